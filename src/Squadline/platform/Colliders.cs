@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace Squadline.Platform;
+
+/// <summary>
+/// A shape on its object's layer that physics queries can find. Moving the object moves it.
+/// Disabled colliders and colliders of inactive objects are never found.
+/// </summary>
+public abstract class Collider : Component
+{
+    internal int QueryStamp;
+    internal bool Moved = true;
+    internal bool InDirtyList;
+    internal long CellMin = long.MinValue, CellMax = long.MinValue;
+    internal int MinX, MaxX, MinZ, MaxZ;
+    internal bool Binned;
+
+    /// <summary>Offset of the shape's centre in the object's local space.</summary>
+    public Vector3 Center { get; set; }
+
+    /// <summary>The order of queries' results: colliders in the order they were added to the scene.</summary>
+    internal int SortKey => Order;
+
+    internal void MarkMoved()
+    {
+        Moved = true;
+        if (!InDirtyList && !IsDestroyed && Owner != null)
+        {
+            InDirtyList = true;
+            Scene.Physics.MarkDirty(this);
+        }
+    }
+
+    public bool IsQueryable => Enabled && !IsDestroyed && Owner.ActiveInHierarchy;
+
+    public Vector3 WorldCenter => Vector3.Transform(Center, Owner.WorldMatrix);
+
+    /// <summary>Radius of a sphere around <see cref="WorldCenter"/> that holds the whole shape.</summary>
+    public abstract float BoundingRadius { get; }
+
+    /// <summary>The point of the shape nearest to <paramref name="point"/> (the point itself when inside).</summary>
+    public abstract Vector3 ClosestPoint(Vector3 point);
+
+    public bool OverlapsSphere(Vector3 centre, float radius)
+    {
+        var p = ClosestPoint(centre);
+        return Vector3.DistanceSquared(p, centre) <= radius * radius;
+    }
+
+    protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float Radius { get; set; } = 0.5f;
+    public float WorldRadius => Radius * MaxAbs(Owner.LossyScale);
+    public override float BoundingRadius => WorldRadius;
+
+    public override Vector3 ClosestPoint(Vector3 point)
+    {
+        var c = WorldCenter;
+        var d = point - c;
+        float r = WorldRadius;
+        float len2 = d.LengthSquared();
+        if (len2 <= r * r) return point;
+        return c + d / MathF.Sqrt(len2) * r;
+    }
+}
+
+/// <summary>A box turned with its object.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 WorldHalfExtents => Size * 0.5f * Vector3.Abs(Owner.LossyScale);
+    public override float BoundingRadius => WorldHalfExtents.Length();
+
+    public override Vector3 ClosestPoint(Vector3 point)
+    {
+        var c = WorldCenter;
+        var rot = Owner.Rotation;
+        var local = Vector3.Transform(point - c, Quaternion.Inverse(rot));
+        var h = WorldHalfExtents;
+        local = Vector3.Clamp(local, -h, h);
+        return c + Vector3.Transform(local, rot);
+    }
+}
+
+/// <summary>An upright capsule (along the object's up axis): a character's body.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float Radius { get; set; } = 0.4f;
+    public float Height { get; set; } = 1.8f;
+
+    public float WorldRadius
+    {
+        get
+        {
+            var s = Owner.LossyScale;
+            return Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+        }
+    }
+
+    public float WorldHeight => Height * MathF.Abs(Owner.LossyScale.Y);
+    public override float BoundingRadius => MathF.Max(WorldRadius, WorldHeight * 0.5f);
+
+    public override Vector3 ClosestPoint(Vector3 point)
+    {
+        var c = WorldCenter;
+        float r = WorldRadius;
+        float half = MathF.Max(0f, WorldHeight * 0.5f - r);
+        var up = Owner.Up;
+        var a = c - up * half;
+        var b = c + up * half;
+        var seg = MathUtil.ClosestPointOnSegment(a, b, point);
+        var d = point - seg;
+        float len2 = d.LengthSquared();
+        if (len2 <= r * r) return point;
+        return seg + d / MathF.Sqrt(len2) * r;
+    }
+}

@@ -1,0 +1,165 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Squadline.Platform;
+
+/// <summary>
+/// Behaviour attached to a <see cref="SceneObject"/>. The scene calls the hooks:
+/// <list type="bullet">
+/// <item><c>OnCreate</c>: once, the first time the owner is active in the hierarchy (at once if it already is).</item>
+/// <item><c>OnEnable</c> / <c>OnDisable</c>: whenever the component becomes active-and-enabled or stops being so.</item>
+/// <item><c>OnStart</c>: once, at the start of the first frame in which it is active (a component created
+/// during a frame starts on the next one).</item>
+/// <item><c>OnPhysicsStep</c>: after every fixed physics step (step 1 of the frame).</item>
+/// <item><c>OnFrame</c>: every frame (step 3), <c>OnLateFrame</c>: after all frame steps (step 6).</item>
+/// <item><c>OnDestroy</c>: when the component or its owner is removed.</item>
+/// </list>
+/// Timed routines stop when the owner is deactivated or removed; delayed calls by name survive
+/// deactivation and end only by <see cref="CancelCall"/> or removal.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _owner;
+    private bool _enabled = true;
+    private bool _wasActiveAndEnabled;
+
+    public SceneObject Owner => _owner ?? throw new InvalidOperationException("Component is not attached.");
+    public Scene Scene => Owner.Scene;
+    public GameTime Time => Owner.Scene.Time;
+    internal int Order { get; set; }
+    internal bool Created { get; private set; }
+    internal bool Started { get; set; }
+    public bool IsDestroyed { get; internal set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            UpdateEnabledState();
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _owner != null && _owner.ActiveInHierarchy;
+
+    internal void Attach(SceneObject owner) => _owner = owner;
+
+    internal void HandleActivated()
+    {
+        if (IsDestroyed) return;
+        if (!Created)
+        {
+            Created = true;
+            OnCreate();
+            if (IsDestroyed || !Owner.ActiveInHierarchy) return;
+        }
+        UpdateEnabledState();
+    }
+
+    internal void HandleDeactivated()
+    {
+        Scene.Routines.StopAllOf(this);
+        UpdateEnabledState();
+    }
+
+    private void UpdateEnabledState()
+    {
+        bool now = IsActiveAndEnabled && Created;
+        if (now == _wasActiveAndEnabled) return;
+        _wasActiveAndEnabled = now;
+        if (now) OnEnable();
+        else OnDisable();
+    }
+
+    internal void HandleDestroyed()
+    {
+        if (IsDestroyed) return;
+        if (_wasActiveAndEnabled)
+        {
+            _wasActiveAndEnabled = false;
+            OnDisable();
+        }
+        IsDestroyed = true;
+        Scene.Routines.StopAllOf(this);
+        Scene.Calls.CancelAllOf(this);
+        if (Created) OnDestroy();
+        Scene.Routines.Forget(this);
+    }
+
+    // ---------------------------------------------------------------- hooks
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnLateFrame() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    // ---------------------------------------------------------------- calls by name
+
+    /// <summary>Calls this component's parameterless method <paramref name="methodName"/> after <paramref name="delay"/> s of game time.</summary>
+    public void CallLater(string methodName, float delay) => Scene.Calls.Schedule(this, methodName, delay, -1f);
+
+    /// <summary>Calls the method first after <paramref name="first"/> s, then every <paramref name="interval"/> s of game time.</summary>
+    public void CallRepeating(string methodName, float first, float interval) =>
+        Scene.Calls.Schedule(this, methodName, first, interval);
+
+    /// <summary>Cancels every pending call of the method by that name.</summary>
+    public void CancelCall(string methodName) => Scene.Calls.Cancel(this, methodName);
+
+    public bool IsCallPending(string methodName) => Scene.Calls.IsPending(this, methodName);
+
+    // ---------------------------------------------------------------- routines
+
+    /// <summary>Starts a timed routine; its first pass runs at once, inside this call.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine routine)
+    {
+        Scene.Routines.Stop(routine);
+    }
+
+    public void StopAllRoutines() => Scene.Routines.StopAllOf(this);
+
+    // ---------------------------------------------------------------- conveniences
+
+    public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+
+    /// <summary>Which hooks a component type overrides, so the scene only visits those that do something.</summary>
+    internal static HookSet HooksOf(Type t)
+    {
+        lock (HookCache)
+        {
+            if (HookCache.TryGetValue(t, out var h)) return h;
+            h = HookSet.None;
+            if (Overrides(t, nameof(OnFrame))) h |= HookSet.Frame;
+            if (Overrides(t, nameof(OnLateFrame))) h |= HookSet.LateFrame;
+            if (Overrides(t, nameof(OnPhysicsStep))) h |= HookSet.PhysicsStep;
+            if (Overrides(t, nameof(OnStart))) h |= HookSet.Start;
+            HookCache[t] = h;
+            return h;
+        }
+    }
+
+    private static readonly Dictionary<Type, HookSet> HookCache = new();
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+}
+
+[Flags]
+internal enum HookSet
+{
+    None = 0,
+    Frame = 1,
+    LateFrame = 2,
+    PhysicsStep = 4,
+    Start = 8,
+}

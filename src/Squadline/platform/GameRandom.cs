@@ -1,0 +1,41 @@
+namespace Squadline.Platform;
+
+/// <summary>
+/// The seedable random source. Floats are uniform in a closed range [a, b] (both ends can come
+/// up); ints are uniform in a half-open range [a, b).
+/// </summary>
+public sealed class GameRandom
+{
+    // 2^24 + 1 equally likely steps from a to b inclusive, exact in single precision.
+    private const int FLOAT_STEPS = 1 << 24;
+    private System.Random _rng;
+
+    public GameRandom(int seed)
+    {
+        Seed = seed;
+        _rng = new System.Random(seed);
+    }
+
+    public int Seed { get; private set; }
+
+    public void Reseed(int seed)
+    {
+        Seed = seed;
+        _rng = new System.Random(seed);
+    }
+
+    /// <summary>Uniform float in [min, max], both ends included.</summary>
+    public float Range(float min, float max)
+    {
+        int k = _rng.Next(FLOAT_STEPS + 1); // 0..2^24 inclusive
+        if (k == FLOAT_STEPS) return max;
+        if (k == 0) return min;
+        return (float)(min + (max - min) * ((double)k / FLOAT_STEPS));
+    }
+
+    /// <summary>Uniform int in [min, max); returns min when the range is empty.</summary>
+    public int Range(int min, int max) => max <= min ? min : _rng.Next(min, max);
+
+    /// <summary>Uniform float in [0, 1].</summary>
+    public float Value => Range(0f, 1f);
+}

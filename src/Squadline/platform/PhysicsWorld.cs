@@ -1,0 +1,200 @@
+using System.Numerics;
+
+namespace Squadline.Platform;
+
+/// <summary>
+/// Physics queries over the scene's colliders, through a uniform grid on the ground plane (x, z),
+/// so a query costs what lies near it. Results always come in the order the colliders were added
+/// to the scene (oldest first), whichever cells they were found in; a brute-force scan gives the
+/// same answer.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    public const float CELL_SIZE = 4f;
+
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _dirty = new();
+    private readonly Dictionary<long, List<Collider>> _cells = new();
+    private readonly List<Collider> _scratch = new();
+    private readonly Stack<List<Collider>> _freeCells = new();
+    private int _stamp;
+
+    public int ColliderCount => _colliders.Count;
+
+    internal void Register(Collider c)
+    {
+        _colliders.Add(c);
+        c.Binned = false;
+        c.InDirtyList = false;
+        c.MarkMoved();
+    }
+
+    internal void Unregister(Collider c)
+    {
+        Unbin(c);
+        _colliders.Remove(c);
+    }
+
+    internal void MarkDirty(Collider c) => _dirty.Add(c);
+
+    private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+
+    private static int CellOf(float v) => (int)MathF.Floor(v / CELL_SIZE);
+
+    private void Sync()
+    {
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var c = _dirty[i];
+            c.InDirtyList = false;
+            if (c.IsDestroyed) continue;
+            Rebin(c);
+        }
+        _dirty.Clear();
+    }
+
+    private void Rebin(Collider c)
+    {
+        var centre = c.WorldCenter;
+        float r = c.BoundingRadius;
+        int minX = CellOf(centre.X - r), maxX = CellOf(centre.X + r);
+        int minZ = CellOf(centre.Z - r), maxZ = CellOf(centre.Z + r);
+        c.Moved = false;
+        if (c.Binned && minX == c.MinX && maxX == c.MaxX && minZ == c.MinZ && maxZ == c.MaxZ) return;
+        Unbin(c);
+        c.MinX = minX; c.MaxX = maxX; c.MinZ = minZ; c.MaxZ = maxZ;
+        for (int x = minX; x <= maxX; x++)
+        for (int z = minZ; z <= maxZ; z++)
+        {
+            long k = Key(x, z);
+            if (!_cells.TryGetValue(k, out var list))
+            {
+                list = _freeCells.Count > 0 ? _freeCells.Pop() : new List<Collider>(4);
+                _cells[k] = list;
+            }
+            list.Add(c);
+        }
+        c.Binned = true;
+    }
+
+    private void Unbin(Collider c)
+    {
+        if (!c.Binned) return;
+        for (int x = c.MinX; x <= c.MaxX; x++)
+        for (int z = c.MinZ; z <= c.MaxZ; z++)
+        {
+            long k = Key(x, z);
+            if (!_cells.TryGetValue(k, out var list)) continue;
+            list.Remove(c);
+            if (list.Count == 0)
+            {
+                _cells.Remove(k);
+                _freeCells.Push(list);
+            }
+        }
+        c.Binned = false;
+    }
+
+    private static bool Accepts(Collider c, int mask) => c.IsQueryable && (mask & (1 << c.Owner.Layer)) != 0;
+
+    /// <summary>
+    /// Colliders on the layers of <paramref name="mask"/> that overlap the sphere, oldest first,
+    /// written into <paramref name="results"/>; returns how many were written.
+    /// </summary>
+    public int OverlapSphere(Vector3 centre, float radius, int mask, Span<Collider> results)
+    {
+        Gather(centre, radius, mask);
+        int n = Math.Min(results.Length, _scratch.Count);
+        for (int i = 0; i < n; i++) results[i] = _scratch[i];
+        _scratch.Clear();
+        return n;
+    }
+
+    /// <summary>As the span form, into a list (cleared first).</summary>
+    public void OverlapSphere(Vector3 centre, float radius, int mask, List<Collider> results)
+    {
+        Gather(centre, radius, mask);
+        results.Clear();
+        results.AddRange(_scratch);
+        _scratch.Clear();
+    }
+
+    private void Gather(Vector3 centre, float radius, int mask)
+    {
+        Sync();
+        _scratch.Clear();
+        int stamp = ++_stamp;
+        int minX = CellOf(centre.X - radius), maxX = CellOf(centre.X + radius);
+        int minZ = CellOf(centre.Z - radius), maxZ = CellOf(centre.Z + radius);
+        for (int x = minX; x <= maxX; x++)
+        for (int z = minZ; z <= maxZ; z++)
+        {
+            if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.QueryStamp == stamp) continue;
+                c.QueryStamp = stamp;
+                if (!Accepts(c, mask)) continue;
+                if (!c.OverlapsSphere(centre, radius)) continue;
+                InsertSorted(c);
+            }
+        }
+    }
+
+    private void InsertSorted(Collider c)
+    {
+        int i = _scratch.Count;
+        _scratch.Add(c);
+        while (i > 0 && _scratch[i - 1].SortKey > c.SortKey)
+        {
+            _scratch[i] = _scratch[i - 1];
+            i--;
+        }
+        _scratch[i] = c;
+    }
+
+    /// <summary>The same query by scanning every collider; the reference the grid must agree with.</summary>
+    public void OverlapSphereBruteForce(Vector3 centre, float radius, int mask, List<Collider> results)
+    {
+        results.Clear();
+        foreach (var c in _colliders)
+            if (Accepts(c, mask) && c.OverlapsSphere(centre, radius)) results.Add(c);
+        results.Sort(static (a, b) => a.SortKey.CompareTo(b.SortKey));
+    }
+
+    /// <summary>The nearest collider on the mask that the ray meets within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, out RayHit hit)
+    {
+        Sync();
+        hit = default;
+        float best = maxDistance;
+        bool found = false;
+        direction = Vector3.Normalize(direction);
+        foreach (var c in _colliders)
+        {
+            if (!Accepts(c, mask)) continue;
+            if (!MathUtil.RaySphere(origin, direction, c.WorldCenter, c.BoundingRadius, out float enter)) continue;
+            if (enter > best) continue;
+            // march from the bounding sphere's entry to the shape itself
+            float t = MathF.Max(0f, enter);
+            for (int i = 0; i < 64 && t <= best; i++)
+            {
+                var p = origin + direction * t;
+                var q = c.ClosestPoint(p);
+                float d = Vector3.Distance(p, q);
+                if (d < 1e-3f)
+                {
+                    best = t;
+                    hit = new RayHit(c, p, t);
+                    found = true;
+                    break;
+                }
+                t += d;
+            }
+        }
+        return found;
+    }
+}
+
+public readonly record struct RayHit(Collider Collider, Vector3 Point, float Distance);

@@ -1,0 +1,165 @@
+using System.Numerics;
+
+namespace Squadline.Platform;
+
+public enum ShapeKind
+{
+    Box,
+    Sphere,
+    Cylinder,
+    Capsule,
+    Plane,
+}
+
+/// <summary>A simple shaded shape the renderer draws at its object's world transform.</summary>
+public sealed class Visual : Component
+{
+    public ShapeKind Shape { get; set; } = ShapeKind.Box;
+    /// <summary>Size in local units (box extents; sphere, cylinder and capsule use X as diameter, Y as height).</summary>
+    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Offset { get; set; }
+    public Rgba Color { get; set; } = Rgba.White;
+    /// <summary>Shapes with glow are drawn unlit (muzzle flashes, tracers).</summary>
+    public bool Emissive { get; set; }
+}
+
+/// <summary>
+/// A character's animation controller: float, bool, int and trigger parameters by name, an
+/// override set and a playback speed. The renderer poses the model from it.
+/// </summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, double> _triggers = new(StringComparer.Ordinal);
+
+    public string? OverrideSet { get; set; }
+    public float Speed { get; set; } = 1f;
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetBool(string name, bool value) => _bools[name] = value;
+    public void SetInteger(string name, int value) => _ints[name] = value;
+    /// <summary>Fires a trigger; remembered with the game time it fired at.</summary>
+    public void SetTrigger(string name) => _triggers[name] = Owner.Scene.Time.TotalTime;
+
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+    public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
+    public bool WasTriggered(string name) => _triggers.ContainsKey(name);
+    /// <summary>Seconds of game time since the trigger last fired (infinity if never).</summary>
+    public double SinceTrigger(string name) =>
+        _triggers.TryGetValue(name, out var at) ? Owner.Scene.Time.TotalTime - at : double.PositiveInfinity;
+}
+
+/// <summary>A sound source: plays its clip when its object is activated.</summary>
+public sealed class SoundSource : Component
+{
+    public string? Clip { get; set; }
+    public bool PlayOnEnable { get; set; } = true;
+    public int PlayCount { get; private set; }
+
+    protected internal override void OnEnable()
+    {
+        if (PlayOnEnable) Play();
+    }
+
+    public void Play()
+    {
+        PlayCount++;
+        if (Clip != null) Owner.Scene.Services.Sound.Play(Clip, Owner.Position);
+    }
+}
+
+/// <summary>A particle effect: plays when activated for <see cref="Lifetime"/> s, or until stopped.</summary>
+public sealed class ParticleEffect : Component
+{
+    public float Lifetime { get; set; } = 0.1f;
+    public bool IsPlaying { get; private set; }
+    public double StartedAt { get; private set; }
+    public Rgba Color { get; set; } = Rgba.White;
+    public float Size { get; set; } = 0.3f;
+
+    protected internal override void OnEnable() => Play();
+
+    public void Play()
+    {
+        IsPlaying = true;
+        StartedAt = Owner.Scene.Time.TotalTime;
+    }
+
+    public void Stop() => IsPlaying = false;
+
+    /// <summary>0 at start, 1 at the end of its lifetime; above 1 means done.</summary>
+    public float Progress => IsPlaying ? (float)((Owner.Scene.Time.TotalTime - StartedAt) / Math.Max(Lifetime, 1e-3f)) : 2f;
+}
+
+/// <summary>The camera the field is seen through (the main camera is the first one).</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfViewDegrees { get; set; } = 45f;
+    public Vector3 Target { get; set; }
+    public Rgba Background { get; set; } = new(0.55f, 0.7f, 0.85f, 1f);
+    public float Near { get; set; } = 0.1f;
+    public float Far { get; set; } = 500f;
+
+    public Matrix4x4 View => Matrix4x4.CreateLookAt(Owner.Position, Target, Vector3.UnitY);
+
+    public Matrix4x4 Projection(Vector2 screen) =>
+        Matrix4x4.CreatePerspectiveFieldOfView(FieldOfViewDegrees * MathF.PI / 180f, screen.X / MathF.Max(1, screen.Y), Near, Far);
+
+    /// <summary>World point to screen pixels (origin top-left); z &gt; 1 or behind means off screen.</summary>
+    public Vector3 WorldToScreen(Vector3 world, Vector2 screen)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1), View * Projection(screen));
+        if (clip.W <= 1e-6f) return new Vector3(-1, -1, -1);
+        var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+        return new Vector3((ndc.X + 1) * 0.5f * screen.X, (1 - ndc.Y) * 0.5f * screen.Y, ndc.Z);
+    }
+
+    /// <summary>A ray from the camera through a screen point (pixels, origin top-left).</summary>
+    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 point, Vector2 screen)
+    {
+        Matrix4x4.Invert(View * Projection(screen), out var inv);
+        float x = point.X / screen.X * 2 - 1;
+        float y = 1 - point.Y / screen.Y * 2;
+        var near = Vector4.Transform(new Vector4(x, y, 0, 1), inv);
+        var far = Vector4.Transform(new Vector4(x, y, 1, 1), inv);
+        var a = new Vector3(near.X, near.Y, near.Z) / near.W;
+        var b = new Vector3(far.X, far.Y, far.Z) / far.W;
+        return (a, Vector3.Normalize(b - a));
+    }
+}
+
+/// <summary>
+/// Turns a character's weapon towards its aim target every frame (after the game has moved the
+/// marker). Part of the simulation: shots start at the muzzle it points.
+/// </summary>
+public sealed class AimSolver : Component
+{
+    /// <summary>The object the weapon is turned towards (the character's aim marker).</summary>
+    public SceneObject? Target { get; set; }
+    /// <summary>The turned part: the weapon container.</summary>
+    public SceneObject? Pivot { get; set; }
+    /// <summary>Turn the character's body (yaw only) too.</summary>
+    public SceneObject? Body { get; set; }
+
+    protected internal override void OnLateFrame() => Solve();
+
+    public void Solve()
+    {
+        if (Target == null || Target.IsDestroyed) return;
+        var aim = Target.Position;
+        if (Body != null)
+        {
+            var flat = aim - Body.Position;
+            flat.Y = 0;
+            if (flat.LengthSquared() > 1e-6f) Body.Rotation = MathUtil.LookRotation(Vector3.Normalize(flat));
+        }
+        if (Pivot != null)
+        {
+            var dir = aim - Pivot.Position;
+            if (dir.LengthSquared() > 1e-6f) Pivot.Rotation = MathUtil.LookRotation(Vector3.Normalize(dir));
+        }
+    }
+}

@@ -1,0 +1,195 @@
+using System.Collections;
+
+namespace Squadline.Platform;
+
+/// <summary>What a timed routine yields to say when it wants to go on.</summary>
+public abstract class Wait
+{
+    /// <summary>Resume in step 5 of the next frame.</summary>
+    public static readonly Wait Frame = new FrameWait();
+    /// <summary>Resume right after the next fixed physics step.</summary>
+    public static readonly Wait PhysicsStep = new PhysicsWait();
+    /// <summary>Resume once this many seconds of game time have passed (step 5 of that frame).</summary>
+    public static Wait Seconds(float seconds) => new SecondsWait(seconds);
+
+    private sealed class FrameWait : Wait { }
+    private sealed class PhysicsWait : Wait { }
+    internal sealed class SecondsWait(float duration) : Wait
+    {
+        public float Duration { get; } = duration;
+    }
+}
+
+/// <summary>Handle of a running routine; stale handles (of a finished routine) are harmless.</summary>
+public readonly struct Routine
+{
+    internal readonly RoutineState? State;
+    internal readonly int Generation;
+    internal Routine(RoutineState state) { State = state; Generation = state.Generation; }
+    public bool IsRunning => State != null && State.Generation == Generation && State.Running;
+}
+
+internal sealed class RoutineState
+{
+    public Component? Owner;
+    public IEnumerator? Body;
+    public int Generation;
+    public bool Running;
+    public bool WaitsPhysics;
+    public long YieldFrame;
+    public double ResumeAt;
+}
+
+/// <summary>The scene's timed routines, resumed in the frame order, always on the main thread.</summary>
+public sealed class Routines
+{
+    private readonly Scene _scene;
+    private List<RoutineState> _frameWaiters = new();
+    private List<RoutineState> _frameSpare = new();
+    private List<RoutineState> _physicsWaiters = new();
+    private List<RoutineState> _physicsSpare = new();
+    private readonly Stack<RoutineState> _free = new();
+    private readonly Dictionary<Component, List<RoutineState>> _byOwner = new(ReferenceEqualityComparer.Instance);
+
+    internal Routines(Scene scene) => _scene = scene;
+
+    public int RunningCount { get; private set; }
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        if (owner.IsDestroyed || !owner.Owner.ActiveInHierarchy)
+            return default; // like an engine: routines cannot start on an inactive object
+        var st = _free.Count > 0 ? _free.Pop() : new RoutineState();
+        st.Owner = owner;
+        st.Body = body;
+        st.Running = true;
+        RunningCount++;
+        if (!_byOwner.TryGetValue(owner, out var list))
+        {
+            list = new List<RoutineState>(2);
+            _byOwner[owner] = list;
+        }
+        list.Add(st);
+        var handle = new Routine(st);
+        Advance(st); // the first pass runs at once
+        return handle;
+    }
+
+    internal void Stop(Routine r)
+    {
+        if (r.IsRunning) Finish(r.State!);
+    }
+
+    internal void StopAllOf(Component owner)
+    {
+        if (!_byOwner.TryGetValue(owner, out var list)) return;
+        for (int i = list.Count - 1; i >= 0; i--) Finish(list[i]);
+    }
+
+    private void Finish(RoutineState st)
+    {
+        if (!st.Running) return;
+        st.Running = false;
+        RunningCount--;
+        if (st.Owner != null && _byOwner.TryGetValue(st.Owner, out var list)) list.Remove(st);
+        // The state object returns to the free list once it has left the waiting lists (see Sweep).
+    }
+
+    /// <summary>Runs one pass of the routine and files it under what it waits for.</summary>
+    private void Advance(RoutineState st)
+    {
+        bool more;
+        try
+        {
+            more = st.Body!.MoveNext();
+        }
+        catch
+        {
+            Finish(st);
+            Recycle(st);
+            throw;
+        }
+        if (!st.Running)
+        {
+            Recycle(st);
+            return;
+        }
+        if (!more)
+        {
+            Finish(st);
+            Recycle(st);
+            return;
+        }
+        switch (st.Body.Current)
+        {
+            case Wait.SecondsWait s:
+                st.WaitsPhysics = false;
+                st.ResumeAt = _scene.Time.TotalTime + s.Duration;
+                st.YieldFrame = -1;
+                _frameWaiters.Add(st);
+                break;
+            case Wait w when ReferenceEquals(w, Wait.PhysicsStep):
+                st.WaitsPhysics = true;
+                _physicsWaiters.Add(st);
+                break;
+            default: // Wait.Frame, null, anything else: next frame
+                st.WaitsPhysics = false;
+                st.ResumeAt = double.NegativeInfinity;
+                st.YieldFrame = _scene.Time.FrameCount;
+                _frameWaiters.Add(st);
+                break;
+        }
+    }
+
+    private void Recycle(RoutineState st)
+    {
+        st.Body = null;
+        st.Owner = null;
+        st.Generation++;
+        _free.Push(st);
+    }
+
+    /// <summary>Step 1: after each physics step, routines waiting for one.</summary>
+    internal void ResumePhysics()
+    {
+        var current = _physicsWaiters;
+        _physicsWaiters = _physicsSpare;
+        for (int i = 0; i < current.Count; i++)
+        {
+            var st = current[i];
+            if (!st.Running) { Recycle(st); continue; }
+            Advance(st);
+        }
+        current.Clear();
+        _physicsSpare = current;
+    }
+
+    /// <summary>Step 5: routines waiting for this frame or for seconds that have passed.</summary>
+    internal void ResumeFrame()
+    {
+        var current = _frameWaiters;
+        _frameWaiters = _frameSpare;
+        long frame = _scene.Time.FrameCount;
+        double now = _scene.Time.TotalTime;
+        for (int i = 0; i < current.Count; i++)
+        {
+            var st = current[i];
+            if (!st.Running) { Recycle(st); continue; }
+            bool due = st.YieldFrame >= 0 ? st.YieldFrame < frame : now + 1e-9 >= st.ResumeAt;
+            if (due) Advance(st);
+            else _frameWaiters.Add(st);
+        }
+        current.Clear();
+        _frameSpare = current;
+    }
+
+    internal void Forget(Component owner) => _byOwner.Remove(owner);
+
+    internal void Clear()
+    {
+        _frameWaiters.Clear();
+        _physicsWaiters.Clear();
+        _byOwner.Clear();
+        RunningCount = 0;
+    }
+}

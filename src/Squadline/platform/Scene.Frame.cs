@@ -1,0 +1,118 @@
+namespace Squadline.Platform;
+
+public sealed partial class Scene
+{
+    /// <summary>
+    /// One frame, in this order:
+    /// 1. physics steps while the accumulator of scaled time holds a fixed step (each: every
+    ///    <c>OnPhysicsStep</c>, then the routines waiting for a physics step); time scale 0 runs none;
+    /// 2. <c>OnStart</c> of every active component that has not run it yet;
+    /// 3. <c>OnFrame</c> of every active component;
+    /// 4. delayed and repeating calls that are due;
+    /// 5. routines waiting for the next frame or for seconds that have passed;
+    /// 6. <c>OnLateFrame</c> of every active component;
+    /// 7. removals that are due, a requested scene load, the settings store's flush.
+    /// Within a step components run in creation order.
+    /// </summary>
+    public void Step(float realDeltaSeconds)
+    {
+        float unscaled = Math.Clamp(realDeltaSeconds, 0f, GameTime.MAX_FRAME);
+        Time.UnscaledDeltaTime = unscaled;
+        Time.DeltaTime = unscaled * Time.TimeScale;
+        Time.FrameCount++;
+        Time.TotalTime += Time.DeltaTime;
+        Time.UnscaledTotalTime += unscaled;
+
+        UiPointer.Process(this);
+
+        // 1. physics
+        Time.PhysicsAccumulator += Time.DeltaTime;
+        while (Time.PhysicsAccumulator >= GameTime.FIXED_STEP - 1e-6f)
+        {
+            Time.PhysicsAccumulator -= GameTime.FIXED_STEP;
+            Time.PhysicsStepCount++;
+            RunHook(_physicsList, HookSet.PhysicsStep);
+            Routines.ResumePhysics();
+        }
+        if (Time.PhysicsAccumulator < 0) Time.PhysicsAccumulator = 0;
+
+        // 2. start
+        int pending = _startPending.Count;
+        int write = 0;
+        for (int i = 0; i < pending; i++)
+        {
+            var c = _startPending[i];
+            if (c.IsDestroyed) continue;
+            if (c.IsActiveAndEnabled && !c.Started)
+            {
+                c.Started = true;
+                c.OnStart();
+            }
+            if (!c.Started && !c.IsDestroyed) _startPending[write++] = c;
+        }
+        // keep those added during this step (they start next frame)
+        int added = _startPending.Count - pending;
+        for (int i = 0; i < added; i++) _startPending[write++] = _startPending[pending + i];
+        _startPending.RemoveRange(write, _startPending.Count - write);
+
+        // 3. frame
+        RunHook(_frameList, HookSet.Frame);
+        // 4. calls
+        Calls.RunDue();
+        // 5. routines
+        Routines.ResumeFrame();
+        // 6. late frame
+        RunHook(_lateList, HookSet.LateFrame);
+        // 7. end of frame
+        EndOfFrame();
+    }
+
+    private void RunHook(List<Component> list, HookSet hook)
+    {
+        int n = list.Count; // components added meanwhile wait for the next frame
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            switch (hook)
+            {
+                case HookSet.Frame: c.OnFrame(); break;
+                case HookSet.LateFrame: c.OnLateFrame(); break;
+                case HookSet.PhysicsStep: c.OnPhysicsStep(); break;
+            }
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        if (_pendingRemovals.Count > 0)
+        {
+            double now = Time.TotalTime;
+            for (int i = 0; i < _pendingRemovals.Count; i++)
+            {
+                var (obj, at) = _pendingRemovals[i];
+                if (at > now + 1e-9) continue;
+                DestroyNow(obj);
+                _pendingRemovals.RemoveAt(i);
+                i--;
+            }
+        }
+        if (_structureDirty)
+        {
+            _structureDirty = false;
+            Sweep(_all);
+            Sweep(_frameList);
+            Sweep(_lateList);
+            Sweep(_physicsList);
+            foreach (var list in _byType.Values) Sweep(list);
+        }
+        if (_reloadRequested)
+        {
+            _reloadRequested = false;
+            LoadScene(_reloadIndex);
+        }
+        Settings.FlushIfDirty();
+    }
+
+    private static void Sweep(List<Component> list) => list.RemoveAll(static c => c.IsDestroyed);
+}

@@ -1,0 +1,245 @@
+using System.Numerics;
+
+namespace Squadline.Platform;
+
+/// <summary>Builds the objects of one scene (scene 0 holds the menu and the match).</summary>
+public delegate void SceneBuilder(Scene scene);
+
+/// <summary>
+/// The live scene: root objects, every component in creation order, the frame loop, and the
+/// services the game reaches through the engine layer (time, calls, routines, physics, input,
+/// settings, random, analytics, log). See <see cref="Step"/> for the frame order.
+/// </summary>
+public sealed partial class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly HashSet<SceneObject> _rootSet = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Component> _all = new();
+    private readonly List<Component> _frameList = new();
+    private readonly List<Component> _lateList = new();
+    private readonly List<Component> _physicsList = new();
+    private readonly List<Component> _startPending = new();
+    private readonly Dictionary<Type, List<Component>> _byType = new();
+    private readonly List<(SceneObject Obj, double At)> _pendingRemovals = new();
+    private readonly List<SceneBuilder> _sceneBuilders = new();
+    private int _nextObjectId;
+    private int _nextComponentOrder;
+    private bool _reloadRequested;
+    private int _reloadIndex;
+
+    public Scene(SceneServices services)
+    {
+        Services = services;
+        Time = new GameTime();
+        Calls = new DelayedCalls(this);
+        Routines = new Routines(this);
+        Physics = new PhysicsWorld();
+    }
+
+    public SceneServices Services { get; }
+    public GameTime Time { get; }
+    public DelayedCalls Calls { get; }
+    public Routines Routines { get; }
+    public PhysicsWorld Physics { get; private set; }
+    public InputState Input => Services.Input;
+    public SettingsStore Settings => Services.Settings;
+    public GameRandom Random => Services.Random;
+    public GameRandom CosmeticRandom => Services.CosmeticRandom;
+    public IAnalytics Analytics => Services.Analytics;
+    public GameLog Log => Services.Log;
+    public bool IsDev => Services.IsDev;
+    public TemplateLibrary Templates => Services.Templates;
+    public IReadOnlyList<SceneObject> Roots => _roots;
+    /// <summary>How many times scene 0 has been loaded; tests and the host see a reload by this.</summary>
+    public int LoadCount { get; private set; }
+    public int ObjectCount => _nextObjectId;
+
+    // ---------------------------------------------------------------- objects
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name, _nextObjectId++);
+        if (parent != null)
+        {
+            // Built under the parent without passing through the root list.
+            o.SetParentInitial(parent);
+        }
+        else
+        {
+            AddRoot(o);
+        }
+        o.RefreshActive();
+        return o;
+    }
+
+    /// <summary>Creates an object from a named template at a world position and rotation.</summary>
+    public SceneObject Create(string template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        var o = Templates.Build(this, template, parent);
+        o.TemplateName = template;
+        o.Position = position;
+        o.Rotation = rotation;
+        return o;
+    }
+
+    public SceneObject Create(string template, SceneObject? parent = null)
+    {
+        var o = Templates.Build(this, template, parent);
+        o.TemplateName = template;
+        return o;
+    }
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (_rootSet.Add(o)) _roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (_rootSet.Remove(o)) _roots.Remove(o);
+    }
+
+    internal bool Contains(SceneObject root) => _rootSet.Contains(root);
+
+    /// <summary>Removes the object (and its children) at the end of this frame, or after <paramref name="delay"/> s.</summary>
+    public void Destroy(SceneObject obj, float delay = 0f)
+    {
+        if (obj.IsDestroyed) return;
+        _pendingRemovals.Add((obj, Time.TotalTime + delay));
+    }
+
+    /// <summary>Removes the object and its children now.</summary>
+    public void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        obj.SetActive(false);
+        MarkDestroyed(obj);
+        obj.DetachForDestroy();
+    }
+
+    private void MarkDestroyed(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        for (int i = 0; i < obj.ChildCount; i++) MarkDestroyed(obj.GetChild(i));
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            comps[i].HandleDestroyed();
+            if (comps[i] is Collider col) Physics.Unregister(col);
+        }
+        _structureDirty = true;
+    }
+
+    /// <summary>Removes one component now.</summary>
+    public void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.HandleDestroyed();
+        if (c is Collider col) Physics.Unregister(col);
+        c.Owner.RemoveComponentInternal(c);
+        _structureDirty = true;
+    }
+
+    private bool _structureDirty;
+
+    // ---------------------------------------------------------------- components
+
+    internal void RegisterComponent(Component c)
+    {
+        c.Order = _nextComponentOrder++;
+        _all.Add(c);
+        var hooks = Component.HooksOf(c.GetType());
+        if ((hooks & HookSet.Frame) != 0) _frameList.Add(c);
+        if ((hooks & HookSet.LateFrame) != 0) _lateList.Add(c);
+        if ((hooks & HookSet.PhysicsStep) != 0) _physicsList.Add(c);
+        _startPending.Add(c);
+        foreach (var (type, list) in _byType)
+            if (type.IsInstanceOfType(c)) list.Add(c);
+        if (c is Collider col) Physics.Register(col);
+    }
+
+    private List<Component> ListOf(Type t)
+    {
+        if (_byType.TryGetValue(t, out var list)) return list;
+        list = new List<Component>();
+        foreach (var c in _all)
+            if (!c.IsDestroyed && t.IsInstanceOfType(c)) list.Add(c);
+        _byType[t] = list;
+        return list;
+    }
+
+    /// <summary>The first component of type T in creation order (active and enabled ones unless asked).</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        var list = ListOf(typeof(T));
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) continue;
+            if (!includeInactive && !c.IsActiveAndEnabled) continue;
+            return (T)(object)c;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of type T, in creation order, into <paramref name="into"/> (cleared first).</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        var list = ListOf(typeof(T));
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) continue;
+            if (!includeInactive && !c.IsActiveAndEnabled) continue;
+            into.Add((T)(object)c);
+        }
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var l = new List<T>();
+        FindAll(l, includeInactive);
+        return l;
+    }
+
+    /// <summary>Every component, in creation order (for drawing and diagnostics).</summary>
+    public IReadOnlyList<Component> AllComponents => _all;
+
+    // ---------------------------------------------------------------- scenes
+
+    public void AddSceneBuilder(SceneBuilder builder) => _sceneBuilders.Add(builder);
+
+    /// <summary>Loads scene <paramref name="index"/> now (used at start-up).</summary>
+    public void LoadScene(int index)
+    {
+        Clear();
+        LoadCount++;
+        _sceneBuilders[index](this);
+    }
+
+    /// <summary>Reloads the scene at the end of this frame; everything of the old one is dropped.</summary>
+    public void RequestLoadScene(int index)
+    {
+        _reloadRequested = true;
+        _reloadIndex = index;
+    }
+
+    private void Clear()
+    {
+        foreach (var root in _roots.ToArray()) DestroyNow(root);
+        _roots.Clear();
+        _rootSet.Clear();
+        _all.Clear();
+        _frameList.Clear();
+        _lateList.Clear();
+        _physicsList.Clear();
+        _startPending.Clear();
+        _byType.Clear();
+        _pendingRemovals.Clear();
+        Calls.Clear();
+        Routines.Clear();
+        Physics = new PhysicsWorld();
+        _structureDirty = false;
+    }
+}

@@ -1,0 +1,294 @@
+using System.Numerics;
+
+namespace Squadline.Platform;
+
+/// <summary>
+/// One object of the scene: a name, a physics layer, an active flag, ordered children and a
+/// transform (local position / rotation / scale relative to the parent). Components hang on it.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = new();
+    private readonly List<Component> _components = new();
+    private SceneObject? _parent;
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private bool _worldDirty = true;
+    private bool _hasColliderBelow;
+
+    internal SceneObject(Scene scene, string name, int id)
+    {
+        Scene = scene;
+        Name = name;
+        Id = id;
+    }
+
+    public Scene Scene { get; }
+    public string Name { get; set; }
+    /// <summary>Creation number in the scene; stable order for queries and drawing.</summary>
+    public int Id { get; }
+    /// <summary>Physics layer 0..31. Layer 0 marks a character as dead.</summary>
+    public int Layer { get; set; }
+    public bool IsDestroyed { get; internal set; }
+    public SceneObject? Parent => _parent;
+    public int ChildCount => _children.Count;
+    public SceneObject GetChild(int index) => _children[index];
+    public IReadOnlyList<Component> Components => _components;
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>The template this object was created from, if any; copies of it are made from the same template.</summary>
+    public string? TemplateName { get; set; }
+
+    /// <summary>Free tag for the renderer and the templates (what kind of thing this is).</summary>
+    public string? Tag { get; set; }
+
+    // ---------------------------------------------------------------- hierarchy
+
+    public void SetParent(SceneObject? parent, bool keepWorldPosition = true)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
+        Vector3 worldPos = Position;
+        Quaternion worldRot = Rotation;
+        if (_parent != null) _parent._children.Remove(this);
+        else Scene.RemoveRoot(this);
+        _parent = parent;
+        if (parent != null)
+        {
+            parent._children.Add(this);
+            if (_hasColliderBelow) parent.MarkColliderAncestry();
+        }
+        else Scene.AddRoot(this);
+        if (keepWorldPosition)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+        }
+        MarkWorldDirty();
+        RefreshActive();
+    }
+
+    internal void SetParentInitial(SceneObject parent)
+    {
+        _parent = parent;
+        parent._children.Add(this);
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (_parent != null) _parent._children.Remove(this);
+        else Scene.RemoveRoot(this);
+        _parent = null;
+    }
+
+    public SceneObject? FindChild(string name)
+    {
+        foreach (var c in _children) if (c.Name == name) return c;
+        return null;
+    }
+
+    // ---------------------------------------------------------------- activity
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        RefreshActive();
+    }
+
+    internal void RefreshActive()
+    {
+        bool should = !IsDestroyed && _activeSelf && (_parent == null ? Scene.Contains(this) : _parent._activeInHierarchy);
+        if (should == _activeInHierarchy)
+        {
+            // children may still differ (e.g. after re-parenting) only if our state changed; nothing to do.
+            return;
+        }
+        _activeInHierarchy = should;
+        if (should)
+        {
+            // Parent first, then children, like a scene that wakes from the top.
+            for (int i = 0; i < _components.Count; i++) _components[i].HandleActivated();
+            for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
+        }
+        else
+        {
+            for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
+            for (int i = 0; i < _components.Count; i++) _components[i].HandleDeactivated();
+        }
+    }
+
+    // ---------------------------------------------------------------- components
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        AttachComponent(component);
+        return component;
+    }
+
+    private void AttachComponent(Component c)
+    {
+        if (IsDestroyed) throw new InvalidOperationException("Object is destroyed.");
+        c.Attach(this);
+        _components.Add(c);
+        if (c is Collider) MarkColliderAncestry();
+        Scene.RegisterComponent(c);
+        if (_activeInHierarchy) c.HandleActivated();
+    }
+
+    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsDestroyed) return t;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy && Scene.Contains(this)) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var child = _children[i];
+            if (!includeInactive && !child._activeSelf) continue;
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o._parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeSelf) return;
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsDestroyed) into.Add(t);
+        for (int i = 0; i < _children.Count; i++) _children[i].GetComponentsInChildren(into, includeInactive);
+    }
+
+    // ---------------------------------------------------------------- transform
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkWorldDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkWorldDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkWorldDirty(); }
+    }
+
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                            Matrix4x4.CreateTranslation(_localPosition);
+                _world = _parent == null ? local : local * _parent.WorldMatrix;
+                _worldDirty = false;
+            }
+            return _world;
+        }
+    }
+
+    /// <summary>World position.</summary>
+    public Vector3 Position
+    {
+        get => _parent == null ? _localPosition : WorldMatrix.Translation;
+        set
+        {
+            if (_parent == null) LocalPosition = value;
+            else
+            {
+                Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
+                LocalPosition = Vector3.Transform(value, inv);
+            }
+        }
+    }
+
+    /// <summary>World rotation (scale of parents is ignored for rotation, as usual).</summary>
+    public Quaternion Rotation
+    {
+        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set
+        {
+            if (_parent == null) LocalRotation = value;
+            else LocalRotation = Quaternion.Inverse(_parent.Rotation) * value;
+        }
+    }
+
+    /// <summary>Product of the scales down the hierarchy.</summary>
+    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+
+    /// <summary>The object's facing: +Z turned by its rotation.</summary>
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Turns the object so its forward axis points at <paramref name="point"/>.</summary>
+    public void LookAt(Vector3 point)
+    {
+        var dir = point - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = MathUtil.LookRotation(Vector3.Normalize(dir));
+    }
+
+    public void Translate(Vector3 worldDelta) => Position += worldDelta;
+
+    private void MarkWorldDirty()
+    {
+        if (!_worldDirty || _hasColliderBelow)
+        {
+            _worldDirty = true;
+            for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
+        }
+        _worldDirty = true;
+        if (_hasColliderBelow)
+        {
+            for (int i = 0; i < _components.Count; i++)
+                if (_components[i] is Collider col) col.MarkMoved();
+        }
+    }
+
+    private void MarkColliderAncestry()
+    {
+        for (var o = this; o != null && !o._hasColliderBelow; o = o._parent) o._hasColliderBelow = true;
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Squadline.Platform;
+
+/// <summary>The wall clock, injected; only hosts read the real one.</summary>
+public interface IClock
+{
+    DateTimeOffset Now { get; }
+}
+
+public sealed class FixedClock(DateTimeOffset now) : IClock
+{
+    public DateTimeOffset Now { get; set; } = now;
+}
+
+/// <summary>The analytics sink: records a game-finished event. Nothing leaves the machine.</summary>
+public interface IAnalytics
+{
+    void GameFinished(bool completed, float score, string level);
+}
+
+public sealed record AnalyticsEvent(bool Completed, float Score, string Level);
+
+/// <summary>Keeps events in memory (tests, headless runs without a data folder).</summary>
+public sealed class MemoryAnalytics : IAnalytics
+{
+    public List<AnalyticsEvent> Events { get; } = new();
+    public void GameFinished(bool completed, float score, string level) => Events.Add(new(completed, score, level));
+}
+
+/// <summary>Appends one JSON object a line to analytics.jsonl in the data folder.</summary>
+public sealed class JsonlAnalytics(string path, IClock clock, GameLog log) : IAnalytics
+{
+    public List<AnalyticsEvent> Events { get; } = new();
+
+    public void GameFinished(bool completed, float score, string level)
+    {
+        Events.Add(new(completed, score, level));
+        var line = JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["event"] = "game_finished",
+            ["completed"] = completed,
+            ["score"] = score,
+            ["level"] = level,
+            ["time"] = clock.Now.ToString("o"),
+        });
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            File.AppendAllText(path, line + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"Could not write analytics to {path}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>Plays sound clips for the host; silent headless.</summary>
+public interface ISoundSink
+{
+    void Play(string clip, Vector3 position);
+}
+
+public sealed class SilentSound : ISoundSink
+{
+    public void Play(string clip, Vector3 position) { }
+}
+
+/// <summary>Pointer and keys of this frame, written by the host or a test script.</summary>
+public sealed class InputState
+{
+    public Vector2 PointerPosition { get; set; }
+    public bool PointerHeld { get; set; }
+    public bool PointerPressed { get; set; }
+    public bool PointerReleased { get; set; }
+    /// <summary>Screen size in pixels, for UI layout and camera rays.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    private readonly HashSet<string> _keysPressed = new();
+    public bool KeyPressed(string key) => _keysPressed.Contains(key);
+    public void PressKey(string key) => _keysPressed.Add(key);
+
+    /// <summary>Clears the one-frame flags after a frame.</summary>
+    public void EndFrame()
+    {
+        PointerPressed = false;
+        PointerReleased = false;
+        _keysPressed.Clear();
+    }
+}
+
+/// <summary>Everything the scene reaches outside itself; survives scene reloads.</summary>
+public sealed class SceneServices
+{
+    public SceneServices(
+        TemplateLibrary templates,
+        SettingsStore? settings = null,
+        int seed = 1,
+        IAnalytics? analytics = null,
+        GameLog? log = null,
+        bool isDev = false,
+        ISoundSink? sound = null,
+        IClock? clock = null)
+    {
+        Templates = templates;
+        Settings = settings ?? new SettingsStore();
+        Random = new GameRandom(seed);
+        CosmeticRandom = new GameRandom(unchecked(seed * 7919 + 17));
+        Analytics = analytics ?? new MemoryAnalytics();
+        Log = log ?? new GameLog(null, isDev);
+        IsDev = isDev;
+        Sound = sound ?? new SilentSound();
+        Clock = clock ?? new FixedClock(DateTimeOffset.UnixEpoch);
+    }
+
+    public TemplateLibrary Templates { get; }
+    public SettingsStore Settings { get; }
+    /// <summary>Decides the game; seeded.</summary>
+    public GameRandom Random { get; }
+    /// <summary>Serves what the player only sees (effects), so drawing never changes an outcome.</summary>
+    public GameRandom CosmeticRandom { get; }
+    public IAnalytics Analytics { get; }
+    public GameLog Log { get; }
+    public bool IsDev { get; }
+    public ISoundSink Sound { get; set; }
+    public IClock Clock { get; }
+    public InputState Input { get; } = new();
+    /// <summary>Loaded definition records and other shared content, set by the game.</summary>
+    public object? Content { get; set; }
+}

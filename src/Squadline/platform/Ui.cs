@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Squadline.Platform;
+
+public enum CanvasMode
+{
+    /// <summary>Drawn over the screen, laid out on a 1280×720 reference scaled to the window.</summary>
+    ScreenSpace,
+    /// <summary>Lives in the world; its controls are drawn where their objects stand.</summary>
+    WorldSpace,
+}
+
+public sealed class Canvas : Component
+{
+    public static readonly Vector2 REFERENCE_SIZE = new(1280, 720);
+    public CanvasMode Mode { get; set; } = CanvasMode.ScreenSpace;
+    public int SortOrder { get; set; }
+}
+
+/// <summary>
+/// A UI rectangle: anchors (fractions of the parent rectangle), pivot, anchored position (pixels of
+/// the reference resolution, y up as in the editor) and size.
+/// </summary>
+public sealed class UiRect : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 Size { get; set; } = new(100, 30);
+
+    /// <summary>The rectangle in reference pixels (origin top-left, y down) given the parent's.</summary>
+    public (Vector2 Min, Vector2 Max) Resolve(Vector2 parentMin, Vector2 parentMax)
+    {
+        var pSize = parentMax - parentMin;
+        // anchors measured from the bottom-left in editor terms; convert to top-left
+        var aMin = new Vector2(parentMin.X + pSize.X * AnchorMin.X, parentMax.Y - pSize.Y * AnchorMax.Y);
+        var aMax = new Vector2(parentMin.X + pSize.X * AnchorMax.X, parentMax.Y - pSize.Y * AnchorMin.Y);
+        var stretch = aMax - aMin;
+        var size = stretch + Size;
+        var anchorRef = new Vector2(aMin.X + stretch.X * Pivot.X, aMax.Y - stretch.Y * Pivot.Y);
+        var pos = anchorRef + new Vector2(AnchoredPosition.X, -AnchoredPosition.Y);
+        var min = new Vector2(pos.X - size.X * Pivot.X, pos.Y - size.Y * (1 - Pivot.Y));
+        return (min, min + size);
+    }
+
+    /// <summary>The rectangle in reference pixels, walking up the parents' rectangles.</summary>
+    public (Vector2 Min, Vector2 Max) ScreenRect()
+    {
+        var parentRect = Owner.Parent?.GetComponent<UiRect>();
+        var (pMin, pMax) = parentRect != null ? parentRect.ScreenRect() : (Vector2.Zero, Canvas.REFERENCE_SIZE);
+        return Resolve(pMin, pMax);
+    }
+}
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>A text label; understands the rich-text colour tag.</summary>
+public sealed class UiText : Component
+{
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 24;
+    public Rgba Color { get; set; } = Rgba.White;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+}
+
+/// <summary>An image: a colour and a fill fraction (clamped to [0, 1]) filling from the left.</summary>
+public sealed class UiImage : Component
+{
+    private float _fill = 1f;
+    public Rgba Color { get; set; } = Rgba.White;
+    public string? Sprite { get; set; }
+
+    public float FillAmount
+    {
+        get => _fill;
+        set => _fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+}
+
+/// <summary>A button: clicked when the pointer is released over it after pressing on it.</summary>
+public sealed class UiButton : Component
+{
+    public event Action? Clicked;
+    public bool Interactable { get; set; } = true;
+    internal bool PressedOnMe;
+
+    public void Click()
+    {
+        if (Interactable) Clicked?.Invoke();
+    }
+}
