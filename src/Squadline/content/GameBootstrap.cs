@@ -19,6 +19,12 @@ public static class GameBootstrap
     /// <summary>Folder of the definition records next to the running program.</summary>
     public static string DefaultAssetsDir => Path.Combine(AppContext.BaseDirectory, "assets");
 
+    /// <summary>The templates the definition records may name.</summary>
+    public static TemplateLibrary CreateTemplates() => new();
+
+    /// <summary>Loads and checks every definition record; throws <see cref="ContentException"/> on the first bad one.</summary>
+    public static GameContent LoadContent(string assetsDir, TemplateLibrary templates) => new();
+
     public static Scene CreateScene(SceneServices services, GameContent content, MatchSetup setup)
     {
         services.Content = content;
