@@ -20,7 +20,17 @@ public static class GameBootstrap
     public static string DefaultAssetsDir => Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>The templates the definition records may name.</summary>
-    public static TemplateLibrary CreateTemplates() => new();
+    public static TemplateLibrary CreateTemplates()
+    {
+        var t = new TemplateLibrary();
+        WeaponTemplates.Register(t);
+        t.Register(TemplateNames.ENEMY, CharacterTemplates.BuildEnemy);
+        // Placed abilities arrive with the ability system; their names already resolve.
+        t.Register(TemplateNames.ABILITY_MINEFIELD, (s, p) => s.CreateObject("Minefield", p));
+        t.Register(TemplateNames.ABILITY_STRIKE, (s, p) => s.CreateObject("Strike", p));
+        t.Register(TemplateNames.ABILITY_SHIELDWALL, (s, p) => s.CreateObject("Shieldwall", p));
+        return t;
+    }
 
     /// <summary>Loads and checks every definition record; throws <see cref="ContentException"/> on the first bad one.</summary>
     public static GameContent LoadContent(string assetsDir, TemplateLibrary templates) => new();
@@ -29,29 +39,8 @@ public static class GameBootstrap
     {
         services.Content = content;
         var scene = new Scene(services);
-        scene.AddSceneBuilder(s => BuildPlaceholder(s));
+        scene.AddSceneBuilder(s => GameScene.Build(s, content, setup));
         scene.LoadScene(0);
         return scene;
-    }
-
-    // Temporary field until the match scene lands: ground, camera and the wave texts.
-    private static void BuildPlaceholder(Scene s)
-    {
-        var cam = s.CreateObject("Main Camera");
-        cam.Position = new Vector3(0, 14, -14);
-        cam.AddComponent<Camera>().Target = new Vector3(0, 0, 6);
-        var ground = s.CreateObject("Ground");
-        var v = ground.AddComponent<Visual>();
-        v.Shape = ShapeKind.Plane;
-        v.Size = new Vector3(40, 0, 60);
-        v.Color = new Rgba(0.35f, 0.5f, 0.3f);
-        var canvas = s.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var text = s.CreateObject("WaveCounter", canvas);
-        var r = text.AddComponent<UiRect>();
-        r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 1f);
-        r.AnchoredPosition = new Vector2(0, -30);
-        r.Size = new Vector2(300, 40);
-        text.AddComponent<UiText>().Text = "wave 1";
     }
 }

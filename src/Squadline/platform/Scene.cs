@@ -89,6 +89,25 @@ public sealed partial class Scene
         return o;
     }
 
+    /// <summary>
+    /// Creates a top-level object from a template without ever activating it (pooled copies): it is
+    /// built under a hidden holder, switched off, then lifted to the top level.
+    /// </summary>
+    public SceneObject CreateInactive(string template, Vector3 position, Quaternion rotation)
+    {
+        if (_staging == null || _staging.IsDestroyed)
+        {
+            _staging = CreateObject("(staging)");
+            _staging.SetActive(false);
+        }
+        var o = Create(template, position, rotation, _staging);
+        o.SetActive(false);
+        o.SetParent(null, keepWorldPosition: true);
+        return o;
+    }
+
+    private SceneObject? _staging;
+
     internal void AddRoot(SceneObject o)
     {
         if (_rootSet.Add(o)) _roots.Add(o);

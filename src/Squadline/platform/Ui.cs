@@ -28,6 +28,8 @@ public sealed class UiRect : Component
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchoredPosition { get; set; }
     public Vector2 Size { get; set; } = new(100, 30);
+    /// <summary>On a world-space canvas: where the panel stands relative to its object, in world units.</summary>
+    public Vector3 WorldOffset { get; set; }
 
     /// <summary>The rectangle in reference pixels (origin top-left, y down) given the parent's.</summary>
     public (Vector2 Min, Vector2 Max) Resolve(Vector2 parentMin, Vector2 parentMax)
@@ -60,10 +62,38 @@ public enum TextAlign
     Right,
 }
 
+/// <summary>Builds a label's text when it is read, so the simulation can change numbers without making strings.</summary>
+public interface ITextSource
+{
+    string BuildText();
+}
+
 /// <summary>A text label; understands the rich-text colour tag.</summary>
 public sealed class UiText : Component
 {
-    public string Text { get; set; } = "";
+    private string _text = "";
+    private ITextSource? _source;
+
+    public string Text
+    {
+        get
+        {
+            if (_source != null)
+            {
+                _text = _source.BuildText();
+                _source = null;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value;
+            _source = null;
+        }
+    }
+
+    /// <summary>Marks the text stale; it is rebuilt from <paramref name="source"/> when next read.</summary>
+    public void Invalidate(ITextSource source) => _source = source;
     public float FontSize { get; set; } = 24;
     public Rgba Color { get; set; } = Rgba.White;
     public TextAlign Align { get; set; } = TextAlign.Center;

@@ -1,0 +1,12 @@
+using Squadline.Data;
+
+namespace Squadline.Abilities;
+
+/// <summary>One timed ability effect on a defender: its kind, value, seconds left and the value it replaced.</summary>
+public sealed class AbilityBoost
+{
+    public AbilityType Type { get; set; }
+    public float Value { get; set; }
+    public float Duration { get; set; }
+    public float OldValue { get; set; }
+}

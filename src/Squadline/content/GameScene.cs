@@ -1,0 +1,172 @@
+using System.Numerics;
+using Squadline.Data;
+using Squadline.Defenders;
+using Squadline.Economy;
+using Squadline.Enemies;
+using Squadline.Match;
+using Squadline.Menus;
+using Squadline.Platform;
+using Squadline.Presentation;
+using Squadline.Progression;
+
+namespace Squadline.Content;
+
+/// <summary>
+/// Scene 0: the field, the canvases and the match root with the wave cycle, the spawner and the
+/// three defender slots. Until the main menu exists it fills the enemy pools and starts the run at once.
+/// </summary>
+public static class GameScene
+{
+    public static readonly Vector3 SPAWNER_POSITION = new(0, 0, 30);
+    public static readonly Vector3 SPAWN_OFFSET = new(8, 0, 3);
+    public static readonly float[] SLOT_X = { -3f, 0f, 3f };
+
+    public static void Build(Scene s, GameContent content, MatchSetup setup)
+    {
+        BuildWorld(s);
+        var canvas = s.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>().Mode = CanvasMode.ScreenSpace;
+        var worldCanvas = s.CreateObject("WorldCanvas");
+        worldCanvas.AddComponent<Canvas>().Mode = CanvasMode.WorldSpace;
+
+        var matchRoot = s.CreateObject("Game");
+        matchRoot.SetActive(false);
+
+        var hud = BuildHud(s, canvas);
+        var shop = BuildShopPlaceholder(s, canvas, setup.Autoplay);
+        var endMenu = BuildEndPanel(s, canvas);
+
+        var level = matchRoot.AddComponent<LevelController>();
+        level._waveCounter = hud.Counter;
+        level._waveTimer = hud.Timer;
+        level._shop = shop;
+        level._endMenu = endMenu;
+
+        var spawnerObj = s.CreateObject("EnemiesController", matchRoot);
+        spawnerObj.Position = SPAWNER_POSITION;
+        var spawner = spawnerObj.AddComponent<EnemiesController>();
+        spawner._enemyList = content.SpawnTable;
+        spawner._spawnOffset = SPAWN_OFFSET;
+        spawner._canvas = canvas;
+
+        s.CreateObject("LevelUpgradeController", matchRoot).AddComponent<LevelUpgradeController>();
+
+        var squad = SquadChoice.Parse(setup.Squad ?? SquadChoice.DEFAULT).Resolve(content);
+        for (int i = 0; i < 3; i++)
+        {
+            var position = (UnitPosition)i;
+            var at = new Vector3(SLOT_X[i], 0, 0);
+            var reload = BuildReloadBar(s, worldCanvas, position, at);
+            var defender = CharacterTemplates.BuildDefender(s, matchRoot, position, at, hud.SquadBar, reload);
+            defender.InitUnit(squad[i].Unit, squad[i].Ability);
+        }
+
+        EnemyPoolPreload.FillAll(spawner);
+        matchRoot.SetActive(true);
+    }
+
+    private static void BuildWorld(Scene s)
+    {
+        var cam = s.CreateObject("Main Camera");
+        cam.Position = new Vector3(0, 10.5f, -10.5f);
+        var camera = cam.AddComponent<Camera>();
+        camera.Target = new Vector3(0, 0, 11);
+        camera.FieldOfViewDegrees = 50;
+
+        var ground = UiBuild.Shape(s, null, "Ground", ShapeKind.Plane, new Vector3(0, 0, 14), new Vector3(36, 0, 64),
+            new Rgba(0.42f, 0.52f, 0.3f));
+        ground.Owner.Layer = Layers.GROUND;
+        var groundCollider = ground.Owner.AddComponent<BoxCollider>();
+        groundCollider.Size = new Vector3(36, 0.02f, 64);
+
+        UiBuild.Shape(s, null, "SpawnArea", ShapeKind.Plane, SPAWNER_POSITION + new Vector3(0, 0.01f, 0),
+            new Vector3(SPAWN_OFFSET.X * 2 + 1, 0, SPAWN_OFFSET.Z * 2 + 1), new Rgba(0.5f, 0.43f, 0.3f));
+        UiBuild.Shape(s, null, "Road", ShapeKind.Plane, new Vector3(0, 0.005f, 15), new Vector3(17, 0, 32),
+            new Rgba(0.48f, 0.5f, 0.34f));
+
+        for (int i = 0; i < 3; i++)
+            UiBuild.Shape(s, null, "Slot_" + (UnitPosition)i, ShapeKind.Cylinder, new Vector3(SLOT_X[i], 0, 0),
+                new Vector3(1.6f, 0.08f, 1.6f), new Rgba(0.55f, 0.55f, 0.5f));
+
+        // Sandbag cover in front of the squad: stops the enemy shots that come in at an angle.
+        float[] coverX = { -4.6f, -1.5f, 1.5f, 4.6f };
+        foreach (float x in coverX)
+        {
+            var bag = UiBuild.Shape(s, null, "Cover", ShapeKind.Box, new Vector3(x, 0.75f, 2.2f), new Vector3(1.5f, 1.5f, 0.6f),
+                new Rgba(0.6f, 0.53f, 0.38f));
+            bag.Owner.Layer = Layers.COVER;
+            bag.Owner.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 1.5f, 0.6f);
+        }
+    }
+
+    private sealed record Hud(UiText Counter, UiText Timer, HealthBar SquadBar);
+
+    private static Hud BuildHud(Scene s, SceneObject canvas)
+    {
+        var top = s.CreateObject("WavePanel", canvas);
+        UiBuild.Rect(top, new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(240, 84));
+        UiBuild.Image(s, top, "Back", new Rgba(0f, 0f, 0f, 0.45f));
+        var counter = UiBuild.Text(s, top, "WaveCounter", "", 30, new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(240, 40));
+        var timer = UiBuild.Text(s, top, "WaveTimer", "", 34, new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(240, 40));
+        timer.Color = new Rgba(1f, 0.92f, 0.6f);
+
+        var barObj = s.CreateObject("SquadHealthBar", canvas);
+        UiBuild.Rect(barObj, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(520, 34));
+        UiBuild.Image(s, barObj, "Back", new Rgba(0.08f, 0.08f, 0.08f, 0.8f));
+        var fill = UiBuild.Image(s, barObj, "Health", new Rgba(0.25f, 0.78f, 0.3f));
+        UiBuild.StretchText(s, fill.Owner, "HealthText", "0/0", 24);
+        var bar = barObj.AddComponent<HealthBar>();
+        bar._isPlayer = true;
+        bar._isFollowTarget = false;
+        bar._healthBar = fill;
+        return new Hud(counter, timer, bar);
+    }
+
+    private static ReloadBar BuildReloadBar(Scene s, SceneObject worldCanvas, UnitPosition position, Vector3 at)
+    {
+        var o = s.CreateObject("ReloadBar_" + position, worldCanvas);
+        o.Position = at;
+        var r = UiBuild.Rect(o, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 8));
+        r.WorldOffset = new Vector3(0, 0, -1.1f);
+        UiBuild.Image(s, o, "Back", new Rgba(0.05f, 0.05f, 0.05f, 0.7f));
+        var fill = UiBuild.Image(s, o, "Ammo", new Rgba(1f, 0.85f, 0.3f));
+        var bar = o.AddComponent<ReloadBar>();
+        bar._reloadBar = fill;
+        return bar;
+    }
+
+    private static SceneObject BuildShopPlaceholder(Scene s, SceneObject canvas, bool closeAtOnce)
+    {
+        var panel = s.CreateObject("Shop", canvas);
+        UiBuild.Rect(panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 230));
+        UiBuild.Image(s, panel, "Back", new Rgba(0.1f, 0.12f, 0.16f, 0.92f));
+        UiBuild.Text(s, panel, "Title", "Shop", 40, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(400, 50));
+        var countdown = UiBuild.Text(s, panel, "Countdown", "", 22, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(400, 30));
+        countdown.Color = new Rgba(0.8f, 0.85f, 0.9f);
+        var buttonObj = s.CreateObject("Continue", panel);
+        UiBuild.Rect(buttonObj, new Vector2(0.5f, 0f), new Vector2(0, 45), new Vector2(200, 50));
+        UiBuild.Image(s, buttonObj, "Back", new Rgba(0.25f, 0.55f, 0.3f));
+        UiBuild.StretchText(s, buttonObj, "Label", "Continue", 26);
+        var button = buttonObj.AddComponent<UiButton>();
+        var shop = panel.AddComponent<ShopPlaceholder>();
+        shop._closeButton = button;
+        shop._countdown = countdown;
+        shop._closeAtOnce = closeAtOnce;
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static Animator BuildEndPanel(Scene s, SceneObject canvas)
+    {
+        var panel = s.CreateObject("EndMenu", canvas);
+        UiBuild.Stretch(panel);
+        var backdrop = UiBuild.Image(s, panel, "Backdrop", new Rgba(0f, 0f, 0f, 0f));
+        var title = UiBuild.Text(s, panel, "Title", "", 96, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(600, 120));
+        var anim = panel.AddComponent<Animator>();
+        var view = panel.AddComponent<EndPanel>();
+        view._title = title;
+        view._backdrop = backdrop;
+        panel.SetActive(false);
+        return anim;
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Squadline.Abilities;
+using Squadline.Data;
+using Squadline.Platform;
+using Squadline.Presentation;
+using Squadline.Progression;
+using Squadline.Weapons;
+
+namespace Squadline.Defenders;
+
+/// <summary>
+/// One squad unit in its slot. Set up from its unit and ability records when the match starts; then
+/// every frame it takes the nearest enemy in its weapon's range, moves its aim onto it and fires
+/// while the aim is on target. After every frame it ages its ability boosts.
+/// </summary>
+public sealed partial class DefenderController : CharacterController, IDamageble, ISavable
+{
+    public const float AIM_ON_TARGET = 0.2f;
+    public const float AIM_RETURN_STEP = 0.3f;
+
+    internal object? _unitCard;
+    internal UnitPosition _position;
+    internal SceneObject? _skins;
+    private UnitData? _unitData;
+    internal object? _abilityCard;
+    private AbilityData? _abilityData;
+    private TargetSystem? _targetSystem;
+    private WeaponSystem? _weaponSystem;
+    private AimSolver? _aimSolver;
+    private Vector3 _defaultPositionAim;
+    private new DefenderView? _view;
+    private float _healthMax;
+    private LevelUpgradeController? _levelUpgradeController;
+    private float _reduceDamagePercent;
+    private float _damageTotal;
+    private bool _isEnd;
+    private readonly List<AbilityBoost> _boosts = new();
+
+    public float HP => _unitData?.Health ?? 0;
+    public UnitPosition Position => _position;
+    public WeaponData? WeaponData => _unitData?.WeaponData;
+    public UnitData? UnitData => _unitData;
+    public AbilityData? AbilityData => _abilityData;
+    public float HealthMax => _healthMax;
+    public float DamageTotal => _damageTotal;
+    public bool IsEnd => _isEnd;
+    public float ReduceDamagePercent => _reduceDamagePercent;
+    public IReadOnlyList<AbilityBoost> Boosts => _boosts;
+    public TargetSystem? TargetSystem => _targetSystem;
+    public WeaponSystem? WeaponSystem => _weaponSystem;
+    public DefenderView? DefenderView => _view;
+    public override bool HasStoppedFiring => _isEnd;
+
+    /// <summary>Gives the slot its unit and ability (the last call before the run counts).</summary>
+    public void InitUnit(UnitData unit, AbilityData ability)
+    {
+        _unitData = unit.Clone();
+        _abilityData = ability.Clone();
+    }
+
+    protected internal override void OnStart()
+    {
+        _levelUpgradeController = Scene.FindFirst<LevelUpgradeController>();
+        _view = Owner.GetComponent<DefenderView>();
+        var settings = Scene.Settings;
+        if (settings.HasKey(SettingsKeys.SAVE_WAVE))
+        {
+            Load();
+        }
+        else if (_unitData != null)
+        {
+            _unitData.AbilityData = _abilityData;
+            _unitData.WeaponData = _unitData.WeaponData.Clone();
+            _healthMax = _unitData.Health;
+        }
+        if (_unitData == null) return; // an empty slot stays idle
+
+        if (_skins != null)
+        {
+            int body = (int)_unitData.Type;
+            if (body < _skins.ChildCount) _skins.GetChild(body).SetActive(true);
+        }
+        var weapon = _unitData.WeaponData;
+        _targetSystem = new TargetSystem(Owner, weapon.Range, _mask);
+        _weaponSystem = new WeaponSystem(Owner, _weaponContainer ?? Owner, weapon, _mask, _view?.ReloadBar);
+        base._view?.EquipWeaponAnimator(weapon);
+        _aimSolver = Owner.GetComponent<AimSolver>();
+        if (_aimSolver != null) _aimSolver.Target = AimMarker;
+        float boostHealth = settings.GetFloat(SettingsKeys.BOOST_HEALTH);
+        _healthMax = _healthMax + _healthMax * (boostHealth / 3f) / 100f;
+        _defaultPositionAim = AimMarker.Position;
+        _view?.HealthBar?.AddCombineHealth(_unitData.Health, _healthMax);
+        _view?.ReloadBar?.SetAmmo(weapon.Ammo, weapon.Ammo);
+        _levelUpgradeController?.AddUpgradeToList(_unitData, _position);
+        if (settings.GetFloat(SettingsKeys.BOOST_REGEN) > 0) CallRepeating(nameof(Regen), 1f, 1f);
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (_isEnd || _targetSystem == null || _weaponSystem == null) return;
+        _targetSystem.SearchTarget();
+        var marker = AimMarker;
+        var p = marker.Position;
+        var target = _targetSystem.Target;
+        if (target == null)
+        {
+            float dist2 = Vector3.DistanceSquared(p, _defaultPositionAim);
+            marker.Position = dist2 == 0 || dist2 <= AIM_RETURN_STEP * AIM_RETURN_STEP
+                ? _defaultPositionAim
+                : p + Vector3.Normalize(_defaultPositionAim - p) * AIM_RETURN_STEP;
+            _weaponSystem.StopFire();
+            return;
+        }
+        var aimPoint = target.GetChild(0);
+        marker.Position = MathUtil.Slerp(p, aimPoint.Position, 0.5f);
+        if (Vector3.Distance(marker.Position, aimPoint.Position) < AIM_ON_TARGET)
+        {
+            _weaponSystem.StartFire();
+            if (_weaponSystem.IsShot)
+            {
+                base._view?.UpdateAnimationShot();
+                _weaponSystem.Shot(aimPoint);
+            }
+        }
+        else
+        {
+            _weaponSystem.StopFire();
+        }
+    }
+
+    /// <summary>Ages the boosts; an expired one is undone and removed (the next slides into its place).</summary>
+    protected internal override void OnLateFrame()
+    {
+        for (int i = 0; i < _boosts.Count;)
+        {
+            var b = _boosts[i];
+            b.Duration -= Time.DeltaTime;
+            if (b.Duration <= 0)
+            {
+                UndoBoost(b);
+                _boosts.RemoveAt(i);
+                continue;
+            }
+            i++;
+        }
+    }
+
+    private void UndoBoost(AbilityBoost b)
+    {
+        var weapon = _unitData?.WeaponData;
+        switch (b.Type)
+        {
+            case AbilityType.Penetrator:
+                if (weapon != null) weapon.IsTrough = false;
+                break;
+            case AbilityType.Bulletrain:
+                if (weapon != null) weapon.IsInfinityAmmo = false;
+                break;
+            case AbilityType.Bulletproof:
+                _reduceDamagePercent = 0;
+                break;
+            case AbilityType.Adrenalin:
+                if (weapon != null) weapon.FireRate = b.OldValue;
+                break;
+        }
+    }
+
+    /// <summary>Gives the unit a weapon bought in the shop (its own copy).</summary>
+    public void SwitchWeapon(WeaponData data)
+    {
+        if (_unitData == null) return;
+        var copy = data.Clone();
+        _unitData.WeaponData = copy;
+        _weaponSystem?.SwitchWeapon(copy);
+        _view?.ReloadBar?.SetAmmo(copy.Ammo, copy.Ammo);
+    }
+
+    /// <summary>The run has ended: the unit stops fighting (its payout comes with the rewards).</summary>
+    public void GameEnd()
+    {
+        _isEnd = true;
+    }
+}

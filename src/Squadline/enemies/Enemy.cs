@@ -1,0 +1,201 @@
+using System.Collections;
+using System.Numerics;
+using Squadline.Data;
+using Squadline.Defenders;
+using Squadline.Platform;
+using Squadline.Weapons;
+
+namespace Squadline.Enemies;
+
+/// <summary>
+/// An enemy on the field: walks straight ahead, takes the nearest defender in its weapon's range,
+/// aims and fires, stops at half its range, loses armour then hit points, pays a token for its
+/// kill, and dies and sinks into the ground. Child 0 is its aim point, child 1 its aim marker,
+/// children from 3 on its five bodies (child Type + 3 is shown).
+/// </summary>
+public sealed class Enemy : CharacterController, IDamageble
+{
+    public const float WALK_SPEED_NO_TARGET = 3f;
+    public const float WALK_SPEED_APPROACH = 2f;
+    public const float AIM_ON_TARGET = 0.2f;
+    public const float SINK_DEPTH = -5f;
+
+    private EnemyData _data = null!;
+    private TargetSystem? _targetSystem;
+    private WeaponSystem? _weaponSystem;
+    private bool _isStop;
+    private SoundSource? _audio;
+    private AimSolver? _aimSolver;
+    private Vector3 _defaultPositionAim;
+    private float _heathMax;
+    private EnemiesController? _controller;
+    private bool _ownsData;
+
+    /// <summary>Hit points after difficulty scaling (read by the Execution ability).</summary>
+    public float HPMAX => _heathMax;
+    public float Armor => _data.Armor;
+    public float HP => _data.HP;
+    public EnemyData Data => _data;
+    public bool IsDead => _isStop;
+    public TargetSystem? TargetSystem => _targetSystem;
+    public WeaponSystem? WeaponSystem => _weaponSystem;
+    public override bool HasStoppedFiring => _isStop;
+
+    public void Init(EnemiesController controller, EnemyData enemyData)
+    {
+        _data = enemyData;
+        _controller = controller;
+    }
+
+    protected internal override void OnStart()
+    {
+        if (_isStop) return; // killed before its first frame: nothing to set up
+        OwnData();
+        float d = Scene.Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE);
+        var weapon = _data.WeaponData;
+        float a = weapon.Damage * 0.125f;
+        weapon.Damage = a + a * (d * 50f) / 100f;
+        _data.HP = _data.HP + _data.HP * (d * 150f) / 100f;
+        _heathMax = _data.HP;
+
+        _aimSolver = Owner.GetComponent<AimSolver>();
+        if (_aimSolver != null) _aimSolver.Target = AimMarker;
+        _defaultPositionAim = AimMarker.Position - Owner.Position;
+        _audio = Owner.GetComponent<SoundSource>();
+        _targetSystem = new TargetSystem(Owner, weapon.Range, _mask);
+        _weaponSystem = new WeaponSystem(this, _weaponContainer ?? Owner, weapon, _mask);
+        _view?.EquipWeaponAnimator(weapon);
+        var bar = _view?.HealthBar;
+        if (bar != null)
+        {
+            bar.SetHealth(_data.HP, _data.HP, _data.Armor, _data.Armor);
+            bar.SetTarget(Owner);
+            bar.Show(false);
+        }
+        int body = (int)_data.Type + 3;
+        if (body < Owner.ChildCount) Owner.GetChild(body).SetActive(true);
+        Owner.LocalScale *= _data.ScaleSize;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (_isStop || _targetSystem == null || _weaponSystem == null) return;
+        _targetSystem.SearchTarget();
+        var target = _targetSystem.Target;
+        var marker = AimMarker;
+        var position = Owner.Position;
+        if (target != null)
+        {
+            var aimPoint = target.GetChild(0);
+            var p = aimPoint.Position;
+            marker.Position = MathUtil.Slerp(marker.Position, p, 0.5f);
+            if (Vector3.Distance(marker.Position, p) < AIM_ON_TARGET)
+            {
+                _weaponSystem.StartFire();
+                if (_weaponSystem.IsShot)
+                {
+                    _view?.UpdateAnimationShot();
+                    _weaponSystem.Shot(aimPoint);
+                }
+            }
+            else
+            {
+                _weaponSystem.StopFire();
+            }
+        }
+        else
+        {
+            marker.Position = MathUtil.Slerp(marker.Position, position + _defaultPositionAim, 0.3f);
+            _weaponSystem.StopFire();
+        }
+
+        if (target != null && Vector3.Distance(position, target.Position) <= _data.WeaponData.Range * 0.5f)
+        {
+            _view?.UpdateAnimationMove(0, 0);
+        }
+        else if (target != null)
+        {
+            Owner.Position = position + Owner.Forward * (WALK_SPEED_APPROACH * Time.DeltaTime);
+            _view?.UpdateAnimationMove(0, 0.6f);
+        }
+        else
+        {
+            Owner.Position = position + Owner.Forward * (WALK_SPEED_NO_TARGET * Time.DeltaTime);
+            _view?.UpdateAnimationMove(0, 1f);
+        }
+    }
+
+    /// <summary>Takes one hit: armour first, the excess to hit points; a lethal hit pays and kills.</summary>
+    public void GetDamage(float dmg, bool isCrit)
+    {
+        if (_data.HP <= 0) return;
+        var bar = _view?.HealthBar;
+        bar?.Show(true);
+        if (_data.Armor > 0)
+        {
+            _data.Armor -= dmg;
+            bar?.UpdateArmor(_data.Armor);
+            if (_data.Armor < 0)
+            {
+                _data.HP += _data.Armor;
+                bar?.UpdateHealth(_data.HP);
+            }
+        }
+        else
+        {
+            _data.HP -= dmg;
+            bar?.UpdateHealth(_data.HP);
+        }
+        _controller?.ShowDamageText(Owner.Position, dmg, isCrit);
+        if (_data.HP <= 0)
+        {
+            Reward();
+            Death();
+        }
+    }
+
+    private void Reward()
+    {
+        string key = SettingsKeys.Resource(ResourceType.Token);
+        var s = Scene.Settings;
+        s.SetFloat(key, s.GetFloat(key) + 1f + s.GetFloat(SettingsKeys.BOOST_RESOURCE) / 100f);
+    }
+
+    /// <summary>Kills the enemy without reward.</summary>
+    public void Kill() => Death();
+
+    private void OwnData()
+    {
+        if (_ownsData) return;
+        _data = _data.Clone();
+        _data.WeaponData = _data.WeaponData.Clone();
+        _ownsData = true;
+    }
+
+    public void Death()
+    {
+        if (_isStop) return; // dies once
+        OwnData();
+        _isStop = true;
+        _data.HP = 0;
+        if (_aimSolver != null) _aimSolver.Enabled = false;
+        Owner.Layer = Layers.DEAD;
+        var col = Owner.GetComponent<Collider>();
+        if (col != null) col.Enabled = false;
+        _view?.UpdateAnimationDead(Scene.Random.Range(1, 6));
+        StartRoutine(DeathGround(1.5f));
+        _controller?.EnemyDead(this);
+        _view?.HealthBar?.Dead();
+    }
+
+    private IEnumerator DeathGround(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        while (Owner.Position.Y > SINK_DEPTH)
+        {
+            Owner.Position -= new Vector3(0, 1f * Time.DeltaTime, 0);
+            yield return Wait.Frame;
+        }
+        Owner.SetActive(false);
+    }
+}

@@ -1,0 +1,78 @@
+using Squadline.Data;
+using Squadline.Platform;
+
+namespace Squadline.Presentation;
+
+/// <summary>The animation side of a character: game events become animation parameters.</summary>
+public class CharacterView : Component
+{
+    public const string MOVE_Z = "MoveZ";
+    public const string MOVE_X = "MoveX";
+    public const string SHOT = "Shot";
+    public const string AIMING = "Aiming";
+    public const string DEAD = "Dead";
+    public const string DYING = "Dying";
+
+    internal HealthBar? _healthBar;
+    protected Animator? _anim;
+
+    public virtual HealthBar? HealthBar => _healthBar;
+    public Animator? Anim => _anim;
+
+    protected internal override void OnCreate()
+    {
+        _anim = Owner.GetComponent<Animator>();
+    }
+
+    public virtual void AddCashView(float cash) { }
+    public virtual void GetDamage() { }
+    public virtual void UpdateHealth(float hp) { }
+
+    public void UpdateAnimationMove(float x, float z)
+    {
+        _anim?.SetFloat(MOVE_X, x);
+        _anim?.SetFloat(MOVE_Z, z);
+    }
+
+    public void UpdateAnimationShot() => _anim?.SetTrigger(SHOT);
+    public void UpdateAnimationAim(bool state) => _anim?.SetBool(AIMING, state);
+    public void UpdateAnimationDead() => _anim?.SetBool(DEAD, true);
+    public void UpdateAnimationDead(int variant) => _anim?.SetInteger(DYING, variant);
+
+    /// <summary>Installs the weapon's animation set over the character's.</summary>
+    public void EquipWeaponAnimator(WeaponData data)
+    {
+        if (_anim != null) _anim.OverrideSet = data.Controller;
+    }
+}
+
+/// <summary>A defender's view: the squad's shared health bar and the unit's own reload bar.</summary>
+public sealed class DefenderView : CharacterView
+{
+    internal HealthBar? _squadHealthBar;
+    internal ReloadBar? _reloadBar;
+
+    public override HealthBar? HealthBar => _squadHealthBar;
+    public ReloadBar? ReloadBar => _reloadBar;
+}
+
+/// <summary>An enemy's view: before its first frame its bar moves to the world canvas, hidden.</summary>
+public sealed class EnemyView : CharacterView
+{
+    protected internal override void OnStart()
+    {
+        Canvas? world = null;
+        foreach (var c in Scene.FindAll<Canvas>())
+        {
+            if (c.Mode == CanvasMode.WorldSpace)
+            {
+                world = c;
+                break;
+            }
+        }
+        _healthBar = Owner.GetComponentInChildren<HealthBar>(true);
+        if (_healthBar == null) return;
+        if (world != null) _healthBar.Owner.SetParent(world.Owner, keepWorldPosition: true);
+        _healthBar.Owner.SetActive(false);
+    }
+}

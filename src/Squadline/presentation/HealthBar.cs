@@ -1,0 +1,112 @@
+using System.Numerics;
+using Squadline.Match;
+using Squadline.Platform;
+
+namespace Squadline.Presentation;
+
+/// <summary>
+/// A health bar with an optional armour fill and an optional "{0}/{1}" text: once for the whole
+/// squad on the screen (it reports the loss), once per enemy floating above it on the world canvas.
+/// </summary>
+public sealed class HealthBar : Component, ITextSource
+{
+    internal bool _isPlayer;
+    internal bool _isFollowTarget = true;
+    internal UiImage? _healthBar;
+    internal UiImage? _armorBar;
+    private float _maxHealth, _health;
+    private float _maxArmor, _armor;
+    private SceneObject? _healthTarget;
+    internal UiText? _healthText;
+
+    public float Health => _health;
+    public float MaxHealth => _maxHealth;
+    public float Armor => _armor;
+    public float MaxArmor => _maxArmor;
+    public bool IsPlayer => _isPlayer;
+
+    protected internal override void OnEnable()
+    {
+        if (_healthText == null && _healthBar != null) _healthText = _healthBar.Owner.GetComponentInChildren<UiText>(true);
+    }
+
+    public void SetHealth(float health, float healthMax, float armor, float armorMax)
+    {
+        if (_armorBar != null) _armorBar.Owner.SetActive(armorMax > 0);
+        _health = health;
+        _maxHealth = healthMax;
+        _armor = armor;
+        _maxArmor = armorMax;
+        if (_armorBar != null && armorMax > 0) _armorBar.FillAmount = armor / armorMax;
+        UpdateHealth(health);
+    }
+
+    public void AddCombineHealth(float health, float healthMax)
+    {
+        _maxHealth += healthMax;
+        _health += health;
+        UpdateHealth(_health);
+    }
+
+    public void UpdateHealth(float health)
+    {
+        _health = health;
+        Fill();
+        if (!_isPlayer) Owner.SetActive(_health > 0);
+        _healthText?.Invalidate(this);
+    }
+
+    /// <summary>"{0}/{1}": current over maximum health, each a whole number (halves to even).</summary>
+    public string BuildText() => MathUtil.WholeText(_health) + "/" + MathUtil.WholeText(_maxHealth);
+
+    public void UpdateArmor(float armor)
+    {
+        _armor = armor;
+        if (_armorBar == null) return;
+        _armorBar.FillAmount = _maxArmor > 0 ? _armor / _maxArmor : 0;
+        _armorBar.Owner.SetActive(_armor > 0);
+    }
+
+    /// <summary>The squad bar's damage entry; crossing to zero or below loses the run.</summary>
+    public void GetDamage(float damage)
+    {
+        if (_health <= 0) return;
+        _health -= damage;
+        Fill();
+        if (!_isPlayer)
+        {
+            Owner.SetActive(_health > 0);
+            UpdateHealth(_health);
+            return;
+        }
+        if (_health <= 0) Scene.FindFirst<LevelController>()?.Lose();
+        UpdateHealth(_health);
+    }
+
+    public void AddHealth(float value)
+    {
+        _health += value;
+        if (_health > _maxHealth) _health = _maxHealth;
+        Fill();
+        if (!_isPlayer) Owner.SetActive(_health > 0);
+        UpdateHealth(_health);
+    }
+
+    public void SetTarget(SceneObject target) => _healthTarget = target;
+
+    /// <summary>Removes the bar (an enemy's death).</summary>
+    public void Dead() => Scene.Destroy(Owner);
+
+    public void Show(bool visible) => Owner.SetActive(visible);
+
+    private void Fill()
+    {
+        if (_healthBar != null) _healthBar.FillAmount = _maxHealth > 0 ? _health / _maxHealth : 0;
+    }
+
+    protected internal override void OnLateFrame()
+    {
+        if (_isFollowTarget && _healthTarget != null && !_healthTarget.IsDestroyed)
+            Owner.Position = _healthTarget.Position + new Vector3(0, 0.01f, 0);
+    }
+}

@@ -1,0 +1,24 @@
+using Squadline.Data;
+using Squadline.Platform;
+
+namespace Squadline.Progression;
+
+/// <summary>
+/// The squad's experience: every point of damage dealt counts. Level-ups and their upgrade cards
+/// build on this; for now it keeps the experience and the units registered for cards.
+/// </summary>
+public sealed class LevelUpgradeController : Component
+{
+    private readonly List<(UnitData Unit, UnitPosition Position)> _units = new();
+
+    public float Experience { get; private set; }
+    public IReadOnlyList<(UnitData Unit, UnitPosition Position)> Units => _units;
+
+    public void AddDamage(float dmg) => Experience += dmg;
+
+    public void AddUpgradeToList(UnitData unit, UnitPosition position) => _units.Add((unit, position));
+
+    public void Save() { }
+
+    public void Delete() { }
+}

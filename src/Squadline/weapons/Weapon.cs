@@ -1,0 +1,181 @@
+using System.Numerics;
+using Squadline.Data;
+using Squadline.Defenders;
+using Squadline.Platform;
+
+namespace Squadline.Weapons;
+
+/// <summary>
+/// The weapon in a character's hands: the magazine and reload, the muzzle flash, and the start of
+/// every shot's flight. Its muzzle flashes, projectiles and hit effects come from three rings filled
+/// when it is initialised, sized for five seconds of continuous fire.
+/// </summary>
+public sealed partial class Weapon : Component
+{
+    private CharacterController? _characterController;
+    private WeaponData _data = null!;
+    private SoundSource? _muzzleFlash;
+    private int _mask;
+    private bool _isReloading;
+    private int _ammoNow;
+    private readonly Queue<SoundSource> _muzzleFlashPool = new();
+    private readonly Queue<SceneObject> _bulletPool = new();
+    private readonly Queue<SceneObject> _hitPool = new();
+
+    public bool IsReloading => _isReloading;
+    public int Ammo => _ammoNow;
+    public WeaponData Data => _data;
+    public int HitMask => _mask;
+    public SoundSource? Muzzle => _muzzleFlash;
+    public CharacterController? Character => _characterController;
+    public int MuzzleFlashPoolSize => _muzzleFlashPool.Count;
+    public int BulletPoolSize => _bulletPool.Count;
+    public int HitPoolSize => _hitPool.Count;
+    public IEnumerable<SceneObject> Bullets => _bulletPool;
+
+    /// <summary>Objects each ring holds: the whole numbers i ≥ 0 with i ≤ rate / 60 × 5, in single precision.</summary>
+    public static int PoolSize(float fireRate)
+    {
+        float limit = fireRate / 60f * 5f;
+        int n = 0;
+        for (int i = 0; i <= limit; i++) n++;
+        return n;
+    }
+
+    protected internal override void OnCreate()
+    {
+        Owner.LocalRotation = Quaternion.Identity;
+        _muzzleFlash = Owner.GetComponentInChildren<SoundSource>(true);
+        _muzzleFlash?.Owner.SetActive(false);
+    }
+
+    protected internal override void OnStart()
+    {
+        _characterController = Owner.GetComponentInParent<CharacterController>();
+    }
+
+    /// <summary>First initialisation, right after creation.</summary>
+    public void Init(WeaponData data, int mask)
+    {
+        _data = data;
+        _mask = mask;
+        _ammoNow = data.Ammo;
+        _characterController ??= Owner.GetComponentInParent<CharacterController>();
+        int n = PoolSize(data.FireRate);
+        var origin = MuzzlePosition;
+        var rotation = MuzzleRotation;
+        if (_muzzleFlash?.Owner.TemplateName is { } muzzleTemplate)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var copy = Scene.CreateInactive(muzzleTemplate, origin, rotation);
+                var sound = copy.GetComponentInChildren<SoundSource>(true)!;
+                sound.Clip = data.SoundShot;
+                _muzzleFlashPool.Enqueue(sound);
+            }
+        }
+        for (int i = 0; i < n; i++) _bulletPool.Enqueue(Scene.CreateInactive(data.BulletTemplate, origin, rotation));
+        for (int i = 0; i < n; i++) _hitPool.Enqueue(Scene.CreateInactive(data.HitTemplate, origin, rotation));
+    }
+
+    /// <summary>Re-initialisation on a weapon switch: the pools and model stay those of the first weapon.</summary>
+    public void Init(WeaponData data)
+    {
+        _data = data;
+        _ammoNow = data.Ammo;
+        CancelCall(nameof(ReloadDone));
+        _isReloading = false;
+    }
+
+    private Vector3 MuzzlePosition => _muzzleFlash != null ? _muzzleFlash.Owner.Position : Owner.Position;
+    private Quaternion MuzzleRotation => _muzzleFlash != null ? _muzzleFlash.Owner.Rotation : Owner.Rotation;
+
+    /// <summary>Fires one round at <paramref name="point"/>.</summary>
+    public void Shot(SceneObject point)
+    {
+        MuzzleFlash();
+        switch (_data.BulletType)
+        {
+            case BulletType.Default:
+                StartRoutine(TakeSingleFlight().Begin(point, penetrating: false));
+                break;
+            case BulletType.Pellets:
+                StartRoutine(TakePelletFlight().Begin(point));
+                break;
+            case BulletType.Through:
+                StartRoutine(TakeSingleFlight().Begin(point, penetrating: true));
+                break;
+        }
+        ShotDone();
+    }
+
+    public void ShotDone()
+    {
+        if (_data.IsInfinityAmmo)
+        {
+            if (_ammoNow == 0) ReloadStart();
+            return;
+        }
+        _ammoNow -= 1;
+        if (_ammoNow == 0) ReloadStart();
+    }
+
+    private void ReloadStart()
+    {
+        _isReloading = true;
+        CallLater(nameof(ReloadDone), _data.Reload);
+    }
+
+    public void ReloadDone()
+    {
+        _isReloading = false;
+        _ammoNow = _data.Ammo;
+    }
+
+    private void MuzzleFlash()
+    {
+        if (_muzzleFlashPool.Count == 0) return;
+        var m = _muzzleFlashPool.Dequeue();
+        m.Owner.SetActive(false);
+        m.Owner.Position = MuzzlePosition;
+        m.Owner.Rotation = MuzzleRotation;
+        m.Owner.SetActive(true);
+        _muzzleFlashPool.Enqueue(m);
+    }
+
+    /// <summary>Takes a projectile from the ring, puts it at the muzzle facing the point, level.</summary>
+    internal SceneObject GetProjectile(SceneObject point)
+    {
+        var p = _bulletPool.Dequeue();
+        p.SetActive(false);
+        p.GetComponent<ParticleEffect>()?.Stop();
+        p.Position = MuzzlePosition;
+        p.LookAt(point.Position);
+        p.Rotation = MathUtil.FromYawDegrees(MathUtil.YawDegrees(p.Rotation));
+        p.SetActive(true);
+        _bulletPool.Enqueue(p);
+        return p;
+    }
+
+    /// <summary>Shows one hit effect at <paramref name="position"/>, unrotated.</summary>
+    internal void HitFX(Vector3 position, Quaternion rotation)
+    {
+        if (_hitPool.Count == 0) return;
+        var h = _hitPool.Dequeue();
+        h.SetActive(false);
+        h.SetActive(true);
+        h.Position = position;
+        h.Rotation = Quaternion.Identity;
+        _hitPool.Enqueue(h);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        foreach (var m in _muzzleFlashPool) Scene.Destroy(m.Owner);
+        foreach (var b in _bulletPool) Scene.Destroy(b);
+        foreach (var h in _hitPool) Scene.Destroy(h);
+        _muzzleFlashPool.Clear();
+        _bulletPool.Clear();
+        _hitPool.Clear();
+    }
+}
