@@ -1,0 +1,1 @@
+internal static class LocalBuildStub { private static void Main() { } }
