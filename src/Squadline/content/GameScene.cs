@@ -138,6 +138,7 @@ public static class GameScene
     private static SceneObject BuildShopPlaceholder(Scene s, SceneObject canvas, bool closeAtOnce)
     {
         var panel = s.CreateObject("Shop", canvas);
+        panel.SetActive(false); // authored hidden: opening it is what pauses the game
         UiBuild.Rect(panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 230));
         UiBuild.Image(s, panel, "Back", new Rgba(0.1f, 0.12f, 0.16f, 0.92f));
         UiBuild.Text(s, panel, "Title", "Shop", 40, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(400, 50));
@@ -152,13 +153,13 @@ public static class GameScene
         shop._closeButton = button;
         shop._countdown = countdown;
         shop._closeAtOnce = closeAtOnce;
-        panel.SetActive(false);
         return panel;
     }
 
     private static Animator BuildEndPanel(Scene s, SceneObject canvas)
     {
         var panel = s.CreateObject("EndMenu", canvas);
+        panel.SetActive(false);
         UiBuild.Stretch(panel);
         var backdrop = UiBuild.Image(s, panel, "Backdrop", new Rgba(0f, 0f, 0f, 0f));
         var title = UiBuild.Text(s, panel, "Title", "", 96, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(600, 120));
@@ -166,7 +167,6 @@ public static class GameScene
         var view = panel.AddComponent<EndPanel>();
         view._title = title;
         view._backdrop = backdrop;
-        panel.SetActive(false);
         return anim;
     }
 }
