@@ -33,7 +33,13 @@ public static class GameBootstrap
     }
 
     /// <summary>Loads and checks every definition record; throws <see cref="ContentException"/> on the first bad one.</summary>
-    public static GameContent LoadContent(string assetsDir, TemplateLibrary templates) => new();
+    /// <remarks>
+    /// Until the object templates are registered, an empty library accepts the names of
+    /// <see cref="TemplateNames.All"/>, so the records can be checked against the names they may use.
+    /// </remarks>
+    public static GameContent LoadContent(string assetsDir, TemplateLibrary templates) =>
+        ContentLoader.Load(assetsDir,
+            name => templates.Has(name) || !templates.Names.Any() && TemplateNames.All.Contains(name));
 
     public static Scene CreateScene(SceneServices services, GameContent content, MatchSetup setup)
     {

@@ -1,9 +1,15 @@
 namespace Squadline.Data;
 
-/// <summary>A definition record that failed its check at load: the file, the field and the reason.</summary>
+/// <summary>
+/// A definition record that failed its check at load: the file (relative to the assets folder), the
+/// field ("" when the problem is the whole file or folder) and the reason.
+/// </summary>
 public sealed class ContentException(string file, string field, string reason)
-    : Exception($"{file}: {field}: {reason}")
+    : Exception(Format(file, field, reason))
 {
+    private static string Format(string file, string field, string reason) =>
+        string.Join(": ", new[] { file, field, reason }.Where(s => s.Length > 0));
+
     public string File { get; } = file;
     public string Field { get; } = field;
     public string Reason { get; } = reason;

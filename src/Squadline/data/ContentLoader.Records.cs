@@ -1,0 +1,210 @@
+namespace Squadline.Data;
+
+// How each kind of definition record is read from its JSON object and what it must satisfy.
+public static partial class ContentLoader
+{
+    private static readonly string[] WeaponFields =
+    {
+        "Title", "Type", "BulletType", "Icon", "WeaponTemplate", "BulletTemplate", "HitTemplate", "SoundShot",
+        "Controller", "Velocity", "Damage", "FireRate", "Range", "Ammo", "Reload", "Crit", "Rarity", "AmmoMax",
+        "IsTrough", "IsInfinityAmmo",
+    };
+
+    private static readonly string[] UnitFields =
+    {
+        "Preview", "IsNeedPay", "Type", "Color", "WeaponData", "AbilityData", "Health", "Accuracy", "AbilityIndex",
+        "AbilityVariants",
+    };
+
+    private static readonly string[] AbilityFields =
+    {
+        "IsNeedBuy", "Type", "Icon", "Description", "UpgradeDescription", "Values", "Duration", "Cooldown",
+        "IsValuePercent", "IsValueBuff", "IsDurationBuff", "ObjectTemplate", "ValueLevel", "CooldownLevel",
+    };
+
+    private static readonly string[] EnemyFields =
+    {
+        "EnemyTemplate", "WeaponData", "HP", "Armor", "Type", "MoveSpeed", "ScaleSize",
+    };
+
+    private static readonly string[] SpawnTableFields = { "Enemies" };
+    private static readonly string[] SpawnRowFields = { "EnemyData", "WaveMin", "Weight", "Scale" };
+
+    /// <summary>Level values an ability needs: one per value level 0 to 3.</summary>
+    public const int LEVEL_COUNT = 4;
+
+    /// <summary>Three cooldown upgrades take 3 s each; a cooldown must stay positive after all of them.</summary>
+    public const float MIN_COOLDOWN = 9f;
+
+    private sealed partial class Context
+    {
+        public WeaponData ReadWeapon(RecordReader r, string name)
+        {
+            var w = new WeaponData { Name = name };
+            w.Title = r.Text("Title", w.Title);
+            w.Type = r.RequiredEnum<WeaponType>("Type");
+            w.BulletType = r.Enum("BulletType", w.BulletType);
+            w.Icon = r.OptionalName("Icon");
+            w.WeaponTemplate = Template(r, "WeaponTemplate");
+            w.BulletTemplate = Template(r, "BulletTemplate");
+            w.HitTemplate = Template(r, "HitTemplate");
+            w.SoundShot = r.OptionalName("SoundShot");
+            w.Controller = r.OptionalName("Controller");
+            w.Velocity = Above(r, "Velocity", r.Float("Velocity", w.Velocity), 0f);
+            w.Damage = AtLeast(r, "Damage", r.Float("Damage", w.Damage), 0f);
+            w.FireRate = Above(r, "FireRate", r.Float("FireRate", w.FireRate), 0f);
+            w.Range = Above(r, "Range", r.Float("Range", w.Range), 0f);
+            w.Ammo = r.Int("Ammo", w.Ammo);
+            if (w.Ammo < 1)
+                throw r.Fail("Ammo", $"must be at least 1, was {w.Ammo}");
+            w.Reload = Above(r, "Reload", r.Float("Reload", w.Reload), 0f);
+            w.Crit = r.Float("Crit", w.Crit);
+            w.Rarity = r.Enum("Rarity", w.Rarity);
+            w.AmmoMax = r.Int("AmmoMax", w.AmmoMax);
+            w.IsTrough = r.Bool("IsTrough", w.IsTrough);
+            w.IsInfinityAmmo = r.Bool("IsInfinityAmmo", w.IsInfinityAmmo);
+            return w;
+        }
+
+        public AbilityData ReadAbility(RecordReader r, string name)
+        {
+            var a = new AbilityData { Name = name };
+            a.IsNeedBuy = r.Bool("IsNeedBuy", a.IsNeedBuy);
+            a.Type = r.RequiredEnum<AbilityType>("Type");
+            foreach (var other in Content.Abilities.Values)
+                if (other.Type == a.Type)
+                    throw r.Fail("Type", $"the AbilityData record '{other.Name}' already has Type '{a.Type}' (one record per kind)");
+            a.Icon = r.OptionalName("Icon");
+            a.Description = r.Text("Description", a.Description);
+            a.UpgradeDescription = r.Text("UpgradeDescription", a.UpgradeDescription);
+            a.Values = r.FloatList("Values");
+            if (a.Values.Count < LEVEL_COUNT)
+                throw r.Fail("Values", $"needs {LEVEL_COUNT} level values, has {a.Values.Count}");
+            a.Duration = AtLeast(r, "Duration", r.Float("Duration", a.Duration), 0f);
+            a.Cooldown = r.Float("Cooldown", a.Cooldown);
+            if (!(a.Cooldown > MIN_COOLDOWN))
+                throw r.Fail("Cooldown",
+                    $"must be above {RecordReader.Num(MIN_COOLDOWN)} (three cooldown upgrades take 3 s each), was {RecordReader.Num(a.Cooldown)}");
+            a.IsValuePercent = r.Bool("IsValuePercent", a.IsValuePercent);
+            a.IsValueBuff = r.Bool("IsValueBuff", a.IsValueBuff);
+            a.IsDurationBuff = r.Bool("IsDurationBuff", a.IsDurationBuff);
+            a.ObjectTemplate = r.OptionalName("ObjectTemplate");
+            if (a.ObjectTemplate != null)
+                CheckTemplate(r, "ObjectTemplate", a.ObjectTemplate);
+            a.ValueLevel = r.Int("ValueLevel", a.ValueLevel);
+            if (a.ValueLevel < -1 || a.ValueLevel > LEVEL_COUNT - 1)
+                throw r.Fail("ValueLevel", $"must be from -1 (not acquired) to {LEVEL_COUNT - 1}, was {a.ValueLevel}");
+            a.CooldownLevel = r.Int("CooldownLevel", a.CooldownLevel);
+            if (a.CooldownLevel < 0 || a.CooldownLevel > 3)
+                throw r.Fail("CooldownLevel", $"must be from 0 to 3, was {a.CooldownLevel}");
+            CheckKind(r, a);
+            return a;
+        }
+
+        // What the kind's effect needs of the record, so it cannot fail or stick in play.
+        private static void CheckKind(RecordReader r, AbilityData a)
+        {
+            bool placed = a.Type is AbilityType.Minefield or AbilityType.Strike or AbilityType.Shieldwall;
+            if (placed)
+            {
+                if (a.ObjectTemplate == null)
+                    throw r.Fail("ObjectTemplate", $"required field is missing (a {a.Type} ability places this object)");
+                return;
+            }
+            // Every other kind lives in its boost record, which is only made for a positive Duration;
+            // without one, Penetrator, Bulletrain and Bulletproof would switch on and never off.
+            if (!(a.Duration > 0f))
+                throw r.Fail("Duration",
+                    $"must be above 0 for a {a.Type} ability (its boost is only made for a positive Duration), was {RecordReader.Num(a.Duration)}");
+            if (a.IsDurationBuff)
+                for (int i = 0; i < a.Values.Count; i++)
+                    if (!(a.Values[i] > 0f))
+                        throw r.Fail($"Values[{i}]",
+                            $"must be above 0 with IsDurationBuff (the value is the boost's length in seconds), was {RecordReader.Num(a.Values[i])}");
+        }
+
+        public UnitData ReadUnit(RecordReader r, string name)
+        {
+            var u = new UnitData { Name = name };
+            u.Preview = r.OptionalName("Preview");
+            u.IsNeedPay = r.Bool("IsNeedPay", u.IsNeedPay);
+            u.Type = r.RequiredEnum<UnitType>("Type");
+            foreach (var other in Content.Units.Values)
+                if (other.Type == u.Type)
+                    throw r.Fail("Type", $"the UnitData record '{other.Name}' already has Type '{u.Type}' (one record per kind)");
+            u.Color = r.Color("Color", u.Color);
+            u.WeaponData = Resolve(r, "WeaponData", r.RequiredName("WeaponData"), Content.Weapons, "WeaponData");
+            string? chosen = r.OptionalName("AbilityData");
+            u.AbilityData = chosen == null ? null : Resolve(r, "AbilityData", chosen, Content.Abilities, "AbilityData");
+            u.Health = Above(r, "Health", r.Float("Health", u.Health), 0f);
+            u.Accuracy = r.Float("Accuracy", u.Accuracy);
+            u.AbilityIndex = r.Int("AbilityIndex", u.AbilityIndex);
+            var variants = r.NameList("AbilityVariants");
+            if (variants.Count == 0)
+                throw r.Fail("AbilityVariants", "needs at least one ability");
+            for (int i = 0; i < variants.Count; i++)
+            {
+                string field = $"AbilityVariants[{i}]";
+                var ability = Resolve(r, field, variants[i], Content.Abilities, "AbilityData");
+                if (u.AbilityVariants.Contains(ability))
+                    throw r.Fail(field, $"'{variants[i]}' is listed twice");
+                u.AbilityVariants.Add(ability);
+            }
+            // The catalogue marks the chosen ability by its place among the variants.
+            if (u.AbilityData != null && !u.AbilityVariants.Contains(u.AbilityData))
+                throw r.Fail("AbilityData", $"'{u.AbilityData.Name}' is not one of the unit's AbilityVariants");
+            return u;
+        }
+
+        public EnemyData ReadEnemy(RecordReader r, string name)
+        {
+            var e = new EnemyData { Name = name };
+            e.EnemyTemplate = Template(r, "EnemyTemplate");
+            e.WeaponData = Resolve(r, "WeaponData", r.RequiredName("WeaponData"), Content.Weapons, "WeaponData");
+            e.HP = Above(r, "HP", r.Float("HP", e.HP), 0f);
+            e.Armor = AtLeast(r, "Armor", r.Float("Armor", e.Armor), 0f);
+            e.Type = r.Enum("Type", e.Type);
+            e.MoveSpeed = r.Float("MoveSpeed", e.MoveSpeed);
+            e.ScaleSize = Above(r, "ScaleSize", r.Float("ScaleSize", e.ScaleSize), 0f);
+            return e;
+        }
+
+        /// <summary>
+        /// The spawn table. A table with no row for wave 1 at difficulty 0 is allowed (the spawner
+        /// falls back to its first row), but it must have rows, and weights must be finite.
+        /// </summary>
+        public EnemyListData ReadSpawnTable()
+        {
+            string rel = SPAWN_FOLDER + "/" + SPAWN_TABLE + ".json";
+            if (!Directory.Exists(Path.Combine(assetsDir, SPAWN_FOLDER)))
+                throw new ContentException(SPAWN_FOLDER + "/", "", "folder is missing");
+            if (!File.Exists(Path.Combine(assetsDir, rel)))
+                throw new ContentException(rel, "", "the spawn table file is missing");
+            var r = Parse(rel, SpawnTableFields);
+            var rows = new List<EnemySpawnData>();
+            foreach (var row in r.ObjectList("Enemies", SpawnRowFields))
+            {
+                string refField = row.Path("EnemyData");
+                var enemy = Resolve(row, refField, row.RequiredName("EnemyData"), Content.Enemies, "EnemyData");
+                rows.Add(new EnemySpawnData(enemy, row.RequiredFloat("WaveMin"), row.RequiredFloat("Weight"),
+                    row.Float("Scale", 0f)));
+            }
+            if (rows.Count == 0)
+                throw r.Fail("Enemies", "needs at least one row");
+            return new EnemyListData { Name = SPAWN_TABLE, Enemies = rows.ToArray() };
+        }
+
+        private string Template(RecordReader r, string field)
+        {
+            string name = r.RequiredName(field);
+            CheckTemplate(r, field, name);
+            return name;
+        }
+
+        private static float Above(RecordReader r, string field, float value, float bound) =>
+            value > bound ? value : throw r.Fail(r.Path(field), $"must be above {RecordReader.Num(bound)}, was {RecordReader.Num(value)}");
+
+        private static float AtLeast(RecordReader r, string field, float value, float bound) =>
+            value >= bound ? value : throw r.Fail(r.Path(field), $"must be {RecordReader.Num(bound)} or above, was {RecordReader.Num(value)}");
+    }
+}
