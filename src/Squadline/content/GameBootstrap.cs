@@ -38,8 +38,7 @@ public static class GameBootstrap
     /// <see cref="TemplateNames.All"/>, so the records can be checked against the names they may use.
     /// </remarks>
     public static GameContent LoadContent(string assetsDir, TemplateLibrary templates) =>
-        ContentLoader.Load(assetsDir,
-            name => templates.Has(name) || !templates.Names.Any() && TemplateNames.All.Contains(name));
+        ContentLoader.Load(assetsDir, templates.Has);
 
     public static Scene CreateScene(SceneServices services, GameContent content, MatchSetup setup)
     {
