@@ -65,7 +65,7 @@ public static class GameScene
         matchRoot.SetActive(true);
     }
 
-    private static void BuildWorld(Scene s)
+    internal static void BuildWorld(Scene s)
     {
         var cam = s.CreateObject("Main Camera");
         cam.Position = new Vector3(0, 10.5f, -10.5f);
@@ -99,9 +99,9 @@ public static class GameScene
         }
     }
 
-    private sealed record Hud(UiText Counter, UiText Timer, HealthBar SquadBar);
+    internal sealed record Hud(UiText Counter, UiText Timer, HealthBar SquadBar);
 
-    private static Hud BuildHud(Scene s, SceneObject canvas)
+    internal static Hud BuildHud(Scene s, SceneObject canvas)
     {
         var top = s.CreateObject("WavePanel", canvas);
         UiBuild.Rect(top, new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(240, 84));
@@ -122,7 +122,7 @@ public static class GameScene
         return new Hud(counter, timer, bar);
     }
 
-    private static ReloadBar BuildReloadBar(Scene s, SceneObject worldCanvas, UnitPosition position, Vector3 at)
+    internal static ReloadBar BuildReloadBar(Scene s, SceneObject worldCanvas, UnitPosition position, Vector3 at)
     {
         var o = s.CreateObject("ReloadBar_" + position, worldCanvas);
         o.Position = at;

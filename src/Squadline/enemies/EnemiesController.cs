@@ -40,6 +40,8 @@ public sealed partial class EnemiesController : Component
     public bool IsSpawning => _isSpawn;
     public float SpawnInterval => _spawnInterval;
     public int PooledCount(int wave) => _enemiesPool.TryGetValue(wave, out var q) ? q.Count : 0;
+    /// <summary>Live enemies that died this match.</summary>
+    public int Kills { get; private set; }
     /// <summary>Enemies created on the spot because no queue served the wave.</summary>
     public int CreatedOnTheSpot { get; private set; }
 
@@ -179,7 +181,7 @@ public sealed partial class EnemiesController : Component
     /// <summary>Removes a dead enemy from the live lists.</summary>
     public void EnemyDead(Enemy enemy)
     {
-        ActiveEnemies.Remove(enemy);
+        if (ActiveEnemies.Remove(enemy)) Kills++;
         _enemies.Remove(enemy);
     }
 

@@ -40,6 +40,8 @@ public sealed class LevelController : Component
     /// <summary>Number of waves of this run (20 plus the difficulty once started).</summary>
     public int WaveCount => _waveCount;
     public float WaveTime => _waveTime;
+    /// <summary>The token balance when the match began (autoplay reports what the run earned).</summary>
+    public float TokensAtStart { get; private set; }
     /// <summary>The run has ended in a win or a loss.</summary>
     public bool HasEnded => _state is GameState.Win or GameState.Lose;
 
@@ -48,6 +50,7 @@ public sealed class LevelController : Component
     protected internal override void OnCreate()
     {
         _waveNum += 1;
+        TokensAtStart = Settings.GetFloat(SettingsKeys.Resource(ResourceType.Token));
         _enemiesController = Scene.FindFirst<EnemiesController>(includeInactive: true);
         if (Settings.HasKey(SettingsKeys.SAVE_WAVE))
         {

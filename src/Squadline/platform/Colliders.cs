@@ -33,6 +33,14 @@ public abstract class Collider : Component
 
     public bool IsQueryable => Enabled && !IsDestroyed && Owner.ActiveInHierarchy;
 
+    // Only colliders in play stand in the grid: pooled, hidden or switched-off ones cost queries nothing.
+    protected internal override void OnEnable() => MarkMoved();
+
+    protected internal override void OnDisable()
+    {
+        if (!IsDestroyed) Scene.Physics.Unbin(this);
+    }
+
     public Vector3 WorldCenter => Vector3.Transform(Center, Owner.WorldMatrix);
 
     /// <summary>Radius of a sphere around <see cref="WorldCenter"/> that holds the whole shape.</summary>

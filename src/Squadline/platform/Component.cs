@@ -29,6 +29,13 @@ public abstract class Component
     internal int Order { get; set; }
     internal bool Created { get; private set; }
     internal bool Started { get; set; }
+    /// <summary>Waiting in the scene's list for its first frame.</summary>
+    internal bool StartQueued { get; set; }
+    internal HookSet Hooks { get; set; }
+    internal List<RoutineState>? OwnedRoutines { get; set; }
+    /// <summary>Listed for the per-frame hooks (only components in play are).</summary>
+    internal bool InHookLists { get; set; }
+    internal bool ActivityChangeQueued { get; set; }
     public bool IsDestroyed { get; internal set; }
 
     public bool Enabled
@@ -69,8 +76,16 @@ public abstract class Component
         bool now = IsActiveAndEnabled && Created;
         if (now == _wasActiveAndEnabled) return;
         _wasActiveAndEnabled = now;
-        if (now) OnEnable();
-        else OnDisable();
+        if (Hooks != HookSet.None) Scene.NoteActivityChange(this);
+        if (now)
+        {
+            if (!Started) Scene.QueueStart(this);
+            OnEnable();
+        }
+        else
+        {
+            OnDisable();
+        }
     }
 
     internal void HandleDestroyed()
@@ -79,6 +94,7 @@ public abstract class Component
         if (_wasActiveAndEnabled)
         {
             _wasActiveAndEnabled = false;
+            if (Hooks != HookSet.None) Scene.NoteActivityChange(this);
             OnDisable();
         }
         IsDestroyed = true;
@@ -132,10 +148,9 @@ public abstract class Component
     /// <summary>Which hooks a component type overrides, so the scene only visits those that do something.</summary>
     internal static HookSet HooksOf(Type t)
     {
-        lock (HookCache)
+        if (HookCache.TryGetValue(t, out var known)) return known;
         {
-            if (HookCache.TryGetValue(t, out var h)) return h;
-            h = HookSet.None;
+            var h = HookSet.None;
             if (Overrides(t, nameof(OnFrame))) h |= HookSet.Frame;
             if (Overrides(t, nameof(OnLateFrame))) h |= HookSet.LateFrame;
             if (Overrides(t, nameof(OnPhysicsStep))) h |= HookSet.PhysicsStep;
@@ -145,7 +160,7 @@ public abstract class Component
         }
     }
 
-    private static readonly Dictionary<Type, HookSet> HookCache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookSet> HookCache = new();
 
     private static bool Overrides(Type t, string name)
     {

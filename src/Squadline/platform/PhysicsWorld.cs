@@ -39,6 +39,55 @@ public sealed class PhysicsWorld
 
     private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
 
+    // The field lies within this block of cells: those are kept in a flat array, the rest in a map.
+    private const int DENSE_MIN_X = -24, DENSE_MIN_Z = -24, DENSE_SIZE_X = 48, DENSE_SIZE_Z = 96;
+    private readonly List<Collider>?[] _dense = new List<Collider>?[DENSE_SIZE_X * DENSE_SIZE_Z];
+
+    private static int DenseIndex(int x, int z)
+    {
+        int dx = x - DENSE_MIN_X, dz = z - DENSE_MIN_Z;
+        if ((uint)dx >= DENSE_SIZE_X || (uint)dz >= DENSE_SIZE_Z) return -1;
+        return dx * DENSE_SIZE_Z + dz;
+    }
+
+    private List<Collider>? CellAt(int x, int z)
+    {
+        int i = DenseIndex(x, z);
+        if (i >= 0) return _dense[i];
+        return _cells.TryGetValue(Key(x, z), out var list) ? list : null;
+    }
+
+    private List<Collider> CellForAdd(int x, int z)
+    {
+        int i = DenseIndex(x, z);
+        if (i >= 0) return _dense[i] ??= new List<Collider>(4);
+        long k = Key(x, z);
+        if (!_cells.TryGetValue(k, out var list))
+        {
+            list = _freeCells.Count > 0 ? _freeCells.Pop() : new List<Collider>(4);
+            _cells[k] = list;
+        }
+        return list;
+    }
+
+    private void RemoveFromCell(int x, int z, Collider c)
+    {
+        int i = DenseIndex(x, z);
+        if (i >= 0)
+        {
+            _dense[i]?.Remove(c);
+            return;
+        }
+        long k = Key(x, z);
+        if (!_cells.TryGetValue(k, out var list)) return;
+        list.Remove(c);
+        if (list.Count == 0)
+        {
+            _cells.Remove(k);
+            _freeCells.Push(list);
+        }
+    }
+
     private static int CellOf(float v) => (int)MathF.Floor(v / CELL_SIZE);
 
     private void Sync()
@@ -48,6 +97,11 @@ public sealed class PhysicsWorld
             var c = _dirty[i];
             c.InDirtyList = false;
             if (c.IsDestroyed) continue;
+            if (!c.IsQueryable)
+            {
+                Unbin(c);
+                continue;
+            }
             Rebin(c);
         }
         _dirty.Clear();
@@ -65,33 +119,16 @@ public sealed class PhysicsWorld
         c.MinX = minX; c.MaxX = maxX; c.MinZ = minZ; c.MaxZ = maxZ;
         for (int x = minX; x <= maxX; x++)
         for (int z = minZ; z <= maxZ; z++)
-        {
-            long k = Key(x, z);
-            if (!_cells.TryGetValue(k, out var list))
-            {
-                list = _freeCells.Count > 0 ? _freeCells.Pop() : new List<Collider>(4);
-                _cells[k] = list;
-            }
-            list.Add(c);
-        }
+            CellForAdd(x, z).Add(c);
         c.Binned = true;
     }
 
-    private void Unbin(Collider c)
+    internal void Unbin(Collider c)
     {
         if (!c.Binned) return;
         for (int x = c.MinX; x <= c.MaxX; x++)
         for (int z = c.MinZ; z <= c.MaxZ; z++)
-        {
-            long k = Key(x, z);
-            if (!_cells.TryGetValue(k, out var list)) continue;
-            list.Remove(c);
-            if (list.Count == 0)
-            {
-                _cells.Remove(k);
-                _freeCells.Push(list);
-            }
-        }
+            RemoveFromCell(x, z, c);
         c.Binned = false;
     }
 
@@ -129,7 +166,8 @@ public sealed class PhysicsWorld
         for (int x = minX; x <= maxX; x++)
         for (int z = minZ; z <= maxZ; z++)
         {
-            if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
+            var list = CellAt(x, z);
+            if (list == null) continue;
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];

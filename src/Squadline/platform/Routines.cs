@@ -49,7 +49,6 @@ public sealed class Routines
     private List<RoutineState> _physicsWaiters = new();
     private List<RoutineState> _physicsSpare = new();
     private readonly Stack<RoutineState> _free = new();
-    private readonly Dictionary<Component, List<RoutineState>> _byOwner = new(ReferenceEqualityComparer.Instance);
 
     internal Routines(Scene scene) => _scene = scene;
 
@@ -64,12 +63,7 @@ public sealed class Routines
         st.Body = body;
         st.Running = true;
         RunningCount++;
-        if (!_byOwner.TryGetValue(owner, out var list))
-        {
-            list = new List<RoutineState>(2);
-            _byOwner[owner] = list;
-        }
-        list.Add(st);
+        (owner.OwnedRoutines ??= new List<RoutineState>(2)).Add(st);
         var handle = new Routine(st);
         Advance(st); // the first pass runs at once
         return handle;
@@ -82,7 +76,8 @@ public sealed class Routines
 
     internal void StopAllOf(Component owner)
     {
-        if (!_byOwner.TryGetValue(owner, out var list)) return;
+        var list = owner.OwnedRoutines;
+        if (list == null) return;
         for (int i = list.Count - 1; i >= 0; i--) Finish(list[i]);
     }
 
@@ -91,7 +86,7 @@ public sealed class Routines
         if (!st.Running) return;
         st.Running = false;
         RunningCount--;
-        if (st.Owner != null && _byOwner.TryGetValue(st.Owner, out var list)) list.Remove(st);
+        st.Owner?.OwnedRoutines?.Remove(st);
         // The state object returns to the free list once it has left the waiting lists (see Sweep).
     }
 
@@ -183,13 +178,12 @@ public sealed class Routines
         _frameSpare = current;
     }
 
-    internal void Forget(Component owner) => _byOwner.Remove(owner);
+    internal void Forget(Component owner) => owner.OwnedRoutines = null;
 
     internal void Clear()
     {
         _frameWaiters.Clear();
         _physicsWaiters.Clear();
-        _byOwner.Clear();
         RunningCount = 0;
     }
 }

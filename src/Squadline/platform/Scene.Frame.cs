@@ -42,13 +42,15 @@ public sealed partial class Scene
         for (int i = 0; i < pending; i++)
         {
             var c = _startPending[i];
-            if (c.IsDestroyed) continue;
+            if (c.IsDestroyed) { c.StartQueued = false; continue; }
             if (c.IsActiveAndEnabled && !c.Started)
             {
                 c.Started = true;
                 c.OnStart();
             }
-            if (!c.Started && !c.IsDestroyed) _startPending[write++] = c;
+            // One that was switched off again before its first frame waits until it is switched on.
+            if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) c.StartQueued = false;
+            else _startPending[write++] = c;
         }
         // keep those added during this step (they start next frame)
         int added = _startPending.Count - pending;
@@ -69,6 +71,7 @@ public sealed partial class Scene
 
     private void RunHook(List<Component> list, HookSet hook)
     {
+        ApplyActivityChanges();
         int n = list.Count; // components added meanwhile wait for the next frame
         for (int i = 0; i < n; i++)
         {
@@ -97,13 +100,12 @@ public sealed partial class Scene
                 i--;
             }
         }
-        if (_structureDirty)
+        // Removed components are skipped where they stand; the lists are compacted once enough have gone.
+        if (_structureDirty && (_destroyedSinceSweep > 512 || _destroyedSinceSweep * 8 > _all.Count))
         {
             _structureDirty = false;
+            _destroyedSinceSweep = 0;
             Sweep(_all);
-            Sweep(_frameList);
-            Sweep(_lateList);
-            Sweep(_physicsList);
             foreach (var list in _byType.Values) Sweep(list);
         }
         if (_reloadRequested)

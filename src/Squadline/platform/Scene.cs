@@ -146,8 +146,11 @@ public sealed partial class Scene
             comps[i].HandleDestroyed();
             if (comps[i] is Collider col) Physics.Unregister(col);
         }
+        _destroyedSinceSweep += obj.Components.Count;
         _structureDirty = true;
     }
+
+    private int _destroyedSinceSweep;
 
     /// <summary>Removes one component now.</summary>
     public void DestroyComponent(Component c)
@@ -156,6 +159,7 @@ public sealed partial class Scene
         c.HandleDestroyed();
         if (c is Collider col) Physics.Unregister(col);
         c.Owner.RemoveComponentInternal(c);
+        _destroyedSinceSweep++;
         _structureDirty = true;
     }
 
@@ -168,13 +172,66 @@ public sealed partial class Scene
         c.Order = _nextComponentOrder++;
         _all.Add(c);
         var hooks = Component.HooksOf(c.GetType());
-        if ((hooks & HookSet.Frame) != 0) _frameList.Add(c);
-        if ((hooks & HookSet.LateFrame) != 0) _lateList.Add(c);
-        if ((hooks & HookSet.PhysicsStep) != 0) _physicsList.Add(c);
-        _startPending.Add(c);
+        c.Hooks = hooks;
         foreach (var (type, list) in _byType)
             if (type.IsInstanceOfType(c)) list.Add(c);
         if (c is Collider col) Physics.Register(col);
+    }
+
+    private readonly List<Component> _activityChanges = new();
+
+    /// <summary>
+    /// A component with frame hooks came into or left play. The hook lists hold only components in
+    /// play; they are brought up to date between steps, never while one is being walked.
+    /// </summary>
+    internal void NoteActivityChange(Component c)
+    {
+        if (c.ActivityChangeQueued) return;
+        c.ActivityChangeQueued = true;
+        _activityChanges.Add(c);
+    }
+
+    private void ApplyActivityChanges()
+    {
+        for (int i = 0; i < _activityChanges.Count; i++)
+        {
+            var c = _activityChanges[i];
+            c.ActivityChangeQueued = false;
+            bool inPlay = !c.IsDestroyed && c.IsActiveAndEnabled;
+            if (inPlay == c.InHookLists) continue;
+            c.InHookLists = inPlay;
+            if ((c.Hooks & HookSet.Frame) != 0) Relist(_frameList, c, inPlay);
+            if ((c.Hooks & HookSet.LateFrame) != 0) Relist(_lateList, c, inPlay);
+            if ((c.Hooks & HookSet.PhysicsStep) != 0) Relist(_physicsList, c, inPlay);
+        }
+        _activityChanges.Clear();
+    }
+
+    /// <summary>Adds in creation order, or removes.</summary>
+    private static void Relist(List<Component> list, Component c, bool add)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (list[mid].Order < c.Order) lo = mid + 1;
+            else hi = mid;
+        }
+        if (add) list.Insert(lo, c);
+        else if (lo < list.Count && ReferenceEquals(list[lo], c)) list.RemoveAt(lo);
+    }
+
+    /// <summary>A component that became active before its first frame waits here for its start.</summary>
+    internal void QueueStart(Component c)
+    {
+        if (c.StartQueued || c.Started) return;
+        if (c.Hooks == HookSet.None)
+        {
+            c.Started = true; // nothing to run at start or in frames
+            return;
+        }
+        c.StartQueued = true;
+        _startPending.Add(c);
     }
 
     private List<Component> ListOf(Type t)
@@ -253,6 +310,7 @@ public sealed partial class Scene
         _frameList.Clear();
         _lateList.Clear();
         _physicsList.Clear();
+        _activityChanges.Clear();
         _startPending.Clear();
         _byType.Clear();
         _pendingRemovals.Clear();

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Globalization;
+using Squadline.Content;
+using Squadline.Match;
+using Squadline.Platform;
+
+namespace Squadline.Bench;
+
+/// <summary>
+/// Prints the game's performance figures, one "name: value" a line. Measures; asserts nothing.
+/// </summary>
+public static class Program
+{
+    private const float FRAME = 1f / 60f;
+
+    public static int Main(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
+        var templates = GameBootstrap.CreateTemplates();
+        var content = GameBootstrap.LoadContent(GameBootstrap.DefaultAssetsDir, templates);
+        if (args.Contains("--autoplay-only"))
+        {
+            Print("autoplay_speed_x", Autoplay(templates, content));
+            return 0;
+        }
+
+        var (median, alloc) = Stress(templates, content, frames);
+        Print("stress_update_ms_median", median);
+        Print("stress_alloc_bytes_per_frame", alloc);
+        Print("autoplay_speed_x", Autoplay(templates, content));
+        return 0;
+    }
+
+    private static void Print(string name, double value) =>
+        Console.WriteLine($"{name}: {value.ToString("0.###", CultureInfo.InvariantCulture)}");
+
+    /// <summary>Simulation time per frame and bytes allocated per frame of the stress scene.</summary>
+    public static (double MedianMs, double AllocPerFrame) Stress(TemplateLibrary templates, Squadline.Data.GameContent content, int frames)
+    {
+        var scene = new Scene(new SceneServices(templates, seed: 1));
+        scene.AddSceneBuilder(s => StressScene.Build(s, content));
+        scene.LoadScene(0);
+        for (int i = 0; i < 300; i++) scene.Step(FRAME); // warm-up: every enemy set up and firing, rings in use
+        var times = new double[frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            scene.Step(FRAME);
+            sw.Stop();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        return (times[frames / 2], allocated / (double)frames);
+    }
+
+    /// <summary>Simulated seconds per wall second of a headless autoplay run at difficulty 0.</summary>
+    public static double Autoplay(TemplateLibrary templates, Squadline.Data.GameContent content)
+    {
+        var services = new SceneServices(templates, seed: 1);
+        var scene = GameBootstrap.CreateScene(services, content, new MatchSetup { Autoplay = true });
+        var sw = Stopwatch.StartNew();
+        var level = scene.FindFirst<LevelController>()!;
+        int loads = scene.LoadCount;
+        while (!level.HasEnded && scene.LoadCount == loads && scene.Time.TotalTime < 3600) scene.Step(FRAME);
+        sw.Stop();
+        return scene.Time.TotalTime / sw.Elapsed.TotalSeconds;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Squadline.Data;
+using Squadline.Defenders;
+using Squadline.Enemies;
+using Squadline.Platform;
+
+namespace Squadline.Match;
+
+/// <summary>What a played run came to, for autoplay's one-line report.</summary>
+public sealed record RunSummary
+{
+    [JsonPropertyName("result")] public string Result { get; init; } = "stopped";
+    [JsonPropertyName("wave")] public int Wave { get; init; }
+    [JsonPropertyName("difficulty")] public int Difficulty { get; init; }
+    [JsonPropertyName("seed")] public int Seed { get; init; }
+    [JsonPropertyName("kills")] public int Kills { get; init; }
+    [JsonPropertyName("damage")] public Dictionary<string, double> Damage { get; init; } = new();
+    [JsonPropertyName("tokens")] public double Tokens { get; init; }
+    [JsonPropertyName("sim_seconds")] public double SimSeconds { get; init; }
+    [JsonPropertyName("wall_seconds")] public double WallSeconds { get; init; }
+
+    /// <summary>Reads the run off the scene; call it before the scene reloads.</summary>
+    public static RunSummary Capture(Scene scene)
+    {
+        var level = scene.FindFirst<LevelController>(includeInactive: true);
+        var spawner = scene.FindFirst<EnemiesController>(includeInactive: true);
+        var damage = new Dictionary<string, double>();
+        foreach (var d in scene.FindAll<DefenderController>(includeInactive: true))
+        {
+            string name = d.Position + (d.UnitData != null ? ":" + d.UnitData.Type : "");
+            damage[name] = Math.Round(d.DamageTotal, 1);
+        }
+        string result = level?.State switch
+        {
+            GameState.Win => "won",
+            GameState.Lose => "lost",
+            _ => "stopped",
+        };
+        float tokensNow = scene.Settings.GetFloat(SettingsKeys.Resource(ResourceType.Token));
+        return new RunSummary
+        {
+            Result = result,
+            // During a rest WaveNum already counts the next wave: report the wave reached.
+            Wave = level == null ? 0 : level.State == GameState.Wave ? level.WaveNum : Math.Max(1, level.WaveNum - 1),
+            Difficulty = (int)scene.Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE),
+            Seed = scene.Random.Seed,
+            Kills = spawner?.Kills ?? 0,
+            Damage = damage,
+            Tokens = Math.Round(tokensNow - (level?.TokensAtStart ?? 0), 2),
+            SimSeconds = Math.Round(scene.Time.TotalTime, 2),
+        };
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this);
+}
