@@ -15,9 +15,29 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1200;
         var templates = GameBootstrap.CreateTemplates();
         var content = GameBootstrap.LoadContent(GameBootstrap.DefaultAssetsDir, templates);
+        if (args.Contains("--alloc-trend"))
+        {
+            var scene = new Scene(new SceneServices(templates, seed: 1));
+            scene.AddSceneBuilder(s => StressScene.Build(s, content));
+            scene.LoadScene(0);
+            for (int block = 0; block < 12; block++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 500; i++) scene.Step(FRAME);
+                Console.WriteLine($"block {block}: {(GC.GetAllocatedBytesForCurrentThread() - b0) / 500.0:0.#} B/frame, routines {scene.Routines.RunningCount}");
+            }
+            return 0;
+        }
+        if (args.Contains("--stress-only"))
+        {
+            var (m, a) = Stress(templates, content, 20000);
+            Print("stress_update_ms_median", m);
+            Print("stress_alloc_bytes_per_frame", a);
+            return 0;
+        }
         if (args.Contains("--autoplay-only"))
         {
             Print("autoplay_speed_x", Autoplay(templates, content));
@@ -40,7 +60,7 @@ public static class Program
         var scene = new Scene(new SceneServices(templates, seed: 1));
         scene.AddSceneBuilder(s => StressScene.Build(s, content));
         scene.LoadScene(0);
-        for (int i = 0; i < 300; i++) scene.Step(FRAME); // warm-up: every enemy set up and firing, rings in use
+        for (int i = 0; i < 1800; i++) scene.Step(FRAME); // warm-up: every enemy set up and firing, rings and lists at size
         var times = new double[frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();

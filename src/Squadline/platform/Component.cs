@@ -33,6 +33,7 @@ public abstract class Component
     internal bool StartQueued { get; set; }
     internal HookSet Hooks { get; set; }
     internal List<RoutineState>? OwnedRoutines { get; set; }
+    internal Dictionary<string, Action>? CallTargets { get; set; }
     /// <summary>Listed for the per-frame hooks (only components in play are).</summary>
     internal bool InHookLists { get; set; }
     internal bool ActivityChangeQueued { get; set; }

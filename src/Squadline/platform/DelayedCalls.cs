@@ -38,8 +38,13 @@ public sealed class DelayedCalls
 
     internal void Schedule(Component target, string name, float delay, float interval)
     {
-        var method = FindMethod(target.GetType(), name);
-        var invoke = (Action)Delegate.CreateDelegate(typeof(Action), target, method);
+        var cache = target.CallTargets ??= new Dictionary<string, Action>(StringComparer.Ordinal);
+        if (!cache.TryGetValue(name, out var invoke))
+        {
+            var method = FindMethod(target.GetType(), name);
+            invoke = (Action)Delegate.CreateDelegate(typeof(Action), target, method);
+            cache[name] = invoke; // a component calls the same few methods again and again
+        }
         _entries.Add(new Entry
         {
             Target = target,

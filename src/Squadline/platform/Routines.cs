@@ -44,13 +44,18 @@ internal sealed class RoutineState
 public sealed class Routines
 {
     private readonly Scene _scene;
-    private List<RoutineState> _frameWaiters = new();
-    private List<RoutineState> _frameSpare = new();
-    private List<RoutineState> _physicsWaiters = new();
-    private List<RoutineState> _physicsSpare = new();
-    private readonly Stack<RoutineState> _free = new();
+    // Sized for a crowded field so the waiting lists do not grow in play.
+    private List<RoutineState> _frameWaiters = new(4096);
+    private List<RoutineState> _frameSpare = new(4096);
+    private List<RoutineState> _physicsWaiters = new(4096);
+    private List<RoutineState> _physicsSpare = new(4096);
+    private readonly Stack<RoutineState> _free = new(4096);
 
-    internal Routines(Scene scene) => _scene = scene;
+    internal Routines(Scene scene)
+    {
+        _scene = scene;
+        for (int i = 0; i < 2048; i++) _free.Push(new RoutineState());
+    }
 
     public int RunningCount { get; private set; }
 

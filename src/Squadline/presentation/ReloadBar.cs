@@ -27,22 +27,64 @@ public sealed class ReloadBar : Component
         Fill();
     }
 
-    public void Reload(float time) => StartRoutine(ReloadRoutine(time));
+    private readonly List<ReloadDisplay> _displays = new(1);
 
-    private IEnumerator ReloadRoutine(float time)
+    /// <summary>Shows a reload lasting <paramref name="time"/> s: red, refilling each frame, then its colour again.</summary>
+    public void Reload(float time)
     {
-        var remembered = _reloadBar?.Color ?? Rgba.White;
-        if (_reloadBar != null) _reloadBar.Color = Rgba.Red;
-        IsReloadShown = true;
-        while (_ammo < _maxAmmo)
+        ReloadDisplay? display = null;
+        foreach (var d in _displays)
+            if (!d.Running) { display = d; break; }
+        if (display == null)
         {
-            yield return Wait.Frame;
-            _ammo += Time.DeltaTime * _maxAmmo / time;
-            if (_ammo > _maxAmmo) _ammo = _maxAmmo;
-            Fill();
+            display = new ReloadDisplay(this);
+            _displays.Add(display);
         }
-        if (_reloadBar != null) _reloadBar.Color = remembered;
-        IsReloadShown = false;
+        display.Begin(time);
+        StartRoutine(display);
+    }
+
+    /// <summary>The reload animation as a reusable routine (no allocation per reload).</summary>
+    private sealed class ReloadDisplay(ReloadBar bar) : IEnumerator
+    {
+        private float _time;
+        private Rgba _remembered;
+        private bool _first;
+        public bool Running { get; private set; }
+        public object Current => Wait.Frame;
+
+        public void Begin(float time)
+        {
+            _time = time;
+            _first = true;
+            Running = true;
+        }
+
+        public bool MoveNext()
+        {
+            var b = bar;
+            if (_first)
+            {
+                _first = false;
+                _remembered = b._reloadBar?.Color ?? Rgba.White;
+                if (b._reloadBar != null) b._reloadBar.Color = Rgba.Red;
+                b.IsReloadShown = true;
+                if (b._ammo < b._maxAmmo) return true;
+            }
+            else
+            {
+                b._ammo += b.Time.DeltaTime * b._maxAmmo / _time;
+                if (b._ammo > b._maxAmmo) b._ammo = b._maxAmmo;
+                b.Fill();
+                if (b._ammo < b._maxAmmo) return true;
+            }
+            if (b._reloadBar != null) b._reloadBar.Color = _remembered;
+            b.IsReloadShown = false;
+            Running = false;
+            return false;
+        }
+
+        public void Reset() { }
     }
 
     private void Fill()
