@@ -18,6 +18,28 @@ public static class Program
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1200;
         var templates = GameBootstrap.CreateTemplates();
         var content = GameBootstrap.LoadContent(GameBootstrap.DefaultAssetsDir, templates);
+        if (args.Contains("--balance"))
+        {
+            // Wave reached by autoplay at each difficulty over ten seeds (a fresh load of the records each time).
+            for (int d = 0; d <= 3; d++)
+            {
+                var waves = new List<string>();
+                for (int seed = 1; seed <= 10; seed++)
+                {
+                    var services = new SceneServices(templates, seed: seed);
+                    services.Settings.SetFloat("Difficulty_Mode", d);
+                    var scene = GameBootstrap.CreateScene(services, GameBootstrap.LoadContent(GameBootstrap.DefaultAssetsDir, templates),
+                        new MatchSetup { Autoplay = true });
+                    int loads = scene.LoadCount;
+                    var level = scene.FindFirst<LevelController>()!;
+                    while (!level.HasEnded && scene.Time.TotalTime < 7200) scene.Step(FRAME);
+                    var summary = RunSummary.Capture(scene);
+                    waves.Add(summary.Result == "won" ? "won" : summary.Wave.ToString(CultureInfo.InvariantCulture));
+                }
+                Console.WriteLine($"difficulty {d}: {string.Join(" ", waves)}");
+            }
+            return 0;
+        }
         if (args.Contains("--alloc-trend"))
         {
             var scene = new Scene(new SceneServices(templates, seed: 1));
