@@ -27,14 +27,16 @@ internal static class CharacterTemplates
         s.CreateObject("AimMarker", root).LocalPosition = AIM_POINT + new Vector3(0, 0, 1.5f);
         var container = s.CreateObject("WeaponContainer", root);
         container.LocalPosition = WEAPON_HOLD;
+        var bodies = new List<SceneObject>();
         foreach (UnitType type in Enum.GetValues<UnitType>())
         {
             var (cloth, trim) = CharacterBodies.EnemyColours(type);
-            CharacterBodies.Build(s, root, type, cloth, trim);
+            bodies.Add(CharacterBodies.Build(s, root, type, cloth, trim));
         }
         BuildEnemyHealthBar(s, root);
 
         root.AddComponent<Animator>();
+        root.AddComponent<CharacterPose>()._bodies.AddRange(bodies);
         root.AddComponent<EnemyView>();
         var solver = root.AddComponent<AimSolver>();
         solver.Pivot = container;
@@ -89,6 +91,7 @@ internal static class CharacterTemplates
         container.LocalPosition = WEAPON_HOLD;
 
         root.AddComponent<Animator>();
+        root.AddComponent<CharacterPose>()._bodies.Add(skins);
         var view = root.AddComponent<DefenderView>();
         view._squadHealthBar = squadBar;
         view._reloadBar = reloadBar;
