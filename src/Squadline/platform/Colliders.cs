@@ -14,9 +14,21 @@ public abstract class Collider : Component
     internal long CellMin = long.MinValue, CellMax = long.MinValue;
     internal int MinX, MaxX, MinZ, MaxZ;
     internal bool Binned;
+    internal bool InLargeList;
+    private Vector3 _center;
 
     /// <summary>Offset of the shape's centre in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; ShapeChanged(); }
+    }
+
+    /// <summary>A size or offset changed: the grid files the shape again before the next query.</summary>
+    protected void ShapeChanged()
+    {
+        if (HasOwner) MarkMoved();
+    }
 
     /// <summary>The order of queries' results: colliders in the order they were added to the scene.</summary>
     internal int SortKey => Order;
@@ -24,7 +36,7 @@ public abstract class Collider : Component
     internal void MarkMoved()
     {
         Moved = true;
-        if (!InDirtyList && !IsDestroyed && Owner != null)
+        if (!InDirtyList && !IsDestroyed && HasOwner)
         {
             InDirtyList = true;
             Scene.Physics.MarkDirty(this);
@@ -60,7 +72,14 @@ public abstract class Collider : Component
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
+    }
+
     public float WorldRadius => Radius * MaxAbs(Owner.LossyScale);
     public override float BoundingRadius => WorldRadius;
 
@@ -78,7 +97,14 @@ public sealed class SphereCollider : Collider
 /// <summary>A box turned with its object.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; ShapeChanged(); }
+    }
+
     public Vector3 WorldHalfExtents => Size * 0.5f * Vector3.Abs(Owner.LossyScale);
     public override float BoundingRadius => WorldHalfExtents.Length();
 
@@ -96,8 +122,20 @@ public sealed class BoxCollider : Collider
 /// <summary>An upright capsule (along the object's up axis): a character's body.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius { get; set; } = 0.4f;
-    public float Height { get; set; } = 1.8f;
+    private float _radius = 0.4f;
+    private float _height = 1.8f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
+    }
+
+    public float Height
+    {
+        get => _height;
+        set { _height = value; ShapeChanged(); }
+    }
 
     public float WorldRadius
     {

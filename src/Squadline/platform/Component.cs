@@ -6,7 +6,9 @@ namespace Squadline.Platform;
 /// <summary>
 /// Behaviour attached to a <see cref="SceneObject"/>. The scene calls the hooks:
 /// <list type="bullet">
-/// <item><c>OnCreate</c>: once, the first time the owner is active in the hierarchy (at once if it already is).</item>
+/// <item><c>OnCreate</c>: once, the first time the owner is active in the hierarchy (at once if it already is;
+/// for objects made by a scene or template builder, once the builder is done, so it sees the values the
+/// builder set and the position the object was created at).</item>
 /// <item><c>OnEnable</c> / <c>OnDisable</c>: whenever the component becomes active-and-enabled or stops being so.</item>
 /// <item><c>OnStart</c>: once, at the start of the first frame in which it is active (a component created
 /// during a frame starts on the next one).</item>
@@ -27,13 +29,14 @@ public abstract class Component
     public Scene Scene => Owner.Scene;
     public GameTime Time => Owner.Scene.Time;
     internal int Order { get; set; }
+    /// <summary>The frame it was added in; it starts on a later one.</summary>
+    internal long RegisteredFrame { get; set; }
     internal bool Created { get; private set; }
     internal bool Started { get; set; }
     /// <summary>Waiting in the scene's list for its first frame.</summary>
     internal bool StartQueued { get; set; }
     internal HookSet Hooks { get; set; }
     internal List<RoutineState>? OwnedRoutines { get; set; }
-    internal Dictionary<string, Action>? CallTargets { get; set; }
     /// <summary>Listed for the per-frame hooks (only components in play are).</summary>
     internal bool InHookLists { get; set; }
     internal bool ActivityChangeQueued { get; set; }
@@ -53,6 +56,7 @@ public abstract class Component
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _owner != null && _owner.ActiveInHierarchy;
 
     internal void Attach(SceneObject owner) => _owner = owner;
+    internal bool HasOwner => _owner != null;
 
     internal void HandleActivated()
     {

@@ -12,7 +12,7 @@ public sealed class DelayedCalls
     {
         public Component Target;
         public string Name;
-        public Action Invoke;
+        public MethodInvoker Invoke;
         public double DueAt;
         public float Interval; // < 0: once
         public long Sequence;
@@ -22,7 +22,8 @@ public sealed class DelayedCalls
     private readonly List<Entry> _entries = new();
     private readonly Scene _scene;
     private long _sequence;
-    private static readonly Dictionary<(Type, string), MethodInfo> MethodCache = new();
+    // Invokers rather than delegates: scheduling a call allocates nothing once a method has been seen.
+    private static readonly Dictionary<(Type, string), MethodInvoker> MethodCache = new();
 
     internal DelayedCalls(Scene scene) => _scene = scene;
 
@@ -38,13 +39,7 @@ public sealed class DelayedCalls
 
     internal void Schedule(Component target, string name, float delay, float interval)
     {
-        var cache = target.CallTargets ??= new Dictionary<string, Action>(StringComparer.Ordinal);
-        if (!cache.TryGetValue(name, out var invoke))
-        {
-            var method = FindMethod(target.GetType(), name);
-            invoke = (Action)Delegate.CreateDelegate(typeof(Action), target, method);
-            cache[name] = invoke; // a component calls the same few methods again and again
-        }
+        var invoke = FindMethod(target.GetType(), name);
         _entries.Add(new Entry
         {
             Target = target,
@@ -56,11 +51,12 @@ public sealed class DelayedCalls
         });
     }
 
-    private static MethodInfo FindMethod(Type t, string name)
+    private static MethodInvoker FindMethod(Type t, string name)
     {
         lock (MethodCache)
         {
-            if (MethodCache.TryGetValue((t, name), out var m)) return m;
+            if (MethodCache.TryGetValue((t, name), out var invoker)) return invoker;
+            MethodInfo? m = null;
             for (var type = t; type != null; type = type.BaseType)
             {
                 m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic |
@@ -69,8 +65,9 @@ public sealed class DelayedCalls
             }
             if (m == null)
                 throw new MissingMethodException($"{t.Name} has no parameterless method named '{name}' to call later.");
-            MethodCache[(t, name)] = m;
-            return m;
+            invoker = MethodInvoker.Create(m);
+            MethodCache[(t, name)] = invoker;
+            return invoker;
         }
     }
 
@@ -105,17 +102,22 @@ public sealed class DelayedCalls
         }
     }
 
-    /// <summary>Runs every call that is due, earliest first (ties in scheduling order).</summary>
+    /// <summary>
+    /// Runs every call that is due, earliest first (ties in scheduling order). A call scheduled by one
+    /// of these waits for a later frame, even with no delay, so a method that schedules itself again
+    /// cannot hold the frame.
+    /// </summary>
     internal void RunDue()
     {
         double now = _scene.Time.TotalTime;
+        int known = _entries.Count;
         while (true)
         {
             int best = -1;
-            for (int i = 0; i < _entries.Count; i++)
+            for (int i = 0; i < known; i++)
             {
                 var e = _entries[i];
-                if (e.Cancelled || e.DueAt > now + 1e-9) continue;
+                if (e.Cancelled || e.DueAt > now + GameTime.TIME_EPSILON) continue;
                 if (best < 0 || e.DueAt < _entries[best].DueAt ||
                     (e.DueAt == _entries[best].DueAt && e.Sequence < _entries[best].Sequence))
                     best = i;
@@ -134,7 +136,7 @@ public sealed class DelayedCalls
                 due.Cancelled = true;
                 _entries[best] = due;
             }
-            if (!due.Target.IsDestroyed) due.Invoke();
+            if (!due.Target.IsDestroyed) due.Invoke.Invoke(due.Target);
         }
         _entries.RemoveAll(static e => e.Cancelled);
     }

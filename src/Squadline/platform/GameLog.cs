@@ -16,7 +16,15 @@ public sealed class GameLog
         IsDev = isDev;
         _clock = clock;
         EchoToConsole = echoToConsole;
-        if (_path != null) Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+        if (_path == null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be made never stops the game; each line then fails quietly.
+        }
     }
 
     public bool IsDev { get; }

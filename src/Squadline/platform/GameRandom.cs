@@ -16,6 +16,12 @@ public sealed class GameRandom
         _rng = new System.Random(seed);
     }
 
+    /// <summary>Draws from a given source (tests pin the source's answers to reach both ends).</summary>
+    internal GameRandom(System.Random source)
+    {
+        _rng = source;
+    }
+
     public int Seed { get; private set; }
 
     public void Reseed(int seed)
@@ -30,7 +36,8 @@ public sealed class GameRandom
         int k = _rng.Next(FLOAT_STEPS + 1); // 0..2^24 inclusive
         if (k == FLOAT_STEPS) return max;
         if (k == 0) return min;
-        return (float)(min + (max - min) * ((double)k / FLOAT_STEPS));
+        // in double throughout: max - min of two large floats would overflow as a float
+        return (float)(min + ((double)max - min) * ((double)k / FLOAT_STEPS));
     }
 
     /// <summary>Uniform int in [min, max); returns min when the range is empty.</summary>

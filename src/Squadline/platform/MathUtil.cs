@@ -103,7 +103,8 @@ public static class MathUtil
 
     /// <summary>Whole number with halves to the even neighbour, as text without decimals.</summary>
     public static string WholeText(float value) =>
-        Math.Round((double)value, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+        // + 0.0 turns a rounded -0 (from -0.4, say) into 0, which prints as "0" rather than "-0"
+        (Math.Round((double)value, MidpointRounding.ToEven) + 0.0).ToString("0", CultureInfo.InvariantCulture);
 
     /// <summary>The default text of a float: its shortest round-trip decimal form ("12.5", "13").</summary>
     public static string FloatText(float value) => value.ToString(CultureInfo.InvariantCulture);

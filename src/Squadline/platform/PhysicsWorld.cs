@@ -11,11 +11,14 @@ namespace Squadline.Platform;
 public sealed class PhysicsWorld
 {
     public const float CELL_SIZE = 4f;
+    /// <summary>A shape spanning more cells than this (or standing at no finite place) is kept apart and tested by every query.</summary>
+    public const int MAX_CELLS_PER_COLLIDER = 256;
 
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _dirty = new();
     private readonly Dictionary<long, List<Collider>> _cells = new();
     private readonly List<Collider> _scratch = new();
+    private readonly List<Collider> _large = new();
     private readonly Stack<List<Collider>> _freeCells = new();
     private int _stamp;
 
@@ -107,6 +110,10 @@ public sealed class PhysicsWorld
         _dirty.Clear();
     }
 
+    // in double: the whole int range both ways would overflow a long
+    private static double CellSpan(int minX, int maxX, int minZ, int maxZ) =>
+        ((double)maxX - minX + 1) * ((double)maxZ - minZ + 1);
+
     private void Rebin(Collider c)
     {
         var centre = c.WorldCenter;
@@ -114,6 +121,16 @@ public sealed class PhysicsWorld
         int minX = CellOf(centre.X - r), maxX = CellOf(centre.X + r);
         int minZ = CellOf(centre.Z - r), maxZ = CellOf(centre.Z + r);
         c.Moved = false;
+        bool large = !float.IsFinite(centre.X) || !float.IsFinite(centre.Z) || !float.IsFinite(r) ||
+                     CellSpan(minX, maxX, minZ, maxZ) > MAX_CELLS_PER_COLLIDER;
+        if (large)
+        {
+            if (c.InLargeList) return;
+            Unbin(c);
+            c.InLargeList = true;
+            InsertByOrder(_large, c);
+            return;
+        }
         if (c.Binned && minX == c.MinX && maxX == c.MaxX && minZ == c.MinZ && maxZ == c.MaxZ) return;
         Unbin(c);
         c.MinX = minX; c.MaxX = maxX; c.MinZ = minZ; c.MaxZ = maxZ;
@@ -125,6 +142,11 @@ public sealed class PhysicsWorld
 
     internal void Unbin(Collider c)
     {
+        if (c.InLargeList)
+        {
+            _large.Remove(c);
+            c.InLargeList = false;
+        }
         if (!c.Binned) return;
         for (int x = c.MinX; x <= c.MaxX; x++)
         for (int z = c.MinZ; z <= c.MaxZ; z++)
@@ -160,9 +182,25 @@ public sealed class PhysicsWorld
     {
         Sync();
         _scratch.Clear();
-        int stamp = ++_stamp;
+        if (!(radius >= 0)) return; // negative or NaN: nothing overlaps
         int minX = CellOf(centre.X - radius), maxX = CellOf(centre.X + radius);
         int minZ = CellOf(centre.Z - radius), maxZ = CellOf(centre.Z + radius);
+        if (CellSpan(minX, maxX, minZ, maxZ) > _colliders.Count)
+        {
+            // More cells than colliders (a huge radius): scanning them all is cheaper, and already in order.
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                var c = _colliders[i];
+                if (Accepts(c, mask) && c.OverlapsSphere(centre, radius)) _scratch.Add(c);
+            }
+            return;
+        }
+        for (int i = 0; i < _large.Count; i++)
+        {
+            var c = _large[i];
+            if (Accepts(c, mask) && c.OverlapsSphere(centre, radius)) _scratch.Add(c);
+        }
+        int stamp = ++_stamp;
         for (int x = minX; x <= maxX; x++)
         for (int z = minZ; z <= maxZ; z++)
         {
@@ -180,22 +218,25 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void InsertSorted(Collider c)
+    private void InsertSorted(Collider c) => InsertByOrder(_scratch, c);
+
+    private static void InsertByOrder(List<Collider> list, Collider c)
     {
-        int i = _scratch.Count;
-        _scratch.Add(c);
-        while (i > 0 && _scratch[i - 1].SortKey > c.SortKey)
+        int i = list.Count;
+        list.Add(c);
+        while (i > 0 && list[i - 1].SortKey > c.SortKey)
         {
-            _scratch[i] = _scratch[i - 1];
+            list[i] = list[i - 1];
             i--;
         }
-        _scratch[i] = c;
+        list[i] = c;
     }
 
     /// <summary>The same query by scanning every collider; the reference the grid must agree with.</summary>
     public void OverlapSphereBruteForce(Vector3 centre, float radius, int mask, List<Collider> results)
     {
         results.Clear();
+        if (!(radius >= 0)) return;
         foreach (var c in _colliders)
             if (Accepts(c, mask) && c.OverlapsSphere(centre, radius)) results.Add(c);
         results.Sort(static (a, b) => a.SortKey.CompareTo(b.SortKey));

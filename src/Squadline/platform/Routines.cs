@@ -9,7 +9,10 @@ public abstract class Wait
     public static readonly Wait Frame = new FrameWait();
     /// <summary>Resume right after the next fixed physics step.</summary>
     public static readonly Wait PhysicsStep = new PhysicsWait();
-    /// <summary>Resume once this many seconds of game time have passed (step 5 of that frame).</summary>
+    /// <summary>
+    /// Resume once this many seconds of game time have passed (step 5 of that frame, and never the frame
+    /// it was yielded in). The object holds no state of a run: keep one and yield it again to save allocating.
+    /// </summary>
     public static Wait Seconds(float seconds) => new SecondsWait(seconds);
 
     private sealed class FrameWait : Wait { }
@@ -37,6 +40,7 @@ internal sealed class RoutineState
     public bool Running;
     public bool WaitsPhysics;
     public long YieldFrame;
+    public long YieldStep;
     public double ResumeAt;
 }
 
@@ -125,11 +129,12 @@ public sealed class Routines
             case Wait.SecondsWait s:
                 st.WaitsPhysics = false;
                 st.ResumeAt = _scene.Time.TotalTime + s.Duration;
-                st.YieldFrame = -1;
+                st.YieldFrame = _scene.Time.FrameCount;
                 _frameWaiters.Add(st);
                 break;
             case Wait w when ReferenceEquals(w, Wait.PhysicsStep):
                 st.WaitsPhysics = true;
+                st.YieldStep = _scene.Time.PhysicsStepCount;
                 _physicsWaiters.Add(st);
                 break;
             default: // Wait.Frame, null, anything else: next frame
@@ -158,6 +163,8 @@ public sealed class Routines
         {
             var st = current[i];
             if (!st.Running) { Recycle(st); continue; }
+            // yielded inside this very step (by an OnPhysicsStep): waits for the next one
+            if (st.YieldStep >= _scene.Time.PhysicsStepCount) { _physicsWaiters.Add(st); continue; }
             Advance(st);
         }
         current.Clear();
@@ -175,7 +182,7 @@ public sealed class Routines
         {
             var st = current[i];
             if (!st.Running) { Recycle(st); continue; }
-            bool due = st.YieldFrame >= 0 ? st.YieldFrame < frame : now + 1e-9 >= st.ResumeAt;
+            bool due = st.YieldFrame < frame && now + GameTime.TIME_EPSILON >= st.ResumeAt;
             if (due) Advance(st);
             else _frameWaiters.Add(st);
         }

@@ -11,10 +11,33 @@ public sealed partial class Scene
     /// 4. delayed and repeating calls that are due;
     /// 5. routines waiting for the next frame or for seconds that have passed;
     /// 6. <c>OnLateFrame</c> of every active component;
-    /// 7. removals that are due, a requested scene load, the settings store's flush.
+    /// 7. removals that are due, a requested scene load, the settings store's flush, and the input's
+    ///    one-frame flags (pressed, released, keys) cleared.
     /// Within a step components run in creation order.
     /// </summary>
     public void Step(float realDeltaSeconds)
+    {
+        _stepping = true;
+        try
+        {
+            StepFrame(realDeltaSeconds);
+        }
+        finally
+        {
+            _stepping = false;
+        }
+        if (_reloadRequested)
+        {
+            _reloadRequested = false;
+            LoadNow(_reloadIndex);
+        }
+        Settings.FlushIfDirty();
+        Input.EndFrame();
+    }
+
+    private bool _stepping;
+
+    private void StepFrame(float realDeltaSeconds)
     {
         float unscaled = Math.Clamp(realDeltaSeconds, 0f, GameTime.MAX_FRAME);
         Time.UnscaledDeltaTime = unscaled;
@@ -25,15 +48,18 @@ public sealed partial class Scene
 
         UiPointer.Process(this);
 
-        // 1. physics
-        Time.PhysicsAccumulator += Time.DeltaTime;
+        // 1. physics; inside a step the frame time is the step's length
+        float frameDelta = Time.DeltaTime;
+        Time.PhysicsAccumulator += frameDelta;
         while (Time.PhysicsAccumulator >= GameTime.FIXED_STEP - 1e-6f)
         {
             Time.PhysicsAccumulator -= GameTime.FIXED_STEP;
             Time.PhysicsStepCount++;
+            Time.DeltaTime = GameTime.FIXED_STEP;
             RunHook(_physicsList, HookSet.PhysicsStep);
             Routines.ResumePhysics();
         }
+        Time.DeltaTime = frameDelta;
         if (Time.PhysicsAccumulator < 0) Time.PhysicsAccumulator = 0;
 
         // 2. start
@@ -43,7 +69,8 @@ public sealed partial class Scene
         {
             var c = _startPending[i];
             if (c.IsDestroyed) { c.StartQueued = false; continue; }
-            if (c.IsActiveAndEnabled && !c.Started)
+            // not one made during this frame (in a physics step, say): it starts on the next
+            if (c.IsActiveAndEnabled && !c.Started && c.RegisteredFrame < Time.FrameCount)
             {
                 c.Started = true;
                 c.OnStart();
@@ -65,7 +92,7 @@ public sealed partial class Scene
         Routines.ResumeFrame();
         // 6. late frame
         RunHook(_lateList, HookSet.LateFrame);
-        // 7. end of frame
+        // 7. end of frame (the scene load, the settings flush and the input's one-frame flags follow in Step)
         EndOfFrame();
     }
 
@@ -94,7 +121,7 @@ public sealed partial class Scene
             for (int i = 0; i < _pendingRemovals.Count; i++)
             {
                 var (obj, at) = _pendingRemovals[i];
-                if (at > now + 1e-9) continue;
+                if (at > now + GameTime.TIME_EPSILON) continue;
                 DestroyNow(obj);
                 _pendingRemovals.RemoveAt(i);
                 i--;
@@ -108,12 +135,6 @@ public sealed partial class Scene
             Sweep(_all);
             foreach (var list in _byType.Values) Sweep(list);
         }
-        if (_reloadRequested)
-        {
-            _reloadRequested = false;
-            LoadScene(_reloadIndex);
-        }
-        Settings.FlushIfDirty();
     }
 
     private static void Sweep(List<Component> list) => list.RemoveAll(static c => c.IsDestroyed);

@@ -26,6 +26,9 @@ public sealed partial class Scene
     private int _nextComponentOrder;
     private bool _reloadRequested;
     private int _reloadIndex;
+    // Objects made while a builder runs wake only when the builder is done (see BeginBuild).
+    private int _buildDepth;
+    private readonly List<SceneObject> _built = new();
 
     public Scene(SceneServices services)
     {
@@ -59,6 +62,11 @@ public sealed partial class Scene
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(this, name, _nextObjectId++);
+        if (_buildDepth > 0)
+        {
+            o.AwaitsBuild = true;
+            _built.Add(o);
+        }
         if (parent != null)
         {
             // Built under the parent without passing through the root list.
@@ -73,20 +81,54 @@ public sealed partial class Scene
     }
 
     /// <summary>Creates an object from a named template at a world position and rotation.</summary>
+    /// <remarks>
+    /// The new objects wake (<c>OnCreate</c>, <c>OnEnable</c>) only once the builder is done and the
+    /// object stands at its place, so its components see the values the template set and the position.
+    /// </remarks>
     public SceneObject Create(string template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
-        var o = Templates.Build(this, template, parent);
-        o.TemplateName = template;
-        o.Position = position;
-        o.Rotation = rotation;
-        return o;
+        BeginBuild();
+        try
+        {
+            var o = Templates.Build(this, template, parent);
+            o.TemplateName = template;
+            o.Position = position;
+            o.Rotation = rotation;
+            return o;
+        }
+        finally
+        {
+            EndBuild();
+        }
     }
 
     public SceneObject Create(string template, SceneObject? parent = null)
     {
-        var o = Templates.Build(this, template, parent);
-        o.TemplateName = template;
-        return o;
+        BeginBuild();
+        try
+        {
+            var o = Templates.Build(this, template, parent);
+            o.TemplateName = template;
+            return o;
+        }
+        finally
+        {
+            EndBuild();
+        }
+    }
+
+    private void BeginBuild() => _buildDepth++;
+
+    /// <summary>When the outermost builder is done, wakes what it made, in creation order.</summary>
+    private void EndBuild()
+    {
+        if (--_buildDepth > 0) return;
+        // Taken out first: a component waking here may build a template of its own.
+        var batch = _built.ToArray();
+        _built.Clear();
+        foreach (var o in batch) o.AwaitsBuild = false;
+        foreach (var o in batch)
+            if (!o.IsDestroyed) o.RefreshActive();
     }
 
     /// <summary>
@@ -170,6 +212,7 @@ public sealed partial class Scene
     internal void RegisterComponent(Component c)
     {
         c.Order = _nextComponentOrder++;
+        c.RegisteredFrame = Time.FrameCount;
         _all.Add(c);
         var hooks = Component.HooksOf(c.GetType());
         c.Hooks = hooks;
@@ -286,12 +329,34 @@ public sealed partial class Scene
 
     public void AddSceneBuilder(SceneBuilder builder) => _sceneBuilders.Add(builder);
 
-    /// <summary>Loads scene <paramref name="index"/> now (used at start-up).</summary>
+    /// <summary>
+    /// Loads scene <paramref name="index"/> now (used at start-up). Called during a frame it waits for
+    /// the end of that frame, as <see cref="RequestLoadScene"/> does, so no step runs on a half-cleared scene.
+    /// The objects the builder makes wake once it is done, in creation order.
+    /// </summary>
     public void LoadScene(int index)
+    {
+        if (_stepping)
+        {
+            RequestLoadScene(index);
+            return;
+        }
+        LoadNow(index);
+    }
+
+    private void LoadNow(int index)
     {
         Clear();
         LoadCount++;
-        _sceneBuilders[index](this);
+        BeginBuild();
+        try
+        {
+            _sceneBuilders[index](this);
+        }
+        finally
+        {
+            EndBuild();
+        }
     }
 
     /// <summary>Reloads the scene at the end of this frame; everything of the old one is dropped.</summary>

@@ -34,6 +34,8 @@ public sealed class SceneObject
     /// <summary>Physics layer 0..31. Layer 0 marks a character as dead.</summary>
     public int Layer { get; set; }
     public bool IsDestroyed { get; internal set; }
+    /// <summary>Made by a scene or template builder that has not finished yet: stays asleep until it has.</summary>
+    internal bool AwaitsBuild { get; set; }
     public SceneObject? Parent => _parent;
     public int ChildCount => _children.Count;
     public SceneObject GetChild(int index) => _children[index];
@@ -104,23 +106,25 @@ public sealed class SceneObject
 
     internal void RefreshActive()
     {
-        bool should = !IsDestroyed && _activeSelf && (_parent == null ? Scene.Contains(this) : _parent._activeInHierarchy);
+        bool should = !IsDestroyed && !AwaitsBuild && _activeSelf &&
+                      (_parent == null ? Scene.Contains(this) : _parent._activeInHierarchy);
         if (should == _activeInHierarchy)
         {
             // children may still differ (e.g. after re-parenting) only if our state changed; nothing to do.
             return;
         }
         _activeInHierarchy = should;
+        // A hook below may flip this object again; the inner call then did the whole work, so stop.
         if (should)
         {
             // Parent first, then children, like a scene that wakes from the top.
-            for (int i = 0; i < _components.Count; i++) _components[i].HandleActivated();
-            for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
+            for (int i = 0; i < _components.Count && _activeInHierarchy; i++) _components[i].HandleActivated();
+            for (int i = 0; i < _children.Count && _activeInHierarchy; i++) _children[i].RefreshActive();
         }
         else
         {
-            for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
-            for (int i = 0; i < _components.Count; i++) _components[i].HandleDeactivated();
+            for (int i = 0; i < _children.Count && !_activeInHierarchy; i++) _children[i].RefreshActive();
+            for (int i = 0; i < _components.Count && !_activeInHierarchy; i++) _components[i].HandleDeactivated();
         }
     }
 
@@ -160,7 +164,7 @@ public sealed class SceneObject
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeInHierarchy && Scene.Contains(this)) return null;
+        if (!includeInactive && !_activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
         for (int i = 0; i < _children.Count; i++)
@@ -185,7 +189,7 @@ public sealed class SceneObject
 
     public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeSelf) return;
+        if (!includeInactive && !_activeInHierarchy) return;
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is T t && !_components[i].IsDestroyed) into.Add(t);
         for (int i = 0; i < _children.Count; i++) _children[i].GetComponentsInChildren(into, includeInactive);

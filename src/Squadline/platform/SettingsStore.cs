@@ -19,6 +19,7 @@ public sealed class SettingsStore
     private readonly GameLog? _log;
     private readonly IClock? _clock;
     private bool _dirty;
+    private bool _writeFailing;
 
     /// <summary>An in-memory store (tests, benchmarks).</summary>
     public SettingsStore() { }
@@ -82,12 +83,15 @@ public sealed class SettingsStore
         try
         {
             WriteAtomically(_path, Serialize());
+            if (_writeFailing) _log?.Info($"Settings written to {_path} again.");
+            _writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep playing; the next change tries again.
+            // Keep playing; the next frame tries again. Said once, not every frame.
             _dirty = true;
-            _log?.Warn($"Could not write settings to {_path}: {e.Message}");
+            if (!_writeFailing) _log?.Warn($"Could not write settings to {_path}: {e.Message}");
+            _writeFailing = true;
         }
     }
 
@@ -130,6 +134,8 @@ public sealed class SettingsStore
                         ?? throw new JsonException("the file holds no settings object");
             if (model.Version != FORMAT_VERSION)
                 throw new JsonException($"unknown version {model.Version}");
+            if (model.Ints == null || model.Floats == null)
+                throw new JsonException("\"ints\" and \"floats\" must be objects");
             foreach (var (k, v) in model.Ints) _ints[k] = v;
             foreach (var (k, v) in model.Floats) _floats[k] = v;
         }
@@ -159,13 +165,22 @@ public sealed class SettingsStore
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + ".tmp");
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var w = new StreamWriter(fs))
+        try
         {
-            w.Write(contents);
-            w.Flush();
-            fs.Flush(true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var w = new StreamWriter(fs))
+            {
+                w.Write(contents);
+                w.Flush();
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            // the old file stays as it was; leave no half-written temporary beside it
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 }

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Squadline.Platform;
 
-/// <summary>Pointer hit testing of screen-space controls: the topmost button under the pointer gets the click.</summary>
+/// <summary>
+/// Pointer hit testing of screen-space controls: the topmost button under the pointer gets the click.
+/// Topmost means on the canvas with the highest sort order, then latest in the hierarchy (depth first,
+/// children over their parent, later siblings over earlier ones), as the controls are drawn.
+/// </summary>
 internal static class UiPointer
 {
     /// <summary>Reference-resolution position of a screen pixel.</summary>
@@ -15,18 +19,68 @@ internal static class UiPointer
         var buttons = new List<UiButton>();
         scene.FindAll(buttons);
         UiButton? best = null;
+        Canvas? bestCanvas = null;
         foreach (var b in buttons)
         {
-            if (!b.Interactable) continue;
+            // A button that cannot be pressed still covers what lies under it.
             var canvas = b.Owner.GetComponentInParent<Canvas>();
             if (canvas == null || canvas.Mode != CanvasMode.ScreenSpace) continue;
             var rect = b.Owner.GetComponent<UiRect>();
             if (rect == null) continue;
             var (min, max) = rect.ScreenRect();
             if (p.X < min.X || p.Y < min.Y || p.X > max.X || p.Y > max.Y) continue;
-            if (best == null || b.Owner.Id > best.Owner.Id) best = b;
+            if (best == null || bestCanvas == null || IsAbove(b.Owner, canvas, best.Owner, bestCanvas))
+            {
+                best = b;
+                bestCanvas = canvas;
+            }
         }
         return best;
+    }
+
+    private static bool IsAbove(SceneObject a, Canvas canvasA, SceneObject b, Canvas canvasB)
+    {
+        if (canvasA.SortOrder != canvasB.SortOrder) return canvasA.SortOrder > canvasB.SortOrder;
+        return DrawOrder(a, b) > 0;
+    }
+
+    /// <summary>Negative when a is drawn before b (under it), positive when after.</summary>
+    internal static int DrawOrder(SceneObject a, SceneObject b)
+    {
+        if (a == b) return 0;
+        int da = Depth(a), db = Depth(b);
+        var x = a;
+        var y = b;
+        while (da > db) { x = x.Parent!; da--; }
+        while (db > da) { y = y.Parent!; db--; }
+        if (x == y) return a == x ? -1 : 1; // one holds the other: the holder is drawn first
+        while (x.Parent != y.Parent)
+        {
+            x = x.Parent!;
+            y = y.Parent!;
+        }
+        return SiblingIndex(x).CompareTo(SiblingIndex(y));
+    }
+
+    private static int Depth(SceneObject o)
+    {
+        int d = 0;
+        for (var p = o.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
+
+    private static int SiblingIndex(SceneObject o)
+    {
+        if (o.Parent != null)
+        {
+            for (int i = 0; i < o.Parent.ChildCount; i++)
+                if (o.Parent.GetChild(i) == o) return i;
+            return -1;
+        }
+        var roots = o.Scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i] == o) return i;
+        return -1;
     }
 
     public static void Process(Scene scene)
@@ -38,7 +92,8 @@ internal static class UiPointer
         if (input.PointerReleased)
         {
             if (hit != null && hit.PressedOnMe) hit.Click();
-            foreach (var b in scene.FindAll<UiButton>()) b.PressedOnMe = false;
+            // hidden ones too: a press on a button that was hidden meanwhile must not count later
+            foreach (var b in scene.FindAll<UiButton>(includeInactive: true)) b.PressedOnMe = false;
         }
     }
 }

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Squadline.Platform;
+
+namespace Squadline.Tests.Platform;
+
+public class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void World_placement_composes_scale_rotation_and_position_down_the_hierarchy()
+    {
+        var scene = TestScenes.Empty();
+        var parent = scene.At("parent", new Vector3(10, 0, 0));
+        parent.Rotation = MathUtil.FromYawDegrees(90);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = scene.CreateObject("child", parent);
+        child.LocalPosition = new Vector3(1, 0, 0);
+        child.LocalRotation = MathUtil.FromYawDegrees(90);
+        var grandchild = scene.CreateObject("grandchild", child);
+        grandchild.LocalPosition = new Vector3(0, 0, 1);
+
+        Near(new Vector3(10, 0, -2), child.Position);
+        Near(new Vector3(0, 0, -1), child.Forward);
+        Near(new Vector3(10, 0, -4), grandchild.Position);
+        Assert.Equal(new Vector3(2, 2, 2), grandchild.LossyScale);
+
+        _ = parent.WorldMatrix; // parent clean, children still stale
+        parent.Position = new Vector3(0, 5, 0);
+        Near(new Vector3(0, 5, -4), grandchild.Position);
+
+        grandchild.Position = new Vector3(1, 1, 1); // world placement under a scaled, turned parent
+        Near(new Vector3(1, 1, 1), grandchild.Position);
+        grandchild.Rotation = MathUtil.FromYawDegrees(45);
+        Assert.Equal(45f, MathUtil.YawDegrees(grandchild.Rotation), 3);
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_placement_unless_asked_not_to()
+    {
+        var scene = TestScenes.Empty();
+        var a = scene.At("a", new Vector3(3, 0, 0));
+        a.Rotation = MathUtil.FromYawDegrees(90);
+        var b = scene.At("b", new Vector3(-5, 0, 7));
+        var c = scene.CreateObject("c", a);
+        c.LocalPosition = new Vector3(0, 0, 2);
+        var world = c.Position;
+
+        c.SetParent(b);
+        Near(world, c.Position);
+        Near(new Vector3(1, 0, 0) * 1f, c.Forward);
+        Assert.Same(b, c.Parent);
+        Assert.Equal(0, a.ChildCount);
+
+        c.SetParent(null);
+        Near(world, c.Position);
+        Assert.Contains(c, scene.Roots);
+
+        c.SetParent(a, keepWorldPosition: false);
+        Near(world, c.LocalPosition);
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(c));
+    }
+
+    [Fact]
+    public void Moving_under_an_inactive_parent_deactivates_and_back_reactivates()
+    {
+        var scene = TestScenes.Empty();
+        var off = scene.CreateObject("off");
+        off.SetActive(false);
+        var o = scene.CreateObject("o");
+        var r = o.AddComponent(new Recorder { Tag = "R" });
+        r.Log.Clear();
+        o.SetParent(off);
+        Assert.False(o.ActiveInHierarchy);
+        o.SetParent(null);
+        Assert.True(o.ActiveInHierarchy);
+        Assert.Equal(new[] { "R.disable", "R.enable" }, r.Log);
+    }
+}
