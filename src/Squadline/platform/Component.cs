@@ -29,6 +29,8 @@ public abstract class Component
     internal int Order { get; set; }
     internal bool Created { get; private set; }
     internal bool Started { get; set; }
+    /// <summary>This component's methods as called by name (<see cref="DelayedCalls"/>), bound once.</summary>
+    internal Dictionary<string, Action>? BoundCalls { get; set; }
     public bool IsDestroyed { get; internal set; }
 
     public bool Enabled

@@ -38,8 +38,13 @@ public sealed class DelayedCalls
 
     internal void Schedule(Component target, string name, float delay, float interval)
     {
-        var method = FindMethod(target.GetType(), name);
-        var invoke = (Action)Delegate.CreateDelegate(typeof(Action), target, method);
+        // The bound call is made once per component and name: a reload or a repeating call allocates nothing.
+        var bound = target.BoundCalls ??= new Dictionary<string, Action>(1);
+        if (!bound.TryGetValue(name, out var invoke))
+        {
+            invoke = (Action)Delegate.CreateDelegate(typeof(Action), target, FindMethod(target.GetType(), name));
+            bound[name] = invoke;
+        }
         _entries.Add(new Entry
         {
             Target = target,
