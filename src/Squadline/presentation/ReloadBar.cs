@@ -9,6 +9,10 @@ public sealed class ReloadBar : Component
     internal UiImage? _reloadBar;
     private float _maxAmmo;
     private float _ammo;
+    private readonly ReloadDisplay _display;
+    private Routine _displayRoutine;
+
+    public ReloadBar() => _display = new ReloadDisplay(this);
 
     public float Ammo => _ammo;
     public float MaxAmmo => _maxAmmo;
@@ -27,68 +31,59 @@ public sealed class ReloadBar : Component
         Fill();
     }
 
-    private readonly List<ReloadDisplay> _displays = new(1);
-
-    /// <summary>Shows a reload lasting <paramref name="time"/> s: red, refilling each frame, then its colour again.</summary>
+    /// <summary>
+    /// Shows a reload of <paramref name="time"/> seconds: red, refilling once a frame from where the fill
+    /// stands, then back to its colour. One display at a time: a new one takes over a running one.
+    /// </summary>
     public void Reload(float time)
     {
-        ReloadDisplay? display = null;
-        foreach (var d in _displays)
-            if (!d.Running) { display = d; break; }
-        if (display == null)
-        {
-            display = new ReloadDisplay(this);
-            _displays.Add(display);
-        }
-        display.Begin(time);
-        StartRoutine(display);
-    }
-
-    /// <summary>The reload animation as a reusable routine (no allocation per reload).</summary>
-    private sealed class ReloadDisplay(ReloadBar bar) : IEnumerator
-    {
-        private float _time;
-        private Rgba _remembered;
-        private bool _first;
-        public bool Running { get; private set; }
-        public object Current => Wait.Frame;
-
-        public void Begin(float time)
-        {
-            _time = time;
-            _first = true;
-            Running = true;
-        }
-
-        public bool MoveNext()
-        {
-            var b = bar;
-            if (_first)
-            {
-                _first = false;
-                _remembered = b._reloadBar?.Color ?? Rgba.White;
-                if (b._reloadBar != null) b._reloadBar.Color = Rgba.Red;
-                b.IsReloadShown = true;
-                if (b._ammo < b._maxAmmo) return true;
-            }
-            else
-            {
-                b._ammo += b.Time.DeltaTime * b._maxAmmo / _time;
-                if (b._ammo > b._maxAmmo) b._ammo = b._maxAmmo;
-                b.Fill();
-                if (b._ammo < b._maxAmmo) return true;
-            }
-            if (b._reloadBar != null) b._reloadBar.Color = _remembered;
-            b.IsReloadShown = false;
-            Running = false;
-            return false;
-        }
-
-        public void Reset() { }
+        bool running = _displayRoutine.IsRunning;
+        if (running) StopRoutine(_displayRoutine);
+        _display.Begin(time, rememberColour: !running);
+        _displayRoutine = StartRoutine(_display);
     }
 
     private void Fill()
     {
         if (_reloadBar != null) _reloadBar.FillAmount = _maxAmmo > 0 ? _ammo / _maxAmmo : 0;
+    }
+
+    /// <summary>The reload display as a reusable routine, so a reload allocates nothing.</summary>
+    private sealed class ReloadDisplay(ReloadBar bar) : IEnumerator
+    {
+        private float _time;
+        private Rgba _remembered = Rgba.White;
+        private bool _first;
+
+        public void Begin(float time, bool rememberColour)
+        {
+            _time = time;
+            _first = true;
+            if (rememberColour) _remembered = bar._reloadBar?.Color ?? Rgba.White;
+        }
+
+        public object Current => Wait.Frame;
+
+        public bool MoveNext()
+        {
+            if (_first)
+            {
+                _first = false;
+                if (bar._reloadBar != null) bar._reloadBar.Color = Rgba.Red;
+                bar.IsReloadShown = true;
+            }
+            else
+            {
+                bar._ammo += bar.Time.DeltaTime * bar._maxAmmo / _time;
+                if (bar._ammo > bar._maxAmmo) bar._ammo = bar._maxAmmo;
+                bar.Fill();
+            }
+            if (bar._ammo < bar._maxAmmo) return true;
+            if (bar._reloadBar != null) bar._reloadBar.Color = _remembered;
+            bar.IsReloadShown = false;
+            return false;
+        }
+
+        public void Reset() { }
     }
 }

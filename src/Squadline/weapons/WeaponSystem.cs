@@ -24,6 +24,7 @@ public sealed class WeaponSystem
     private readonly ReloadBar? _reloadBar;
     private readonly CharacterController? _character;
     private readonly List<FiringCycle> _cycles = new(2);
+    private int _cycleNumber;
 
     /// <summary>Enemy form: layer 8 (cover) is added to what the weapon hits.</summary>
     public WeaponSystem(CharacterController character, SceneObject weaponContainer, WeaponData data, int mask)
@@ -65,7 +66,7 @@ public sealed class WeaponSystem
             cycle = new FiringCycle(this);
             _cycles.Add(cycle);
         }
-        cycle.Begin();
+        cycle.Begin(++_cycleNumber);
         _weapon.StartRoutine(cycle);
     }
 
@@ -96,10 +97,12 @@ public sealed class WeaponSystem
     private sealed class FiringCycle(WeaponSystem system) : IEnumerator
     {
         private float _timer;
+        private int _number;
         public bool Running { get; private set; }
 
-        public void Begin()
+        public void Begin(int number)
         {
+            _number = number;
             _timer = 60f / system._weaponData.FireRate;
             Running = true;
         }
@@ -109,13 +112,16 @@ public sealed class WeaponSystem
         public bool MoveNext()
         {
             var s = system;
+            // Stopped, then superseded by a new StartFire before this pass saw the stop (a weapon switch
+            // while aiming): only the newest cycle runs, or two would pace the shots at twice the rate.
+            if (_number != s._cycleNumber) return End();
             if (s._weapon.IsReloading) s.StopFire();
+            if (s._isInterrupted) return End();
             // A cycle whose owner has ended its run (or died) stops instead of running for ever.
-            if (s._isInterrupted || (s._character != null && s._character.HasStoppedFiring))
+            if (s._character != null && s._character.HasStoppedFiring)
             {
-                if (!s._isInterrupted) s._isShooting = false;
-                Running = false;
-                return false;
+                s._isShooting = false;
+                return End();
             }
             _timer += s._weapon.Time.DeltaTime;
             if (_timer > 60f / s._weaponData.FireRate)
@@ -124,6 +130,12 @@ public sealed class WeaponSystem
                 _timer = 0;
             }
             return true;
+        }
+
+        private bool End()
+        {
+            Running = false;
+            return false;
         }
 
         public void Reset() { }

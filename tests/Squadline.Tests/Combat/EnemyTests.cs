@@ -1,0 +1,137 @@
+using System.Numerics;
+using Squadline.Data;
+using Squadline.Defenders;
+using Squadline.Enemies;
+using Squadline.Platform;
+using Squadline.Presentation;
+using Squadline.Tests.Fixtures;
+
+namespace Squadline.Tests.Combat;
+
+public class EnemyTests
+{
+    private static (Arena Arena, Enemy Enemy) One(EnemyData data, SettingsStore? settings = null, Vector3? at = null)
+    {
+        var a = new Arena(settings);
+        var e = a.AddEnemy(data, at ?? new Vector3(0, 0, 20));
+        a.World.Step();
+        return (a, e);
+    }
+
+    [Theory]
+    [InlineData(0f, 5f, 100f)]
+    [InlineData(1f, 7.5f, 250f)]
+    [InlineData(2f, 10f, 400f)] // a quarter of the authored damage, four times the hit points
+    public void Difficulty_scales_the_enemy_copy_and_leaves_its_definition(float difficulty, float damage, float hp)
+    {
+        var settings = new SettingsStore();
+        settings.SetFloat("Difficulty_Mode", difficulty);
+        var data = TestContent.Enemy("grunt", hp: 100); // authored weapon damage 40
+        var (a, e) = One(data, settings, new Vector3(0, 0, 7));
+        Assert.Equal(damage, e.Data.WeaponData.Damage);
+        Assert.Equal(hp, e.HP);
+        Assert.Equal(hp, e.HPMAX);
+        Assert.Equal(40f, data.WeaponData.Damage);
+        Assert.Equal(100f, data.HP);
+
+        var dummy = a.AddDummy(Vector3.Zero, layer: Layers.DEFENDER, height: 1.25f);
+        a.World.StepUntil(() => dummy.Hits.Count > 0, 5, "an enemy shot lands");
+        Assert.Equal(damage, dummy.Hits[0].Damage);
+    }
+
+    [Theory]
+    [InlineData(null, 3f, 1f)] // no target: 3 u/s
+    [InlineData(8f, 2f, 0.6f)] // target beyond half the range: 2 u/s
+    [InlineData(6f, 0f, 0f)] // exactly half the range 12: stands
+    [InlineData(4f, 0f, 0f)]
+    public void An_enemy_walks_ahead_at_3_without_a_target_at_2_towards_one_and_stops_at_half_its_range(
+        float? targetDistance, float speed, float moveZ)
+    {
+        var a = new Arena();
+        if (targetDistance is { } d) a.AddDummy(new Vector3(0, 0, 20 - d), layer: Layers.DEFENDER);
+        var e = a.AddEnemy(TestContent.Enemy("grunt"), new Vector3(0, 0, 20));
+        a.World.Step();
+        var start = e.Owner.Position;
+        a.World.Step(10);
+        var moved = start - e.Owner.Position;
+        Assert.Equal(speed * 10 * TestWorld.FRAME, moved.Z, 4); // forward is −z
+        Assert.Equal(0f, moved.X, 4);
+        Assert.Equal(moveZ, e.View!.Anim!.GetFloat(CharacterView.MOVE_Z));
+        Assert.Equal(0f, e.View.Anim.GetFloat(CharacterView.MOVE_X));
+    }
+
+    [Theory]
+    [InlineData(new[] { 15f }, -5f, 95f, false)]
+    [InlineData(new[] { 15f, 3f }, -5f, 92f, false)]
+    [InlineData(new[] { 10f }, 0f, 100f, false)]
+    [InlineData(new[] { 4f }, 6f, 100f, true)]
+    [InlineData(new[] { 4f, 4f, 4f }, -2f, 98f, false)]
+    public void Armour_takes_hits_first_and_passes_the_excess_to_hit_points(float[] hits, float armor, float hp, bool armourShown)
+    {
+        var (_, e) = One(TestContent.Enemy("heavy", hp: 100, armor: 10));
+        var bar = e.View!.HealthBar!;
+        Assert.False(bar.Owner.ActiveSelf); // hidden until the first hit
+        foreach (float h in hits) e.GetDamage(h, false);
+        Assert.Equal(armor, e.Armor, 4);
+        Assert.Equal(hp, e.HP, 4);
+        Assert.True(bar.Owner.ActiveSelf);
+        Assert.Equal(hp, bar.Health, 4);
+        Assert.Equal(armourShown, bar._armorBar!.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_enemy_without_armour_shows_no_armour_fill_from_the_start()
+    {
+        var (_, e) = One(TestContent.Enemy("grunt", hp: 100, armor: 0));
+        var bar = e.View!.HealthBar!;
+        Assert.False(bar._armorBar!.Owner.ActiveSelf);
+        e.GetDamage(10, false);
+        Assert.False(bar._armorBar.Owner.ActiveSelf);
+        Assert.Equal(0.9f, bar._healthBar!.FillAmount, 4);
+    }
+
+    [Fact]
+    public void A_lethal_hit_pays_one_token_once_and_the_enemy_leaves_the_live_list_at_once()
+    {
+        var settings = new SettingsStore();
+        settings.SetFloat("Boost_resource", 50);
+        var (a, e) = One(TestContent.Enemy("grunt", hp: 30), settings);
+        Assert.Contains(e, a.Spawner.ActiveEnemies);
+        e.GetDamage(25, false);
+        Assert.Equal(0f, settings.GetFloat("Resource_Token"));
+        e.GetDamage(40, true); // lethal
+        Assert.DoesNotContain(e, a.Spawner.ActiveEnemies);
+        e.GetDamage(40, false); // more hits of the same frame change nothing
+        e.GetDamage(40, true);
+        Assert.Equal(1.5f, settings.GetFloat("Resource_Token"));
+        Assert.Equal(0f, e.HP);
+        Assert.True(e.IsDead);
+    }
+
+    [Fact]
+    public void A_dead_enemy_goes_to_layer_0_without_its_collider_and_sinks_after_1_5_s_until_it_is_gone()
+    {
+        var (a, e) = One(TestContent.Enemy("grunt", hp: 30));
+        var o = e.Owner;
+        var collider = o.GetComponent<Collider>()!;
+        e.GetDamage(100, false);
+        Assert.Equal(Layers.DEAD, o.Layer);
+        Assert.False(collider.Enabled);
+        Assert.False(o.GetComponent<AimSolver>()!.Enabled);
+        Assert.InRange(e.View!.Anim!.GetInteger(CharacterView.DYING), 1, 5);
+        var bar = e.View.HealthBar!.Owner;
+        a.World.Step();
+        Assert.True(bar.IsDestroyed);
+
+        float x = o.Position.X, z = o.Position.Z;
+        a.World.StepSeconds(1.45f);
+        Assert.Equal(0f, o.Position.Y); // nor does it walk any more
+        Assert.Equal((x, z), (o.Position.X, o.Position.Z));
+        a.World.StepSeconds(1.05f); // 2.5 s after the death: 1 s of sinking at 1 u/s
+        Assert.InRange(o.Position.Y, -1f - 2 * TestWorld.FRAME, -1f + 2 * TestWorld.FRAME);
+        a.World.StepSeconds(3.9f);
+        Assert.True(o.ActiveSelf);
+        a.World.StepUntil(() => !o.ActiveSelf, 0.3f, "deactivated once below −5");
+        Assert.InRange(o.Position.Y, -5f - 2 * TestWorld.FRAME, -5f);
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Squadline.Data;
+using Squadline.Defenders;
+using Squadline.Enemies;
+using Squadline.Tests.Fixtures;
+using Xunit.Abstractions;
+
+namespace Squadline.Tests.Combat;
+
+public class SteadyFrameAllocationTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void A_steady_fight_of_three_units_and_fifty_enemies_allocates_nothing_per_frame()
+    {
+        var a = new Arena();
+        var weapons = new[]
+        {
+            TestContent.Weapon("rifle", fireRate: 600, range: 16, ammo: 20, reload: 1.5f, crit: 20),
+            TestContent.Weapon("shotgun", bullet: BulletType.Pellets, fireRate: 120, range: 14, ammo: 6, reload: 1f),
+            TestContent.Weapon("sniper", bullet: BulletType.Through, fireRate: 60, range: 20, ammo: 4, reload: 1f, velocity: 40),
+        };
+        var units = new List<DefenderController>();
+        for (int i = 0; i < 3; i++)
+            units.Add(a.AddDefender(weapons[i], new Vector3(-3 + 3 * i, 0, 0), health: 1e6f, (UnitPosition)i));
+        var enemies = new List<Enemy>();
+        for (int i = 0; i < 50; i++)
+        {
+            var gun = TestContent.Weapon("enemy_gun", fireRate: 120 + 10 * (i % 5), range: 12, ammo: 5, reload: 1f, damage: 8,
+                bulletTemplate: Content.TemplateNames.BULLET_ENEMY);
+            var data = TestContent.Enemy("tank", hp: 1e7f, armor: i % 3 == 0 ? 1e6f : 0, weapon: gun);
+            enemies.Add(a.AddEnemy(data, new Vector3(-6.3f + (i % 10) * 1.4f, 0, 8 + (i / 10) * 1.2f)));
+        }
+
+        a.World.Step(300); // every enemy has closed in and stands; everyone aims, fires and has reloaded
+        bool reloaded = false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 300; f++)
+        {
+            a.World.Step();
+            for (int i = 0; i < units.Count; i++) reloaded |= units[i].DefenderView!.ReloadBar!.IsReloadShown;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        output.WriteLine($"allocated {allocated} bytes over 300 frames");
+        Assert.True(reloaded, "no reload was shown while measuring");
+        Assert.All(units, d => Assert.True(d.DamageTotal > 0));
+        Assert.True(a.SquadBar.Health < a.SquadBar.MaxHealth, "the enemies never hit the squad");
+        Assert.All(enemies, e => Assert.False(e.IsDead));
+        Assert.Equal(0, allocated);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Squadline.Defenders;
+using Squadline.Tests.Fixtures;
+
+namespace Squadline.Tests.Combat;
+
+public class TargetSearchTests
+{
+    private static (Arena Arena, TargetSystem Search) Field(float radius = 10)
+    {
+        var a = new Arena();
+        var centre = a.Scene.CreateObject("Searcher");
+        return (a, new TargetSystem(centre, radius, Layers.Mask(Layers.ENEMY)));
+    }
+
+    [Fact]
+    public void The_nearest_collider_on_the_mask_wins_and_other_layers_or_farther_ones_do_not()
+    {
+        var (a, search) = Field();
+        a.AddDummy(new Vector3(0, 0, 8));
+        var near = a.AddDummy(new Vector3(0, 0, 5));
+        a.AddDummy(new Vector3(0, 0, 2), layer: Layers.DEFENDER); // nearer, but not on the mask
+        a.AddDummy(new Vector3(0, 0, 11.5f)); // beyond the radius (its sphere reaches 11.1)
+        search.SearchTarget();
+        Assert.Same(near.Owner, search.Target);
+    }
+
+    [Fact]
+    public void Equal_distances_go_to_the_first_collider_in_the_query_order()
+    {
+        var (a, search) = Field();
+        var first = a.AddDummy(new Vector3(4, 0, 3)); // older collider: first in the query's order
+        a.AddDummy(new Vector3(-4, 0, 3));
+        a.AddDummy(new Vector3(3, 0, -4));
+        search.SearchTarget();
+        Assert.Same(first.Owner, search.Target);
+    }
+
+    [Fact]
+    public void A_kept_target_is_not_checked_against_the_radius_however_far_it_goes()
+    {
+        var (a, search) = Field();
+        var t = a.AddDummy(new Vector3(0, 0, 6));
+        search.SearchTarget();
+        a.AddDummy(new Vector3(0, 0, 1)); // a nearer one turns up: the kept target stays
+        t.Owner.Position = new Vector3(0, 0, 40);
+        search.SearchTarget();
+        Assert.Same(t.Owner, search.Target);
+    }
+
+    [Fact]
+    public void A_target_moved_to_layer_0_is_dropped_and_a_new_one_is_found_in_the_same_call()
+    {
+        var (a, search) = Field();
+        var t = a.AddDummy(new Vector3(0, 0, 3));
+        var next = a.AddDummy(new Vector3(0, 0, 7));
+        search.SearchTarget();
+        Assert.Same(t.Owner, search.Target);
+        t.Owner.Layer = Layers.DEAD;
+        search.SearchTarget();
+        Assert.Same(next.Owner, search.Target);
+        next.Owner.Layer = Layers.DEAD;
+        search.SearchTarget();
+        Assert.Null(search.Target);
+    }
+
+    [Fact]
+    public void A_destroyed_target_counts_as_none_and_the_next_search_takes_another()
+    {
+        var (a, search) = Field();
+        var t = a.AddDummy(new Vector3(0, 0, 3));
+        var next = a.AddDummy(new Vector3(0, 0, 7));
+        search.SearchTarget();
+        a.Scene.DestroyNow(t.Owner);
+        Assert.Null(search.Target);
+        search.SearchTarget();
+        Assert.Same(next.Owner, search.Target);
+    }
+}
