@@ -45,11 +45,13 @@ public static class Program
             var scene = new Scene(new SceneServices(templates, seed: 1));
             scene.AddSceneBuilder(s => StressScene.Build(s, content));
             scene.LoadScene(0);
-            for (int block = 0; block < 12; block++)
+            for (int i = 0; i < 1800; i++) scene.Step(FRAME);
+            for (int frame = 0; frame < 6000; frame++)
             {
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < 500; i++) scene.Step(FRAME);
-                Console.WriteLine($"block {block}: {(GC.GetAllocatedBytesForCurrentThread() - b0) / 500.0:0.#} B/frame, routines {scene.Routines.RunningCount}");
+                scene.Step(FRAME);
+                long used = GC.GetAllocatedBytesForCurrentThread() - b0;
+                if (used > 0) Console.WriteLine($"frame {frame}: {used} B, routines {scene.Routines.RunningCount}");
             }
             return 0;
         }
@@ -84,8 +86,8 @@ public static class Program
         scene.LoadScene(0);
         for (int i = 0; i < 1800; i++) scene.Step(FRAME); // warm-up: every enemy set up and firing, rings and lists at size
         var times = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();

@@ -146,6 +146,13 @@ public abstract class Component
 
     public void StopAllRoutines() => Scene.Routines.StopAllOf(this);
 
+    /// <summary>Makes room for this many routines running at once, so starting them never allocates.</summary>
+    protected void ReserveRoutines(int count)
+    {
+        OwnedRoutines ??= new List<RoutineState>(count);
+        if (OwnedRoutines.Capacity < count) OwnedRoutines.Capacity = count;
+    }
+
     // ---------------------------------------------------------------- conveniences
 
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();

@@ -77,6 +77,7 @@ public sealed partial class Weapon : Component
         for (int i = 0; i < n; i++) _bulletPool.Enqueue(Scene.CreateInactive(data.BulletTemplate, origin, rotation));
         for (int i = 0; i < n; i++) _hitPool.Enqueue(Scene.CreateInactive(data.HitTemplate, origin, rotation));
         // One flight per projectile of the ring at most: made now so firing never allocates.
+        ReserveRoutines(2 * n + 4);
         for (int i = _freeSingle.Count; i < n; i++) _freeSingle.Push(new SingleFlight(this));
         if (data.BulletType == BulletType.Pellets)
             for (int i = _freePellets.Count; i < n / 3 + 1; i++) _freePellets.Push(new PelletFlight(this));
