@@ -68,20 +68,21 @@ public static class ShapeGeometry
         public MeshData Build() => new(P.ToArray(), N.ToArray(), I.ToArray());
     }
 
+    // Each face of a cube: normal, and two axes u, v with u × v = normal (so u, v, -u, -v runs counter-clockwise).
+    private static readonly (Vector3 N, Vector3 U, Vector3 V)[] BoxFaces =
+    {
+        (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
+        (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+        (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
+        (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+        (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+        (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
+    };
+
     public static MeshData Box()
     {
         var b = new Builder();
-        // Each face: normal, and two axes u, v with u × v = normal (so u, v, -u, -v runs counter-clockwise).
-        Span<(Vector3 N, Vector3 U, Vector3 V)> faces = stackalloc (Vector3, Vector3, Vector3)[]
-        {
-            (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
-            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
-            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-            (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
-        };
-        foreach (var (n, u, v) in faces)
+        foreach (var (n, u, v) in BoxFaces)
         {
             var c = n * 0.5f;
             int i0 = b.Vertex(c - u * 0.5f - v * 0.5f, n);
@@ -106,20 +107,17 @@ public static class ShapeGeometry
             var p = new Vector3((i & 1) != 0 ? 0.5f : -0.5f, (i & 2) != 0 ? 0.5f : -0.5f, (i & 4) != 0 ? 0.5f : -0.5f);
             b.Vertex(p, Vector3.Normalize(p));
         }
-        // Corner numbers: bit 0 = +X, bit 1 = +Y, bit 2 = +Z. Each face counter-clockwise from outside.
-        int[][] faces =
+        // Corner numbers: bit 0 = +X, bit 1 = +Y, bit 2 = +Z. Faces as in Box(), counter-clockwise from outside.
+        static int Corner(Vector3 p) => (p.X > 0 ? 1 : 0) | (p.Y > 0 ? 2 : 0) | (p.Z > 0 ? 4 : 0);
+        foreach (var (n, u, v) in BoxFaces)
         {
-            new[] { 1, 5, 7, 3 }, // +X
-            new[] { 4, 0, 2, 6 }, // -X
-            new[] { 2, 3, 7, 6 }, // +Y
-            new[] { 0, 4, 5, 1 }, // -Y
-            new[] { 5, 4, 6, 7 }, // +Z
-            new[] { 0, 1, 3, 2 }, // -Z
-        };
-        foreach (var f in faces)
-        {
-            b.Tri(f[0], f[1], f[2]);
-            b.Tri(f[0], f[2], f[3]);
+            var c = n * 0.5f;
+            int i0 = Corner(c - u * 0.5f - v * 0.5f);
+            int i1 = Corner(c + u * 0.5f - v * 0.5f);
+            int i2 = Corner(c + u * 0.5f + v * 0.5f);
+            int i3 = Corner(c - u * 0.5f + v * 0.5f);
+            b.Tri(i0, i1, i2);
+            b.Tri(i0, i2, i3);
         }
         return b.Build();
     }
