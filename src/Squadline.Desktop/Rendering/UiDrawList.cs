@@ -45,12 +45,16 @@ public struct UiCommand
 ///
 /// A world-space canvas's children are panels: each is laid out around the screen point of its own
 /// world position (its rectangle resolved against that point), and skipped when that point is behind
-/// the camera or beyond its far plane. Reads the scene only; no drawing call.
+/// the camera or beyond its far plane; farther panels are drawn first. Reads the scene only; no
+/// drawing call.
 /// </summary>
 public sealed class UiDrawList
 {
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _ordered = new();
+    private readonly List<Panel> _panels = new();
+
+    private readonly record struct Panel(SceneObject Obj, Vector2 Min, Vector2 Max, float Depth, int Index);
     private readonly ConditionalWeakTable<UiText, CachedText> _textCache = new();
     private readonly IGlyphMetrics _metrics;
     private Vector2 _scale;
@@ -95,6 +99,7 @@ public sealed class UiDrawList
             }
             else if (camera != null)
             {
+                _panels.Clear();
                 for (int i = 0; i < root.ChildCount; i++)
                 {
                     var panel = root.GetChild(i);
@@ -105,8 +110,12 @@ public sealed class UiDrawList
                     var rect = panel.GetComponent<UiRect>();
                     var (min, max) = rect != null ? rect.Resolve(p, p) : (p, p);
                     if (max.X < 0 || max.Y < 0 || min.X > Canvas.REFERENCE_SIZE.X || min.Y > Canvas.REFERENCE_SIZE.Y) continue;
-                    VisitObject(panel, min, max);
+                    _panels.Add(new Panel(panel, min, max, at.Z, i));
                 }
+                // Farther panels first, so nearer ones cover them.
+                _panels.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Index.CompareTo(b.Index));
+                foreach (var panel in _panels) VisitObject(panel.Obj, panel.Min, panel.Max);
+                _panels.Clear();
             }
         }
         _ordered.Clear();

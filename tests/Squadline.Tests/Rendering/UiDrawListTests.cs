@@ -168,6 +168,24 @@ public class UiDrawListTests
     }
 
     [Fact]
+    public void World_space_panels_are_drawn_far_to_near()
+    {
+        var s = NewScene();
+        var camObj = s.CreateObject("Camera");
+        camObj.Position = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        var world = Canvas(s, CanvasMode.WorldSpace);
+        var near = Image(s, world, Vector2.Zero, new Vector2(10, 10), new Rgba(0.1f, 0, 0));
+        near.Owner.Position = new Vector3(0, 0, 0);
+        var far = Image(s, world, Vector2.Zero, new Vector2(10, 10), new Rgba(0.2f, 0, 0));
+        far.Owner.Position = new Vector3(0, 0, 30);
+        var middle = Image(s, world, Vector2.Zero, new Vector2(10, 10), new Rgba(0.3f, 0, 0));
+        middle.Owner.Position = new Vector3(0, 0, 10);
+        var reds = Build(s, Reference, cam).Select(c => c.Color.R).ToArray();
+        Assert.Equal(new[] { 0.2f, 0.3f, 0.1f }, reds);
+    }
+
+    [Fact]
     public void A_labels_layout_is_kept_until_its_text_changes()
     {
         var s = NewScene();
