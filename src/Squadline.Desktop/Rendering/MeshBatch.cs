@@ -44,6 +44,8 @@ public sealed unsafe class MeshBatch : IDisposable
 
     private Chunk Reserve(int vertices, int indices)
     {
+        if (vertices > MAX_VERTICES || indices > MAX_INDICES)
+            throw new ArgumentOutOfRangeException(nameof(vertices), "a single shape is larger than a whole mesh");
         while (true)
         {
             if (_current == _chunks.Count) _chunks.Add(NewChunk());
