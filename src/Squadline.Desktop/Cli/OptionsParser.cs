@@ -1,0 +1,217 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Squadline.Desktop.Cli;
+
+/// <summary>
+/// Reads the command line into <see cref="HostOptions"/>. Runs nothing: the caller prints the
+/// outcome's text and exits with its code when there is nothing to run.
+/// </summary>
+public static class OptionsParser
+{
+    /// <summary>Exit code of a command line that could not be read.</summary>
+    public const int USAGE_EXIT_CODE = 2;
+
+    private sealed class Definition
+    {
+        public readonly RootCommand Root = new("Squadline: hold the line with a squad of three against twenty waves and more.");
+
+        public readonly Option<string?> DataDir = new("--data-dir")
+        {
+            Description = "Folder for settings.json, analytics.jsonl and squadline.log (default: the per-user application data folder/squadline)",
+            HelpName = "DIR",
+        };
+
+        public readonly Option<int?> Seed = new("--seed")
+        {
+            Description = "Seed of the game's random source (default: taken from the clock and written to the log)",
+            HelpName = "N",
+            CustomParser = r => ParseWhole(r, "--seed", int.MinValue),
+        };
+
+        public readonly Option<float?> FrameTime = new("--frame-time")
+        {
+            Description = "Advance every frame by this many seconds instead of real time (0 < S <= 1)",
+            HelpName = "S",
+            CustomParser = ParsePositiveSeconds,
+        };
+
+        public readonly Option<int?> Frames = new("--frames")
+        {
+            Description = "Quit after N frames",
+            HelpName = "N",
+            CustomParser = r => ParseWhole(r, "--frames", 1),
+        };
+
+        public readonly Option<string?> Screenshot = new("--screenshot")
+        {
+            Description = "Write the last frame to this PNG file (needs a window)",
+            HelpName = "PATH",
+        };
+
+        public readonly Option<bool> Headless = new("--headless")
+        {
+            Description = "Run without a window, display or sound; only step the game (1/60 s a frame unless --frame-time)",
+        };
+
+        public readonly Option<bool> Dev = new("--dev") { Description = "Write diagnostic lines to the log" };
+        public readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let the run play itself" };
+
+        public readonly Option<string?> Squad = new("--squad")
+        {
+            Description = "The squad as Unit:Ability,Unit:Ability,Unit:Ability (left, centre, right)",
+            HelpName = "LIST",
+        };
+
+        public readonly Option<int?> Difficulty = new("--difficulty")
+        {
+            Description = "Difficulty level to play (0 is the first); stored before the game starts",
+            HelpName = "N",
+            CustomParser = r => ParseWhole(r, "--difficulty", 0),
+        };
+
+        public readonly Option<bool> Summary = new("--summary") { Description = "Print a summary line of the run at exit" };
+
+        public readonly Option<bool> RenderStress = new("--render-stress")
+        {
+            Description = "Draw a heavy generated field and print the time drawing took",
+            Hidden = true,
+        };
+
+        public readonly Option<string?> AssetsDir = new("--assets-dir")
+        {
+            Description = "Read the definition records from this folder",
+            HelpName = "DIR",
+            Hidden = true,
+        };
+
+        public Definition()
+        {
+            DataDir.Validators.Add(r => RequireText(r, DataDir));
+            Screenshot.Validators.Add(r => RequireText(r, Screenshot));
+            Squad.Validators.Add(r => RequireText(r, Squad));
+            AssetsDir.Validators.Add(r => RequireText(r, AssetsDir));
+            Root.Options.Add(DataDir);
+            Root.Options.Add(Seed);
+            Root.Options.Add(FrameTime);
+            Root.Options.Add(Frames);
+            Root.Options.Add(Screenshot);
+            Root.Options.Add(Headless);
+            Root.Options.Add(Dev);
+            Root.Options.Add(Autoplay);
+            Root.Options.Add(Squad);
+            Root.Options.Add(Difficulty);
+            Root.Options.Add(Summary);
+            Root.Options.Add(RenderStress);
+            Root.Options.Add(AssetsDir);
+            Root.Validators.Add(r =>
+            {
+                if (r.GetValue(Headless) && r.GetValue(Screenshot) != null)
+                    r.AddError("--screenshot needs a window; it cannot be used with --headless.");
+                if (r.GetValue(Headless) && r.GetValue(RenderStress))
+                    r.AddError("--render-stress draws in a window; it cannot be used with --headless.");
+            });
+        }
+    }
+
+    public static ParseOutcome Parse(IReadOnlyList<string> args)
+    {
+        var d = new Definition();
+        ParseResult result = d.Root.Parse(args);
+
+        if (result.Errors.Count > 0)
+        {
+            var err = new StringWriter();
+            foreach (var e in result.Errors) err.WriteLine($"error: {e.Message}");
+            err.WriteLine();
+            err.Write(Usage(d));
+            return new ParseOutcome(null, USAGE_EXIT_CODE, "", err.ToString());
+        }
+
+        // --help, --version and the like: the library's own actions print and exit.
+        if (result.Action != null && !ReferenceEquals(result.Action, d.Root.Action))
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+            int code = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return new ParseOutcome(null, code, output.ToString(), error.ToString());
+        }
+
+        var options = new HostOptions
+        {
+            DataDir = result.GetValue(d.DataDir),
+            Seed = result.GetValue(d.Seed),
+            FrameTime = result.GetValue(d.FrameTime),
+            Frames = result.GetValue(d.Frames),
+            Screenshot = result.GetValue(d.Screenshot),
+            Headless = result.GetValue(d.Headless),
+            Dev = result.GetValue(d.Dev),
+            Autoplay = result.GetValue(d.Autoplay),
+            Squad = result.GetValue(d.Squad),
+            Difficulty = result.GetValue(d.Difficulty),
+            Summary = result.GetValue(d.Summary),
+            RenderStress = result.GetValue(d.RenderStress),
+            AssetsDir = result.GetValue(d.AssetsDir),
+        };
+        return new ParseOutcome(options, 0, "", "");
+    }
+
+    /// <summary>The usage text, as --help prints it.</summary>
+    public static string Usage() => Usage(new Definition());
+
+    private static string Usage(Definition d)
+    {
+        var output = new StringWriter();
+        d.Root.Parse(new[] { "--help" }).Invoke(new InvocationConfiguration { Output = output, Error = output });
+        return output.ToString();
+    }
+
+    private static int? ParseWhole(ArgumentResult r, string name, int min)
+    {
+        if (r.Tokens.Count != 1)
+        {
+            r.AddError($"{name} expects one whole number.");
+            return null;
+        }
+        string text = r.Tokens[0].Value;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+        {
+            r.AddError($"{name}: '{text}' is not a whole number.");
+            return null;
+        }
+        if (v < min)
+        {
+            r.AddError($"{name}: {v} is below {min}.");
+            return null;
+        }
+        return v;
+    }
+
+    private static float? ParsePositiveSeconds(ArgumentResult r)
+    {
+        if (r.Tokens.Count != 1)
+        {
+            r.AddError("--frame-time expects one number of seconds.");
+            return null;
+        }
+        string text = r.Tokens[0].Value;
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s))
+        {
+            r.AddError($"--frame-time: '{text}' is not a number of seconds.");
+            return null;
+        }
+        if (s <= 0f || s > 1f)
+        {
+            r.AddError($"--frame-time: {text} is outside (0, 1] seconds.");
+            return null;
+        }
+        return s;
+    }
+
+    private static void RequireText(OptionResult r, Option<string?> option)
+    {
+        string? v = r.GetValueOrDefault<string?>();
+        if (v != null && string.IsNullOrWhiteSpace(v)) r.AddError($"{option.Name} needs a non-empty value.");
+    }
+}

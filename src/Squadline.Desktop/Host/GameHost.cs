@@ -1,0 +1,118 @@
+using Squadline.Content;
+using Squadline.Data;
+using Squadline.Desktop.Cli;
+using Squadline.Platform;
+
+namespace Squadline.Desktop.Host;
+
+/// <summary>Everything a run needs before its scene is made.</summary>
+public sealed class HostContext
+{
+    public required HostOptions Options { get; init; }
+    public required DataFolder Folder { get; init; }
+    public required GameLog Log { get; init; }
+    public required IClock Clock { get; init; }
+    public required TemplateLibrary Templates { get; init; }
+    public required GameContent Content { get; init; }
+    public required SettingsStore Settings { get; init; }
+    public required IAnalytics Analytics { get; init; }
+    public required int Seed { get; init; }
+    public required TextWriter Out { get; init; }
+    public required TextWriter Error { get; init; }
+
+    public MatchSetup Setup => new() { Autoplay = Options.Autoplay, Squad = Options.Squad };
+
+    public Scene CreateScene(ISoundSink sound)
+    {
+        var services = new SceneServices(Templates, Settings, Seed, Analytics, Log, Options.Dev, sound, Clock);
+        return GameBootstrap.CreateScene(services, Content, Setup);
+    }
+}
+
+/// <summary>
+/// The program: reads the command line, opens the data folder and the log, loads and checks the
+/// definition records (before any window opens), then runs the game headless or in a window.
+/// Exit codes: 0 done, 1 failed (bad records, no display, an error in play), 2 bad command line.
+/// </summary>
+public static class GameHost
+{
+    public const string DIFFICULTY_KEY = "Difficulty_Mode";
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var parsed = OptionsParser.Parse(args);
+        if (!parsed.ShouldRun)
+        {
+            stdout.Write(parsed.Stdout);
+            stderr.Write(parsed.Stderr);
+            return parsed.ExitCode;
+        }
+        var options = parsed.Options!;
+
+        DataFolder folder;
+        try
+        {
+            folder = DataFolder.Open(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"error: cannot use the data folder: {e.Message}");
+            return 1;
+        }
+
+        var clock = new SystemClock();
+        var log = new GameLog(folder.LogPath, options.Dev, clock);
+        int seed = options.Seed ?? SeedFromClock(clock);
+        log.Info($"Squadline starting: seed {seed}, data folder {folder.Path}, {(options.Headless ? "headless" : "window")}");
+
+        var templates = GameBootstrap.CreateTemplates();
+        GameContent content;
+        string assets = options.AssetsDir ?? GameBootstrap.DefaultAssetsDir;
+        try
+        {
+            content = GameBootstrap.LoadContent(assets, templates);
+        }
+        catch (ContentException e)
+        {
+            log.Warn($"definition records failed to load: {e.Message}");
+            stderr.WriteLine($"error: {e.Message}");
+            return 1;
+        }
+
+        var settings = new SettingsStore(folder.SettingsPath, log, clock);
+        if (options.Difficulty is int d) settings.SetFloat(DIFFICULTY_KEY, d);
+        var context = new HostContext
+        {
+            Options = options,
+            Folder = folder,
+            Log = log,
+            Clock = clock,
+            Templates = templates,
+            Content = content,
+            Settings = settings,
+            Analytics = new JsonlAnalytics(folder.AnalyticsPath, clock, log),
+            Seed = seed,
+            Out = stdout,
+            Error = stderr,
+        };
+
+        try
+        {
+            return options.Headless ? HeadlessLoop.Run(context) : WindowLauncher.Run(context);
+        }
+        catch (Exception e)
+        {
+            log.Warn($"stopped by an error: {e}");
+            stderr.WriteLine($"error: {e}");
+            return 1;
+        }
+        finally
+        {
+            settings.Flush();
+            log.Info("Squadline stopped");
+        }
+    }
+
+    /// <summary>A seed from the wall clock when none is given; it is written to the log so the run can be replayed.</summary>
+    public static int SeedFromClock(IClock clock) => (int)(clock.Now.ToUnixTimeMilliseconds() % int.MaxValue);
+}

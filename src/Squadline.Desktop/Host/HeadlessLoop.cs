@@ -1,0 +1,36 @@
+using Squadline.Platform;
+
+namespace Squadline.Desktop.Host;
+
+/// <summary>
+/// The game without a window: the scene is stepped with a fixed frame time (1/60 s unless
+/// --frame-time) for --frames frames, or for at most ten minutes of game time. Never touches the
+/// graphics or sound library.
+/// </summary>
+public static class HeadlessLoop
+{
+    public const float DEFAULT_FRAME_TIME = 1f / 60f;
+    /// <summary>Without --frames a headless run stops after this much time.</summary>
+    public const float MAX_SECONDS = 600f;
+
+    public static long FrameLimit(float step, int? frames) =>
+        frames ?? (long)Math.Ceiling(MAX_SECONDS / step);
+
+    public static int Run(HostContext context)
+    {
+        var options = context.Options;
+        var scene = context.CreateScene(new SilentSound());
+        float step = options.FrameTime ?? DEFAULT_FRAME_TIME;
+        long limit = FrameLimit(step, options.Frames);
+        long frames = 0;
+        while (frames < limit)
+        {
+            scene.Step(step);
+            scene.Input.EndFrame();
+            frames++;
+        }
+        context.Log.Info($"headless run ended after {frames} frames, {scene.Time.UnscaledTotalTime:0.0} s");
+        if (options.Summary) RunSummary.Write(context, scene, frames);
+        return 0;
+    }
+}

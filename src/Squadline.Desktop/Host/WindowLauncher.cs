@@ -1,0 +1,22 @@
+namespace Squadline.Desktop.Host;
+
+/// <summary>Checks for a display before the window opens (without one the native library can crash).</summary>
+public static class WindowLauncher
+{
+    public static bool HasDisplay(Func<string, string?> env) =>
+        !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        || !string.IsNullOrEmpty(env("DISPLAY"))
+        || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
+
+    public static int Run(HostContext context)
+    {
+        if (!HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            context.Error.WriteLine("error: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); "
+                                    + "run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/Squadline.Desktop");
+            context.Log.Warn("no display; window not opened");
+            return 1;
+        }
+        return context.Options.RenderStress ? WindowLoop.RunStress(context) : WindowLoop.Run(context);
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Raylib_cs;
+using Squadline.Content;
+using Squadline.Desktop.Audio;
+using Squadline.Desktop.Rendering;
+using Squadline.Platform;
+
+namespace Squadline.Desktop.Host;
+
+/// <summary>
+/// The game in a window: resizable 1280×720, 60 frames a second. Each frame feeds the pointer and
+/// keys into the scene, steps it by the real frame time (or --frame-time), draws it, and clears the
+/// one-frame input. Closing the window ends the run cleanly.
+/// </summary>
+public static partial class WindowLoop
+{
+    public const int WIDTH = 1280;
+    public const int HEIGHT = 720;
+    public const string TITLE = "Squadline";
+
+    public static string FontsDir => Path.Combine(GameBootstrap.DefaultAssetsDir, "fonts");
+
+    public static int Run(HostContext context) =>
+        WithWindow(context, targetFps: 60, (sound, renderer) =>
+        {
+            var scene = context.CreateScene(sound);
+            return Loop(context, scene, renderer, sound as RaylibSound);
+        });
+
+    private static int WithWindow(HostContext context, int targetFps, Func<ISoundSink, GameRenderer, int> body)
+    {
+        var options = context.Options;
+        Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // No multisampling: under a software GL driver it costs more than the rest of the frame.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(WIDTH, HEIGHT, TITLE);
+        if (!Raylib.IsWindowReady())
+        {
+            context.Error.WriteLine("error: the window could not be opened (see the log lines above)");
+            return 1;
+        }
+        ISoundSink sound = new SilentSound();
+        GameRenderer? renderer = null;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(targetFps);
+            sound = RaylibSound.Open(context.Log);
+            renderer = new GameRenderer(FontsDir, context.Log);
+            renderer.Load();
+            return body(sound, renderer);
+        }
+        finally
+        {
+            renderer?.Dispose();
+            (sound as IDisposable)?.Dispose();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(HostContext context, Scene scene, GameRenderer renderer, RaylibSound? sound)
+    {
+        var options = context.Options;
+        long frames = 0;
+        while (true)
+        {
+            bool closing = Raylib.WindowShouldClose();
+            if (!closing)
+            {
+                sound?.BeginFrame();
+                FeedInput(scene.Input);
+                scene.Step(options.FrameTime ?? Raylib.GetFrameTime());
+                frames++;
+            }
+            bool last = closing || (options.Frames is int n && frames >= n);
+
+            Raylib.BeginDrawing();
+            renderer.Draw(scene, RenderSize());
+            if (last && options.Screenshot != null && !WriteScreenshot(context, options.Screenshot))
+            {
+                Raylib.EndDrawing();
+                return 1;
+            }
+            Raylib.EndDrawing();
+            scene.Input.EndFrame();
+            if (last) break;
+        }
+        context.Log.Info($"window run ended after {frames} frames");
+        if (options.Summary) RunSummary.Write(context, scene, frames);
+        return 0;
+    }
+
+    public static Vector2 RenderSize() => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    private static void FeedInput(InputState input)
+    {
+        var render = RenderSize();
+        var window = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        input.ScreenSize = render;
+        input.PointerPosition = Raylib.GetMousePosition() * (render / window);
+        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            var name = KeyNames.Of(key);
+            if (name != null) input.PressKey(name);
+        }
+    }
+
+    /// <summary>Writes what has been drawn so far this frame to a PNG, creating its folder.</summary>
+    private static bool WriteScreenshot(HostContext context, string path)
+    {
+        string full = Path.GetFullPath(path);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            context.Error.WriteLine($"error: cannot write the screenshot {full}: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok)
+        {
+            context.Error.WriteLine($"error: cannot write the screenshot {full}");
+            return false;
+        }
+        context.Log.Info($"screenshot written to {full}");
+        return true;
+    }
+}

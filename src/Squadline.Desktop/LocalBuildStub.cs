@@ -1,1 +1,0 @@
-internal static class LocalBuildStub { private static void Main() { } }

@@ -1,0 +1,62 @@
+using System.Numerics;
+using SceneCamera = Squadline.Platform.Camera;
+
+namespace Squadline.Desktop.Rendering;
+
+/// <summary>
+/// What the field is seen through this frame: the camera's position and axes, its view cone for
+/// culling, and how many pixels a world unit covers at distance 1 (to pick a mesh's detail).
+/// </summary>
+public readonly struct CameraView
+{
+    public CameraView(Vector3 position, Vector3 target, float fovYDegrees, Vector2 screen, float near = 0.1f, float far = 500f)
+    {
+        Position = position;
+        var f = target - position;
+        Forward = f.LengthSquared() > 1e-10f ? Vector3.Normalize(f) : Vector3.UnitZ;
+        var r = Vector3.Cross(Forward, Vector3.UnitY);
+        Right = r.LengthSquared() > 1e-10f ? Vector3.Normalize(r) : Vector3.UnitX;
+        Up = Vector3.Cross(Right, Forward);
+        TanHalfY = MathF.Tan(fovYDegrees * MathF.PI / 360f);
+        Aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
+        PixelsPerUnit = screen.Y / (2f * TanHalfY);
+        Near = near;
+        Far = far;
+        // Distance from a side plane of the cone, per unit of depth, that a sphere of radius 1 spans.
+        SlackY = MathF.Sqrt(1 + TanHalfY * TanHalfY);
+        SlackX = MathF.Sqrt(1 + TanHalfY * TanHalfY * Aspect * Aspect);
+    }
+
+    public static CameraView Of(SceneCamera cam, Vector2 screen) =>
+        new(cam.Owner.Position, cam.Target, cam.FieldOfViewDegrees, screen, cam.Near, cam.Far);
+
+    public Vector3 Position { get; }
+    public Vector3 Forward { get; }
+    public Vector3 Right { get; }
+    public Vector3 Up { get; }
+    public float TanHalfY { get; }
+    public float Aspect { get; }
+    public float PixelsPerUnit { get; }
+    public float Near { get; }
+    public float Far { get; }
+    private float SlackX { get; }
+    private float SlackY { get; }
+
+    /// <summary>False when a sphere lies wholly outside the view cone (or before the near / past the far plane).</summary>
+    public bool SeesSphere(Vector3 centre, float radius)
+    {
+        var d = centre - Position;
+        float z = Vector3.Dot(d, Forward);
+        if (z < Near - radius || z > Far + radius) return false;
+        float x = MathF.Abs(Vector3.Dot(d, Right));
+        float y = MathF.Abs(Vector3.Dot(d, Up));
+        return y <= z * TanHalfY + radius * SlackY && x <= z * TanHalfY * Aspect + radius * SlackX;
+    }
+
+    /// <summary>Size on screen in pixels of something this wide at that point.</summary>
+    public float PixelSize(Vector3 centre, float size)
+    {
+        float z = Vector3.Dot(centre - Position, Forward);
+        return z <= 1e-3f ? float.PositiveInfinity : size * PixelsPerUnit / z;
+    }
+}

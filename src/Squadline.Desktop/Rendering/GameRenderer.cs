@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using System.Numerics;
+using Squadline.Platform;
+using SceneCamera = Squadline.Platform.Camera;
+
+namespace Squadline.Desktop.Rendering;
+
+/// <summary>One frame of any scene: the field through its first active camera, then its canvases.</summary>
+public sealed class GameRenderer : IDisposable
+{
+    private readonly WorldRenderer _world = new();
+    private readonly FontSet _fonts;
+    private readonly UiRenderer _ui;
+
+    public GameRenderer(string fontsDir, GameLog? log)
+    {
+        _fonts = new FontSet(fontsDir, log);
+        _ui = new UiRenderer(_fonts);
+    }
+
+    public int ShapeCount => _world.ShapeCount;
+    public int VertexCount => _world.VertexCount;
+    public int TriangleCount => _world.TriangleCount;
+    public double SubmitMilliseconds => _world.SubmitMilliseconds;
+    public int UiCommandCount => _ui.CommandCount;
+    public double CollectMilliseconds => _world.CollectMilliseconds;
+
+    /// <summary>Needs the window.</summary>
+    public void Load() => _world.Load();
+
+    /// <summary>Milliseconds the last frame spent collecting and submitting the field, and the interface.</summary>
+    public double WorldMilliseconds { get; private set; }
+    public double UiMilliseconds { get; private set; }
+
+    public void Draw(Scene scene, Vector2 screenSize)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        var camera = scene.FindFirst<SceneCamera>();
+        _world.Draw(scene, camera, screenSize);
+        long t1 = Stopwatch.GetTimestamp();
+        _ui.Draw(scene, screenSize, camera);
+        long t2 = Stopwatch.GetTimestamp();
+        WorldMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        UiMilliseconds = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _fonts.Dispose();
+    }
+}

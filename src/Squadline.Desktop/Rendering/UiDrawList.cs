@@ -1,0 +1,205 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Squadline.Platform;
+using SceneCamera = Squadline.Platform.Camera;
+
+namespace Squadline.Desktop.Rendering;
+
+/// <summary>A laid-out label, kept until its text, colour, size or width changes.</summary>
+public sealed class CachedText
+{
+    public string Source = "";
+    public Rgba Color;
+    public float PixelSize;
+    public float MaxWidth;
+    public List<LayoutLine> Lines = new();
+}
+
+public enum UiCommandKind
+{
+    Fill,
+    Text,
+}
+
+/// <summary>One thing to draw, in window pixels (origin top-left).</summary>
+public struct UiCommand
+{
+    public UiCommandKind Kind;
+    public Vector2 Min;
+    public Vector2 Max;
+    public Rgba Color;
+    public CachedText? Text;
+    public float PixelSize;
+    public TextAlign Align;
+}
+
+/// <summary>
+/// Walks the scene's canvases and lists what to draw, in order: world-space canvases first (they
+/// belong to the field), then screen-space canvases by sort order and creation. Within a canvas,
+/// objects are visited depth-first in child order, and each object's images and labels in component
+/// order; inactive objects and disabled components are skipped with everything below them.
+///
+/// Layout works in the 1280×720 reference and is stretched to the window on each axis, exactly as
+/// the pointer is mapped for hit testing, so a control is drawn where it is clicked. Text is scaled
+/// by the smaller of the two factors so glyphs never distort.
+///
+/// A world-space canvas's children are panels: each is laid out around the screen point of its own
+/// world position (its rectangle resolved against that point), and skipped when that point is behind
+/// the camera or beyond its far plane; farther panels are drawn first. Reads the scene only; no
+/// drawing call.
+/// </summary>
+public sealed class UiDrawList
+{
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _ordered = new();
+    private readonly List<Panel> _panels = new();
+
+    private readonly record struct Panel(SceneObject Obj, Vector2 Min, Vector2 Max, float Depth, int Index);
+    private readonly ConditionalWeakTable<UiText, CachedText> _textCache = new();
+    private readonly IGlyphMetrics _metrics;
+    private Vector2 _scale;
+    private float _fontScale;
+
+    public UiDrawList(IGlyphMetrics metrics) => _metrics = metrics;
+
+    public List<UiCommand> Commands { get; } = new();
+
+    public void Build(Scene scene, Vector2 screenSize, SceneCamera? camera)
+    {
+        Commands.Clear();
+        _scale = new Vector2(screenSize.X / Canvas.REFERENCE_SIZE.X, screenSize.Y / Canvas.REFERENCE_SIZE.Y);
+        _fontScale = MathF.Min(_scale.X, _scale.Y);
+        if (_scale.X <= 0 || _scale.Y <= 0) return;
+
+        scene.FindAll(_canvases);
+        _ordered.Clear();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var mode = pass == 0 ? CanvasMode.WorldSpace : CanvasMode.ScreenSpace;
+            int first = _ordered.Count;
+            foreach (var c in _canvases)
+            {
+                if (c.Mode != mode) continue;
+                // Stable insertion by sort order.
+                int at = _ordered.Count;
+                while (at > first && _ordered[at - 1].SortOrder > c.SortOrder) at--;
+                _ordered.Insert(at, c);
+            }
+        }
+        _canvases.Clear();
+
+        foreach (var canvas in _ordered)
+        {
+            var root = canvas.Owner;
+            if (canvas.Mode == CanvasMode.ScreenSpace)
+            {
+                var rect = root.GetComponent<UiRect>();
+                var (min, max) = rect != null ? rect.Resolve(Vector2.Zero, Canvas.REFERENCE_SIZE) : (Vector2.Zero, Canvas.REFERENCE_SIZE);
+                VisitObject(root, min, max);
+            }
+            else if (camera != null)
+            {
+                _panels.Clear();
+                for (int i = 0; i < root.ChildCount; i++)
+                {
+                    var panel = root.GetChild(i);
+                    if (!panel.ActiveSelf || panel.GetComponent<Canvas>() != null) continue;
+                    var at = camera.WorldToScreen(panel.Position, screenSize);
+                    if (at.Z < 0f || at.Z > 1f) continue;
+                    var p = new Vector2(at.X / _scale.X, at.Y / _scale.Y);
+                    var rect = panel.GetComponent<UiRect>();
+                    var (min, max) = rect != null ? rect.Resolve(p, p) : (p, p);
+                    if (max.X < 0 || max.Y < 0 || min.X > Canvas.REFERENCE_SIZE.X || min.Y > Canvas.REFERENCE_SIZE.Y) continue;
+                    _panels.Add(new Panel(panel, min, max, at.Z, i));
+                }
+                // Farther panels first, so nearer ones cover them.
+                _panels.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Index.CompareTo(b.Index));
+                foreach (var panel in _panels) VisitObject(panel.Obj, panel.Min, panel.Max);
+                _panels.Clear();
+            }
+        }
+        _ordered.Clear();
+    }
+
+    private void VisitObject(SceneObject obj, Vector2 min, Vector2 max)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled || c.IsDestroyed) continue;
+            if (c is UiImage image) AddImage(image, min, max);
+            else if (c is UiText text) AddText(text, min, max);
+        }
+        for (int i = 0; i < obj.ChildCount; i++)
+        {
+            var child = obj.GetChild(i);
+            if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<Canvas>() != null) continue;
+            var rect = child.GetComponent<UiRect>();
+            var (cMin, cMax) = rect != null ? rect.Resolve(min, max) : (min, max);
+            VisitObject(child, cMin, cMax);
+        }
+    }
+
+    private void AddImage(UiImage image, Vector2 min, Vector2 max)
+    {
+        if (image.Color.A <= 0f || image.FillAmount <= 0f) return;
+        var pMin = min * _scale;
+        var pMax = max * _scale;
+        pMax.X = pMin.X + (pMax.X - pMin.X) * image.FillAmount;
+        if (pMax.X - pMin.X <= 0f || pMax.Y - pMin.Y <= 0f) return;
+        Commands.Add(new UiCommand { Kind = UiCommandKind.Fill, Min = pMin, Max = pMax, Color = image.Color });
+    }
+
+    private void AddText(UiText text, Vector2 min, Vector2 max)
+    {
+        if (string.IsNullOrEmpty(text.Text) || text.Color.A <= 0f) return;
+        float pixelSize = MathF.Max(1f, text.FontSize * _fontScale);
+        var pMin = min * _scale;
+        var pMax = max * _scale;
+        float width = pMax.X - pMin.X;
+        var cached = Layout(text, pixelSize, width > 1f ? width : 0f);
+        Commands.Add(new UiCommand
+        {
+            Kind = UiCommandKind.Text,
+            Min = pMin,
+            Max = pMax,
+            Color = text.Color,
+            Text = cached,
+            PixelSize = pixelSize,
+            Align = text.Align,
+        });
+    }
+
+    private CachedText Layout(UiText text, float pixelSize, float maxWidth)
+    {
+        var cached = _textCache.GetOrCreateValue(text);
+        if (cached.Source != text.Text || cached.Color != text.Color || cached.PixelSize != pixelSize
+            || cached.MaxWidth != maxWidth || cached.Lines.Count == 0)
+        {
+            cached.Source = text.Text;
+            cached.Color = text.Color;
+            cached.PixelSize = pixelSize;
+            cached.MaxWidth = maxWidth;
+            cached.Lines = TextLayout.Lay(RichText.Parse(text.Text, text.Color), pixelSize, maxWidth, _metrics);
+        }
+        return cached;
+    }
+
+    /// <summary>Top-left of each line of a text command: aligned in the rectangle, the block centred vertically.</summary>
+    public static Vector2 LineOrigin(in UiCommand cmd, int line)
+    {
+        var lines = cmd.Text!.Lines;
+        float lineHeight = cmd.PixelSize * TextLayout.LINE_SPACING;
+        float blockHeight = cmd.PixelSize + lineHeight * (lines.Count - 1);
+        float top = (cmd.Min.Y + cmd.Max.Y) * 0.5f - blockHeight * 0.5f;
+        float w = lines[line].Width;
+        float x = cmd.Align switch
+        {
+            TextAlign.Left => cmd.Min.X,
+            TextAlign.Right => cmd.Max.X - w,
+            _ => (cmd.Min.X + cmd.Max.X) * 0.5f - w * 0.5f,
+        };
+        return new Vector2(x, top + line * lineHeight);
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Squadline.Platform;
+
+namespace Squadline.Desktop.Rendering;
+
+/// <summary>The unit meshes the field is drawn with; a capsule is a tube and two half-spheres.</summary>
+public enum UnitShape
+{
+    Box,
+    Plane,
+    Sphere,
+    Cylinder,
+    Tube,
+    CapTop,
+    CapBottom,
+}
+
+/// <summary>A soft glowing spot: centre, radius (world units) and colour (alpha is its strength).</summary>
+public readonly record struct GlowSpot(Vector3 Centre, float Radius, Rgba Color);
+
+/// <summary>
+/// Turns the scene's shapes into lists of placed unit meshes, one list per unit mesh and level of
+/// detail and pass: opaque shapes, see-through shapes (colour alpha below 1), and glowing spots
+/// (particle effects, and a halo round small glowing shapes). Shapes outside the camera's view are
+/// left out; round shapes small on screen use coarser meshes. Reads the scene only and makes no
+/// drawing call, so it runs (and is tested) without a window.
+/// </summary>
+public sealed class WorldBatcher
+{
+    public const int SHAPES = 7;
+    /// <summary>Levels of detail of round meshes: 0 close up, 1 middling, 2 small on screen.</summary>
+    public const int LEVELS = 3;
+    public const int MESH_COUNT = SHAPES * LEVELS;
+    /// <summary>A round shape narrower than this on screen (pixels) uses level 1, and narrower than the second level 2.</summary>
+    public const float LEVEL1_PIXELS = 160f;
+    public const float LEVEL2_PIXELS = 56f;
+    /// <summary>Glowing shapes up to this size (world units) get a halo.</summary>
+    public const float HALO_MAX_SIZE = 3f;
+    public const float HALO_ALPHA = 0.4f;
+
+    private readonly List<Visual> _visuals = new();
+    private readonly List<ParticleEffect> _particles = new();
+
+    public WorldBatcher()
+    {
+        for (int i = 0; i < MESH_COUNT; i++)
+        {
+            Opaque[i] = new InstanceList();
+            Translucent[i] = new InstanceList();
+        }
+    }
+
+    /// <summary>Index of a unit mesh at a level of detail in <see cref="Opaque"/> and <see cref="Translucent"/>.</summary>
+    public static int MeshIndex(UnitShape shape, int level) => (int)shape * LEVELS + level;
+
+    public InstanceList[] Opaque { get; } = new InstanceList[MESH_COUNT];
+    public InstanceList[] Translucent { get; } = new InstanceList[MESH_COUNT];
+    /// <summary>Glowing spots, drawn as camera-facing squares with additive blending.</summary>
+    public List<GlowSpot> Glow { get; } = new();
+    /// <summary>Shapes drawn in the last collection (a capsule counts once).</summary>
+    public int ShapeCount { get; private set; }
+    /// <summary>Shapes left out because they were outside the view.</summary>
+    public int CulledCount { get; private set; }
+
+    /// <summary>Collects every active, enabled visual and every playing particle effect the camera can see.</summary>
+    public void Collect(Scene scene, in CameraView view)
+    {
+        for (int i = 0; i < MESH_COUNT; i++)
+        {
+            Opaque[i].Clear();
+            Translucent[i].Clear();
+        }
+        Glow.Clear();
+        ShapeCount = 0;
+        CulledCount = 0;
+
+        scene.FindAll(_visuals);
+        for (int i = 0; i < _visuals.Count; i++) AddVisual(_visuals[i], view);
+        _visuals.Clear();
+
+        scene.FindAll(_particles);
+        for (int i = 0; i < _particles.Count; i++)
+        {
+            var p = _particles[i];
+            float t = p.Progress;
+            if (!p.IsPlaying || t < 0f || t > 1f) continue;
+            float radius = MathF.Max(p.Size, 0.01f) * (0.7f + 0.6f * t);
+            float fade = (1f - t) * (1f - t);
+            AddGlow(p.Owner.Position, radius, p.Color.WithAlpha(p.Color.A * 0.9f * fade), view);
+        }
+        _particles.Clear();
+    }
+
+    private void AddVisual(Visual v, in CameraView view)
+    {
+        var color = v.Color;
+        if (color.A <= 0f) return;
+        var size = v.Size;
+        var local = Matrix4x4.CreateTranslation(v.Offset) * v.Owner.WorldMatrix;
+        Vector3 scale = v.Shape switch
+        {
+            ShapeKind.Box => NonZero(size),
+            ShapeKind.Plane => NonZero(new Vector3(size.X, 1f, size.Z)),
+            ShapeKind.Capsule => CapsuleScale(size),
+            _ => RoundScale(size),
+        };
+        var m = Matrix4x4.CreateScale(scale) * local;
+        // Bounding sphere of the scaled unit box round the shape's centre.
+        var centre = m.Translation;
+        var ax = new Vector3(m.M11, m.M12, m.M13);
+        var ay = v.Shape == ShapeKind.Plane ? Vector3.Zero : new Vector3(m.M21, m.M22, m.M23);
+        var az = new Vector3(m.M31, m.M32, m.M33);
+        float radius = 0.5f * MathF.Sqrt(ax.LengthSquared() + ay.LengthSquared() + az.LengthSquared());
+        if (!view.SeesSphere(centre, radius))
+        {
+            CulledCount++;
+            return;
+        }
+        var lists = color.A >= 0.999f ? Opaque : Translucent;
+        bool glow = v.Emissive;
+        float pixels = view.PixelSize(centre, radius * 2f);
+        int level = pixels < LEVEL2_PIXELS ? 2 : pixels < LEVEL1_PIXELS ? 1 : 0;
+        ShapeCount++;
+        switch (v.Shape)
+        {
+            case ShapeKind.Box:
+                lists[MeshIndex(UnitShape.Box, 0)].Add(m, color, glow);
+                break;
+            case ShapeKind.Plane:
+                lists[MeshIndex(UnitShape.Plane, 0)].Add(m, color, glow);
+                break;
+            case ShapeKind.Sphere:
+                lists[MeshIndex(UnitShape.Sphere, level)].Add(m, color, glow);
+                break;
+            case ShapeKind.Cylinder:
+                lists[MeshIndex(UnitShape.Cylinder, level)].Add(m, color, glow);
+                break;
+            case ShapeKind.Capsule:
+                AddCapsule(lists, scale, local, color, glow, level);
+                break;
+        }
+        if (glow)
+        {
+            float ex = ax.Length(), ey = ay.Length(), ez = az.Length();
+            float largest = MathF.Max(ex, MathF.Max(ey, ez));
+            if (largest > 0f && largest <= HALO_MAX_SIZE)
+                AddGlow(centre, (ex + ey + ez) / 3f, color.WithAlpha(color.A * HALO_ALPHA), view);
+        }
+    }
+
+    // X is the diameter, Y the height (a missing height makes it round).
+    private static Vector3 RoundScale(Vector3 size)
+    {
+        float d = size.X;
+        float h = size.Y > 0f ? size.Y : d;
+        return NonZero(new Vector3(d, h, d));
+    }
+
+    // Diameter X, overall height Y (never below the diameter).
+    private static Vector3 CapsuleScale(Vector3 size)
+    {
+        float d = MathF.Max(size.X, 1e-4f);
+        return new Vector3(d, MathF.Max(size.Y, d), d);
+    }
+
+    private static void AddCapsule(InstanceList[] lists, Vector3 scale, in Matrix4x4 local, Rgba color, bool glow, int level)
+    {
+        float d = scale.X;
+        float tube = scale.Y - d;
+        var cap = Matrix4x4.CreateScale(d);
+        if (tube > 1e-5f)
+            lists[MeshIndex(UnitShape.Tube, level)].Add(Matrix4x4.CreateScale(d, tube, d) * local, color, glow);
+        lists[MeshIndex(UnitShape.CapTop, level)].Add(cap * Matrix4x4.CreateTranslation(0, tube * 0.5f, 0) * local, color, glow);
+        lists[MeshIndex(UnitShape.CapBottom, level)].Add(cap * Matrix4x4.CreateTranslation(0, -tube * 0.5f, 0) * local, color, glow);
+    }
+
+    private void AddGlow(Vector3 centre, float radius, Rgba color, in CameraView view)
+    {
+        if (color.A <= 0.002f || !view.SeesSphere(centre, radius)) return;
+        Glow.Add(new GlowSpot(centre, radius, color));
+    }
+
+    // A zero scale would leave no normal to light the shape by; keep it paper-thin instead.
+    private static Vector3 NonZero(Vector3 s) => new(Thin(s.X), Thin(s.Y), Thin(s.Z));
+    private static float Thin(float v) => MathF.Abs(v) < 1e-4f ? 1e-4f : v;
+}

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Squadline.Desktop.Audio;
+using Squadline.Desktop.Stress;
+using Squadline.Platform;
+
+namespace Squadline.Desktop.Host;
+
+public static partial class WindowLoop
+{
+    /// <summary>
+    /// --render-stress: draws the stress field as fast as it can for --frames frames (600 by
+    /// default, the first 30 not counted) and prints how long stepping, drawing and presenting took.
+    /// </summary>
+    public static int RunStress(HostContext context) =>
+        WithWindow(context, targetFps: 0, (sound, renderer) =>
+        {
+            var options = context.Options;
+            var services = new SceneServices(context.Templates, context.Settings, context.Seed, context.Analytics,
+                context.Log, options.Dev, new SilentSound(), context.Clock);
+            var scene = RenderStressScene.Create(services);
+            int total = options.Frames ?? 600;
+            const int warmUp = 30;
+            var step = new List<double>();
+            var draw = new List<double>();
+            var present = new List<double>();
+            var collect = new List<double>();
+            var world = new List<double>();
+            var ui = new List<double>();
+            var submit = new List<double>();
+            var watch = new Stopwatch();
+            for (int frame = 0; frame < total && !Raylib.WindowShouldClose(); frame++)
+            {
+                watch.Restart();
+                scene.Step(options.FrameTime ?? 1f / 60f);
+                double t0 = watch.Elapsed.TotalMilliseconds;
+                Raylib.BeginDrawing();
+                renderer.Draw(scene, RenderSize());
+                Rlgl.DrawRenderBatchActive();
+                double t1 = watch.Elapsed.TotalMilliseconds;
+                bool last = frame == total - 1;
+                if (last && options.Screenshot != null && !WriteScreenshot(context, options.Screenshot))
+                {
+                    Raylib.EndDrawing();
+                    return 1;
+                }
+                Raylib.EndDrawing();
+                double t2 = watch.Elapsed.TotalMilliseconds;
+                if (frame < warmUp) continue;
+                step.Add(t0);
+                draw.Add(t1 - t0);
+                present.Add(t2 - t1);
+                collect.Add(renderer.CollectMilliseconds);
+                world.Add(renderer.WorldMilliseconds);
+                ui.Add(renderer.UiMilliseconds);
+                submit.Add(renderer.SubmitMilliseconds);
+            }
+            var render = new List<double>();
+            for (int i = 0; i < draw.Count; i++) render.Add(draw[i] + present[i]);
+            string line = string.Create(CultureInfo.InvariantCulture,
+                $"render-stress: {renderer.ShapeCount} shapes ({renderer.VertexCount} vertices, {renderer.TriangleCount} triangles), {renderer.UiCommandCount} ui items, " +
+                $"{render.Count} frames at {RenderSize().X}x{RenderSize().Y}: render {Mean(render):0.00} ms/frame (p95 {P95(render):0.00}; " +
+                $"field {Mean(world):0.00} = build {Mean(collect):0.00} + draw calls {Mean(submit):0.00}; ui {Mean(ui):0.00}; present {Mean(present):0.00}), step {Mean(step):0.00} ms");
+            context.Out.WriteLine(line);
+            context.Log.Info(line);
+            return 0;
+        });
+
+    private static double Mean(List<double> v)
+    {
+        if (v.Count == 0) return 0;
+        double s = 0;
+        foreach (var x in v) s += x;
+        return s / v.Count;
+    }
+
+    private static double P95(List<double> v)
+    {
+        if (v.Count == 0) return 0;
+        var sorted = new List<double>(v);
+        sorted.Sort();
+        return sorted[(int)Math.Min(sorted.Count - 1, Math.Ceiling(sorted.Count * 0.95) - 1)];
+    }
+}

@@ -1,0 +1,105 @@
+using Squadline.Desktop.Cli;
+
+namespace Squadline.Tests.Desktop;
+
+public class OptionsParserTests
+{
+    [Fact]
+    public void No_options_runs_a_windowed_game_with_every_default()
+    {
+        var o = Run();
+        Assert.Equal(new HostOptions(), o);
+    }
+
+    public static TheoryData<string[], Func<HostOptions, object?>, object?> GoodLines => new()
+    {
+        { new[] { "--data-dir", "/tmp/x" }, o => o.DataDir, "/tmp/x" },
+        { new[] { "--seed", "42" }, o => o.Seed, 42 },
+        { new[] { "--seed", "-7" }, o => o.Seed, -7 },
+        { new[] { "--frame-time", "0.0166667" }, o => o.FrameTime, 0.0166667f },
+        { new[] { "--frame-time", "1" }, o => o.FrameTime, 1f },
+        { new[] { "--frames", "300" }, o => o.Frames, 300 },
+        { new[] { "--screenshot", "out/shot.png" }, o => o.Screenshot, "out/shot.png" },
+        { new[] { "--headless" }, o => o.Headless, true },
+        { new[] { "--dev" }, o => o.Dev, true },
+        { new[] { "--autoplay" }, o => o.Autoplay, true },
+        { new[] { "--squad", "Trooper:Penetrator,Medic:Empower,Scout:Longshot" }, o => o.Squad, "Trooper:Penetrator,Medic:Empower,Scout:Longshot" },
+        { new[] { "--difficulty", "0" }, o => o.Difficulty, 0 },
+        { new[] { "--difficulty", "3" }, o => o.Difficulty, 3 },
+        { new[] { "--summary" }, o => o.Summary, true },
+        { new[] { "--seed=5" }, o => o.Seed, 5 },
+        { new[] { "--render-stress" }, o => o.RenderStress, true },
+        { new[] { "--assets-dir", "elsewhere" }, o => o.AssetsDir, "elsewhere" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodLines))]
+    public void A_good_option_is_read_into_its_field(string[] args, Func<HostOptions, object?> field, object? expected)
+    {
+        Assert.Equal(expected, field(Run(args)));
+    }
+
+    [Fact]
+    public void Options_combine_in_any_order()
+    {
+        var o = Run("--frames", "60", "--headless", "--seed", "1", "--frame-time", "0.02", "--data-dir", "d", "--autoplay", "--difficulty", "2");
+        Assert.Equal(new HostOptions { Frames = 60, Headless = true, Seed = 1, FrameTime = 0.02f, DataDir = "d", Autoplay = true, Difficulty = 2 }, o);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("stray")]
+    [InlineData("--seed")]
+    [InlineData("--seed", "abc")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--seed", "99999999999")]
+    [InlineData("--seed", "1", "--seed", "2")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "many")]
+    [InlineData("--frame-time", "0")]
+    [InlineData("--frame-time", "-0.1")]
+    [InlineData("--frame-time", "2")]
+    [InlineData("--frame-time", "NaN")]
+    [InlineData("--frame-time", "fast")]
+    [InlineData("--difficulty", "-1")]
+    [InlineData("--difficulty", "hard")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--squad", " ")]
+    [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--headless", "--render-stress")]
+    public void A_bad_command_line_prints_the_error_and_usage_to_stderr_and_exits_2(params string[] args)
+    {
+        var outcome = OptionsParser.Parse(args);
+        Assert.False(outcome.ShouldRun);
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Equal("", outcome.Stdout);
+        Assert.StartsWith("error: ", outcome.Stderr);
+        Assert.Contains("Usage:", outcome.Stderr);
+        Assert.Contains("--data-dir", outcome.Stderr);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("-?")]
+    public void Help_prints_the_usage_to_stdout_and_exits_0(string flag)
+    {
+        var outcome = OptionsParser.Parse(new[] { flag });
+        Assert.False(outcome.ShouldRun);
+        Assert.Equal(0, outcome.ExitCode);
+        Assert.Equal("", outcome.Stderr);
+        foreach (var option in new[] { "--data-dir", "--seed", "--frame-time", "--frames", "--screenshot", "--headless", "--dev", "--autoplay", "--squad", "--difficulty", "--summary" })
+            Assert.Contains(option, outcome.Stdout);
+        // The measuring and testing switches stay out of the player's usage text.
+        Assert.DoesNotContain("--render-stress", outcome.Stdout);
+        Assert.DoesNotContain("--assets-dir", outcome.Stdout);
+    }
+
+    private static HostOptions Run(params string[] args)
+    {
+        var outcome = OptionsParser.Parse(args);
+        Assert.True(outcome.ShouldRun, outcome.Stderr);
+        return outcome.Options!;
+    }
+}

@@ -1,0 +1,131 @@
+using Raylib_cs;
+using Squadline.Tests.Desktop;
+using Xunit.Abstractions;
+
+namespace Squadline.Tests.RealWindow;
+
+/// <summary>
+/// The built game in a real window under a virtual X display (Xvfb): it runs for 300 frames and
+/// its last frame is checked for a drawn field and interface. Skipped where Xvfb is missing,
+/// except under CI, where a missing Xvfb fails the test.
+/// </summary>
+public class WindowScreenshotTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public WindowScreenshotTests(ITestOutputHelper output) => _output = output;
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    private static bool UnderCi => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
+
+    [SkippableFact]
+    public void The_game_window_draws_a_field_and_its_interface()
+    {
+        var xvfbRun = OperatingSystem.IsLinux() ? FindOnPath("xvfb-run") : null;
+        if (xvfbRun == null || FindOnPath("Xvfb") == null)
+        {
+            const string message = "Xvfb is not installed (apt-get install xvfb); the real-window test needs it.";
+            if (UnderCi) Assert.Fail(message);
+            Skip.If(true, message);
+        }
+
+        using var dir = new TempDir();
+        string shot = Path.Combine(dir.Path, "frames", "last.png");
+        var args = new[]
+        {
+            "-a", "-s", "-screen 0 1280x720x24",
+            DesktopProcess.DotnetHost, DesktopProcess.DllPath,
+            "--seed", "1", "--frame-time", "0.0166667", "--frames", "300",
+            "--screenshot", shot, "--data-dir", dir.Path,
+        };
+        var r = DesktopProcess.Run(xvfbRun!, args, timeoutSeconds: 240);
+        _output.WriteLine(r.Stdout);
+        _output.WriteLine(r.Stderr);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        Assert.Contains("after 300 frames", File.ReadAllText(dir.File("squadline.log")));
+
+        var picture = Picture.Load(shot);
+        _output.WriteLine(picture.Describe());
+        Assert.Equal(1280, picture.Width);
+        Assert.Equal(720, picture.Height);
+
+        // A picture, not a blank or a single flat colour.
+        Assert.True(picture.DistinctColours(0, picture.Height) >= 20, "too few colours: nothing was drawn");
+        Assert.True(picture.DominantShare(0, picture.Height) < 0.95, "one colour covers the whole picture");
+
+        // The field: the lower half is mostly one ground colour, not the colour of the sky above.
+        var ground = picture.Dominant(picture.Height / 2, picture.Height);
+        var sky = picture.Dominant(0, picture.Height / 20);
+        Assert.True(picture.DominantShare(picture.Height / 2, picture.Height) > 0.4, "no dominant ground colour below");
+        Assert.NotEqual(sky, ground);
+
+        // The interface: bright text pixels in the top band, where the HUD is.
+        Assert.True(picture.CountBright(0, picture.Height / 8, 0.85) >= 30, "no bright text near the top");
+    }
+
+    /// <summary>A decoded screenshot, read through the same library the game draws with (no window needed).</summary>
+    private sealed class Picture
+    {
+        private readonly Color[] _pixels;
+
+        private Picture(int width, int height, Color[] pixels)
+        {
+            Width = width;
+            Height = height;
+            _pixels = pixels;
+        }
+
+        public int Width { get; }
+        public int Height { get; }
+
+        public static unsafe Picture Load(string path)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var image = Raylib.LoadImage(path);
+            Assert.True(image.Width > 0, "the screenshot could not be read");
+            var colors = Raylib.LoadImageColors(image);
+            var pixels = new Color[image.Width * image.Height];
+            for (int i = 0; i < pixels.Length; i++) pixels[i] = colors[i];
+            Raylib.UnloadImageColors(colors);
+            var picture = new Picture(image.Width, image.Height, pixels);
+            Raylib.UnloadImage(image);
+            return picture;
+        }
+
+        private IEnumerable<Color> Rows(int from, int to)
+        {
+            for (int y = from; y < to; y++)
+                for (int x = 0; x < Width; x++) yield return _pixels[y * Width + x];
+        }
+
+        private static int Key(Color c) => c.R << 16 | c.G << 8 | c.B;
+
+        public int DistinctColours(int from, int to) => Rows(from, to).Select(Key).Distinct().Count();
+
+        public int Dominant(int from, int to) => Rows(from, to).GroupBy(Key).OrderByDescending(g => g.Count()).First().Key;
+
+        public double DominantShare(int from, int to)
+        {
+            var rows = Rows(from, to).Select(Key).ToList();
+            return rows.GroupBy(k => k).Max(g => g.Count()) / (double)rows.Count;
+        }
+
+        public int CountBright(int from, int to, double luminance) =>
+            Rows(from, to).Count(c => (0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B) / 255.0 >= luminance);
+
+        public string Describe() =>
+            $"{Width}x{Height}, {DistinctColours(0, Height)} colours, dominant below #{Dominant(Height / 2, Height):X6} " +
+            $"({DominantShare(Height / 2, Height):P0}), sky #{Dominant(0, Height / 20):X6}, bright top pixels {CountBright(0, Height / 8, 0.85)}";
+    }
+}

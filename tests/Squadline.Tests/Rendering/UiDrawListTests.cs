@@ -1,0 +1,207 @@
+using System.Numerics;
+using Squadline.Desktop.Rendering;
+using Squadline.Platform;
+
+namespace Squadline.Tests.Rendering;
+
+public class UiDrawListTests
+{
+    private sealed class Mono : IGlyphMetrics
+    {
+        public float Advance(int codepoint, bool bold, float pixelSize) => pixelSize * 0.5f;
+    }
+
+    private static Scene NewScene() => new(new SceneServices(new TemplateLibrary()));
+
+    private static SceneObject Canvas(Scene s, CanvasMode mode = CanvasMode.ScreenSpace, int sort = 0)
+    {
+        var o = s.CreateObject("Canvas");
+        var c = o.AddComponent<Canvas>();
+        c.Mode = mode;
+        c.SortOrder = sort;
+        return o;
+    }
+
+    private static UiImage Image(Scene s, SceneObject parent, Vector2 anchoredPosition, Vector2 size, Rgba color)
+    {
+        var o = s.CreateObject("Image", parent);
+        var r = o.AddComponent<UiRect>();
+        r.AnchoredPosition = anchoredPosition;
+        r.Size = size;
+        var img = o.AddComponent<UiImage>();
+        img.Color = color;
+        return img;
+    }
+
+    private static List<UiCommand> Build(Scene s, Vector2 screen, Camera? camera = null)
+    {
+        var list = new UiDrawList(new Mono());
+        list.Build(s, screen, camera);
+        return list.Commands;
+    }
+
+    private static readonly Vector2 Reference = new(1280, 720);
+
+    [Fact]
+    public void An_image_fills_its_rectangle_from_the_left_by_its_fill_amount()
+    {
+        var s = NewScene();
+        var img = Image(s, Canvas(s), Vector2.Zero, new Vector2(200, 20), Rgba.Red);
+        img.FillAmount = 0.25f;
+        var cmd = Assert.Single(Build(s, Reference));
+        Assert.Equal(UiCommandKind.Fill, cmd.Kind);
+        Assert.Equal(new Vector2(540, 350), cmd.Min);
+        Assert.Equal(new Vector2(590, 370), cmd.Max);
+    }
+
+    [Fact]
+    public void Empty_and_invisible_images_draw_nothing()
+    {
+        var s = NewScene();
+        var canvas = Canvas(s);
+        Image(s, canvas, Vector2.Zero, new Vector2(10, 10), Rgba.White).FillAmount = 0f;
+        Image(s, canvas, Vector2.Zero, new Vector2(10, 10), Rgba.Clear);
+        Assert.Empty(Build(s, Reference));
+    }
+
+    [Fact]
+    public void Controls_are_drawn_depth_first_in_child_order_and_hidden_branches_are_skipped()
+    {
+        var s = NewScene();
+        var canvas = Canvas(s);
+        var a = Image(s, canvas, Vector2.Zero, new Vector2(10, 10), new Rgba(0.1f, 0, 0));
+        Image(s, a.Owner, Vector2.Zero, new Vector2(5, 5), new Rgba(0.2f, 0, 0));
+        var hidden = Image(s, canvas, Vector2.Zero, new Vector2(10, 10), new Rgba(0.9f, 0, 0));
+        Image(s, hidden.Owner, Vector2.Zero, new Vector2(5, 5), new Rgba(0.9f, 0, 0));
+        hidden.Owner.SetActive(false);
+        Image(s, canvas, Vector2.Zero, new Vector2(10, 10), new Rgba(0.3f, 0, 0));
+        Image(s, canvas, Vector2.Zero, new Vector2(10, 10), new Rgba(0.9f, 0, 0)).Enabled = false;
+
+        var reds = Build(s, Reference).Select(c => c.Color.R).ToArray();
+        Assert.Equal(new[] { 0.1f, 0.2f, 0.3f }, reds);
+    }
+
+    [Fact]
+    public void Canvases_draw_world_space_first_then_screen_space_by_sort_order()
+    {
+        var s = NewScene();
+        var camObj = s.CreateObject("Camera");
+        camObj.Position = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        var top = Canvas(s, sort: 5);
+        var bottom = Canvas(s, sort: -1);
+        var world = Canvas(s, CanvasMode.WorldSpace);
+        Image(s, top, Vector2.Zero, new Vector2(10, 10), new Rgba(0.3f, 0, 0));
+        Image(s, bottom, Vector2.Zero, new Vector2(10, 10), new Rgba(0.2f, 0, 0));
+        Image(s, world, Vector2.Zero, new Vector2(10, 10), new Rgba(0.1f, 0, 0));
+        var reds = Build(s, Reference, cam).Select(c => c.Color.R).ToArray();
+        Assert.Equal(new[] { 0.1f, 0.2f, 0.3f }, reds);
+    }
+
+    [Fact]
+    public void Layout_stretches_with_the_window_as_the_pointer_does_but_text_keeps_its_shape()
+    {
+        var s = NewScene();
+        var canvas = Canvas(s);
+        var img = Image(s, canvas, new Vector2(0, 0), new Vector2(100, 50), Rgba.White);
+        var r = img.Owner.GetComponent<UiRect>()!;
+        r.AnchorMin = r.AnchorMax = new Vector2(0, 1);
+        r.Pivot = new Vector2(0, 1);
+        var label = img.Owner.AddComponent<UiText>();
+        label.Text = "hi";
+        label.FontSize = 20;
+
+        var cmds = Build(s, new Vector2(2560, 720));
+        var fill = cmds.Single(c => c.Kind == UiCommandKind.Fill);
+        Assert.Equal(Vector2.Zero, fill.Min);
+        Assert.Equal(new Vector2(200, 50), fill.Max);
+        var text = cmds.Single(c => c.Kind == UiCommandKind.Text);
+        Assert.Equal(20f, text.PixelSize); // scaled by the smaller factor (1), not the wider one (2)
+        Assert.Equal(fill.Max, text.Max);
+    }
+
+    [Theory]
+    [InlineData(TextAlign.Left, 0f)]
+    [InlineData(TextAlign.Center, 40f)]
+    [InlineData(TextAlign.Right, 80f)]
+    public void Text_is_aligned_in_its_rectangle_and_centred_vertically(TextAlign align, float x)
+    {
+        var s = NewScene();
+        var o = s.CreateObject("Label", Canvas(s));
+        var r = o.AddComponent<UiRect>();
+        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0, 1);
+        r.Size = new Vector2(100, 40);
+        var t = o.AddComponent<UiText>();
+        t.Text = "abcd"; // 4 × 5 px at size 10
+        t.FontSize = 10;
+        t.Align = align;
+        var cmd = Assert.Single(Build(s, Reference));
+        var origin = UiDrawList.LineOrigin(cmd, 0);
+        Assert.Equal(x, origin.X);
+        Assert.Equal(15f, origin.Y);
+    }
+
+    [Fact]
+    public void A_world_space_panel_sits_on_the_screen_point_of_its_position_and_hides_behind_the_camera()
+    {
+        var s = NewScene();
+        var camObj = s.CreateObject("Camera");
+        camObj.Position = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.Target = Vector3.Zero;
+        var world = Canvas(s, CanvasMode.WorldSpace);
+        var ahead = Image(s, world, Vector2.Zero, new Vector2(40, 6), new Rgba(0.1f, 0, 0));
+        ahead.Owner.Position = Vector3.Zero;
+        var fill = Image(s, ahead.Owner, Vector2.Zero, new Vector2(40, 6), new Rgba(0.2f, 0, 0));
+        fill.FillAmount = 0.5f;
+        var behind = Image(s, world, Vector2.Zero, new Vector2(40, 6), new Rgba(0.9f, 0, 0));
+        behind.Owner.Position = new Vector3(0, 0, -20);
+
+        var cmds = Build(s, Reference, cam);
+        Assert.Equal(2, cmds.Count);
+        Assert.Equal(new Vector2(620, 357), cmds[0].Min);
+        Assert.Equal(new Vector2(660, 363), cmds[0].Max);
+        Assert.Equal(new Vector2(640, 363), cmds[1].Max);
+
+        // Without a camera there is nowhere to put world-space panels.
+        Assert.Empty(Build(s, Reference, null));
+    }
+
+    [Fact]
+    public void World_space_panels_are_drawn_far_to_near()
+    {
+        var s = NewScene();
+        var camObj = s.CreateObject("Camera");
+        camObj.Position = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        var world = Canvas(s, CanvasMode.WorldSpace);
+        var near = Image(s, world, Vector2.Zero, new Vector2(10, 10), new Rgba(0.1f, 0, 0));
+        near.Owner.Position = new Vector3(0, 0, 0);
+        var far = Image(s, world, Vector2.Zero, new Vector2(10, 10), new Rgba(0.2f, 0, 0));
+        far.Owner.Position = new Vector3(0, 0, 30);
+        var middle = Image(s, world, Vector2.Zero, new Vector2(10, 10), new Rgba(0.3f, 0, 0));
+        middle.Owner.Position = new Vector3(0, 0, 10);
+        var reds = Build(s, Reference, cam).Select(c => c.Color.R).ToArray();
+        Assert.Equal(new[] { 0.2f, 0.3f, 0.1f }, reds);
+    }
+
+    [Fact]
+    public void A_labels_layout_is_kept_until_its_text_changes()
+    {
+        var s = NewScene();
+        var o = s.CreateObject("Label", Canvas(s));
+        o.AddComponent<UiRect>().Size = new Vector2(300, 40);
+        var t = o.AddComponent<UiText>();
+        t.Text = "wave 1";
+        var list = new UiDrawList(new Mono());
+        list.Build(s, Reference, null);
+        var first = list.Commands[0].Text!;
+        var lines = first.Lines;
+        list.Build(s, Reference, null);
+        Assert.Same(lines, list.Commands[0].Text!.Lines);
+        t.Text = "wave 2";
+        list.Build(s, Reference, null);
+        Assert.NotSame(lines, list.Commands[0].Text!.Lines);
+        Assert.Equal("wave 2", TextLayout.TextOf(list.Commands[0].Text!.Lines[0]));
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Squadline.Desktop.Rendering;
+using Squadline.Platform;
+
+namespace Squadline.Tests.Rendering;
+
+public class WorldBatcherTests
+{
+    private static readonly Vector2 Screen = new(1280, 720);
+    // Looking down the +Z axis from 10 units back.
+    private static readonly CameraView View = new(new Vector3(0, 0, -10), Vector3.Zero, 45f, Screen);
+
+    private static Scene NewScene() => new(new SceneServices(new TemplateLibrary()));
+
+    private static Visual Shape(Scene s, ShapeKind kind, Vector3 at, Vector3? size = null, SceneObject? parent = null)
+    {
+        var o = s.CreateObject(kind.ToString(), parent);
+        o.Position = at;
+        var v = o.AddComponent<Visual>();
+        v.Shape = kind;
+        if (size != null) v.Size = size.Value;
+        return v;
+    }
+
+    private static int Count(InstanceList[] lists)
+    {
+        int n = 0;
+        foreach (var l in lists) n += l.Count;
+        return n;
+    }
+
+    // The one opaque shape drawn with this unit mesh, at whatever level of detail.
+    private static Matrix4x4 Only(WorldBatcher b, UnitShape shape)
+    {
+        var found = new List<Matrix4x4>();
+        for (int level = 0; level < WorldBatcher.LEVELS; level++)
+        {
+            var list = b.Opaque[WorldBatcher.MeshIndex(shape, level)];
+            for (int i = 0; i < list.Count; i++) found.Add(list.Items[i].World);
+        }
+        return Assert.Single(found);
+    }
+
+    private static WorldBatcher Collect(Scene s)
+    {
+        var b = new WorldBatcher();
+        b.Collect(s, View);
+        return b;
+    }
+
+    [Fact]
+    public void Inactive_objects_disabled_visuals_and_invisible_colours_are_not_drawn()
+    {
+        var s = NewScene();
+        Shape(s, ShapeKind.Box, Vector3.Zero);
+        var hidden = Shape(s, ShapeKind.Box, Vector3.Zero);
+        hidden.Owner.SetActive(false);
+        var parentOff = s.CreateObject("Off");
+        Shape(s, ShapeKind.Sphere, Vector3.Zero, parent: parentOff);
+        parentOff.SetActive(false);
+        Shape(s, ShapeKind.Box, Vector3.Zero).Enabled = false;
+        Shape(s, ShapeKind.Box, Vector3.Zero).Color = new Rgba(1, 1, 1, 0);
+        var gone = Shape(s, ShapeKind.Box, Vector3.Zero);
+        s.DestroyNow(gone.Owner);
+
+        var b = Collect(s);
+        Assert.Equal(1, b.ShapeCount);
+        Assert.Equal(1, Count(b.Opaque));
+    }
+
+    [Fact]
+    public void A_shape_is_placed_at_its_world_transform_scaled_by_its_size_and_moved_by_its_offset()
+    {
+        var s = NewScene();
+        var parent = s.CreateObject("Parent");
+        parent.Position = new Vector3(1, 0, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var v = Shape(s, ShapeKind.Box, Vector3.Zero, new Vector3(0.5f, 1f, 0.25f), parent);
+        v.Owner.LocalPosition = new Vector3(0, 1, 0);
+        v.Offset = new Vector3(0, 0.5f, 0);
+
+        var b = Collect(s);
+        var m = b.Opaque[WorldBatcher.MeshIndex(UnitShape.Box, 0)].Items[0].World;
+        // Offset and local position are in the parent's (doubled) units.
+        Assert.Equal(new Vector3(1, 3, 0), m.Translation);
+        Assert.Equal(new Vector3(1f, 2f, 0.5f), new Vector3(m.M11, m.M22, m.M33));
+    }
+
+    [Fact]
+    public void A_capsule_is_a_tube_between_two_half_spheres_of_its_diameter()
+    {
+        var s = NewScene();
+        Shape(s, ShapeKind.Capsule, Vector3.Zero, new Vector3(1f, 3f, 1f));
+        var b = Collect(s);
+        var tube = Only(b, UnitShape.Tube);
+        Assert.Equal(2f, tube.M22, 4);
+        var top = Only(b, UnitShape.CapTop);
+        var bottom = Only(b, UnitShape.CapBottom);
+        Assert.Equal(1f, top.Translation.Y, 4);
+        Assert.Equal(-1f, bottom.Translation.Y, 4);
+        Assert.Equal(1f, top.M11, 4);
+        Assert.Equal(1, b.ShapeCount);
+    }
+
+    [Fact]
+    public void A_short_capsule_is_only_its_two_half_spheres()
+    {
+        var s = NewScene();
+        Shape(s, ShapeKind.Capsule, Vector3.Zero, new Vector3(1f, 0.5f, 1f));
+        var b = Collect(s);
+        Assert.Equal(2, Count(b.Opaque));
+    }
+
+    [Fact]
+    public void See_through_shapes_go_to_their_own_pass()
+    {
+        var s = NewScene();
+        Shape(s, ShapeKind.Sphere, Vector3.Zero).Color = new Rgba(1, 0, 0, 0.5f);
+        var b = Collect(s);
+        Assert.Equal(0, Count(b.Opaque));
+        Assert.Equal(1, Count(b.Translucent));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, true)]
+    [InlineData(0, 0, -20, false)] // behind the camera
+    [InlineData(40, 0, 0, false)]  // far to the right
+    [InlineData(0, 30, 0, false)]  // far above
+    [InlineData(0, 0, 600, false)] // past the far plane
+    [InlineData(4.5f, 0, 0, true)] // near the edge, still in view
+    public void Shapes_outside_the_view_are_left_out(float x, float y, float z, bool drawn)
+    {
+        var s = NewScene();
+        Shape(s, ShapeKind.Box, new Vector3(x, y, z));
+        var b = Collect(s);
+        Assert.Equal(drawn ? 1 : 0, b.ShapeCount);
+        Assert.Equal(drawn ? 0 : 1, b.CulledCount);
+    }
+
+    [Fact]
+    public void Round_shapes_far_away_use_coarser_meshes()
+    {
+        var s = NewScene();
+        Shape(s, ShapeKind.Sphere, new Vector3(0, 0, -8));  // 2 units away: large on screen
+        Shape(s, ShapeKind.Sphere, new Vector3(0, 0, 100)); // far: small
+        var b = Collect(s);
+        Assert.Equal(1, b.Opaque[WorldBatcher.MeshIndex(UnitShape.Sphere, 0)].Count);
+        Assert.Equal(1, b.Opaque[WorldBatcher.MeshIndex(UnitShape.Sphere, 2)].Count);
+    }
+
+    [Fact]
+    public void A_small_glowing_shape_gets_a_halo_and_a_large_one_does_not()
+    {
+        var s = NewScene();
+        var small = Shape(s, ShapeKind.Box, Vector3.Zero, new Vector3(0.1f, 0.1f, 0.6f));
+        small.Emissive = true;
+        small.Color = new Rgba(1, 0.8f, 0.2f);
+        var big = Shape(s, ShapeKind.Plane, Vector3.Zero, new Vector3(20, 0, 20));
+        big.Emissive = true;
+        var b = Collect(s);
+        var halo = Assert.Single(b.Glow);
+        Assert.Equal(Vector3.Zero, halo.Centre);
+        Assert.Equal(WorldBatcher.HALO_ALPHA, halo.Color.A, 4);
+        Assert.True(b.Opaque[WorldBatcher.MeshIndex(UnitShape.Box, 0)].Items[0].Glow);
+    }
+
+    [Fact]
+    public void A_particle_effect_glows_while_it_plays_and_fades_as_it_goes()
+    {
+        var s = NewScene();
+        var o = s.CreateObject("Hit");
+        var fx = o.AddComponent<ParticleEffect>();
+        fx.Lifetime = 1f;
+        fx.Color = new Rgba(1, 0.5f, 0);
+
+        var start = Collect(s);
+        var spot = Assert.Single(start.Glow);
+        s.Step(0.25f);
+        s.Step(0.25f);
+        var middle = Assert.Single(Collect(s).Glow);
+        Assert.True(middle.Color.A < spot.Color.A);
+        Assert.True(middle.Radius > spot.Radius);
+
+        s.Step(0.25f);
+        s.Step(0.25f);
+        s.Step(0.1f);
+        Assert.Empty(Collect(s).Glow); // lifetime over
+
+        fx.Play();
+        Assert.Single(Collect(s).Glow);
+        fx.Stop();
+        Assert.Empty(Collect(s).Glow);
+    }
+}
