@@ -91,6 +91,19 @@ public static class OptionsParser
             DataDir.Validators.Add(r => RequireText(r, DataDir));
             Screenshot.Validators.Add(r => RequireText(r, Screenshot));
             Squad.Validators.Add(r => RequireText(r, Squad));
+            Squad.Validators.Add(r =>
+            {
+                var text = r.GetValueOrDefault<string?>();
+                if (string.IsNullOrWhiteSpace(text)) return;
+                try
+                {
+                    Squadline.Content.SquadChoice.Parse(text);
+                }
+                catch (FormatException e)
+                {
+                    r.AddError($"--squad: {e.Message}");
+                }
+            });
             AssetsDir.Validators.Add(r => RequireText(r, AssetsDir));
             Root.Options.Add(DataDir);
             Root.Options.Add(Seed);

@@ -12,25 +12,30 @@ public static class HeadlessLoop
     public const float DEFAULT_FRAME_TIME = 1f / 60f;
     /// <summary>Without --frames a headless run stops after this much time.</summary>
     public const float MAX_SECONDS = 600f;
+    /// <summary>Without --frames an autoplay run may take this long to play out.</summary>
+    public const float MAX_AUTOPLAY_SECONDS = 4f * 3600f;
 
-    public static long FrameLimit(float step, int? frames) =>
-        frames ?? (long)Math.Ceiling(MAX_SECONDS / step);
+    public static long FrameLimit(float step, int? frames, bool autoplay = false) =>
+        frames ?? (long)Math.Ceiling((autoplay ? MAX_AUTOPLAY_SECONDS : MAX_SECONDS) / step);
 
     public static int Run(HostContext context)
     {
         var options = context.Options;
         var scene = context.CreateScene(new SilentSound());
         float step = options.FrameTime ?? DEFAULT_FRAME_TIME;
-        long limit = FrameLimit(step, options.Frames);
+        long limit = FrameLimit(step, options.Frames, options.Autoplay);
         long frames = 0;
+        var watch = new RunWatch(scene);
         while (frames < limit)
         {
             scene.Step(step);
             scene.Input.EndFrame();
             frames++;
+            watch.AfterFrame(scene);
+            if (options.Autoplay && watch.AutoplayDone(scene)) break;
         }
         context.Log.Info($"headless run ended after {frames} frames, {scene.Time.UnscaledTotalTime:0.0} s");
-        if (options.Summary) RunSummary.Write(context, scene, frames);
+        if (options.Summary) watch.Write(context, scene);
         return 0;
     }
 }

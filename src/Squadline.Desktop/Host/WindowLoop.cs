@@ -63,6 +63,7 @@ public static partial class WindowLoop
     {
         var options = context.Options;
         long frames = 0;
+        var watch = new RunWatch(scene);
         while (true)
         {
             bool closing = Raylib.WindowShouldClose();
@@ -72,8 +73,9 @@ public static partial class WindowLoop
                 FeedInput(scene.Input);
                 scene.Step(options.FrameTime ?? Raylib.GetFrameTime());
                 frames++;
+                watch.AfterFrame(scene);
             }
-            bool last = closing || (options.Frames is int n && frames >= n);
+            bool last = closing || (options.Frames is int n && frames >= n) || (options.Autoplay && watch.AutoplayDone(scene));
 
             Raylib.BeginDrawing();
             renderer.Draw(scene, RenderSize());
@@ -87,7 +89,7 @@ public static partial class WindowLoop
             if (last) break;
         }
         context.Log.Info($"window run ended after {frames} frames");
-        if (options.Summary) RunSummary.Write(context, scene, frames);
+        if (options.Summary) watch.Write(context, scene);
         return 0;
     }
 

@@ -104,10 +104,11 @@ public sealed class UiDrawList
                 {
                     var panel = root.GetChild(i);
                     if (!panel.ActiveSelf || panel.GetComponent<Canvas>() != null) continue;
-                    var at = camera.WorldToScreen(panel.Position, screenSize);
+                    var rect = panel.GetComponent<UiRect>();
+                    var anchor = panel.Position + (rect?.WorldOffset ?? Vector3.Zero);
+                    var at = camera.WorldToScreen(anchor, screenSize);
                     if (at.Z < 0f || at.Z > 1f) continue;
                     var p = new Vector2(at.X / _scale.X, at.Y / _scale.Y);
-                    var rect = panel.GetComponent<UiRect>();
                     var (min, max) = rect != null ? rect.Resolve(p, p) : (p, p);
                     if (max.X < 0 || max.Y < 0 || min.X > Canvas.REFERENCE_SIZE.X || min.Y > Canvas.REFERENCE_SIZE.Y) continue;
                     _panels.Add(new Panel(panel, min, max, at.Z, i));

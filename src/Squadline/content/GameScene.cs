@@ -19,7 +19,8 @@ public static class GameScene
 {
     public static readonly Vector3 SPAWNER_POSITION = new(0, 0, 30);
     public static readonly Vector3 SPAWN_OFFSET = new(8, 0, 3);
-    public static readonly float[] SLOT_X = { -3f, 0f, 3f };
+    // Seen from behind the squad, +x lies on the screen's left, so the Left slot stands at +x.
+    public static readonly float[] SLOT_X = { 3f, 0f, -3f };
 
     public static void Build(Scene s, GameContent content, MatchSetup setup)
     {
@@ -68,16 +69,16 @@ public static class GameScene
     internal static void BuildWorld(Scene s)
     {
         var cam = s.CreateObject("Main Camera");
-        cam.Position = new Vector3(0, 10.5f, -10.5f);
+        cam.Position = new Vector3(0, 9f, -10f);
         var camera = cam.AddComponent<Camera>();
-        camera.Target = new Vector3(0, 0, 11);
+        camera.Target = new Vector3(0, 0f, 9.5f);
         camera.FieldOfViewDegrees = 50;
 
-        var ground = UiBuild.Shape(s, null, "Ground", ShapeKind.Plane, new Vector3(0, 0, 14), new Vector3(36, 0, 64),
+        var ground = UiBuild.Shape(s, null, "Ground", ShapeKind.Plane, new Vector3(0, 0, 40), new Vector3(160, 0, 160),
             new Rgba(0.42f, 0.52f, 0.3f));
         ground.Owner.Layer = Layers.GROUND;
         var groundCollider = ground.Owner.AddComponent<BoxCollider>();
-        groundCollider.Size = new Vector3(36, 0.02f, 64);
+        groundCollider.Size = new Vector3(160, 0.02f, 160);
 
         UiBuild.Shape(s, null, "SpawnArea", ShapeKind.Plane, SPAWNER_POSITION + new Vector3(0, 0.01f, 0),
             new Vector3(SPAWN_OFFSET.X * 2 + 1, 0, SPAWN_OFFSET.Z * 2 + 1), new Rgba(0.5f, 0.43f, 0.3f));
@@ -92,10 +93,19 @@ public static class GameScene
         float[] coverX = { -4.6f, -1.5f, 1.5f, 4.6f };
         foreach (float x in coverX)
         {
-            var bag = UiBuild.Shape(s, null, "Cover", ShapeKind.Box, new Vector3(x, 0.75f, 2.2f), new Vector3(1.5f, 1.5f, 0.6f),
-                new Rgba(0.6f, 0.53f, 0.38f));
-            bag.Owner.Layer = Layers.COVER;
-            bag.Owner.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 1.5f, 0.6f);
+            var cover = s.CreateObject("Cover", null);
+            cover.Position = new Vector3(x, 0, 2.6f);
+            cover.Layer = Layers.COVER;
+            var box = cover.AddComponent<BoxCollider>();
+            box.Center = new Vector3(0, 0.68f, 0);
+            box.Size = new Vector3(1.5f, 1.36f, 0.6f);
+            // three rows of sandbags
+            for (int row = 0; row < 3; row++)
+            {
+                float shade = row % 2 == 0 ? 0.6f : 0.54f;
+                UiBuild.Shape(s, cover, "Bags", ShapeKind.Box, new Vector3(row == 1 ? 0.08f : 0, 0.23f + row * 0.45f, 0),
+                    new Vector3(1.5f - row * 0.1f, 0.44f, 0.6f - row * 0.05f), new Rgba(shade, shade * 0.88f, shade * 0.63f));
+            }
         }
     }
 
@@ -127,7 +137,7 @@ public static class GameScene
         var o = s.CreateObject("ReloadBar_" + position, worldCanvas);
         o.Position = at;
         var r = UiBuild.Rect(o, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 8));
-        r.WorldOffset = new Vector3(0, 0, -1.1f);
+        r.WorldOffset = new Vector3(0, 0.05f, -0.6f);
         UiBuild.Image(s, o, "Back", new Rgba(0.05f, 0.05f, 0.05f, 0.7f));
         var fill = UiBuild.Image(s, o, "Ammo", new Rgba(1f, 0.85f, 0.3f));
         var bar = o.AddComponent<ReloadBar>();

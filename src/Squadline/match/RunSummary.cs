@@ -41,8 +41,10 @@ public sealed record RunSummary
         return new RunSummary
         {
             Result = result,
-            // During a rest WaveNum already counts the next wave: report the wave reached.
-            Wave = level == null ? 0 : level.State == GameState.Wave ? level.WaveNum : Math.Max(1, level.WaveNum - 1),
+            // During a rest and after a win WaveNum already counts the next wave: report the wave reached.
+            Wave = level == null ? 0 : level.State is GameState.Wave or GameState.Lose or GameState.None
+                ? level.WaveNum
+                : Math.Max(1, level.WaveNum - 1),
             Difficulty = (int)scene.Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE),
             Seed = scene.Random.Seed,
             Kills = spawner?.Kills ?? 0,

@@ -32,6 +32,12 @@ public sealed class MemoryAnalytics : IAnalytics
 /// <summary>Appends one JSON object a line to analytics.jsonl in the data folder.</summary>
 public sealed class JsonlAnalytics(string path, IClock clock, GameLog log) : IAnalytics
 {
+    // Plain "+" in times; the line is data for the player's own tools, not for a web page.
+    private static readonly JsonSerializerOptions LineOptions = new()
+    {
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     public List<AnalyticsEvent> Events { get; } = new();
 
     public void GameFinished(bool completed, float score, string level)
@@ -44,7 +50,7 @@ public sealed class JsonlAnalytics(string path, IClock clock, GameLog log) : IAn
             ["score"] = score,
             ["level"] = level,
             ["time"] = clock.Now.ToString("o"),
-        });
+        }, LineOptions);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);

@@ -97,14 +97,93 @@ public class HostRunTests
     }
 
     [Fact]
-    public void Summary_prints_one_line_at_exit()
+    public void A_run_stopped_by_its_frames_reports_stopped_in_its_summary_line()
     {
         using var dir = new TempDir();
         var (code, output, err) = RunInProcess("--headless", "--frames", "30", "--seed", "9", "--summary", "--data-dir", dir.Path);
         Assert.True(code == 0, err);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Single(lines);
-        Assert.StartsWith("summary: seed 9, frames 30", lines[0]);
+        var summary = JsonDocument.Parse(Assert.Single(lines)).RootElement;
+        Assert.Equal("stopped", summary.GetProperty("result").GetString());
+        Assert.Equal(9, summary.GetProperty("seed").GetInt32());
+        Assert.Equal(1, summary.GetProperty("wave").GetInt32());
+    }
+
+    [Fact]
+    public void Autoplay_plays_a_run_to_its_end_then_reports_it_and_leaves_no_saved_run()
+    {
+        using var dir = new TempDir();
+        var (code, output, err) = RunInProcess("--headless", "--autoplay", "--summary", "--seed", "1", "--difficulty", "3",
+            "--data-dir", dir.Path);
+        Assert.True(code == 0, err);
+        var summary = JsonDocument.Parse(output.Trim()).RootElement;
+        string result = summary.GetProperty("result").GetString()!;
+        Assert.Contains(result, new[] { "won", "lost" });
+        Assert.Equal(3, summary.GetProperty("difficulty").GetInt32());
+        Assert.True(summary.GetProperty("kills").GetInt32() > 0);
+        Assert.Equal(3, summary.GetProperty("damage").EnumerateObject().Count());
+        Assert.True(summary.GetProperty("sim_seconds").GetDouble() > 30);
+        Assert.True(summary.TryGetProperty("wall_seconds", out _));
+        Assert.True(summary.GetProperty("tokens").GetDouble() >= summary.GetProperty("kills").GetInt32() - 0.01);
+
+        var events = File.ReadAllLines(dir.File("analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var last = events[^1];
+        Assert.Equal("Difficulty_Mode_3", last.GetProperty("level").GetString());
+        Assert.Equal(result == "won", last.GetProperty("completed").GetBoolean());
+        Assert.All(events, e => Assert.Equal("game_finished", e.GetProperty("event").GetString()));
+        var settings = JsonDocument.Parse(File.ReadAllText(dir.File("settings.json"))).RootElement;
+        Assert.False(settings.GetProperty("ints").TryGetProperty("Save_wave", out _));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Enemies_made_on_the_spot_are_logged_only_in_dev_mode(bool dev)
+    {
+        using var dir = new TempDir();
+        // Later waves spawn more enemies than their pools hold, so some are made on the spot.
+        var args = new List<string> { "--headless", "--autoplay", "--seed", "1", "--data-dir", dir.Path };
+        if (dev) args.Add("--dev");
+        var (code, _, err) = RunInProcess(args.ToArray());
+        Assert.True(code == 0, err);
+        int spawnLines = File.ReadAllLines(dir.File("squadline.log")).Count(l => l.EndsWith("[dev] Spawn"));
+        if (dev) Assert.True(spawnLines > 0, "no Spawn line in the dev log");
+        else Assert.Equal(0, spawnLines);
+    }
+
+    [Fact]
+    public void A_bad_record_stops_the_game_before_any_window_with_one_line_naming_file_field_and_reason()
+    {
+        using var dir = new TempDir();
+        string assets = Path.Combine(dir.Path, "assets");
+        CopyFolder(Squadline.Content.GameBootstrap.DefaultAssetsDir, assets);
+        string rifle = Path.Combine(assets, "WeaponData", "rifle_trooper.json");
+        File.WriteAllText(rifle, File.ReadAllText(rifle).Replace("\"FireRate\": 300", "\"FireRate\": 0"));
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var r = DesktopProcess.Game(new[] { "--assets-dir", assets, "--data-dir", dir.Path }, env);
+        Assert.Equal(1, r.ExitCode);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: WeaponData/rifle_trooper.json: FireRate:", line);
+        Assert.DoesNotContain("no display", r.Stderr); // stopped before it even looked for a window
+    }
+
+    [Fact]
+    public void A_squad_that_cannot_be_read_is_a_usage_error()
+    {
+        using var dir = new TempDir();
+        var (code, _, err) = RunInProcess("--headless", "--frames", "2", "--squad", "Trooper:Lazer,Medic:Empower,Scout:Longshot",
+            "--data-dir", dir.Path);
+        Assert.Equal(2, code);
+        Assert.Contains("Lazer", err);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to));
     }
 
     [Theory]
