@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using Squadline.Desktop.Audio;
-using Squadline.Desktop.Stress;
+using Squadline.Content;
 using Squadline.Platform;
 
 namespace Squadline.Desktop.Host;
@@ -10,8 +10,10 @@ namespace Squadline.Desktop.Host;
 public static partial class WindowLoop
 {
     /// <summary>
-    /// --render-stress: draws the stress field as fast as it can for --frames frames (600 by
-    /// default, the first 30 not counted) and prints how long stepping, drawing and presenting took.
+    /// --render-stress: the benchmark's stress field (the squad against 600 enemies in range, all
+    /// firing), stepped a few seconds into the fight, then drawn as fast as it can for --frames
+    /// frames (600 by default, the first 30 not counted); prints how long stepping, drawing and
+    /// presenting took, and the median drawing time as "render_ms_median: …".
     /// </summary>
     public static int RunStress(HostContext context) =>
         WithWindow(context, targetFps: 0, (sound, renderer) =>
@@ -19,7 +21,10 @@ public static partial class WindowLoop
             var options = context.Options;
             var services = new SceneServices(context.Templates, context.Settings, context.Seed, context.Analytics,
                 context.Log, options.Dev, new SilentSound(), context.Clock);
-            var scene = RenderStressScene.Create(services);
+            var scene = new Scene(services);
+            scene.AddSceneBuilder(s => StressScene.Build(s, context.Content));
+            scene.LoadScene(0);
+            for (int i = 0; i < 300; i++) scene.Step(1f / 60f); // every enemy set up and firing
             int total = options.Frames ?? 600;
             const int warmUp = 30;
             var step = new List<double>();
@@ -64,6 +69,9 @@ public static partial class WindowLoop
                 $"field {Mean(world):0.00} = build {Mean(collect):0.00} + draw calls {Mean(submit):0.00}; ui {Mean(ui):0.00}; present {Mean(present):0.00}), step {Mean(step):0.00} ms");
             context.Out.WriteLine(line);
             context.Log.Info(line);
+            render.Sort();
+            double median = render.Count == 0 ? 0 : render[render.Count / 2];
+            context.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render_ms_median: {median:0.###}"));
             return 0;
         });
 
