@@ -72,6 +72,7 @@ public static class Program
         Print("stress_update_ms_median", median);
         Print("stress_alloc_bytes_per_frame", alloc);
         Print("autoplay_speed_x", Autoplay(templates, content));
+        Console.WriteLine(Render());
         return 0;
     }
 
@@ -98,6 +99,31 @@ public static class Program
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
         return (times[frames / 2], allocated / (double)frames);
+    }
+
+    /// <summary>Drawing time per frame of the stress field in a 1280×720 window, measured by the game itself.</summary>
+    public static string Render()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "render_ms_median: n/a (no display; run the benchmark under xvfb-run for this figure)";
+        string game = Path.Combine(AppContext.BaseDirectory, "Squadline.Desktop.dll");
+        string data = Path.Combine(Path.GetTempPath(), "squadline-bench-" + Environment.ProcessId);
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { game, "--render-stress", "--frames", "600", "--seed", "1", "--data-dir", data }) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith("render_ms_median:", StringComparison.Ordinal)) return line.Trim();
+        return $"render_ms_median: n/a (the window run failed with exit {p.ExitCode})";
     }
 
     /// <summary>Simulated seconds per wall second of a headless autoplay run at difficulty 0.</summary>
