@@ -182,7 +182,7 @@ public sealed class Enemy : CharacterController, IDamageble
         Owner.Layer = Layers.DEAD;
         var col = Owner.GetComponent<Collider>();
         if (col != null) col.Enabled = false;
-        _view?.UpdateAnimationDead(Scene.Random.Range(1, 6));
+        _view?.UpdateAnimationDead(Scene.CosmeticRandom.Range(1, 6)); // only seen: it must not shift the game's own draws
         StartRoutine(DeathGround(1.5f));
         _controller?.EnemyDead(this);
         _view?.HealthBar?.Dead();

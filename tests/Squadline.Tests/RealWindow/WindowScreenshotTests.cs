@@ -74,6 +74,42 @@ public class WindowScreenshotTests
         Assert.True(picture.CountBright(0, picture.Height / 8, 0.85) >= 30, "no bright text near the top");
     }
 
+    [SkippableFact]
+    public void In_the_fight_the_window_shows_units_enemies_shots_and_bars()
+    {
+        var xvfbRun = OperatingSystem.IsLinux() ? FindOnPath("xvfb-run") : null;
+        if (xvfbRun == null || FindOnPath("Xvfb") == null)
+        {
+            const string message = "Xvfb is not installed (apt-get install xvfb); the real-window test needs it.";
+            if (UnderCi) Assert.Fail(message);
+            Skip.If(true, message);
+        }
+
+        using var dir = new TempDir();
+        string shot = Path.Combine(dir.Path, "fight.png");
+        // Seed and frame time fix the whole run: frame 1500 is the same fight every time.
+        var args = new[]
+        {
+            "-a", "-s", "-screen 0 1280x720x24",
+            DesktopProcess.DotnetHost, DesktopProcess.DllPath,
+            "--seed", "5", "--difficulty", "2", "--frame-time", "0.0166667", "--frames", "1500",
+            "--screenshot", shot, "--data-dir", dir.Path,
+        };
+        var r = DesktopProcess.Run(xvfbRun!, args, timeoutSeconds: 240);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var p = Picture.Load(shot);
+        int h = p.Height;
+        int squadBar = p.Count(h * 9 / 10, h, c => c.G > 150 && c.R < 120 && c.B < 120);
+        int enemies = p.Count(h / 8, h * 2 / 3, c => c.R > 100 && c.G < 60 && c.B < 60);
+        int units = p.Count(h * 2 / 3, h * 9 / 10, c => c.B > 110 && c.R < 80 && c.G < 110);
+        int glow = p.Count(h / 8, h * 9 / 10, c => c.R > 235 && c.G > 150);
+        _output.WriteLine($"squad bar {squadBar}, enemies {enemies}, units {units}, glowing shots and flashes {glow}");
+        Assert.True(squadBar > 3000, "no squad health bar at the bottom");
+        Assert.True(enemies > 150, "no enemies on the field");
+        Assert.True(units > 300, "no blue unit in the slots");
+        Assert.True(glow > 4, "no shot, flash or hit effect in flight");
+    }
+
     /// <summary>A decoded screenshot, read through the same library the game draws with (no window needed).</summary>
     private sealed class Picture
     {
@@ -120,6 +156,8 @@ public class WindowScreenshotTests
             var rows = Rows(from, to).Select(Key).ToList();
             return rows.GroupBy(k => k).Max(g => g.Count()) / (double)rows.Count;
         }
+
+        public int Count(int from, int to, Func<Color, bool> match) => Rows(from, to).Count(match);
 
         public int CountBright(int from, int to, double luminance) =>
             Rows(from, to).Count(c => (0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B) / 255.0 >= luminance);
