@@ -3,6 +3,7 @@ using System.Numerics;
 using Squadline.Data;
 using Squadline.Defenders;
 using Squadline.Platform;
+using Squadline.Presentation;
 using Squadline.Weapons;
 
 namespace Squadline.Enemies;
@@ -30,6 +31,7 @@ public sealed class Enemy : CharacterController, IDamageble
     private float _heathMax;
     private EnemiesController? _controller;
     private bool _ownsData;
+    private bool _isSetUp;
 
     /// <summary>Hit points after difficulty scaling (read by the Execution ability).</summary>
     public float HPMAX => _heathMax;
@@ -47,9 +49,17 @@ public sealed class Enemy : CharacterController, IDamageble
         _controller = controller;
     }
 
-    protected internal override void OnStart()
+    protected internal override void OnStart() => SetUp();
+
+    /// <summary>
+    /// The set-up from the definition, once: before the first frame, or earlier when a shot already
+    /// in flight strikes the enemy in the physics steps of the frame after it appears. A hit must
+    /// land on the enemy's own scaled copy, never on the shared definition that later enemies copy.
+    /// </summary>
+    private void SetUp()
     {
-        if (_isStop) return; // killed before its first frame: nothing to set up
+        if (_isSetUp || _isStop) return; // killed before its first frame: nothing to set up
+        _isSetUp = true;
         OwnData();
         float d = Scene.Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE);
         var weapon = _data.WeaponData;
@@ -65,6 +75,7 @@ public sealed class Enemy : CharacterController, IDamageble
         _targetSystem = new TargetSystem(Owner, weapon.Range, _mask);
         _weaponSystem = new WeaponSystem(this, _weaponContainer ?? Owner, weapon, _mask);
         _view?.EquipWeaponAnimator(weapon);
+        (_view as EnemyView)?.AttachBar();
         var bar = _view?.HealthBar;
         if (bar != null)
         {
@@ -128,6 +139,7 @@ public sealed class Enemy : CharacterController, IDamageble
     /// <summary>Takes one hit: armour first, the excess to hit points; a lethal hit pays and kills.</summary>
     public void GetDamage(float dmg, bool isCrit)
     {
+        SetUp();
         if (_data.HP <= 0) return;
         var bar = _view?.HealthBar;
         bar?.Show(true);

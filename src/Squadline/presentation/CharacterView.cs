@@ -59,8 +59,15 @@ public sealed class DefenderView : CharacterView
 /// <summary>An enemy's view: before its first frame its bar moves to the world canvas, hidden.</summary>
 public sealed class EnemyView : CharacterView
 {
-    protected internal override void OnStart()
+    private bool _barAttached;
+
+    protected internal override void OnStart() => AttachBar();
+
+    /// <summary>Moves the bar to the world canvas and hides it, once (the enemy may ask before this view's first frame).</summary>
+    internal void AttachBar()
     {
+        if (_barAttached) return;
+        _barAttached = true;
         Canvas? world = null;
         foreach (var c in Scene.FindAll<Canvas>())
         {

@@ -26,3 +26,30 @@ public class FightSmokeTests(ITestOutputHelper output)
         Assert.NotEmpty(dead);
     }
 }
+
+public class EarlyHitTests
+{
+    [Fact]
+    public void A_hit_before_an_enemys_first_frame_lands_on_its_own_copy_and_never_on_the_shared_record()
+    {
+        var content = TestContent.Build();
+        var settings = new Squadline.Platform.SettingsStore();
+        settings.SetFloat("Difficulty_Mode", 2);
+        var w = new TestWorld(TestWorld.SpineOnly(content), content, settings: settings);
+        w.Level.CancelCall("StartGame");
+        var grunt = content.SpawnTable.Enemies[0].EnemyData;
+        w.Spawner.StartSpawn(0);
+        w.Step(1); // the enemy comes onto the field; its own set-up is due next frame
+        var enemy = w.Spawner.ActiveEnemies[0];
+        // A shot already in flight strikes it in the physics steps that come before the start step.
+        enemy.GetDamage(10, false);
+        Assert.Equal(60f, grunt.HP);
+        Assert.Equal(60f * 4 - 10, enemy.HP);
+        Assert.Equal(240f, enemy.HPMAX);
+        w.Step(2);
+        Assert.Equal(230f, enemy.HP); // the set-up is not run twice
+        var bar = enemy.View!.HealthBar!;
+        Assert.Equal(240f, bar.MaxHealth);
+        Assert.Equal(230f, bar.Health);
+    }
+}
