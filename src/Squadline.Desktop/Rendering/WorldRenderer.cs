@@ -83,15 +83,24 @@ public sealed class WorldRenderer : IDisposable
 
         long t0 = Stopwatch.GetTimestamp();
         var view = CameraView.Of(cam, screenSize);
-        _batcher.Collect(scene, view);
-        _opaque.Fill(_batcher.Opaque, view.Position);
-        Fill(_translucent, _batcher.Translucent, view.Position);
-        _glow.Begin();
-        var glows = _batcher.Glow;
-        for (int i = 0; i < glows.Count; i++)
+        // The opaque meshes fill on other threads while this one gathers the glows.
+        _batcher.CollectShapes(scene, view);
+        _opaque.BeginFill(_batcher.Opaque, view.Position);
+        try
         {
-            var g = glows[i];
-            _glow.AddGlow(g.Centre, view.Right, view.Up, g.Radius, g.Color);
+            _batcher.CollectParticles(scene, view);
+            Fill(_translucent, _batcher.Translucent, view.Position);
+            _glow.Begin();
+            var glows = _batcher.Glow;
+            for (int i = 0; i < glows.Count; i++)
+            {
+                var g = glows[i];
+                _glow.AddGlow(g.Centre, view.Right, view.Up, g.Radius, g.Color);
+            }
+        }
+        finally
+        {
+            _opaque.EndFill();
         }
         CollectMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
