@@ -7,6 +7,7 @@ namespace Squadline.Desktop.Rendering;
 /// <summary>
 /// A frame's worth of shapes in GPU meshes of up to 65 536 vertices each (16-bit indices), refilled
 /// and drawn every frame: one draw call per full mesh. More meshes are made as a frame needs them.
+/// Filling touches only memory (one thread per batch at a time); drawing needs the window's thread.
 /// </summary>
 public sealed unsafe class MeshBatch : IDisposable
 {
@@ -16,6 +17,7 @@ public sealed unsafe class MeshBatch : IDisposable
     private sealed class Chunk
     {
         public Mesh Mesh;
+        public bool Uploaded;
         public int Vertices;
         public int Indices;
     }
@@ -55,6 +57,7 @@ public sealed unsafe class MeshBatch : IDisposable
         }
     }
 
+    // Only memory: a batch may be filled on any thread. Its GPU buffers are made on the first Draw.
     private static Chunk NewChunk()
     {
         var mesh = new Mesh { VertexCount = MAX_VERTICES, TriangleCount = MAX_INDICES / 3 };
@@ -62,7 +65,6 @@ public sealed unsafe class MeshBatch : IDisposable
         mesh.TexCoords = (float*)Raylib.MemAlloc(MAX_VERTICES * 2 * sizeof(float));
         mesh.Colors = (byte*)Raylib.MemAlloc(MAX_VERTICES * 4);
         mesh.Indices = (ushort*)Raylib.MemAlloc(MAX_INDICES * sizeof(ushort));
-        Raylib.UploadMesh(ref mesh, true);
         return new Chunk { Mesh = mesh };
     }
 
@@ -75,6 +77,21 @@ public sealed unsafe class MeshBatch : IDisposable
             new Span<float>(m.Vertices + c.Vertices * 3, nv * 3),
             new Span<byte>(m.Colors + c.Vertices * 4, nv * 4),
             new Span<ushort>(m.Indices + c.Indices, ni),
+            c.Vertices);
+        c.Vertices += vertices;
+        c.Indices += written;
+        VertexCount += vertices;
+    }
+
+    /// <summary>A box, its faces sharing corners, for the flat-shaded pass.</summary>
+    public void AddBox(in Matrix4x4 world, Rgba color, bool glow, Vector3 eye)
+    {
+        var c = Reserve(BoxWriter.MAX_VERTICES, BoxWriter.MAX_INDICES);
+        var m = c.Mesh;
+        var (vertices, written) = BoxWriter.Write(world, color, glow, eye,
+            new Span<float>(m.Vertices + c.Vertices * 3, BoxWriter.MAX_VERTICES * 3),
+            new Span<byte>(m.Colors + c.Vertices * 4, BoxWriter.MAX_VERTICES * 4),
+            new Span<ushort>(m.Indices + c.Indices, BoxWriter.MAX_INDICES),
             c.Vertices);
         c.Vertices += vertices;
         c.Indices += written;
@@ -103,6 +120,11 @@ public sealed unsafe class MeshBatch : IDisposable
         foreach (var c in _chunks)
         {
             if (c.Indices == 0) continue;
+            if (!c.Uploaded)
+            {
+                Raylib.UploadMesh(ref c.Mesh, true);
+                c.Uploaded = true;
+            }
             var mesh = c.Mesh;
             Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, c.Vertices * 3 * sizeof(float), 0);
             Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, c.Vertices * 4, 0);
@@ -114,9 +136,21 @@ public sealed unsafe class MeshBatch : IDisposable
         }
     }
 
+    private static void FreeMemory(Mesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.TexCoords);
+        Raylib.MemFree(mesh.Colors);
+        Raylib.MemFree(mesh.Indices);
+    }
+
     public void Dispose()
     {
-        foreach (var c in _chunks) Raylib.UnloadMesh(c.Mesh);
+        foreach (var c in _chunks)
+        {
+            if (c.Uploaded) Raylib.UnloadMesh(c.Mesh);
+            else FreeMemory(c.Mesh);
+        }
         _chunks.Clear();
     }
 }

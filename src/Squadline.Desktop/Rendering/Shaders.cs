@@ -1,7 +1,7 @@
 namespace Squadline.Desktop.Rendering;
 
 /// <summary>
-/// The field's two shaders. Shapes arrive already placed and lit (see <see cref="MeshBatch"/>), so
+/// The field's shaders. Shapes arrive already placed and lit (see <see cref="MeshBatch"/>), so
 /// the plain shader only projects them; the glow shader draws a soft round spot with a whiter core
 /// from each quad's corner coordinates, for additive blending.
 /// </summary>
@@ -23,6 +23,30 @@ internal static class Shaders
     public const string PLAIN_FS = """
         #version 330
         in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    /// <summary>
+    /// The plain shader without blending of colours across a triangle: each takes the colour of its
+    /// last corner, so boxes can share corners between faces lit differently (see <see cref="BoxWriter"/>).
+    /// </summary>
+    public const string FLAT_VS = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        flat out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FLAT_FS = """
+        #version 330
+        flat in vec4 fragColor;
         out vec4 finalColor;
         void main() { finalColor = fragColor; }
         """;

@@ -65,6 +65,16 @@ public sealed class WorldBatcher
     /// <summary>Collects every active, enabled visual and every playing particle effect the camera can see.</summary>
     public void Collect(Scene scene, in CameraView view)
     {
+        CollectShapes(scene, view);
+        CollectParticles(scene, view);
+    }
+
+    /// <summary>
+    /// Starts a collection with the visuals alone (and their halos). The shape lists are complete
+    /// after it; <see cref="CollectParticles"/> only adds glowing spots.
+    /// </summary>
+    public void CollectShapes(Scene scene, in CameraView view)
+    {
         for (int i = 0; i < MESH_COUNT; i++)
         {
             Opaque[i].Clear();
@@ -77,7 +87,11 @@ public sealed class WorldBatcher
         scene.FindAll(_visuals);
         for (int i = 0; i < _visuals.Count; i++) AddVisual(_visuals[i], view);
         _visuals.Clear();
+    }
 
+    /// <summary>Adds the playing particle effects to <see cref="Glow"/>.</summary>
+    public void CollectParticles(Scene scene, in CameraView view)
+    {
         scene.FindAll(_particles);
         for (int i = 0; i < _particles.Count; i++)
         {

@@ -8,9 +8,10 @@ namespace Squadline.Desktop.Rendering;
 
 /// <summary>
 /// Draws the field: every visual and particle effect of the scene, seen through the first active
-/// camera. The shapes the camera sees are placed and lit on the CPU into a few large meshes (one for
-/// opaque shapes, one for see-through ones, one for additive glows) and each is drawn in one call
-/// per 65 536 vertices.
+/// camera. The shapes the camera sees are placed and lit on the CPU into a few large meshes (opaque
+/// boxes flat-shaded, other opaque shapes, see-through ones, additive glows) and each is drawn in
+/// one call per 65 536 vertices. The driver is flushed after the opaque boxes, the bulk of the
+/// field, so a software driver's threads fill their pixels while the rest is sent.
 /// </summary>
 public sealed class WorldRenderer : IDisposable
 {
@@ -18,10 +19,11 @@ public sealed class WorldRenderer : IDisposable
     private readonly MeshData[] _units;
     // Unlit shapes need no per-face normals, so their boxes share corners.
     private readonly MeshData[] _glowUnits;
-    private readonly MeshBatch _opaque = new(texCoords: false);
+    private readonly OpaqueMeshes _opaque;
     private readonly MeshBatch _translucent = new(texCoords: false);
     private readonly MeshBatch _glow = new(texCoords: true);
     private Material _plainMaterial;
+    private Material _flatMaterial;
     private Material _glowMaterial;
     private bool _loaded;
 
@@ -31,6 +33,7 @@ public sealed class WorldRenderer : IDisposable
         _glowUnits = (MeshData[])_units.Clone();
         var shared = ShapeGeometry.SharedBox();
         for (int level = 0; level < WorldBatcher.LEVELS; level++) _glowUnits[WorldBatcher.MeshIndex(UnitShape.Box, level)] = shared;
+        _opaque = new OpaqueMeshes(_units);
     }
 
     public int ShapeCount => _batcher.ShapeCount;
@@ -46,6 +49,8 @@ public sealed class WorldRenderer : IDisposable
     {
         _plainMaterial = Raylib.LoadMaterialDefault();
         _plainMaterial.Shader = LoadShader(Shaders.PLAIN_VS, Shaders.PLAIN_FS);
+        _flatMaterial = Raylib.LoadMaterialDefault();
+        _flatMaterial.Shader = LoadShader(Shaders.FLAT_VS, Shaders.FLAT_FS);
         _glowMaterial = Raylib.LoadMaterialDefault();
         _glowMaterial.Shader = LoadShader(Shaders.GLOW_VS, Shaders.GLOW_FS);
         _loaded = true;
@@ -78,15 +83,24 @@ public sealed class WorldRenderer : IDisposable
 
         long t0 = Stopwatch.GetTimestamp();
         var view = CameraView.Of(cam, screenSize);
-        _batcher.Collect(scene, view);
-        Fill(_opaque, _batcher.Opaque, view.Position);
-        Fill(_translucent, _batcher.Translucent, view.Position);
-        _glow.Begin();
-        var glows = _batcher.Glow;
-        for (int i = 0; i < glows.Count; i++)
+        // The opaque meshes fill on other threads while this one gathers the glows.
+        _batcher.CollectShapes(scene, view);
+        _opaque.BeginFill(_batcher.Opaque, view.Position);
+        try
         {
-            var g = glows[i];
-            _glow.AddGlow(g.Centre, view.Right, view.Up, g.Radius, g.Color);
+            _batcher.CollectParticles(scene, view);
+            Fill(_translucent, _batcher.Translucent, view.Position);
+            _glow.Begin();
+            var glows = _batcher.Glow;
+            for (int i = 0; i < glows.Count; i++)
+            {
+                var g = glows[i];
+                _glow.AddGlow(g.Centre, view.Right, view.Up, g.Radius, g.Color);
+            }
+        }
+        finally
+        {
+            _opaque.EndFill();
         }
         CollectMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
@@ -94,7 +108,9 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         Raylib.BeginMode3D(ToCamera3D(cam));
         long t1 = Stopwatch.GetTimestamp();
-        _opaque.Draw(_plainMaterial);
+        _opaque.DrawFlat(_flatMaterial);
+        GlFlush.Now();
+        _opaque.DrawSmooth(_plainMaterial);
 
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Alpha);
@@ -134,6 +150,7 @@ public sealed class WorldRenderer : IDisposable
         _glow.Dispose();
         // A material unloads its own (non-default) shader.
         Raylib.UnloadMaterial(_plainMaterial);
+        Raylib.UnloadMaterial(_flatMaterial);
         Raylib.UnloadMaterial(_glowMaterial);
     }
 }

@@ -6,7 +6,7 @@ namespace Squadline.Tests.Rendering;
 
 public class MeshWriterTests
 {
-    private sealed class Buffers
+    internal sealed class Buffers
     {
         public readonly float[] Positions = new float[4096 * 3];
         public readonly byte[] Colors = new byte[4096 * 4];

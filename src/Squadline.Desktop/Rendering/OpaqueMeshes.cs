@@ -1,0 +1,172 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Squadline.Desktop.Rendering;
+
+/// <summary>
+/// The opaque shapes of a frame, placed and lit into meshes by a few threads at once: each thread
+/// takes its share of every list into meshes of its own, boxes and planes into flat-shaded ones
+/// (see <see cref="BoxWriter"/>), round shapes into smoothly shaded ones. Drawing happens on the
+/// window's thread, which meanwhile gets the rest of the frame ready.
+/// </summary>
+internal sealed class OpaqueMeshes : IDisposable
+{
+    /// <summary>Threads filling at most; a few are plenty, the rest of the machine draws the pixels.</summary>
+    public const int MAX_PARTS = 4;
+
+    private sealed class Part
+    {
+        public readonly MeshBatch Flat = new(texCoords: false);
+        public readonly MeshBatch Smooth = new(texCoords: false);
+    }
+
+    private readonly Part[] _parts;
+    private readonly MeshData[] _units;
+    private InstanceList[] _lists = Array.Empty<InstanceList>();
+    private Vector3 _eye;
+    private readonly CountdownEvent _done = new(0);
+    private SemaphoreSlim[] _start = Array.Empty<SemaphoreSlim>();
+    private Thread[] _threads = Array.Empty<Thread>();
+    private volatile bool _stopping;
+    private volatile Exception? _failure;
+    private bool _filling;
+
+    public OpaqueMeshes(MeshData[] units)
+    {
+        _units = units;
+        _parts = new Part[Math.Clamp(Environment.ProcessorCount - 1, 1, MAX_PARTS)];
+        for (int i = 0; i < _parts.Length; i++) _parts[i] = new Part();
+    }
+
+    public int VertexCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var p in _parts) n += p.Flat.VertexCount + p.Smooth.VertexCount;
+            return n;
+        }
+    }
+
+    public int TriangleCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var p in _parts) n += p.Flat.TriangleCount + p.Smooth.TriangleCount;
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// Starts filling the meshes from the opaque lists (indexed as <see cref="WorldBatcher.MeshIndex"/>),
+    /// culling faces turned away from <paramref name="eye"/>, on threads of its own. The lists must
+    /// stay as they are until <see cref="EndFill"/>.
+    /// </summary>
+    public void BeginFill(InstanceList[] lists, Vector3 eye)
+    {
+        if (_filling) throw new InvalidOperationException("a fill is already running");
+        _lists = lists;
+        _eye = eye;
+        _filling = true;
+        _failure = null;
+        if (_parts.Length == 1) return;
+        StartThreads();
+        _done.Reset(_parts.Length);
+        foreach (var start in _start) start.Release();
+    }
+
+    /// <summary>Waits for the filling to end (or does it here, with a single part).</summary>
+    public void EndFill()
+    {
+        if (!_filling) return;
+        if (_parts.Length == 1) FillPart(0);
+        else _done.Wait();
+        _filling = false;
+        _lists = Array.Empty<InstanceList>();
+        if (_failure != null) throw new InvalidOperationException("filling the field's meshes failed", _failure);
+    }
+
+    // Dedicated threads: woken every frame, they start at once where a shared pool may be slow to.
+    private void StartThreads()
+    {
+        if (_threads.Length != 0) return;
+        _start = new SemaphoreSlim[_parts.Length];
+        _threads = new Thread[_parts.Length];
+        for (int i = 0; i < _parts.Length; i++)
+        {
+            int index = i;
+            _start[i] = new SemaphoreSlim(0);
+            _threads[i] = new Thread(() => Work(index)) { IsBackground = true, Name = "field meshes " + i };
+            _threads[i].Start();
+        }
+    }
+
+    private void Work(int index)
+    {
+        while (true)
+        {
+            _start[index].Wait();
+            if (_stopping) return;
+            try
+            {
+                FillPart(index);
+            }
+            catch (Exception e)
+            {
+                _failure = e;
+            }
+            _done.Signal();
+        }
+    }
+
+    private void FillPart(int index)
+    {
+        var part = _parts[index];
+        part.Flat.Begin();
+        part.Smooth.Begin();
+        var lists = _lists;
+        var eye = _eye;
+        int parts = _parts.Length;
+        for (int k = 0; k < lists.Length; k++)
+        {
+            var list = lists[k];
+            int from = (int)((long)list.Count * index / parts), to = (int)((long)list.Count * (index + 1) / parts);
+            if (from == to) continue;
+            var items = list.Items;
+            var unit = _units[k];
+            if (k == WorldBatcher.MeshIndex(UnitShape.Box, 0))
+            {
+                for (int i = from; i < to; i++) part.Flat.AddBox(items[i].World, items[i].Color, items[i].Glow, eye);
+                continue;
+            }
+            var batch = k == WorldBatcher.MeshIndex(UnitShape.Plane, 0) ? part.Flat : part.Smooth;
+            for (int i = from; i < to; i++) batch.AddLit(unit, items[i].World, items[i].Color, items[i].Glow, eye);
+        }
+    }
+
+    public void DrawFlat(Material material)
+    {
+        foreach (var p in _parts) p.Flat.Draw(material);
+    }
+
+    public void DrawSmooth(Material material)
+    {
+        foreach (var p in _parts) p.Smooth.Draw(material);
+    }
+
+    public void Dispose()
+    {
+        EndFill();
+        _stopping = true;
+        foreach (var start in _start) start.Release();
+        foreach (var t in _threads) t.Join();
+        foreach (var start in _start) start.Dispose();
+        _done.Dispose();
+        foreach (var p in _parts)
+        {
+            p.Flat.Dispose();
+            p.Smooth.Dispose();
+        }
+    }
+}
