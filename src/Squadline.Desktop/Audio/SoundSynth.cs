@@ -4,7 +4,7 @@ namespace Squadline.Desktop.Audio;
 public sealed record SoundRecipe(float Seconds, float NoiseCutoffHz, float NoiseLevel, float ToneHz, float ToneEndHz, float ToneLevel, float DecaySeconds, float Volume);
 
 /// <summary>
-/// The game's sounds, made in code: one shot per weapon class, the enemies' shot, and a hit.
+/// The game's sounds, made in code: a shot and an impact per weapon class, the enemies' shot, and a plain hit.
 /// Mono 16-bit samples; the same clip always comes out the same.
 /// </summary>
 public static class SoundSynth
@@ -20,6 +20,12 @@ public static class SoundSynth
         ["shot_snipe"] = new(0.40f, 6500f, 1.0f, 260f, 70f, 0.5f, 0.090f, 0.55f),
         ["shot_enemy"] = new(0.09f, 1500f, 0.9f, 380f, 200f, 0.3f, 0.022f, 0.22f),
         ["hit"] = new(0.05f, 2200f, 0.6f, 140f, 90f, 0.7f, 0.012f, 0.30f),
+        // Impacts by weapon class: light and quick for the SMG, heavy and long for the sniper.
+        ["hit_smg"] = new(0.04f, 2800f, 0.6f, 180f, 120f, 0.5f, 0.010f, 0.22f),
+        ["hit_rifle"] = new(0.06f, 2200f, 0.6f, 140f, 90f, 0.7f, 0.014f, 0.30f),
+        ["hit_lmg"] = new(0.06f, 1900f, 0.7f, 120f, 80f, 0.7f, 0.016f, 0.30f),
+        ["hit_shotgun"] = new(0.08f, 1400f, 0.8f, 95f, 60f, 0.8f, 0.022f, 0.34f),
+        ["hit_snipe"] = new(0.12f, 3200f, 0.7f, 110f, 50f, 0.9f, 0.035f, 0.40f),
     };
 
     /// <summary>Samples of a named clip; null for a name that is not one of the game's sounds.</summary>

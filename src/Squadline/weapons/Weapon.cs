@@ -42,6 +42,16 @@ public sealed partial class Weapon : Component
         return n;
     }
 
+    /// <summary>The impact sound of a weapon class: "hit_smg", "hit_rifle", "hit_lmg", "hit_shotgun", "hit_snipe".</summary>
+    public static string HitClip(WeaponType type) => type switch
+    {
+        WeaponType.SMG => "hit_smg",
+        WeaponType.Rifle => "hit_rifle",
+        WeaponType.LMG => "hit_lmg",
+        WeaponType.Shotgun => "hit_shotgun",
+        _ => "hit_snipe",
+    };
+
     protected internal override void OnCreate()
     {
         Owner.LocalRotation = Quaternion.Identity;
@@ -75,7 +85,14 @@ public sealed partial class Weapon : Component
             }
         }
         for (int i = 0; i < n; i++) _bulletPool.Enqueue(Scene.CreateInactive(data.BulletTemplate, origin, rotation));
-        for (int i = 0; i < n; i++) _hitPool.Enqueue(Scene.CreateInactive(data.HitTemplate, origin, rotation));
+        string hitClip = HitClip(data.Type);
+        for (int i = 0; i < n; i++)
+        {
+            var hit = Scene.CreateInactive(data.HitTemplate, origin, rotation);
+            var sound = hit.GetComponentInChildren<SoundSource>(true);
+            if (sound != null) sound.Clip = hitClip; // each weapon class has its own impact
+            _hitPool.Enqueue(hit);
+        }
         // One flight per projectile of the ring at most: made now so firing never allocates.
         ReserveRoutines(2 * n + 4);
         for (int i = _freeSingle.Count; i < n; i++) _freeSingle.Push(new SingleFlight(this));

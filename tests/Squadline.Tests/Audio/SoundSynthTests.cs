@@ -12,6 +12,8 @@ public class SoundSynthTests
     [InlineData("shot_snipe")]
     [InlineData("shot_enemy")]
     [InlineData("hit")]
+    [InlineData("hit_smg")]
+    [InlineData("hit_snipe")]
     public void Each_game_sound_is_a_short_burst_that_starts_loud_and_dies_away(string clip)
     {
         var samples = SoundSynth.Generate(clip)!;
@@ -24,6 +26,16 @@ public class SoundSynthTests
         Assert.True(Energy(0, tenth * 3) > 10 * Energy(tenth * 7, samples.Length), "the tail is quieter than the start");
         Assert.True(Math.Abs((int)samples[^1]) < short.MaxValue / 50, "it ends without a click");
         Assert.Equal(samples, SoundSynth.Generate(clip));
+    }
+
+    [Fact]
+    public void Every_sound_the_game_asks_for_is_made()
+    {
+        var content = Squadline.Tests.Data.AssetsFolder.LoadShipped();
+        var asked = content.Weapons.Values.Select(w => w.SoundShot!)
+            .Concat(Enum.GetValues<Squadline.Data.WeaponType>().Select(Squadline.Weapons.Weapon.HitClip))
+            .Append("hit");
+        Assert.All(asked, clip => Assert.True(SoundSynth.Recipes.ContainsKey(clip), $"no sound made for '{clip}'"));
     }
 
     [Fact]
