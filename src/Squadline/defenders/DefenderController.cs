@@ -63,11 +63,9 @@ public sealed partial class DefenderController : CharacterController, IDamageble
         _levelUpgradeController = Scene.FindFirst<LevelUpgradeController>();
         _view = Owner.GetComponent<DefenderView>();
         var settings = Scene.Settings;
-        if (settings.HasKey(SettingsKeys.SAVE_WAVE))
-        {
-            Load();
-        }
-        else if (_unitData != null)
+        // A resumed run takes the saved unit; a slot with nothing saved keeps the unit it was given.
+        bool loaded = settings.HasKey(SettingsKeys.SAVE_WAVE) && LoadSaved();
+        if (!loaded && _unitData != null)
         {
             _unitData.AbilityData = _abilityData;
             _unitData.WeaponData = _unitData.WeaponData.Clone();

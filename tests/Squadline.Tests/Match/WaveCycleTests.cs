@@ -171,3 +171,20 @@ public class WaveCycleTests
         Assert.Equal(loads + 1, w.Scene.LoadCount);
     }
 }
+
+public class ResumeTests
+{
+    [Fact]
+    public void A_resumed_run_whose_slots_have_nothing_saved_sets_its_units_up_as_a_new_run_does()
+    {
+        var settings = new Squadline.Platform.SettingsStore();
+        settings.SetInt("Save_wave", 4);
+        var w = new TestWorld(settings: settings);
+        w.Step(2);
+        var bar = w.Defenders[0].DefenderView!.HealthBar!;
+        Assert.Equal(1500f, bar.MaxHealth);
+        Assert.Equal(1500f, bar.Health);
+        Assert.All(w.Defenders, d => Assert.Equal(500f, d.HealthMax));
+        Assert.All(w.Defenders, d => Assert.NotSame(w.Content.Units.Values.First(u => u.Type == d.UnitData!.Type).WeaponData, d.WeaponData));
+    }
+}
