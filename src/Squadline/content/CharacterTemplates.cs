@@ -40,15 +40,21 @@ internal static class CharacterTemplates
         root.AddComponent<EnemyView>();
         var solver = root.AddComponent<AimSolver>();
         solver.Pivot = container;
-        var col = root.AddComponent<CapsuleCollider>();
-        col.Center = new Vector3(0, 0.9f, 0);
-        col.Radius = 0.4f;
-        col.Height = 1.8f;
+        AddBodyCollider(root);
         root.AddComponent<SoundSource>().PlayOnEnable = false;
         var enemy = root.AddComponent<Enemy>();
         enemy._mask = Layers.Mask(Layers.DEFENDER);
         enemy._weaponContainer = container;
         return root;
+    }
+
+    /// <summary>The upright capsule every character is hit on.</summary>
+    private static void AddBodyCollider(SceneObject root)
+    {
+        var col = root.AddComponent<CapsuleCollider>();
+        col.Center = new Vector3(0, 0.9f, 0);
+        col.Radius = 0.4f;
+        col.Height = 1.8f;
     }
 
     private static void BuildEnemyHealthBar(Scene s, SceneObject root)
@@ -98,10 +104,7 @@ internal static class CharacterTemplates
         var solver = root.AddComponent<AimSolver>();
         solver.Pivot = container;
         solver.Body = skins;
-        var col = root.AddComponent<CapsuleCollider>();
-        col.Center = new Vector3(0, 0.9f, 0);
-        col.Radius = 0.4f;
-        col.Height = 1.8f;
+        AddBodyCollider(root);
         var defender = root.AddComponent<DefenderController>();
         defender._mask = Layers.Mask(Layers.ENEMY);
         defender._weaponContainer = container;

@@ -1,5 +1,7 @@
+using System.Numerics;
 using Squadline.Platform;
 using Squadline.Presentation;
+using Squadline.Weapons;
 
 namespace Squadline.Defenders;
 
@@ -14,6 +16,9 @@ public abstract class CharacterController : Component
     internal SceneObject? _weaponContainer;
     protected CharacterView? _view;
 
+    /// <summary>The aim is on target once the marker is nearer the target's aim point than this.</summary>
+    public const float AIM_ON_TARGET = 0.2f;
+
     public int Mask => _mask;
     public SceneObject? WeaponContainer => _weaponContainer;
     public CharacterView? View => _view;
@@ -26,6 +31,30 @@ public abstract class CharacterController : Component
     protected internal override void OnCreate()
     {
         _view = Owner.GetComponent<CharacterView>();
+    }
+
+    /// <summary>
+    /// Moves the aim marker halfway (by angle, from the origin) to the target's aim point, the same
+    /// fraction every frame; fires while the aim is on target, and stops firing otherwise.
+    /// </summary>
+    protected void AimAndFire(WeaponSystem weapons, SceneObject aimPoint)
+    {
+        var marker = AimMarker;
+        var p = aimPoint.Position;
+        marker.Position = MathUtil.Slerp(marker.Position, p, 0.5f);
+        if (Vector3.Distance(marker.Position, p) < AIM_ON_TARGET)
+        {
+            weapons.StartFire();
+            if (weapons.IsShot)
+            {
+                _view?.UpdateAnimationShot();
+                weapons.Shot(aimPoint);
+            }
+        }
+        else
+        {
+            weapons.StopFire();
+        }
     }
 
     /// <summary>Delivers one hit: the damage to one decimal (halves to even), to the target's <see cref="IDamageble"/>.</summary>

@@ -15,7 +15,6 @@ namespace Squadline.Defenders;
 /// </summary>
 public sealed partial class DefenderController : CharacterController, IDamageble, ISavable
 {
-    public const float AIM_ON_TARGET = 0.2f;
     public const float AIM_RETURN_STEP = 0.3f;
 
     internal object? _unitCard;
@@ -102,28 +101,11 @@ public sealed partial class DefenderController : CharacterController, IDamageble
         var target = _targetSystem.Target;
         if (target == null)
         {
-            float dist2 = Vector3.DistanceSquared(p, _defaultPositionAim);
-            marker.Position = dist2 == 0 || dist2 <= AIM_RETURN_STEP * AIM_RETURN_STEP
-                ? _defaultPositionAim
-                : p + Vector3.Normalize(_defaultPositionAim - p) * AIM_RETURN_STEP;
+            marker.Position = MathUtil.MoveTowards(p, _defaultPositionAim, AIM_RETURN_STEP);
             _weaponSystem.StopFire();
             return;
         }
-        var aimPoint = target.GetChild(0);
-        marker.Position = MathUtil.Slerp(p, aimPoint.Position, 0.5f);
-        if (Vector3.Distance(marker.Position, aimPoint.Position) < AIM_ON_TARGET)
-        {
-            _weaponSystem.StartFire();
-            if (_weaponSystem.IsShot)
-            {
-                base._view?.UpdateAnimationShot();
-                _weaponSystem.Shot(aimPoint);
-            }
-        }
-        else
-        {
-            _weaponSystem.StopFire();
-        }
+        AimAndFire(_weaponSystem, target.GetChild(0));
     }
 
     /// <summary>Ages the boosts; an expired one is undone and removed (the next slides into its place).</summary>

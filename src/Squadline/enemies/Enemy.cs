@@ -18,7 +18,6 @@ public sealed class Enemy : CharacterController, IDamageble
 {
     public const float WALK_SPEED_NO_TARGET = 3f;
     public const float WALK_SPEED_APPROACH = 2f;
-    public const float AIM_ON_TARGET = 0.2f;
     public const float SINK_DEPTH = -5f;
 
     private EnemyData _data = null!;
@@ -97,22 +96,7 @@ public sealed class Enemy : CharacterController, IDamageble
         var position = Owner.Position;
         if (target != null)
         {
-            var aimPoint = target.GetChild(0);
-            var p = aimPoint.Position;
-            marker.Position = MathUtil.Slerp(marker.Position, p, 0.5f);
-            if (Vector3.Distance(marker.Position, p) < AIM_ON_TARGET)
-            {
-                _weaponSystem.StartFire();
-                if (_weaponSystem.IsShot)
-                {
-                    _view?.UpdateAnimationShot();
-                    _weaponSystem.Shot(aimPoint);
-                }
-            }
-            else
-            {
-                _weaponSystem.StopFire();
-            }
+            AimAndFire(_weaponSystem, target.GetChild(0));
         }
         else
         {

@@ -28,8 +28,8 @@ public class WindowScreenshotTests
 
     private static bool UnderCi => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
 
-    [SkippableFact]
-    public void The_game_window_draws_a_field_and_its_interface()
+    /// <summary>The path of xvfb-run; skips the test where Xvfb is missing, fails it under CI.</summary>
+    private static string XvfbRunOrSkip()
     {
         var xvfbRun = OperatingSystem.IsLinux() ? FindOnPath("xvfb-run") : null;
         if (xvfbRun == null || FindOnPath("Xvfb") == null)
@@ -38,6 +38,13 @@ public class WindowScreenshotTests
             if (UnderCi) Assert.Fail(message);
             Skip.If(true, message);
         }
+        return xvfbRun!;
+    }
+
+    [SkippableFact]
+    public void The_game_window_draws_a_field_and_its_interface()
+    {
+        string xvfbRun = XvfbRunOrSkip();
 
         using var dir = new TempDir();
         string shot = Path.Combine(dir.Path, "frames", "last.png");
@@ -48,7 +55,7 @@ public class WindowScreenshotTests
             "--seed", "1", "--frame-time", "0.0166667", "--frames", "300",
             "--screenshot", shot, "--data-dir", dir.Path,
         };
-        var r = DesktopProcess.Run(xvfbRun!, args, timeoutSeconds: 240);
+        var r = DesktopProcess.Run(xvfbRun, args, timeoutSeconds: 240);
         _output.WriteLine(r.Stdout);
         _output.WriteLine(r.Stderr);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
@@ -77,13 +84,7 @@ public class WindowScreenshotTests
     [SkippableFact]
     public void In_the_fight_the_window_shows_units_enemies_shots_and_bars()
     {
-        var xvfbRun = OperatingSystem.IsLinux() ? FindOnPath("xvfb-run") : null;
-        if (xvfbRun == null || FindOnPath("Xvfb") == null)
-        {
-            const string message = "Xvfb is not installed (apt-get install xvfb); the real-window test needs it.";
-            if (UnderCi) Assert.Fail(message);
-            Skip.If(true, message);
-        }
+        string xvfbRun = XvfbRunOrSkip();
 
         using var dir = new TempDir();
         string shot = Path.Combine(dir.Path, "fight.png");
@@ -95,7 +96,7 @@ public class WindowScreenshotTests
             "--seed", "5", "--difficulty", "2", "--frame-time", "0.0166667", "--frames", "1500",
             "--screenshot", shot, "--data-dir", dir.Path,
         };
-        var r = DesktopProcess.Run(xvfbRun!, args, timeoutSeconds: 240);
+        var r = DesktopProcess.Run(xvfbRun, args, timeoutSeconds: 240);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var p = Picture.Load(shot);
         int h = p.Height;
