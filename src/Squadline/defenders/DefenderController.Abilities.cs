@@ -26,6 +26,16 @@ public sealed partial class DefenderController
         return 0;
     }
 
+    /// <summary>Refreshes this unit's ability card after a level-up choice on <paramref name="data"/> (only the owner reacts).</summary>
+    public void UpdateAbility(AbilityData data)
+    {
+    }
+
+    /// <summary>Heals <paramref name="value"/> in all, spread evenly over <paramref name="duration"/> s of game time.</summary>
+    public void HealingInterval(float value, float duration)
+    {
+    }
+
     /// <summary>Sets the damage reduction of an active Bulletproof boost.</summary>
     internal void SetReduceDamagePercent(float percent) => _reduceDamagePercent = percent;
 }

@@ -21,7 +21,7 @@ public sealed partial class DefenderController : CharacterController, IDamageble
     internal UnitPosition _position;
     internal SceneObject? _skins;
     private UnitData? _unitData;
-    internal object? _abilityCard;
+    internal AbilityCard? _abilityCard;
     private AbilityData? _abilityData;
     private TargetSystem? _targetSystem;
     private WeaponSystem? _weaponSystem;
@@ -35,6 +35,7 @@ public sealed partial class DefenderController : CharacterController, IDamageble
     private bool _isEnd;
     private readonly List<AbilityBoost> _boosts = new();
 
+    public AbilityCard? AbilityCard => _abilityCard;
     public float HP => _unitData?.Health ?? 0;
     public UnitPosition Position => _position;
     public WeaponData? WeaponData => _unitData?.WeaponData;
