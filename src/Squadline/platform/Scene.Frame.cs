@@ -46,6 +46,8 @@ public sealed partial class Scene
         Time.TotalTime += Time.DeltaTime;
         Time.UnscaledTotalTime += unscaled;
 
+        var sources = Services.InputSources;
+        for (int i = 0; i < sources.Count; i++) sources[i].Feed(this, Input);
         UiPointer.Process(this);
 
         // 1. physics; inside a step the frame time is the step's length

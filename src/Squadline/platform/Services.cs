@@ -96,6 +96,13 @@ public sealed class InputState
     }
 }
 
+/// <summary>Writes scripted pointer and key input for one frame, as a player's mouse and keyboard would.</summary>
+public interface IInputSource
+{
+    /// <summary>Called at the start of every frame, before the controls and the game read the input.</summary>
+    void Feed(Scene scene, InputState input);
+}
+
 /// <summary>Everything the scene reaches outside itself; survives scene reloads.</summary>
 public sealed class SceneServices
 {
@@ -132,6 +139,11 @@ public sealed class SceneServices
     public ISoundSink Sound { get; set; }
     public IClock Clock { get; }
     public InputState Input { get; } = new();
+    /// <summary>
+    /// Sources of scripted input (a replayed input file, the autoplayer): each writes into the input at
+    /// the start of every frame, after the host's real mouse and keys, before anything reads them.
+    /// </summary>
+    public List<IInputSource> InputSources { get; } = new();
     /// <summary>Loaded definition records and other shared content, set by the game.</summary>
     public object? Content { get; set; }
 }

@@ -14,6 +14,9 @@ public sealed class LevelUpgradeController : Component
     public float Experience { get; private set; }
     public IReadOnlyList<(UnitData Unit, UnitPosition Position)> Units => _units;
 
+    /// <summary>The level-up panel is up and the game paused for a choice.</summary>
+    public bool IsUpgradeShown => false;
+
     public void AddDamage(float dmg) => Experience += dmg;
 
     public void AddUpgradeToList(UnitData unit, UnitPosition position) => _units.Add((unit, position));
