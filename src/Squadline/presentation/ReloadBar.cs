@@ -20,13 +20,20 @@ public sealed class ReloadBar : Component
 
     public void SetAmmo(float ammo, float ammoMax)
     {
+        EndDisplay();
         _ammo = ammo;
         _maxAmmo = ammoMax;
         Fill();
     }
 
+    /// <summary>
+    /// Shows the rounds the gun holds. A reload display still running ends first: its refill is paced
+    /// by frames and can fall a hair short of full when the reload itself is done, and it must not
+    /// go on adding rounds on top of what the gun has.
+    /// </summary>
     public void UpdateAmmo(int count)
     {
+        EndDisplay();
         _ammo = count;
         Fill();
     }
@@ -41,6 +48,13 @@ public sealed class ReloadBar : Component
         if (running) StopRoutine(_displayRoutine);
         _display.Begin(time, rememberColour: !running);
         _displayRoutine = StartRoutine(_display);
+    }
+
+    private void EndDisplay()
+    {
+        if (!_displayRoutine.IsRunning) return;
+        StopRoutine(_displayRoutine);
+        _display.End();
     }
 
     private void Fill()
@@ -62,6 +76,13 @@ public sealed class ReloadBar : Component
             if (rememberColour) _remembered = bar._reloadBar?.Color ?? Rgba.White;
         }
 
+        /// <summary>Back to the bar's own colour, the display over.</summary>
+        public void End()
+        {
+            if (bar._reloadBar != null) bar._reloadBar.Color = _remembered;
+            bar.IsReloadShown = false;
+        }
+
         public object Current => Wait.Frame;
 
         public bool MoveNext()
@@ -79,8 +100,7 @@ public sealed class ReloadBar : Component
                 bar.Fill();
             }
             if (bar._ammo < bar._maxAmmo) return true;
-            if (bar._reloadBar != null) bar._reloadBar.Color = _remembered;
-            bar.IsReloadShown = false;
+            End();
             return false;
         }
 

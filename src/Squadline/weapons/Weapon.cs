@@ -2,6 +2,7 @@ using System.Numerics;
 using Squadline.Data;
 using Squadline.Defenders;
 using Squadline.Platform;
+using Squadline.Presentation;
 
 namespace Squadline.Weapons;
 
@@ -21,6 +22,7 @@ public sealed partial class Weapon : Component
     private readonly Queue<SoundSource> _muzzleFlashPool = new();
     private readonly Queue<SceneObject> _bulletPool = new();
     private readonly Queue<SceneObject> _hitPool = new();
+    private ReloadBar? _reloadBar;
 
     public bool IsReloading => _isReloading;
     public int Ammo => _ammoNow;
@@ -152,7 +154,11 @@ public sealed partial class Weapon : Component
     {
         _isReloading = false;
         _ammoNow = _data.Ammo;
+        _reloadBar?.UpdateAmmo(_ammoNow); // the display ends with the reload, full
     }
+
+    /// <summary>The unit's magazine bar, told when a reload is done (enemies have none).</summary>
+    internal void SetReloadBar(ReloadBar? bar) => _reloadBar = bar;
 
     private void MuzzleFlash()
     {

@@ -45,6 +45,7 @@ public sealed class WeaponSystem
         _weapon = obj.GetComponent<Weapon>()
                   ?? throw new InvalidOperationException($"Template '{data.WeaponTemplate}' has no Weapon component.");
         _weapon.Init(data, mask);
+        _weapon.SetReloadBar(reloadBar);
     }
 
     public bool IsShot => _isCanShot;

@@ -84,6 +84,30 @@ public class FiringCycleTests
         Assert.Equal(29, w.Ammo); // the next cycle's first pass made a shot due at once
     }
 
+    [Theory]
+    [InlineData(1f / 60f, 2f, 5)] // the display's sum falls a hair short of full when the reload ends
+    [InlineData(0.02f, 1.5f, 30)]
+    public void When_the_reload_ends_the_bar_shows_the_full_magazine_and_then_each_shot(float dt, float reload, int ammo)
+    {
+        var (a, d, _) = Firing(TestContent.Weapon("gun", fireRate: 600, ammo: ammo, reload: reload));
+        var w = d.WeaponSystem!.Weapon;
+        var bar = d.DefenderView!.ReloadBar!;
+        var fill = bar._reloadBar!;
+        var colour = fill.Color;
+        a.World.StepUntil(() => w.IsReloading, 10, "the reload", dt);
+        a.World.StepUntil(() => !w.IsReloading, reload + 1, "the reload's end", dt);
+        Assert.False(bar.IsReloadShown);
+        Assert.Equal(colour, fill.Color);
+        Assert.Equal((float)ammo, bar.Ammo);
+        for (int f = 0; f < 20; f++)
+        {
+            a.World.Step(1, dt);
+            Assert.Equal((float)w.Ammo, bar.Ammo);
+            Assert.Equal(colour, fill.Color);
+        }
+        Assert.True(w.Ammo < ammo); // it fired meanwhile
+    }
+
     [Fact]
     public void With_infinity_ammo_the_magazine_is_not_counted_and_never_reloads()
     {
