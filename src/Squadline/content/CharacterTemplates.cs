@@ -73,6 +73,7 @@ internal static class CharacterTemplates
         bar._isFollowTarget = true;
         bar._healthBar = fill;
         bar._armorBar = armor;
+        bar._armorTrack = armorObj;
     }
 
     /// <summary>

@@ -14,6 +14,9 @@ public sealed class HealthBar : Component, ITextSource
     internal bool _isFollowTarget = true;
     internal UiImage? _healthBar;
     internal UiImage? _armorBar;
+    /// <summary>The dark track behind the armour fill; shown and hidden with it, so an enemy without
+    /// armour (or whose armour is shot away) shows no empty row under its health.</summary>
+    internal SceneObject? _armorTrack;
     private float _maxHealth, _health;
     private float _maxArmor, _armor;
     private SceneObject? _healthTarget;
@@ -32,7 +35,7 @@ public sealed class HealthBar : Component, ITextSource
 
     public void SetHealth(float health, float healthMax, float armor, float armorMax)
     {
-        if (_armorBar != null) _armorBar.Owner.SetActive(armorMax > 0);
+        ShowArmor(armorMax > 0); // every set-up: a pooled bar may come from an enemy of another kind
         _health = health;
         _maxHealth = healthMax;
         _armor = armor;
@@ -62,9 +65,14 @@ public sealed class HealthBar : Component, ITextSource
     public void UpdateArmor(float armor)
     {
         _armor = armor;
-        if (_armorBar == null) return;
-        _armorBar.FillAmount = _maxArmor > 0 ? _armor / _maxArmor : 0;
-        _armorBar.Owner.SetActive(_armor > 0);
+        if (_armorBar != null) _armorBar.FillAmount = _maxArmor > 0 ? _armor / _maxArmor : 0;
+        ShowArmor(_armor > 0);
+    }
+
+    private void ShowArmor(bool visible)
+    {
+        _armorBar?.Owner.SetActive(visible);
+        _armorTrack?.SetActive(visible);
     }
 
     /// <summary>The squad bar's damage entry; crossing to zero or below loses the run.</summary>

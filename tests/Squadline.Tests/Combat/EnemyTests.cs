@@ -77,17 +77,25 @@ public class EnemyTests
         Assert.True(bar.Owner.ActiveSelf);
         Assert.Equal(hp, bar.Health, 4);
         Assert.Equal(armourShown, bar._armorBar!.Owner.ActiveSelf);
+        Assert.Equal(armourShown, bar._armorTrack!.ActiveSelf); // the track goes with the armour
     }
 
-    [Fact]
-    public void An_enemy_without_armour_shows_no_armour_fill_from_the_start()
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(10f, true)]
+    public void The_armour_fill_and_its_track_show_from_the_start_only_with_armour(float armor, bool shown)
     {
-        var (_, e) = One(TestContent.Enemy("grunt", hp: 100, armor: 0));
+        var (_, e) = One(TestContent.Enemy("grunt", hp: 100, armor: armor));
         var bar = e.View!.HealthBar!;
-        Assert.False(bar._armorBar!.Owner.ActiveSelf);
-        e.GetDamage(10, false);
-        Assert.False(bar._armorBar.Owner.ActiveSelf);
-        Assert.Equal(0.9f, bar._healthBar!.FillAmount, 4);
+        e.GetDamage(5, false);
+        Assert.Equal(shown, bar._armorBar!.Owner.ActiveSelf);
+        Assert.Equal(shown, bar._armorTrack!.ActiveSelf);
+        if (!shown) Assert.Equal(0.95f, bar._healthBar!.FillAmount, 4);
+
+        // a bar set up again, for an enemy of the other kind, follows the new armour
+        bar.SetHealth(100, 100, 10 - armor, 10 - armor);
+        Assert.Equal(!shown, bar._armorBar.Owner.ActiveSelf);
+        Assert.Equal(!shown, bar._armorTrack.ActiveSelf);
     }
 
     [Fact]
