@@ -13,7 +13,7 @@ public sealed class GameRandom
     public GameRandom(int seed)
     {
         Seed = seed;
-        _rng = new System.Random(seed);
+        _rng = new System.Random(MixSeed(seed));
     }
 
     /// <summary>Draws from a given source (tests pin the source's answers to reach both ends).</summary>
@@ -27,7 +27,21 @@ public sealed class GameRandom
     public void Reseed(int seed)
     {
         Seed = seed;
-        _rng = new System.Random(seed);
+        _rng = new System.Random(MixSeed(seed));
+    }
+
+    /// <summary>
+    /// Spreads a seed over the generator's seeds (SplitMix64's finaliser). The generator's first
+    /// draws follow its seed almost linearly, so seeds 1, 2, 3 … would start alike. Kept to 31 bits:
+    /// the generator folds a negative seed onto its absolute value.
+    /// </summary>
+    internal static int MixSeed(int seed)
+    {
+        ulong z = unchecked((ulong)(long)seed + 0x9E3779B97F4A7C15UL);
+        z = unchecked((z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL);
+        z = unchecked((z ^ (z >> 27)) * 0x94D049BB133111EBUL);
+        z ^= z >> 31;
+        return (int)(z >> 33);
     }
 
     /// <summary>Uniform float in [min, max], both ends included.</summary>

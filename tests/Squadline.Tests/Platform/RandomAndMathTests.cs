@@ -56,6 +56,34 @@ public class RandomAndMathTests
         Assert.NotEqual(Draw(new GameRandom(42)), Draw(new GameRandom(43)));
         a.Reseed(42);
         Assert.Equal(Draw(new GameRandom(42)), Draw(a));
+        Assert.Equal(42, a.Seed); // the seed as given, not the mixed one
+    }
+
+    [Fact]
+    public void Neighbouring_seeds_start_with_unrelated_draws()
+    {
+        const int n = 200;
+        var seeds = Enumerable.Range(1, n).Select(i => (double)i).ToArray();
+        var first = seeds.Select(s => (double)new GameRandom((int)s).Value).ToArray();
+        // spread over [0, 1]: every tenth holds some of them (20 expected)
+        var tenths = first.GroupBy(v => Math.Min(9, (int)(v * 10))).ToDictionary(g => g.Key, g => g.Count());
+        Assert.All(Enumerable.Range(0, 10), t => Assert.InRange(tenths.GetValueOrDefault(t), 8, 34));
+        // no trend along the seeds, and a seed says nothing of the next one's draw
+        Assert.InRange(Correlation(seeds, first), -0.2, 0.2);
+        Assert.InRange(Correlation(first[..^1], first[1..]), -0.2, 0.2);
+    }
+
+    private static double Correlation(double[] x, double[] y)
+    {
+        double mx = x.Average(), my = y.Average();
+        double sxy = 0, sxx = 0, syy = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            sxy += (x[i] - mx) * (y[i] - my);
+            sxx += (x[i] - mx) * (x[i] - mx);
+            syy += (y[i] - my) * (y[i] - my);
+        }
+        return sxy / Math.Sqrt(sxx * syy);
     }
 
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
