@@ -168,4 +168,20 @@ public class InputScriptTests
         Assert.Equal(new[] { false, false, false, false, false, true, false, false }, f.Select(x => x.Key1));
         Assert.Equal(2, clicks); // the press-hold-release and the one-frame tap
     }
+
+    [Fact]
+    public void Replaying_a_script_allocates_nothing_per_frame()
+    {
+        var scene = new Scene(new SceneServices(new TemplateLibrary()));
+        scene.AddSceneBuilder(_ => { });
+        scene.LoadScene(0);
+        var events = new List<InputEvent>();
+        for (int f = 1; f <= 400; f++)
+            events.Add(f % 2 == 0 ? new InputEvent(f, new Vector2(f, 720 - f)) : new InputEvent(f, Key: f % 3 == 0 ? "1" : "Enter"));
+        scene.Services.InputSources.Add(new InputScript(events));
+        for (int i = 0; i < 100; i++) scene.Step(0.02f); // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) scene.Step(0.02f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
