@@ -24,6 +24,11 @@ public sealed unsafe class RaylibSound : ISoundSink, IDisposable
     /// <summary>Opens the audio device; without one the game runs silent (logged once).</summary>
     public static ISoundSink Open(GameLog log)
     {
+        if (!SoundDevices.CanPlay(SoundDevices.Look()))
+        {
+            log.Info("no sound device (no playback device and no sound server found); running silent");
+            return new SilentSound();
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

@@ -27,6 +27,10 @@ public sealed record HostOptions
     public bool Summary { get; init; }
     /// <summary>Hidden: draw a heavy generated scene and print the time the drawing took.</summary>
     public bool RenderStress { get; init; }
+    /// <summary>A script of pointer and key events replayed instead of the real mouse and keyboard.</summary>
+    public string? Input { get; init; }
+    /// <summary>The events read from <see cref="Input"/>, checked before anything runs.</summary>
+    public IReadOnlyList<Squadline.Platform.InputEvent>? InputEvents { get; init; }
     /// <summary>Hidden: read the definition records from this folder instead of the shipped one.</summary>
     public string? AssetsDir { get; init; }
 }

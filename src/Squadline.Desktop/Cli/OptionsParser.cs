@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Squadline.Desktop.Host;
+using Squadline.Platform;
 
 namespace Squadline.Desktop.Cli;
 
@@ -73,6 +75,15 @@ public static class OptionsParser
 
         public readonly Option<bool> Summary = new("--summary") { Description = "Print a summary line of the run at exit" };
 
+        public readonly Option<ScriptedInput?> Input = new("--input")
+        {
+            Description = "Replay pointer and key events from this JSON-lines file, one event a line, e.g. "
+                + "{\"frame\":420,\"pointer\":[640,300],\"held\":true}; frames count from 1, the pointer is in 1280x720 "
+                + "reference coordinates; the real mouse and keyboard are ignored while it plays",
+            HelpName = "FILE",
+            CustomParser = ParseInputScript,
+        };
+
         public readonly Option<bool> RenderStress = new("--render-stress")
         {
             Description = "Draw a heavy generated field and print the time drawing took",
@@ -116,6 +127,7 @@ public static class OptionsParser
             Root.Options.Add(Squad);
             Root.Options.Add(Difficulty);
             Root.Options.Add(Summary);
+            Root.Options.Add(Input);
             Root.Options.Add(RenderStress);
             Root.Options.Add(AssetsDir);
             Root.Validators.Add(r =>
@@ -167,6 +179,8 @@ public static class OptionsParser
             RenderStress = result.GetValue(d.RenderStress),
             AssetsDir = result.GetValue(d.AssetsDir),
         };
+        if (result.GetValue(d.Input) is ScriptedInput script)
+            options = options with { Input = script.Path, InputEvents = script.Events };
         return new ParseOutcome(options, 0, "", "");
     }
 
@@ -199,6 +213,37 @@ public static class OptionsParser
             return null;
         }
         return v;
+    }
+
+    private sealed record ScriptedInput(string Path, IReadOnlyList<InputEvent> Events);
+
+    private static ScriptedInput? ParseInputScript(ArgumentResult r)
+    {
+        if (r.Tokens.Count != 1 || string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+        {
+            r.AddError("--input expects one file.");
+            return null;
+        }
+        string path = r.Tokens[0].Value;
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            r.AddError($"--input: cannot read {path}: {e.Message}");
+            return null;
+        }
+        try
+        {
+            return new ScriptedInput(path, InputScript.Parse(text, KeyNames.All));
+        }
+        catch (InputScriptException e)
+        {
+            r.AddError($"{path}:{e.Line}: {e.Reason}");
+            return null;
+        }
     }
 
     private static float? ParsePositiveSeconds(ArgumentResult r)

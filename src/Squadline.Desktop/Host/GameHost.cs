@@ -25,6 +25,7 @@ public sealed class HostContext
     public Scene CreateScene(ISoundSink sound)
     {
         var services = new SceneServices(Templates, Settings, Seed, Analytics, Log, Options.Dev, sound, Clock);
+        if (Options.InputEvents != null) services.InputSources.Add(new InputScript(Options.InputEvents));
         return GameBootstrap.CreateScene(services, Content, Setup);
     }
 }
@@ -64,6 +65,9 @@ public static class GameHost
         var log = new GameLog(folder.LogPath, options.Dev, clock);
         int seed = options.Seed ?? SeedFromClock(clock);
         log.Info($"Squadline starting: seed {seed}, data folder {folder.Path}, {(options.Headless ? "headless" : "window")}");
+
+        if (options.Input != null)
+            log.Info($"replaying {options.InputEvents!.Count} input events from {Path.GetFullPath(options.Input)}; the real mouse and keyboard are not read");
 
         var templates = GameBootstrap.CreateTemplates();
         GameContent content;

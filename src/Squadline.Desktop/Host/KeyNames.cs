@@ -31,4 +31,7 @@ public static class KeyNames
     }
 
     public static string? Of(KeyboardKey key) => Names.TryGetValue(key, out var n) ? n : null;
+
+    /// <summary>Every name a key can have, e.g. for checking a script's keys.</summary>
+    public static IReadOnlySet<string> All { get; } = new HashSet<string>(Names.Values, StringComparer.Ordinal);
 }

@@ -70,7 +70,9 @@ public static partial class WindowLoop
             if (!closing)
             {
                 sound?.BeginFrame();
-                FeedInput(scene.Input);
+                // A replayed script is the only input: a stray mouse must not disturb it.
+                if (options.InputEvents == null) FeedInput(scene.Input);
+                else scene.Input.ScreenSize = RenderSize();
                 scene.Step(options.FrameTime ?? Raylib.GetFrameTime());
                 frames++;
                 watch.AfterFrame(scene);

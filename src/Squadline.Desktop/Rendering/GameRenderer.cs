@@ -26,7 +26,11 @@ public sealed class GameRenderer : IDisposable
     public double CollectMilliseconds => _world.CollectMilliseconds;
 
     /// <summary>Needs the window.</summary>
-    public void Load() => _world.Load();
+    public void Load()
+    {
+        _world.Load();
+        _ui.Load();
+    }
 
     /// <summary>Milliseconds the last frame spent collecting and submitting the field, and the interface.</summary>
     public double WorldMilliseconds { get; private set; }
@@ -47,6 +51,7 @@ public sealed class GameRenderer : IDisposable
     public void Dispose()
     {
         _world.Dispose();
+        _ui.Dispose();
         _fonts.Dispose();
     }
 }

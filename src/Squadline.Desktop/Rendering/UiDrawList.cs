@@ -19,6 +19,8 @@ public enum UiCommandKind
 {
     Fill,
     Text,
+    /// <summary>An icon from the atlas: <see cref="UiCommand.SourceMin"/>..<see cref="UiCommand.SourceMax"/> tinted by the colour.</summary>
+    Sprite,
 }
 
 /// <summary>One thing to draw, in window pixels (origin top-left).</summary>
@@ -31,6 +33,9 @@ public struct UiCommand
     public CachedText? Text;
     public float PixelSize;
     public TextAlign Align;
+    /// <summary>For a sprite: the part of the icon atlas drawn into Min..Max, in atlas pixels.</summary>
+    public Vector2 SourceMin;
+    public Vector2 SourceMax;
 }
 
 /// <summary>
@@ -57,10 +62,16 @@ public sealed class UiDrawList
     private readonly record struct Panel(SceneObject Obj, Vector2 Min, Vector2 Max, float Depth, int Index);
     private readonly ConditionalWeakTable<UiText, CachedText> _textCache = new();
     private readonly IGlyphMetrics _metrics;
+    private readonly IconAtlas? _icons;
     private Vector2 _scale;
     private float _fontScale;
 
-    public UiDrawList(IGlyphMetrics metrics) => _metrics = metrics;
+    /// <param name="icons">the icons an image's sprite name is looked up in; without it every image is a flat fill</param>
+    public UiDrawList(IGlyphMetrics metrics, IconAtlas? icons = null)
+    {
+        _metrics = metrics;
+        _icons = icons;
+    }
 
     public List<UiCommand> Commands { get; } = new();
 
@@ -147,9 +158,39 @@ public sealed class UiDrawList
         if (image.Color.A <= 0f || image.FillAmount <= 0f) return;
         var pMin = min * _scale;
         var pMax = max * _scale;
+        if (image.Sprite != null && _icons != null && _icons.TryGetCell(image.Sprite, out var cell))
+        {
+            AddSprite(image, cell, pMin, pMax);
+            return;
+        }
         pMax.X = pMin.X + (pMax.X - pMin.X) * image.FillAmount;
         if (pMax.X - pMin.X <= 0f || pMax.Y - pMin.Y <= 0f) return;
         Commands.Add(new UiCommand { Kind = UiCommandKind.Fill, Min = pMin, Max = pMax, Color = image.Color });
+    }
+
+    /// <summary>
+    /// The icon is square: it is drawn as large as fits, centred in the image's rectangle, and a
+    /// partial fill cuts the rectangle from the left as for a plain image, cutting the icon with it.
+    /// </summary>
+    private void AddSprite(UiImage image, IconCell cell, Vector2 min, Vector2 max)
+    {
+        var size = max - min;
+        float side = MathF.Min(size.X, size.Y);
+        if (side <= 0f) return;
+        var sMin = (min + max - new Vector2(side)) * 0.5f;
+        float cut = min.X + size.X * image.FillAmount;
+        float right = MathF.Min(sMin.X + side, cut);
+        if (right - sMin.X <= 0f) return;
+        float shown = (right - sMin.X) / side;
+        Commands.Add(new UiCommand
+        {
+            Kind = UiCommandKind.Sprite,
+            Min = sMin,
+            Max = new Vector2(right, sMin.Y + side),
+            Color = image.Color,
+            SourceMin = new Vector2(cell.X, cell.Y),
+            SourceMax = new Vector2(cell.X + cell.Size * shown, cell.Y + cell.Size),
+        });
     }
 
     private void AddText(UiText text, Vector2 min, Vector2 max)

@@ -5,16 +5,51 @@ using SceneCamera = Squadline.Platform.Camera;
 
 namespace Squadline.Desktop.Rendering;
 
-/// <summary>Draws the interface over the field: the commands <see cref="UiDrawList"/> lists.</summary>
-public sealed class UiRenderer
+/// <summary>
+/// Draws the interface over the field: the commands <see cref="UiDrawList"/> lists. The icons come
+/// from one generated atlas texture, so a row of cards costs one texture, not one per icon.
+/// </summary>
+public sealed class UiRenderer : IDisposable
 {
     private readonly FontSet _fonts;
     private readonly UiDrawList _list;
+    private readonly IconAtlas _icons = new();
+    private Texture2D _iconTexture;
+    private bool _iconsLoaded;
 
     public UiRenderer(FontSet fonts)
     {
         _fonts = fonts;
-        _list = new UiDrawList(fonts);
+        _list = new UiDrawList(fonts, _icons);
+    }
+
+    /// <summary>Uploads the icon atlas; needs the window.</summary>
+    public unsafe void Load()
+    {
+        if (_iconsLoaded) return;
+        fixed (byte* pixels = _icons.Pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = _icons.Width,
+                Height = _icons.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            _iconTexture = Raylib.LoadTextureFromImage(image);
+        }
+        // Icons are often drawn well below their cell size: mipmaps keep them smooth.
+        Raylib.GenTextureMipmaps(ref _iconTexture);
+        Raylib.SetTextureFilter(_iconTexture, TextureFilter.Trilinear);
+        _iconsLoaded = true;
+    }
+
+    public void Dispose()
+    {
+        if (!_iconsLoaded) return;
+        Raylib.UnloadTexture(_iconTexture);
+        _iconsLoaded = false;
     }
 
     public int CommandCount => _list.Commands.Count;
@@ -29,6 +64,13 @@ public sealed class UiRenderer
             if (cmd.Kind == UiCommandKind.Fill)
             {
                 Raylib.DrawRectangleRec(new Rectangle(cmd.Min.X, cmd.Min.Y, cmd.Max.X - cmd.Min.X, cmd.Max.Y - cmd.Min.Y), ColorUtil.ToColor(cmd.Color));
+            }
+            else if (cmd.Kind == UiCommandKind.Sprite)
+            {
+                if (!_iconsLoaded) continue;
+                var source = new Rectangle(cmd.SourceMin.X, cmd.SourceMin.Y, cmd.SourceMax.X - cmd.SourceMin.X, cmd.SourceMax.Y - cmd.SourceMin.Y);
+                var dest = new Rectangle(cmd.Min.X, cmd.Min.Y, cmd.Max.X - cmd.Min.X, cmd.Max.Y - cmd.Min.Y);
+                Raylib.DrawTexturePro(_iconTexture, source, dest, Vector2.Zero, 0f, ColorUtil.ToColor(cmd.Color));
             }
             else
             {

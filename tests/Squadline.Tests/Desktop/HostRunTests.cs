@@ -177,6 +177,33 @@ public class HostRunTests
         Assert.Contains("Lazer", err);
     }
 
+    [Fact]
+    public void A_headless_run_replays_its_input_script_and_says_so_in_the_log()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("in.jsonl"), "{\"frame\":5,\"pointer\":[640,600],\"held\":true}\n{\"frame\":9,\"released\":true}\n{\"frame\":12,\"key\":\"Escape\"}\n");
+        var r = DesktopProcess.Game(new[] { "--headless", "--frames", "20", "--input", dir.File("in.jsonl"), "--data-dir", dir.Path });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Equal("", r.Stderr);
+        var log = File.ReadAllText(dir.File("squadline.log"));
+        Assert.Contains("replaying 3 input events", log);
+        Assert.Contains("after 20 frames", log);
+    }
+
+    [Fact]
+    public void A_malformed_input_script_stops_the_built_game_with_exit_2_before_looking_for_a_window()
+    {
+        using var dir = new TempDir();
+        string script = dir.File("in.jsonl");
+        File.WriteAllText(script, "{\"frame\":5,\"key\":\"1\"}\n{\"frame\":6,\"pointer\":[1]}\n");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var r = DesktopProcess.Game(new[] { "--input", script, "--data-dir", dir.Path }, env);
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith($"error: {script}:2: \"pointer\" must be two numbers", r.Stderr);
+        Assert.Contains("Usage:", r.Stderr);
+        Assert.DoesNotContain("no display", r.Stderr);
+    }
+
     private static void CopyFolder(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

@@ -89,7 +89,7 @@ public class OptionsParserTests
         Assert.False(outcome.ShouldRun);
         Assert.Equal(0, outcome.ExitCode);
         Assert.Equal("", outcome.Stderr);
-        foreach (var option in new[] { "--data-dir", "--seed", "--frame-time", "--frames", "--screenshot", "--headless", "--dev", "--autoplay", "--squad", "--difficulty", "--summary" })
+        foreach (var option in new[] { "--data-dir", "--seed", "--frame-time", "--frames", "--screenshot", "--headless", "--dev", "--autoplay", "--squad", "--difficulty", "--summary", "--input" })
             Assert.Contains(option, outcome.Stdout);
         // The measuring and testing switches stay out of the player's usage text.
         Assert.DoesNotContain("--render-stress", outcome.Stdout);

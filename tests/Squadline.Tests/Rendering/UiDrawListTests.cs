@@ -204,4 +204,68 @@ public class UiDrawListTests
         Assert.NotSame(lines, list.Commands[0].Text!.Lines);
         Assert.Equal("wave 2", TextLayout.TextOf(list.Commands[0].Text!.Lines[0]));
     }
+
+    private static readonly IconAtlas Icons = new();
+
+    public static TheoryData<Vector2, float, Vector2, Vector2, float> SpriteCases => new()
+    {
+        // image size (reference), fill, expected min, max (pixels), expected share of the cell's width
+        { new(100, 100), 1f, new(590, 310), new(690, 410), 1f },
+        { new(100, 100), 0.25f, new(590, 310), new(615, 410), 0.25f },
+        // a wide rectangle: the square icon is centred in it, and the fill cuts the rectangle
+        { new(200, 100), 1f, new(590, 310), new(690, 410), 1f },
+        { new(200, 100), 0.5f, new(590, 310), new(640, 410), 0.5f },
+        { new(200, 100), 0.2f, new(590, 310), new(590, 410), 0f }, // the cut lies left of the icon
+        { new(100, 40), 1f, new(620, 340), new(660, 380), 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpriteCases))]
+    public void A_known_sprite_draws_its_icon_square_in_the_rectangle_cut_by_the_fill(
+        Vector2 size, float fill, Vector2 min, Vector2 max, float share)
+    {
+        var s = NewScene();
+        var img = Image(s, Canvas(s), Vector2.Zero, size, new Rgba(0.2f, 0.4f, 0.6f, 0.5f));
+        img.Sprite = "icon_strike";
+        img.FillAmount = fill;
+        var cmds = new UiDrawList(new Mono(), Icons);
+        cmds.Build(s, Reference, null);
+        if (share == 0f)
+        {
+            Assert.Empty(cmds.Commands);
+            return;
+        }
+        var cmd = Assert.Single(cmds.Commands);
+        Assert.Equal(UiCommandKind.Sprite, cmd.Kind);
+        Assert.Equal(min, cmd.Min);
+        Assert.Equal(max, cmd.Max);
+        Assert.Equal(new Rgba(0.2f, 0.4f, 0.6f, 0.5f), cmd.Color); // tint and alpha pass through
+        var cell = Icons.Cells["icon_strike"];
+        Assert.Equal(new Vector2(cell.X, cell.Y), cmd.SourceMin);
+        Assert.Equal(new Vector2(cell.X + cell.Size * share, cell.Y + cell.Size), cmd.SourceMax);
+    }
+
+    [Fact]
+    public void A_sprite_is_stretched_with_the_window_and_an_unknown_one_or_no_atlas_is_a_flat_fill()
+    {
+        var s = NewScene();
+        var canvas = Canvas(s);
+        var known = Image(s, canvas, Vector2.Zero, new Vector2(100, 100), Rgba.White);
+        known.Sprite = "icon_skull_unknown";
+        var list = new UiDrawList(new Mono(), Icons);
+        list.Build(s, Reference, null);
+        Assert.Equal(UiCommandKind.Fill, Assert.Single(list.Commands).Kind);
+
+        known.Sprite = "icon_precision";
+        var plain = new UiDrawList(new Mono());
+        plain.Build(s, Reference, null);
+        Assert.Equal(UiCommandKind.Fill, Assert.Single(plain.Commands).Kind);
+
+        // twice as wide a window: the rectangle is 200 × 100 pixels, the icon a centred 100 square
+        list.Build(s, new Vector2(2560, 720), null);
+        var cmd = Assert.Single(list.Commands);
+        Assert.Equal(UiCommandKind.Sprite, cmd.Kind);
+        Assert.Equal(new Vector2(1230, 310), cmd.Min);
+        Assert.Equal(new Vector2(1330, 410), cmd.Max);
+    }
 }

@@ -1,0 +1,166 @@
+using System.Numerics;
+using static Squadline.Desktop.Rendering.IconShapes;
+
+namespace Squadline.Desktop.Rendering;
+
+/// <summary>Where one icon lies in the atlas, in atlas pixels.</summary>
+public readonly record struct IconCell(int X, int Y, int Size);
+
+/// <summary>
+/// The ability icons, drawn in code into one white-on-transparent RGBA atlas so the interface tints
+/// them with the image's colour and draws them all from one texture. Each cell keeps a transparent
+/// margin so filtering never bleeds a neighbour in. Needs no window; the renderer uploads
+/// <see cref="Pixels"/> once.
+/// </summary>
+public sealed class IconAtlas
+{
+    public const int CELL = 96;
+    /// <summary>Transparent border inside each cell, in pixels.</summary>
+    public const int MARGIN = 3;
+
+    /// <summary>Every pictogram by sprite name.</summary>
+    public static readonly IReadOnlyDictionary<string, IconShape> Designs = new Dictionary<string, IconShape>(StringComparer.Ordinal)
+    {
+        // an arrow driven through a plank
+        ["icon_penetrator"] = Union(
+            Cut(Box(0.42f, 0.12f, 0.58f, 0.88f, 0.02f), Box(0.36f, 0.42f, 0.64f, 0.58f)),
+            Line(0.1f, 0.5f, 0.72f, 0.5f, 0.09f),
+            Polygon(0.66f, 0.34f, 0.92f, 0.5f, 0.66f, 0.66f),
+            Polygon(0.08f, 0.36f, 0.2f, 0.36f, 0.26f, 0.5f, 0.2f, 0.64f, 0.08f, 0.64f, 0.14f, 0.5f)),
+        // bullets falling, streaks above them
+        ["icon_bulletrain"] = Union(
+            Bullet(0.2f, 0.6f), Bullet(0.5f, 0.94f), Bullet(0.8f, 0.5f),
+            Line(0.2f, 0.06f, 0.2f, 0.2f, 0.05f), Line(0.5f, 0.1f, 0.5f, 0.5f, 0.05f), Line(0.8f, 0.04f, 0.8f, 0.1f, 0.05f)),
+        // a crosshair
+        ["icon_precision"] = Union(
+            Ring(0.5f, 0.5f, 0.3f, 0.07f),
+            Line(0.5f, 0.06f, 0.5f, 0.32f, 0.07f), Line(0.5f, 0.68f, 0.5f, 0.94f, 0.07f),
+            Line(0.06f, 0.5f, 0.32f, 0.5f, 0.07f), Line(0.68f, 0.5f, 0.94f, 0.5f, 0.07f),
+            Circle(0.5f, 0.5f, 0.06f)),
+        // a heart with a plus cut in it
+        ["icon_empower"] = Cut(
+            Union(Circle(0.33f, 0.38f, 0.2f), Circle(0.67f, 0.38f, 0.2f), Polygon(0.15f, 0.46f, 0.85f, 0.46f, 0.5f, 0.88f)),
+            Box(0.45f, 0.3f, 0.55f, 0.66f), Box(0.32f, 0.43f, 0.68f, 0.53f)),
+        // a fire of three tongues with a hollow heart
+        ["icon_rampage"] = Cut(
+            Union(Circle(0.5f, 0.68f, 0.26f),
+                Polygon(0.25f, 0.7f, 0.14f, 0.26f, 0.34f, 0.42f, 0.5f, 0.04f, 0.64f, 0.38f, 0.86f, 0.18f, 0.75f, 0.7f)),
+            Union(Circle(0.5f, 0.76f, 0.11f), Polygon(0.39f, 0.74f, 0.5f, 0.46f, 0.61f, 0.74f))),
+        // a spiked mine on the ground
+        ["icon_minefield"] = Union(
+            Cut(Circle(0.5f, 0.5f, 0.24f), Circle(0.42f, 0.42f, 0.06f)),
+            Spikes(0.5f, 0.5f, 0.24f, 0.38f, 8),
+            Line(0.1f, 0.9f, 0.9f, 0.9f, 0.05f)),
+        // a plane seen from above, nose up
+        ["icon_strike"] = Union(
+            Line(0.5f, 0.1f, 0.5f, 0.86f, 0.12f),
+            Polygon(0.06f, 0.56f, 0.44f, 0.34f, 0.56f, 0.34f, 0.94f, 0.56f, 0.94f, 0.64f, 0.56f, 0.54f, 0.44f, 0.54f, 0.06f, 0.64f),
+            Polygon(0.3f, 0.9f, 0.46f, 0.76f, 0.54f, 0.76f, 0.7f, 0.9f)),
+        // a heater shield with a raised rim and a centre line
+        ["icon_shieldwall"] = Union(
+            Cut(Shield(0f), Shield(0.08f)),
+            Cut(Shield(0.14f), Box(0.47f, 0f, 0.53f, 1f))),
+        // a drop
+        ["icon_leechfire"] = Cut(
+            Union(Circle(0.5f, 0.62f, 0.26f), Polygon(0.26f, 0.55f, 0.5f, 0.06f, 0.74f, 0.55f)),
+            Line(0.38f, 0.6f, 0.36f, 0.7f, 0.05f)),
+        // a rifle scope on its mounts
+        ["icon_longshot"] = Union(
+            Box(0.2f, 0.38f, 0.76f, 0.5f, 0.02f),
+            Polygon(0.7f, 0.38f, 0.84f, 0.26f, 0.96f, 0.26f, 0.96f, 0.62f, 0.84f, 0.62f, 0.7f, 0.5f),
+            Polygon(0.04f, 0.3f, 0.12f, 0.3f, 0.24f, 0.38f, 0.24f, 0.5f, 0.12f, 0.58f, 0.04f, 0.58f),
+            Box(0.42f, 0.28f, 0.54f, 0.38f),
+            Box(0.3f, 0.5f, 0.38f, 0.66f), Box(0.58f, 0.5f, 0.66f, 0.66f),
+            Box(0.2f, 0.66f, 0.76f, 0.74f, 0.02f)),
+        // three claw marks
+        ["icon_savage"] = Union(Claw(0.22f), Claw(0.44f), Claw(0.66f)),
+        // a vest with armour plates
+        ["icon_bulletproof"] = Cut(
+            Polygon(0.3f, 0.1f, 0.42f, 0.1f, 0.5f, 0.3f, 0.58f, 0.1f, 0.7f, 0.1f, 0.84f, 0.3f, 0.8f, 0.9f, 0.2f, 0.9f, 0.16f, 0.3f),
+            Box(0.47f, 0.36f, 0.53f, 0.94f),
+            Box(0.24f, 0.5f, 0.76f, 0.54f), Box(0.24f, 0.68f, 0.76f, 0.72f)),
+        // a toothed saw blade
+        ["icon_shredder"] = Cut(
+            Star(0.5f, 0.5f, 0.44f, 0.32f, 12),
+            Circle(0.5f, 0.5f, 0.1f)),
+        // a skull
+        ["icon_execution"] = Cut(
+            Union(Circle(0.5f, 0.42f, 0.32f), Box(0.32f, 0.56f, 0.68f, 0.88f, 0.04f)),
+            Circle(0.38f, 0.44f, 0.09f), Circle(0.62f, 0.44f, 0.09f),
+            Polygon(0.5f, 0.56f, 0.45f, 0.66f, 0.55f, 0.66f),
+            Box(0.41f, 0.76f, 0.44f, 0.9f), Box(0.485f, 0.76f, 0.515f, 0.9f), Box(0.56f, 0.76f, 0.59f, 0.9f)),
+        // a lightning bolt
+        ["icon_adrenalin"] = Polygon(0.58f, 0.04f, 0.2f, 0.56f, 0.46f, 0.56f, 0.38f, 0.96f, 0.8f, 0.4f, 0.54f, 0.4f, 0.66f, 0.04f),
+    };
+
+    /// <summary>A bullet flying down, its tip at <paramref name="tipY"/>: a casing with a rounded, pointed nose.</summary>
+    private static IconShape Bullet(float x, float tipY) =>
+        Union(Box(x - 0.095f, tipY - 0.36f, x + 0.095f, tipY - 0.14f, 0.01f), Circle(x, tipY - 0.12f, 0.08f),
+            Polygon(x - 0.075f, tipY - 0.12f, x + 0.075f, tipY - 0.12f, x, tipY));
+
+    private static IconShape Spikes(float cx, float cy, float from, float to, int count)
+    {
+        var lines = new IconShape[count];
+        for (int i = 0; i < count; i++)
+        {
+            float a = MathF.Tau * i / count;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            lines[i] = Union(Line(cx + dir.X * from, cy + dir.Y * from, cx + dir.X * to, cy + dir.Y * to, 0.07f),
+                Circle(cx + dir.X * to, cy + dir.Y * to, 0.055f));
+        }
+        return Union(lines);
+    }
+
+    private static IconShape Shield(float inset) =>
+        Polygon(0.14f + inset, 0.12f + inset, 0.86f - inset, 0.12f + inset, 0.86f - inset, 0.5f,
+            0.5f, 0.94f - inset * 1.4f, 0.14f + inset, 0.5f);
+
+    private static IconShape Claw(float x) =>
+        Polygon(x + 0.22f, 0.06f, x + 0.15f, 0.44f, x, 0.94f, x + 0.04f, 0.44f);
+
+    private readonly Dictionary<string, IconCell> _cells = new(StringComparer.Ordinal);
+
+    public IconAtlas()
+    {
+        int columns = (int)MathF.Ceiling(MathF.Sqrt(Designs.Count));
+        int rows = (Designs.Count + columns - 1) / columns;
+        Width = columns * CELL;
+        Height = rows * CELL;
+        Pixels = new byte[Width * Height * 4];
+        int index = 0;
+        foreach (var (name, shape) in Designs.OrderBy(d => d.Key, StringComparer.Ordinal))
+        {
+            var cell = new IconCell(index % columns * CELL, index / columns * CELL, CELL);
+            _cells[name] = cell;
+            Paint(shape, cell);
+            index++;
+        }
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>RGBA, 8 bits a channel, rows top to bottom: white, coverage in alpha.</summary>
+    public byte[] Pixels { get; }
+    public IReadOnlyDictionary<string, IconCell> Cells => _cells;
+
+    public bool TryGetCell(string sprite, out IconCell cell) => _cells.TryGetValue(sprite, out cell);
+
+    /// <summary>Coverage (0..1) of the atlas pixel at x, y.</summary>
+    public float CoverageAt(int x, int y) => Pixels[(y * Width + x) * 4 + 3] / 255f;
+
+    private void Paint(IconShape shape, IconCell cell)
+    {
+        int inner = cell.Size - 2 * MARGIN;
+        for (int y = 0; y < cell.Size; y++)
+        for (int x = 0; x < cell.Size; x++)
+        {
+            int o = ((cell.Y + y) * Width + cell.X + x) * 4;
+            // White everywhere, so filtered edges never darken towards the transparent border.
+            Pixels[o] = Pixels[o + 1] = Pixels[o + 2] = 255;
+            if (x < MARGIN || y < MARGIN || x >= cell.Size - MARGIN || y >= cell.Size - MARGIN) continue;
+            var p = new Vector2((x - MARGIN + 0.5f) / inner, (y - MARGIN + 0.5f) / inner);
+            float coverage = Math.Clamp(0.5f - shape(p) * inner, 0f, 1f);
+            Pixels[o + 3] = (byte)(coverage * 255f + 0.5f);
+        }
+    }
+}

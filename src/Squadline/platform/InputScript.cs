@@ -1,0 +1,170 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Squadline.Platform;
+
+/// <summary>
+/// One line of an input script: on <see cref="Frame"/> (the scene's frame count, the first frame
+/// being 1) the pointer moves to <see cref="Pointer"/> (1280×720 reference coordinates) if given,
+/// is pressed if <see cref="Held"/>, released if <see cref="Released"/>, and <see cref="Key"/> is
+/// pressed for that frame if given.
+/// </summary>
+public sealed record InputEvent(long Frame, Vector2? Pointer = null, bool Held = false, bool Released = false, string? Key = null);
+
+/// <summary>A line of an input script that cannot be read; <see cref="Line"/> counts from 1.</summary>
+public sealed class InputScriptException(int line, string reason) : Exception($"{line}: {reason}")
+{
+    public int Line { get; } = line;
+    public string Reason { get; } = reason;
+}
+
+/// <summary>
+/// Replays recorded pointer and key events through the scene's input, frame by frame, as the
+/// player's mouse and keyboard would write them. The pointer keeps its last position and held
+/// state between events; a press is reported on the frame the pointer becomes held, a release on
+/// the frame it is let go. Before the first pointer event the pointer is left as it is.
+/// </summary>
+public sealed class InputScript : IInputSource
+{
+    private readonly InputEvent[] _events;
+    private int _next;
+    private bool _pointerKnown;
+    private Vector2 _position;
+    private bool _held;
+
+    /// <summary>The events in any order; they are sorted by frame, keeping the order of one frame's events.</summary>
+    public InputScript(IEnumerable<InputEvent> events)
+    {
+        // Stable: OrderBy keeps the written order of events on the same frame.
+        _events = events.OrderBy(e => e.Frame).ToArray();
+    }
+
+    public IReadOnlyList<InputEvent> Events => _events;
+
+    public void Feed(Scene scene, InputState input)
+    {
+        long frame = scene.Time.FrameCount;
+        while (_next < _events.Length && _events[_next].Frame <= frame)
+        {
+            var e = _events[_next++];
+            if (e.Pointer is Vector2 p)
+            {
+                _position = p;
+                _pointerKnown = true;
+            }
+            if (e.Held && !_held)
+            {
+                _held = true;
+                _pointerKnown = true;
+                input.PointerPressed = true;
+            }
+            if (e.Released)
+            {
+                _held = false;
+                _pointerKnown = true;
+                input.PointerReleased = true;
+            }
+            if (e.Key != null) input.PressKey(e.Key);
+        }
+        if (!_pointerKnown) return;
+        input.PointerPosition = _position * input.ScreenSize / Canvas.REFERENCE_SIZE;
+        input.PointerHeld = _held;
+    }
+
+    /// <summary>Reads a script file; <paramref name="knownKeys"/> are the key names the game uses.</summary>
+    /// <exception cref="InputScriptException">a line cannot be read</exception>
+    /// <exception cref="IOException">the file cannot be read</exception>
+    public static InputScript Load(string path, IReadOnlySet<string> knownKeys) =>
+        new(Parse(File.ReadAllText(path), knownKeys));
+
+    /// <summary>
+    /// Reads JSON lines such as <c>{"frame":420,"pointer":[640,300],"held":true}</c>. Blank lines are
+    /// skipped. Fields: "frame" (whole number, 1 or more, required), "pointer" (two numbers),
+    /// "held" (true), "released" (true), "key" (a known key name); at least one besides the frame.
+    /// </summary>
+    public static List<InputEvent> Parse(string text, IReadOnlySet<string> knownKeys)
+    {
+        var events = new List<InputEvent>();
+        int lineNumber = 0;
+        using var reader = new StringReader(text);
+        for (string? line = reader.ReadLine(); line != null; line = reader.ReadLine())
+        {
+            lineNumber++;
+            if (string.IsNullOrWhiteSpace(line)) continue;
+            try
+            {
+                events.Add(ParseLine(line, knownKeys));
+            }
+            catch (FormatException e)
+            {
+                throw new InputScriptException(lineNumber, e.Message);
+            }
+        }
+        return events;
+    }
+
+    private static InputEvent ParseLine(string line, IReadOnlySet<string> knownKeys)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(line);
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"not a JSON object: {e.Message}");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
+            long? frame = null;
+            Vector2? pointer = null;
+            bool held = false, released = false;
+            string? key = null;
+            var seen = new HashSet<string>();
+            foreach (var field in root.EnumerateObject())
+            {
+                if (!seen.Add(field.Name)) throw new FormatException($"\"{field.Name}\" is given twice");
+                var v = field.Value;
+                switch (field.Name)
+                {
+                    case "frame":
+                        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long f))
+                            throw new FormatException("\"frame\" must be a whole number");
+                        if (f < 1) throw new FormatException($"\"frame\" {f} is below 1 (frames count from 1)");
+                        frame = f;
+                        break;
+                    case "pointer":
+                        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2
+                            || v[0].ValueKind != JsonValueKind.Number || v[1].ValueKind != JsonValueKind.Number)
+                            throw new FormatException("\"pointer\" must be two numbers [x, y]");
+                        var p = new Vector2(v[0].GetSingle(), v[1].GetSingle());
+                        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) throw new FormatException("\"pointer\" is out of range");
+                        pointer = p;
+                        break;
+                    case "held":
+                        if (v.ValueKind != JsonValueKind.True) throw new FormatException("\"held\" can only be true (let go with \"released\":true)");
+                        held = true;
+                        break;
+                    case "released":
+                        if (v.ValueKind != JsonValueKind.True) throw new FormatException("\"released\" can only be true");
+                        released = true;
+                        break;
+                    case "key":
+                        if (v.ValueKind != JsonValueKind.String) throw new FormatException("\"key\" must be a key name");
+                        key = v.GetString()!;
+                        if (!knownKeys.Contains(key))
+                            throw new FormatException($"unknown key \"{key}\" (known: {string.Join(' ', knownKeys.Order(StringComparer.Ordinal))})");
+                        break;
+                    default:
+                        throw new FormatException($"unknown field \"{field.Name}\" (fields: frame, pointer, held, released, key)");
+                }
+            }
+            if (frame == null) throw new FormatException("\"frame\" is missing");
+            if (pointer == null && !held && !released && key == null)
+                throw new FormatException("nothing happens: give \"pointer\", \"held\", \"released\" or \"key\"");
+            return new InputEvent(frame.Value, pointer, held, released, key);
+        }
+    }
+}

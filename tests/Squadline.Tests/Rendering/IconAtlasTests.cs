@@ -1,0 +1,58 @@
+using System.Text.Json;
+using Squadline.Content;
+using Squadline.Desktop.Rendering;
+
+namespace Squadline.Tests.Rendering;
+
+public class IconAtlasTests
+{
+    private static readonly IconAtlas Atlas = new();
+
+    private static IEnumerable<string> ShippedIconNames() =>
+        Directory.GetFiles(Path.Combine(GameBootstrap.DefaultAssetsDir, "AbilityData"), "*.json")
+            .Select(f => JsonDocument.Parse(File.ReadAllText(f)).RootElement.GetProperty("Icon").GetString()!);
+
+    [Fact]
+    public void Every_ability_icon_the_records_name_has_its_own_cell()
+    {
+        var names = ShippedIconNames().ToList();
+        Assert.NotEmpty(names);
+        foreach (var name in names) Assert.True(Atlas.TryGetCell(name, out _), $"no icon drawn for {name}");
+        var cells = Atlas.Cells.Values.ToList();
+        Assert.Equal(cells.Count, cells.Distinct().Count());
+        Assert.All(cells, c => Assert.True(c.X + c.Size <= Atlas.Width && c.Y + c.Size <= Atlas.Height));
+    }
+
+    [Fact]
+    public void Each_icon_is_white_on_transparent_with_a_clear_border_and_differs_from_every_other()
+    {
+        var masks = new Dictionary<string, bool[]>();
+        foreach (var (name, cell) in Atlas.Cells)
+        {
+            var mask = new bool[cell.Size * cell.Size];
+            int covered = 0;
+            for (int y = 0; y < cell.Size; y++)
+            for (int x = 0; x < cell.Size; x++)
+            {
+                int o = ((cell.Y + y) * Atlas.Width + cell.X + x) * 4;
+                Assert.Equal(new byte[] { 255, 255, 255 }, Atlas.Pixels[o..(o + 3)]);
+                float a = Atlas.CoverageAt(cell.X + x, cell.Y + y);
+                bool border = x < IconAtlas.MARGIN || y < IconAtlas.MARGIN || x >= cell.Size - IconAtlas.MARGIN || y >= cell.Size - IconAtlas.MARGIN;
+                if (border) Assert.Equal(0f, a);
+                mask[y * cell.Size + x] = a >= 0.5f;
+                if (a >= 0.5f) covered++;
+            }
+            // a readable pictogram: neither a speck nor a filled square
+            float share = covered / (float)mask.Length;
+            Assert.InRange(share, 0.08f, 0.7f);
+            masks[name] = mask;
+        }
+        var list = masks.ToList();
+        for (int i = 0; i < list.Count; i++)
+        for (int j = i + 1; j < list.Count; j++)
+        {
+            int differ = list[i].Value.Zip(list[j].Value).Count(p => p.First != p.Second);
+            Assert.True(differ > list[i].Value.Length / 10, $"{list[i].Key} and {list[j].Key} look alike");
+        }
+    }
+}
