@@ -158,7 +158,8 @@ internal static class AbilityTemplates
         {
             var holder = s.CreateObject("MineHolder", root);
             holder.LocalPosition = place;
-            AddShape(s, holder, ShapeKind.Cylinder, Vector3.Zero, new Vector3(0.9f, 0.02f, 0.9f), new Rgba(1f, 0.85f, 0.3f, 0.45f));
+            // the disc sits on the holder itself: its first child must be the mine
+            AddVisual(holder, ShapeKind.Cylinder, Vector3.Zero, new Vector3(0.9f, 0.02f, 0.9f), new Rgba(1f, 0.85f, 0.3f, 0.45f));
             BuildMine(s, holder);
         }
         root.AddComponent<Minefield>();
@@ -230,7 +231,7 @@ internal static class AbilityTemplates
         return v;
     }
 
-    /// <summary>A shape on the object itself (keeps the mine's child order: blast first).</summary>
+    /// <summary>A shape on the object itself, adding no child (mine holders and mines keep their child order).</summary>
     private static void AddVisual(SceneObject o, ShapeKind shape, Vector3 offset, Vector3 size, Rgba color)
     {
         var v = o.AddComponent<Visual>();
