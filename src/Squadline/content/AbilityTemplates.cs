@@ -56,7 +56,10 @@ internal static class AbilityTemplates
         root.Position = STRIKE_AT;
         root.Layer = Layers.PLACED;
         root.Tag = "strike";
-        root.AddComponent<SphereCollider>().Radius = STRIKE_RADIUS;
+        // The sphere only gives the blast its reach: switched off, it costs the physics grid nothing while dragged.
+        var reach = root.AddComponent<SphereCollider>();
+        reach.Radius = STRIKE_RADIUS;
+        reach.Enabled = false;
         UiBuild.Rect(root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20, 20));
         var marker = root.AddComponent<UiImage>();
         marker.Color = new Rgba(1f, 0.2f, 0.12f, 0.9f);
@@ -171,7 +174,9 @@ internal static class AbilityTemplates
         var mine = s.CreateObject("Mine", holder);
         mine.Layer = Layers.PLACED;
         mine.Tag = "mine";
-        mine.AddComponent<SphereCollider>().Radius = MINE_RADIUS;
+        var reach = mine.AddComponent<SphereCollider>();
+        reach.Radius = MINE_RADIUS;
+        reach.Enabled = false; // it only gives the mine its reach
         AddVisual(mine, ShapeKind.Cylinder, new Vector3(0, 0.06f, 0), new Vector3(0.6f, 0.12f, 0.6f), new Rgba(0.27f, 0.3f, 0.18f));
         AddVisual(mine, ShapeKind.Cylinder, new Vector3(0, 0.14f, 0), new Vector3(0.3f, 0.05f, 0.3f), new Rgba(0.45f, 0.45f, 0.42f));
 
