@@ -20,8 +20,8 @@ internal static class AbilityTemplates
     public static readonly Vector3 STRIKE_AT = new(0, 0.05f, 14f);
     /// <summary>The blast reaches this far from the marker.</summary>
     public const float STRIKE_RADIUS = 4.5f;
-    /// <summary>The jet starts behind the squad and off to the side, level, heading across the marker.</summary>
-    public static readonly Vector3 JET_START = new(-28f, 10f, -30f);
+    /// <summary>The jet starts behind the squad and off to the side, level and low enough to be seen, heading across the marker.</summary>
+    public static readonly Vector3 JET_START = new(-28f, 7f, -30f);
 
     public static readonly Vector3 MINEFIELD_AT = new(0, 0.02f, 9f);
     /// <summary>The mines' places in the cluster, as seen from above.</summary>
