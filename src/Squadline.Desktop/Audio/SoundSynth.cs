@@ -4,7 +4,8 @@ namespace Squadline.Desktop.Audio;
 public sealed record SoundRecipe(float Seconds, float NoiseCutoffHz, float NoiseLevel, float ToneHz, float ToneEndHz, float ToneLevel, float DecaySeconds, float Volume);
 
 /// <summary>
-/// The game's sounds, made in code: a shot and an impact per weapon class, the enemies' shot, and a plain hit.
+/// The game's sounds, made in code: a shot and an impact per weapon class, the enemies' shot, a plain hit,
+/// and the blasts and fly-by of the placed abilities.
 /// Mono 16-bit samples; the same clip always comes out the same.
 /// </summary>
 public static class SoundSynth
@@ -26,6 +27,10 @@ public static class SoundSynth
         ["hit_lmg"] = new(0.06f, 1900f, 0.7f, 120f, 80f, 0.7f, 0.016f, 0.30f),
         ["hit_shotgun"] = new(0.08f, 1400f, 0.8f, 95f, 60f, 0.8f, 0.022f, 0.34f),
         ["hit_snipe"] = new(0.12f, 3200f, 0.7f, 110f, 50f, 0.9f, 0.035f, 0.40f),
+        // The placed abilities: the air strike's rocket blast, the jet's roar as it passes, a mine going off.
+        ["strike"] = new(0.9f, 900f, 1.0f, 70f, 32f, 0.8f, 0.22f, 0.70f),
+        ["jet"] = new(1.4f, 1700f, 0.9f, 240f, 110f, 0.25f, 0.45f, 0.40f),
+        ["mine"] = new(0.6f, 1300f, 1.0f, 95f, 45f, 0.7f, 0.13f, 0.60f),
     };
 
     /// <summary>Samples of a named clip; null for a name that is not one of the game's sounds.</summary>

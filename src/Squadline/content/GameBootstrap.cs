@@ -25,10 +25,7 @@ public static class GameBootstrap
         var t = new TemplateLibrary();
         WeaponTemplates.Register(t);
         t.Register(TemplateNames.ENEMY, CharacterTemplates.BuildEnemy);
-        // Placed abilities arrive with the ability system; their names already resolve.
-        t.Register(TemplateNames.ABILITY_MINEFIELD, (s, p) => s.CreateObject("Minefield", p));
-        t.Register(TemplateNames.ABILITY_STRIKE, (s, p) => s.CreateObject("Strike", p));
-        t.Register(TemplateNames.ABILITY_SHIELDWALL, (s, p) => s.CreateObject("Shieldwall", p));
+        AbilityTemplates.Register(t);
         return t;
     }
 

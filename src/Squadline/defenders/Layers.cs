@@ -11,6 +11,11 @@ public static class Layers
     public const int COVER = 8;
     public const int ENEMY = 9;
     public const int DEFENDER = 10;
+    /// <summary>
+    /// Placed ability objects (the air strike's blast sphere, the mines): no character looks for or
+    /// shoots this layer, so their colliders only measure radii and are never taken for targets.
+    /// </summary>
+    public const int PLACED = 11;
 
     public static int Mask(int layer) => 1 << layer;
 }

@@ -1,3 +1,4 @@
+using Squadline.Content;
 using Squadline.Desktop.Audio;
 
 namespace Squadline.Tests.Audio;
@@ -14,11 +15,15 @@ public class SoundSynthTests
     [InlineData("hit")]
     [InlineData("hit_smg")]
     [InlineData("hit_snipe")]
+    [InlineData("strike")]
+    [InlineData("jet")]
+    [InlineData("mine")]
     public void Each_game_sound_is_a_short_burst_that_starts_loud_and_dies_away(string clip)
     {
         var samples = SoundSynth.Generate(clip)!;
         float seconds = samples.Length / (float)SoundSynth.SAMPLE_RATE;
-        Assert.InRange(seconds, 0.03f, 0.5f);
+        // blasts and the jet's pass ring on; shots and hits are brief
+        Assert.InRange(seconds, 0.03f, clip is "strike" or "jet" or "mine" ? 1.5f : 0.5f);
         int peak = samples.Max(v => Math.Abs((int)v));
         Assert.InRange(peak, short.MaxValue / 10, short.MaxValue);
         double Energy(int from, int to) => samples[from..to].Sum(v => (double)v * v);
@@ -34,8 +39,20 @@ public class SoundSynthTests
         var content = Squadline.Tests.Data.AssetsFolder.LoadShipped();
         var asked = content.Weapons.Values.Select(w => w.SoundShot!)
             .Concat(Enum.GetValues<Squadline.Data.WeaponType>().Select(Squadline.Weapons.Weapon.HitClip))
-            .Append("hit");
+            .Append("hit")
+            .Concat(PlacedAbilityClips());
         Assert.All(asked, clip => Assert.True(SoundSynth.Recipes.ContainsKey(clip), $"no sound made for '{clip}'"));
+    }
+
+    /// <summary>The clips the placed abilities' objects carry (jet, blasts).</summary>
+    private static IEnumerable<string> PlacedAbilityClips()
+    {
+        var scene = new Squadline.Tests.Fixtures.Arena().Scene;
+        var sources = new List<Squadline.Platform.SoundSource>();
+        foreach (var template in new[] { TemplateNames.ABILITY_STRIKE, TemplateNames.ABILITY_MINEFIELD, TemplateNames.ABILITY_SHIELDWALL })
+            scene.Create(template).GetComponentsInChildren(sources, includeInactive: true);
+        Assert.NotEmpty(sources);
+        return sources.Select(s => s.Clip!).Distinct().ToList();
     }
 
     [Fact]

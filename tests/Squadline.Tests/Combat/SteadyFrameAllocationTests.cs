@@ -48,4 +48,41 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
         Assert.All(enemies, e => Assert.False(e.IsDead));
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_strike_and_a_minefield_in_play_allocate_nothing_per_frame_once_placed()
+    {
+        var f = new Squadline.Tests.Abilities.PlacedField();
+        var field = f.Minefield(50);
+        f.Drag(-5f, 0f);
+        f.Release();
+        // One mine goes off first: the scene's own lists (removals, top-level objects) grow once.
+        f.Target(field.Mines[0].Owner.Position.X, field.Mines[0].Owner.Position.Z);
+        f.World.Step(5);
+        var strike = f.Strike(100);
+        f.Drag(3f, 8f);
+        f.Drag(3.5f, 8f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) f.Drag(3f + MathF.Sin(i * 0.1f), 8f + i * 0.02f);
+        long dragging = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var at = strike.Owner.Position;
+        var victims = new List<HitLog>();
+        for (int i = 0; i < 4; i++) victims.Add(f.Target(at.X - 1.5f + i, at.Z));
+        var mine = field.Mines[0].Owner.Position;
+        var walker = f.Target(mine.X, mine.Z);
+        foreach (var t in victims.Append(walker)) t.Hits.Capacity = 4; // the test's own log must not count
+        f.Release(); // confirming may allocate: it is a press
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) f.World.Step(); // a mine goes off; the jet's approach, the rocket, the blast
+        long playing = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        output.WriteLine($"allocated {dragging} bytes over 60 frames of dragging, {playing} over 120 of play");
+        Assert.True(strike.HasExploded, "the strike has not landed while measuring");
+        Assert.All(victims, v => Assert.Single(v.Hits));
+        Assert.Single(walker.Hits);
+        Assert.Equal(0, dragging);
+        Assert.Equal(0, playing);
+    }
 }
