@@ -26,8 +26,10 @@ internal static class UpgradeHud
         UiBuild.Image(s, bar, "Back", new Rgba(0.05f, 0.05f, 0.08f, 0.75f));
         var fill = UiBuild.Image(s, bar, "Exp", new Rgba(0.35f, 0.75f, 1f));
         fill.FillAmount = 0f;
-        var level = UiBuild.Text(s, canvas, "Level", "", 22, new Vector2(0f, 1f), new Vector2(70, -28), new Vector2(120, 28),
-            TextAlign.Left);
+        var levelBox = s.CreateObject("LevelBox", canvas);
+        UiBuild.Rect(levelBox, new Vector2(0f, 1f), new Vector2(62, -30), new Vector2(112, 32));
+        UiBuild.Image(s, levelBox, "Back", new Rgba(0f, 0f, 0f, 0.45f));
+        var level = UiBuild.StretchText(s, levelBox, "Level", "", 22);
         level.Color = new Rgba(0.75f, 0.9f, 1f);
 
         var upgradeCanvas = s.CreateObject("UpgradeCanvas");
