@@ -178,6 +178,7 @@ public class LevelUpInPlayTests
         Assert.Equal(1f, w.Scene.Time.TimeScale);
         Assert.All(w.Defenders.Where(d => d.Position != position), d => Assert.Equal(-1, d.AbilityData!.ValueLevel));
         Assert.Same(ability, w.Defenders.Single(d => d.Position == position).AbilityData);
+        Assert.True(c.IsUpgradeShown); // through the frame of the key press, so no ability card takes the same key
         w.Step();
         Assert.False(c.IsUpgradeShown);
     }
