@@ -196,9 +196,18 @@ public sealed class UiDrawList
     private void AddText(UiText text, Vector2 min, Vector2 max)
     {
         if (string.IsNullOrEmpty(text.Text) || text.Color.A <= 0f) return;
-        float pixelSize = MathF.Max(1f, text.FontSize * _fontScale);
+        // A label's own scale (a popping number, say) grows its glyphs and its box about the box's centre.
+        float k = text.Owner.LocalScale.X;
+        if (k <= 0f) return;
+        float pixelSize = MathF.Max(1f, text.FontSize * _fontScale * k);
         var pMin = min * _scale;
         var pMax = max * _scale;
+        if (k != 1f)
+        {
+            var centre = (pMin + pMax) * 0.5f;
+            pMin = centre + (pMin - centre) * k;
+            pMax = centre + (pMax - centre) * k;
+        }
         float width = pMax.X - pMin.X;
         var cached = Layout(text, pixelSize, width > 1f ? width : 0f);
         Commands.Add(new UiCommand

@@ -49,8 +49,10 @@ public static class GameScene
         spawner._enemyList = content.SpawnTable;
         spawner._spawnOffset = SPAWN_OFFSET;
         spawner._canvas = canvas;
+        spawner._infoText = BuildInfoTextTemplate(s, canvas);
 
-        s.CreateObject("LevelUpgradeController", matchRoot).AddComponent<LevelUpgradeController>();
+        var upgrades = s.CreateObject("LevelUpgradeController", matchRoot).AddComponent<LevelUpgradeController>();
+        UpgradeHud.Build(s, canvas, upgrades, setup.Autoplay);
 
         var squad = SquadChoice.Parse(setup.Squad ?? SquadChoice.DEFAULT).Resolve(content);
         for (int i = 0; i < 3; i++)
@@ -130,6 +132,14 @@ public static class GameScene
         bar._isFollowTarget = false;
         bar._healthBar = fill;
         return new Hud(counter, timer, bar);
+    }
+
+    /// <summary>The floating damage number the spawner copies into its pool; the template itself stays hidden.</summary>
+    private static UiText BuildInfoTextTemplate(Scene s, SceneObject canvas)
+    {
+        var text = UiBuild.Text(s, canvas, "InfoText", "", 15, Vector2.Zero, Vector2.Zero, new Vector2(120, 30));
+        text.Owner.SetActive(false);
+        return text;
     }
 
     internal static ReloadBar BuildReloadBar(Scene s, SceneObject worldCanvas, UnitPosition position, Vector3 at)

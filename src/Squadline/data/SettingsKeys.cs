@@ -13,6 +13,8 @@ public static class SettingsKeys
     public const string BOOST_DAMAGE = "Boost_damage";
     public const string BOOST_EXP = "Boost_exp";
     public const string BOOST_RESOURCE = "Boost_resource";
+    public const string UNITS_EXP_HAVE = "Units_exp_have";
+    public const string UNITS_EXP_NEED = "Units_exp_need";
 
     public static string Resource(ResourceType type) => string.Format(CultureInfo.InvariantCulture, "Resource_{0}", type);
 }

@@ -142,7 +142,12 @@ public sealed class Enemy : CharacterController, IDamageble
             _data.HP -= dmg;
             bar?.UpdateHealth(_data.HP);
         }
-        _controller?.ShowDamageText(Owner.Position, dmg, isCrit);
+        if (isCrit)
+            _controller?.ShowDamageText(Owner, dmg, EnemiesController.CRIT_TEXT_COLOR, EnemiesController.CRIT_TEXT_SPEED,
+                EnemiesController.CRIT_TEXT_DURATION, EnemiesController.CRIT_TEXT_SCALE);
+        else
+            _controller?.ShowDamageText(Owner, dmg, EnemiesController.HIT_TEXT_COLOR, EnemiesController.HIT_TEXT_SPEED,
+                EnemiesController.HIT_TEXT_DURATION, EnemiesController.HIT_TEXT_SCALE);
         if (_data.HP <= 0)
         {
             Reward();

@@ -89,6 +89,14 @@ public sealed class SceneObject
         _parent = null;
     }
 
+    /// <summary>Moves this object to the first place among its parent's children (drawn first, under its siblings).</summary>
+    public void SetAsFirstSibling()
+    {
+        if (_parent == null || _parent._children[0] == this) return;
+        _parent._children.Remove(this);
+        _parent._children.Insert(0, this);
+    }
+
     public SceneObject? FindChild(string name)
     {
         foreach (var c in _children) if (c.Name == name) return c;

@@ -13,6 +13,7 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
     public void A_steady_fight_of_three_units_and_fifty_enemies_allocates_nothing_per_frame()
     {
         var a = new Arena();
+        a.WithInfoTexts(); // every hit shows a floating number
         var weapons = new[]
         {
             TestContent.Weapon("rifle", fireRate: 600, range: 16, ammo: 20, reload: 1.5f, crit: 20),
@@ -31,18 +32,33 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
             enemies.Add(a.AddEnemy(data, new Vector3(-6.3f + (i % 10) * 1.4f, 0, 8 + (i / 10) * 1.2f)));
         }
 
-        a.World.Step(300); // every enemy has closed in and stands; everyone aims, fires and has reloaded
+        // Two more hits a frame on top of the fight's own keep all hundred floating numbers in flight.
+        void ExtraHits(int f)
+        {
+            enemies[f % enemies.Count].GetDamage(1, f % 7 == 0);
+            enemies[(f + 25) % enemies.Count].GetDamage(1, false);
+        }
+        for (int f = 0; f < 300; f++) // every enemy has closed in and stands; everyone aims, fires and has reloaded
+        {
+            ExtraHits(f);
+            a.World.Step();
+        }
         bool reloaded = false;
+        int fullPoolFrames = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < 300; f++)
         {
+            ExtraHits(f);
             a.World.Step();
             for (int i = 0; i < units.Count; i++) reloaded |= units[i].DefenderView!.ReloadBar!.IsReloadShown;
+            if (a.Spawner.IdleInfoTexts == 0) fullPoolFrames++;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        output.WriteLine($"allocated {allocated} bytes over 300 frames");
+        output.WriteLine($"allocated {allocated} bytes over 300 frames; all 100 numbers in flight in {fullPoolFrames} frames");
         Assert.True(reloaded, "no reload was shown while measuring");
+        Assert.True(fullPoolFrames > 0, "the hundred floating numbers were never all in flight");
+        Assert.True(a.Experience.Level > 0, "no level-up while measuring");
         Assert.All(units, d => Assert.True(d.DamageTotal > 0));
         Assert.True(a.SquadBar.Health < a.SquadBar.MaxHealth, "the enemies never hit the squad");
         Assert.All(enemies, e => Assert.False(e.IsDead));

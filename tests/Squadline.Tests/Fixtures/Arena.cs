@@ -33,6 +33,7 @@ public sealed class Arena
     public LevelController Level { get; private set; } = null!;
     public EnemiesController Spawner { get; private set; } = null!;
     public LevelUpgradeController Experience { get; private set; } = null!;
+    public SceneObject CanvasObject { get; private set; } = null!;
     private SceneObject _root = null!;
     private SceneObject _worldCanvas = null!;
 
@@ -42,6 +43,7 @@ public sealed class Arena
         Level = _root.AddComponent<LevelController>();
         var canvas = s.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
+        CanvasObject = canvas;
         _worldCanvas = s.CreateObject("WorldCanvas");
         _worldCanvas.AddComponent<Canvas>().Mode = CanvasMode.WorldSpace;
 
@@ -58,6 +60,21 @@ public sealed class Arena
 
         Spawner = s.CreateObject("Spawner", _root).AddComponent<EnemiesController>();
         Experience = s.CreateObject("Experience", _root).AddComponent<LevelUpgradeController>();
+    }
+
+    /// <summary>
+    /// Gives the spawner its floating damage numbers: a hidden template on the screen canvas. Call it
+    /// before the first step; the spawner makes its pool before its first frame.
+    /// </summary>
+    public void WithInfoTexts(float fontSize = 15)
+    {
+        var o = Scene.CreateObject("InfoText", CanvasObject);
+        var rect = o.AddComponent<UiRect>();
+        rect.Size = new Vector2(120, 30);
+        o.AddComponent<UiText>().FontSize = fontSize;
+        o.SetActive(false);
+        Spawner._canvas = CanvasObject;
+        Spawner._infoText = o.GetComponent<UiText>();
     }
 
     public static UnitData Unit(WeaponData weapon, float health = 1000, UnitType type = UnitType.Trooper) => new()

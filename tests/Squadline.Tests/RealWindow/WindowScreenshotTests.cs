@@ -52,7 +52,8 @@ public class WindowScreenshotTests
         {
             "-a", "-s", "-screen 0 1280x720x24",
             DesktopProcess.DotnetHost, DesktopProcess.DllPath,
-            "--seed", "1", "--frame-time", "0.0166667", "--frames", "300",
+            // autoplay takes the level-up cards at once, so the field is not hidden behind the paused panel
+            "--seed", "1", "--frame-time", "0.0166667", "--frames", "300", "--autoplay",
             "--screenshot", shot, "--data-dir", dir.Path,
         };
         var r = DesktopProcess.Run(xvfbRun, args, timeoutSeconds: 240);
@@ -93,7 +94,7 @@ public class WindowScreenshotTests
         {
             "-a", "-s", "-screen 0 1280x720x24",
             DesktopProcess.DotnetHost, DesktopProcess.DllPath,
-            "--seed", "5", "--difficulty", "2", "--frame-time", "0.0166667", "--frames", "1500",
+            "--seed", "5", "--difficulty", "2", "--frame-time", "0.0166667", "--frames", "1500", "--autoplay",
             "--screenshot", shot, "--data-dir", dir.Path,
         };
         var r = DesktopProcess.Run(xvfbRun, args, timeoutSeconds: 240);

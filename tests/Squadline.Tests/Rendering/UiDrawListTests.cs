@@ -121,6 +121,27 @@ public class UiDrawListTests
     }
 
     [Theory]
+    [InlineData(1f, 20f, 515f, 715f)]
+    [InlineData(2.5f, 50f, 365f, 865f)]
+    public void A_labels_own_scale_grows_its_glyphs_and_its_box_about_the_centre(float scale, float pixelSize, float minX, float maxX)
+    {
+        var s = NewScene();
+        var o = s.CreateObject("Number", Canvas(s));
+        var r = o.AddComponent<UiRect>();
+        r.Size = new Vector2(200, 40); // 515..715 × 340..380
+        r.AnchoredPosition = new Vector2(-25, 0);
+        var label = o.AddComponent<UiText>();
+        label.Text = "12.5";
+        label.FontSize = 20;
+        o.LocalScale = new Vector3(scale, scale, scale);
+        var cmd = Assert.Single(Build(s, Reference));
+        Assert.Equal(pixelSize, cmd.PixelSize);
+        Assert.Equal(minX, cmd.Min.X, 3);
+        Assert.Equal(maxX, cmd.Max.X, 3);
+        Assert.Equal(360f - 20f * scale, cmd.Min.Y, 3);
+    }
+
+    [Theory]
     [InlineData(TextAlign.Left, 0f)]
     [InlineData(TextAlign.Center, 40f)]
     [InlineData(TextAlign.Right, 80f)]

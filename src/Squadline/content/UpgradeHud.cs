@@ -1,0 +1,96 @@
+using System.Numerics;
+using Squadline.Data;
+using Squadline.Platform;
+using Squadline.Progression;
+
+namespace Squadline.Content;
+
+/// <summary>
+/// The experience bar along the top edge with the level beside it, and the level-up panel: a dimmed
+/// field, a title and three upgrade cards (left, centre, right) that answer a click or the keys 1, 2, 3.
+/// The panel has a screen canvas of its own, sorted above the others, so it covers the whole screen.
+/// </summary>
+internal static class UpgradeHud
+{
+    public const int PANEL_SORT_ORDER = 10;
+    public static readonly Vector2 CARD_SIZE = new(300, 380);
+    public const float CARD_SPACING = 340f;
+
+    public static void Build(Scene s, SceneObject canvas, LevelUpgradeController controller, bool chooseAtOnce)
+    {
+        var bar = s.CreateObject("ExpBar", canvas);
+        var r = UiBuild.Rect(bar, new Vector2(0.5f, 1f), new Vector2(0, -5), new Vector2(1280, 10));
+        r.AnchorMin = new Vector2(0f, 1f);
+        r.AnchorMax = new Vector2(1f, 1f);
+        r.Size = new Vector2(0, 10);
+        UiBuild.Image(s, bar, "Back", new Rgba(0.05f, 0.05f, 0.08f, 0.75f));
+        var fill = UiBuild.Image(s, bar, "Exp", new Rgba(0.35f, 0.75f, 1f));
+        fill.FillAmount = 0f;
+        var levelBox = s.CreateObject("LevelBox", canvas);
+        UiBuild.Rect(levelBox, new Vector2(0f, 1f), new Vector2(62, -30), new Vector2(112, 32));
+        UiBuild.Image(s, levelBox, "Back", new Rgba(0f, 0f, 0f, 0.45f));
+        var level = UiBuild.StretchText(s, levelBox, "Level", "", 22);
+        level.Color = new Rgba(0.75f, 0.9f, 1f);
+
+        var upgradeCanvas = s.CreateObject("UpgradeCanvas");
+        var c = upgradeCanvas.AddComponent<Canvas>();
+        c.Mode = CanvasMode.ScreenSpace;
+        c.SortOrder = PANEL_SORT_ORDER;
+        var panel = s.CreateObject("UpgradePanel", upgradeCanvas);
+        panel.SetActive(false); // shown only during a level-up
+        UiBuild.Stretch(panel);
+        var backdrop = UiBuild.Image(s, panel, "Backdrop", new Rgba(0f, 0f, 0f, 0.6f));
+        // covers the field's controls, so a click beside the cards reaches nothing under the panel
+        backdrop.Owner.AddComponent<UiButton>().Interactable = false;
+        var title = UiBuild.Text(s, panel, "Title", "Level up!", 60, new Vector2(0.5f, 0.5f), new Vector2(0, 270), new Vector2(600, 70));
+        title.Color = DescriptionTemplate.YELLOW;
+        UiBuild.Text(s, panel, "Hint", "Choose an upgrade: click a card or press 1, 2, 3", 22, new Vector2(0.5f, 0.5f),
+            new Vector2(0, 222), new Vector2(800, 30)).Color = new Rgba(0.85f, 0.88f, 0.92f);
+
+        controller._expBar = fill;
+        controller._levelText = level;
+        controller._upgradePanel = panel;
+        controller._chooseAtOnce = chooseAtOnce;
+        controller._cardLeft = BuildCard(s, panel, UnitPosition.Left);
+        controller._cardCenter = BuildCard(s, panel, UnitPosition.Center);
+        controller._cardRight = BuildCard(s, panel, UnitPosition.Right);
+    }
+
+    private static UpgradeCard BuildCard(Scene s, SceneObject panel, UnitPosition position)
+    {
+        int i = (int)position;
+        var o = s.CreateObject("Card_" + position, panel);
+        o.SetActive(false); // cards start hidden
+        UiBuild.Rect(o, new Vector2(0.5f, 0.5f), new Vector2(-CARD_SPACING + CARD_SPACING * i, -20), CARD_SIZE);
+        var frame = UiBuild.Image(s, o, "Frame", Rgba.White);
+        var back = s.CreateObject("Back", o);
+        UiBuild.Stretch(back, 6);
+        back.AddComponent<UiImage>().Color = new Rgba(0.1f, 0.12f, 0.16f, 0.97f);
+
+        var shadow = s.CreateObject("IconShadow", o);
+        UiBuild.Rect(shadow, new Vector2(0.5f, 1f), new Vector2(5, -85), new Vector2(100, 100));
+        var iconShadow = shadow.AddComponent<UiImage>();
+        iconShadow.Color = new Rgba(0f, 0f, 0f, 0.55f);
+        var iconObj = s.CreateObject("Icon", o);
+        UiBuild.Rect(iconObj, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(100, 100));
+        var icon = iconObj.AddComponent<UiImage>();
+
+        var title = UiBuild.Text(s, o, "Title", "", 32, new Vector2(0.5f, 1f), new Vector2(0, -165), new Vector2(280, 42));
+        var description = UiBuild.Text(s, o, "Description", "", 22, new Vector2(0.5f, 1f), new Vector2(0, -250),
+            new Vector2(264, 120));
+
+        var key = s.CreateObject("Key", o);
+        UiBuild.Rect(key, new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(48, 48));
+        UiBuild.Image(s, key, "Back", new Rgba(1f, 1f, 1f, 0.15f));
+        UiBuild.StretchText(s, key, "Label", LevelUpgradeController.CARD_KEYS[i], 30);
+
+        o.AddComponent<UiButton>();
+        var card = o.AddComponent<UpgradeCard>();
+        card._frame = frame;
+        card._icon = icon;
+        card._iconShadow = iconShadow;
+        card._title = title;
+        card._description = description;
+        return card;
+    }
+}
