@@ -159,4 +159,24 @@ public class AbilityCardTests
         squad.Step(7);
         Assert.True(card.IsReady);
     }
+
+    [Fact]
+    public void A_card_shown_again_during_its_cooldown_is_ready_from_the_next_frame_while_in_its_duration_it_goes_on()
+    {
+        var squad = new AbilitySquad(Kind(AbilityType.Rampage, 1f, 10), Kind(AbilityType.Savage, 5, 10),
+            Kind(AbilityType.Precision, 5, 10), frame: 0.25f);
+        var card = squad.Card(0);
+        squad.PressKey(0);
+        squad.Step();
+        squad.Acquire(0); // a cooldown upgrade taken at level 0 shows the card again
+        squad.Step();
+        Assert.True(card.IsRunning);
+        Assert.Equal(("0.5s", 0.5f), (card._cooldown!.Text, card._icon!.FillAmount));
+
+        squad.Step(3); // into the cooldown
+        squad.Acquire(0);
+        squad.Step();
+        Assert.True(card.IsReady);
+        Assert.Equal(("", AbilityCard.WHITE, AbilityCard.WHITE), (card._cooldown.Text, card._title!.Color, card._value!.Color));
+    }
 }
