@@ -63,6 +63,7 @@ public static class GameScene
             var defender = CharacterTemplates.BuildDefender(s, matchRoot, position, at, hud.SquadBar, reload);
             defender.InitUnit(squad[i].Unit, squad[i].Ability);
         }
+        AbilityHud.Build(s, canvas, matchRoot);
 
         EnemyPoolPreload.FillAll(spawner);
         matchRoot.SetActive(true);

@@ -120,6 +120,7 @@ public sealed partial class DefenderController : CharacterController, IDamageble
             {
                 UndoBoost(b);
                 _boosts.RemoveAt(i);
+                RecycleBoost(b);
                 continue;
             }
             i++;

@@ -20,12 +20,7 @@ public class DamageTests
         foreach (var part in boosts.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             var kv = part.Split(':');
-            d.AddAbilityBoost(new AbilityBoost
-            {
-                Type = Enum.Parse<AbilityType>(kv[0]),
-                Value = float.Parse(kv[1], CultureInfo.InvariantCulture),
-                Duration = 100,
-            });
+            d.AddAbilityBoost(TestContent.Boost(Enum.Parse<AbilityType>(kv[0]), float.Parse(kv[1], CultureInfo.InvariantCulture), 100));
         }
         return (a, d);
     }
@@ -87,7 +82,7 @@ public class DamageTests
             .ToList();
         a.World.Step();
         foreach (var u in units) u.GetDamage(50, false);
-        units[0].AddAbilityBoost(new AbilityBoost { Type = AbilityType.Leechfire, Value = 30, Duration = 10 });
+        units[0].AddAbilityBoost(TestContent.Boost(AbilityType.Leechfire, 30, 10));
         var dummy = a.AddDummy(new Vector3(0, 0, 15));
         units[0].DoDamage(dummy.Owner, 20, false);
         Assert.All(units, u => Assert.Equal(952f, u.HP, 4)); // 30 / 3 × 20 / 100 = 2
@@ -141,7 +136,7 @@ public class DamageTests
     public void Bulletproof_reduces_damage_taken_on_the_unit_and_on_the_squad_bar()
     {
         var (a, d) = Unit(0);
-        d.SetReduceDamagePercent(40);
+        d.AddAbilityBoost(TestContent.Boost(AbilityType.Bulletproof, 40, 100));
         d.GetDamage(10, false);
         Assert.Equal(994f, d.HP, 4);
         Assert.Equal(994f, a.SquadBar.Health, 4);

@@ -134,13 +134,13 @@ public class DefenderTests
         var d = a.AddDefender(TestContent.Weapon("gun"), Vector3.Zero);
         a.World.Step();
         var weapon = d.WeaponData!;
-        weapon.IsTrough = true;
-        weapon.IsInfinityAmmo = true;
-        d.SetReduceDamagePercent(40);
-        d.AddAbilityBoost(new AbilityBoost { Type = AbilityType.Penetrator, Value = 1, Duration = 0.5f });
-        d.AddAbilityBoost(new AbilityBoost { Type = AbilityType.Bulletrain, Value = 1, Duration = 0.5f });
-        d.AddAbilityBoost(new AbilityBoost { Type = AbilityType.Bulletproof, Value = 40, Duration = 0.5f });
-        d.AddAbilityBoost(new AbilityBoost { Type = AbilityType.Rampage, Value = 20, Duration = 5f });
+        d.AddAbilityBoost(TestContent.Boost(AbilityType.Penetrator, 1, 0.5f));
+        d.AddAbilityBoost(TestContent.Boost(AbilityType.Bulletrain, 1, 0.5f));
+        d.AddAbilityBoost(TestContent.Boost(AbilityType.Bulletproof, 40, 0.5f));
+        d.AddAbilityBoost(TestContent.Boost(AbilityType.Rampage, 20, 5f));
+        Assert.True(weapon.IsTrough);
+        Assert.True(weapon.IsInfinityAmmo);
+        Assert.Equal(40f, d.ReduceDamagePercent);
         int frames = 0;
         while (d.Boosts.Count == 4)
         {
@@ -164,8 +164,8 @@ public class DefenderTests
         var a = new Arena();
         var d = a.AddDefender(TestContent.Weapon("gun", fireRate: 300), Vector3.Zero);
         a.World.Step();
-        d.WeaponData!.FireRate = 450;
-        d.AddAbilityBoost(new AbilityBoost { Type = AbilityType.Adrenalin, Value = 50, Duration = 0.5f, OldValue = 300 });
+        d.AddAbilityBoost(TestContent.Boost(AbilityType.Adrenalin, 50, 0.5f));
+        Assert.Equal(450f, d.WeaponData!.FireRate);
         if (switchMeanwhile) d.SwitchWeapon(TestContent.Weapon("bought", fireRate: 120));
         a.World.StepSeconds(0.6f);
         Assert.Empty(d.Boosts);

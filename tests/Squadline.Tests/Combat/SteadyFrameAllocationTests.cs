@@ -1,7 +1,9 @@
 using System.Numerics;
+using Squadline.Abilities;
 using Squadline.Data;
 using Squadline.Defenders;
 using Squadline.Enemies;
+using Squadline.Tests.Abilities;
 using Squadline.Tests.Fixtures;
 using Xunit.Abstractions;
 
@@ -100,5 +102,50 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
         Assert.Single(walker.Hits);
         Assert.Equal(0, dragging);
         Assert.Equal(0, playing);
+    }
+
+    [Fact]
+    public void Ability_cards_in_use_with_boosts_expiring_and_heals_running_allocate_nothing_per_frame()
+    {
+        static AbilityData Kind(AbilityType type, float duration, float cooldown)
+        {
+            var a = TestContent.Ability(type);
+            a.Duration = duration;
+            a.Cooldown = cooldown;
+            a.ValueLevel = -1;
+            return a;
+        }
+        var squad = new AbilitySquad(Kind(AbilityType.Empower, 1f, 0.5f), Kind(AbilityType.Adrenalin, 0.7f, 0.6f),
+            Kind(AbilityType.Bulletproof, 0.5f, 0.4f));
+        int activations = 0, expiries = 0;
+        float healed = 0;
+        void Frame()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                squad.Units[i].GetDamage(0.1f, false);
+                squad.Scene.Input.PressKey(AbilityKeys.KEYS[i]); // the player hammers the keys
+            }
+            bool ready = squad.Card(0).IsReady;
+            int boosts = squad.Units[2].Boosts.Count;
+            float hp = squad.Units[0].HP;
+            squad.Step();
+            if (ready && squad.Card(0).IsRunning) activations++;
+            if (squad.Units[2].Boosts.Count < boosts) expiries++;
+            healed = Math.Max(healed, squad.Units[0].HP - hp);
+        }
+
+        for (int f = 0; f < 300; f++) Frame(); // every pool has met its busiest moment
+        activations = expiries = 0;
+        healed = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 300; f++) Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        output.WriteLine($"allocated {allocated} bytes over 300 frames, {activations} presses, {expiries} expiries");
+        Assert.True(activations >= 3, "the cards were not used while measuring");
+        Assert.True(expiries >= 3, "no boost expired while measuring");
+        Assert.True(healed > 0, "no heal ran while measuring");
+        Assert.Equal(0, allocated);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Squadline.Abilities;
 using Squadline.Content;
 using Squadline.Data;
 using Squadline.Defenders;
@@ -36,6 +37,7 @@ public sealed class Arena
     public SceneObject CanvasObject { get; private set; } = null!;
     private SceneObject _root = null!;
     private SceneObject _worldCanvas = null!;
+    private SceneObject _canvas = null!;
 
     private void Build(Scene s)
     {
@@ -44,6 +46,7 @@ public sealed class Arena
         var canvas = s.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         CanvasObject = canvas;
+        _canvas = canvas;
         _worldCanvas = s.CreateObject("WorldCanvas");
         _worldCanvas.AddComponent<Canvas>().Mode = CanvasMode.WorldSpace;
 
@@ -87,7 +90,7 @@ public sealed class Arena
 
     /// <summary>A defender slot as the scene builds it, given its unit; it sets itself up on the next frame.</summary>
     public DefenderController AddDefender(WeaponData weapon, Vector3 at, float health = 1000,
-        UnitPosition position = UnitPosition.Center, UnitType type = UnitType.Trooper)
+        UnitPosition position = UnitPosition.Center, UnitType type = UnitType.Trooper, AbilityData? ability = null)
     {
         var reloadObj = Scene.CreateObject("ReloadBar_" + position, _worldCanvas);
         var fill = Scene.CreateObject("Ammo", reloadObj).AddComponent<UiImage>();
@@ -95,8 +98,15 @@ public sealed class Arena
         var reload = reloadObj.AddComponent<ReloadBar>();
         reload._reloadBar = fill;
         var d = CharacterTemplates.BuildDefender(Scene, _root, position, at, SquadBar, reload);
-        d.InitUnit(Unit(weapon, health, type), TestContent.Ability(AbilityType.Precision));
+        d.InitUnit(Unit(weapon, health, type), ability ?? TestContent.Ability(AbilityType.Precision));
         return d;
+    }
+
+    /// <summary>The match screen's three ability cards, wired to the defenders placed so far.</summary>
+    public AbilityKeys AddAbilityCards()
+    {
+        AbilityHud.Build(Scene, _canvas, _root);
+        return Scene.FindFirst<AbilityKeys>()!;
     }
 
     /// <summary>An enemy from the shipped template, facing −z, counted among the live enemies.</summary>

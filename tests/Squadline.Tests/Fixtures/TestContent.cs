@@ -44,6 +44,16 @@ public static class TestContent
         Cooldown = 12,
     };
 
+    /// <summary>An acquired ability whose every level is worth <paramref name="value"/>, lasting <paramref name="duration"/> s.</summary>
+    public static AbilityData Boost(AbilityType type, float value, float duration)
+    {
+        var a = Ability(type);
+        a.Values = new List<float> { value, value, value, value };
+        a.Duration = duration;
+        a.ValueLevel = 0;
+        return a;
+    }
+
     public static EnemyData Enemy(string name, float hp = 100, float armor = 0, UnitType type = UnitType.Trooper,
         WeaponData? weapon = null) => new()
     {

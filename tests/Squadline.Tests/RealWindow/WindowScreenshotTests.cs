@@ -72,10 +72,12 @@ public class WindowScreenshotTests
         Assert.True(picture.DistinctColours(0, picture.Height) >= 20, "too few colours: nothing was drawn");
         Assert.True(picture.DominantShare(0, picture.Height) < 0.95, "one colour covers the whole picture");
 
-        // The field: the lower half is mostly one ground colour, not the colour of the sky above.
-        var ground = picture.Dominant(picture.Height / 2, picture.Height);
+        // The field: below the middle, above the bottom band of bars and cards, the picture is mostly
+        // one ground colour, not the colour of the sky above.
+        int fieldTop = picture.Height / 2, fieldBottom = picture.Height * 3 / 4;
+        var ground = picture.Dominant(fieldTop, fieldBottom);
         var sky = picture.Dominant(0, picture.Height / 20);
-        Assert.True(picture.DominantShare(picture.Height / 2, picture.Height) > 0.4, "no dominant ground colour below");
+        Assert.True(picture.DominantShare(fieldTop, fieldBottom) > 0.4, "no dominant ground colour below");
         Assert.NotEqual(sky, ground);
 
         // The interface: bright text pixels in the top band, where the HUD is.
