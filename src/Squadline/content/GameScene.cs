@@ -1,4 +1,5 @@
 using System.Numerics;
+using Squadline.Autoplay;
 using Squadline.Data;
 using Squadline.Defenders;
 using Squadline.Economy;
@@ -52,7 +53,9 @@ public static class GameScene
         spawner._infoText = BuildInfoTextTemplate(s, canvas);
 
         var upgrades = s.CreateObject("LevelUpgradeController", matchRoot).AddComponent<LevelUpgradeController>();
-        UpgradeHud.Build(s, canvas, upgrades, setup.Autoplay);
+        UpgradeHud.Build(s, canvas, upgrades);
+        // Autoplay plays through the player's input; the scene services outlive reloads, so add it once.
+        if (setup.Autoplay && !s.Services.InputSources.Exists(i => i is AutoPlayer)) s.Services.InputSources.Add(new AutoPlayer());
 
         var squad = SquadChoice.Parse(setup.Squad ?? SquadChoice.DEFAULT).Resolve(content);
         for (int i = 0; i < 3; i++)

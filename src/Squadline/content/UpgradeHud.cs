@@ -16,7 +16,7 @@ internal static class UpgradeHud
     public static readonly Vector2 CARD_SIZE = new(300, 380);
     public const float CARD_SPACING = 340f;
 
-    public static void Build(Scene s, SceneObject canvas, LevelUpgradeController controller, bool chooseAtOnce)
+    public static void Build(Scene s, SceneObject canvas, LevelUpgradeController controller)
     {
         var bar = s.CreateObject("ExpBar", canvas);
         var r = UiBuild.Rect(bar, new Vector2(0.5f, 1f), new Vector2(0, -5), new Vector2(1280, 10));
@@ -50,7 +50,6 @@ internal static class UpgradeHud
         controller._expBar = fill;
         controller._levelText = level;
         controller._upgradePanel = panel;
-        controller._chooseAtOnce = chooseAtOnce;
         controller._cardLeft = BuildCard(s, panel, UnitPosition.Left);
         controller._cardCenter = BuildCard(s, panel, UnitPosition.Center);
         controller._cardRight = BuildCard(s, panel, UnitPosition.Right);

@@ -4,6 +4,7 @@ using Squadline.Data;
 using Squadline.Defenders;
 using Squadline.Enemies;
 using Squadline.Platform;
+using Squadline.Progression;
 
 namespace Squadline.Match;
 
@@ -17,6 +18,9 @@ public sealed record RunSummary
     [JsonPropertyName("kills")] public int Kills { get; init; }
     [JsonPropertyName("damage")] public Dictionary<string, double> Damage { get; init; } = new();
     [JsonPropertyName("tokens")] public double Tokens { get; init; }
+    [JsonPropertyName("level_ups")] public int LevelUps { get; init; }
+    /// <summary>Per unit (as in <see cref="Damage"/>): its ability and the levels it reached.</summary>
+    [JsonPropertyName("abilities")] public Dictionary<string, AbilityLevels> Abilities { get; init; } = new();
     [JsonPropertyName("sim_seconds")] public double SimSeconds { get; init; }
     [JsonPropertyName("wall_seconds")] public double WallSeconds { get; init; }
 
@@ -26,10 +30,12 @@ public sealed record RunSummary
         var level = scene.FindFirst<LevelController>(includeInactive: true);
         var spawner = scene.FindFirst<EnemiesController>(includeInactive: true);
         var damage = new Dictionary<string, double>();
+        var abilities = new Dictionary<string, AbilityLevels>();
         foreach (var d in scene.FindAll<DefenderController>(includeInactive: true))
         {
             string name = d.Position + (d.UnitData != null ? ":" + d.UnitData.Type : "");
             damage[name] = Math.Round(d.DamageTotal, 1);
+            if (d.AbilityData is { } a) abilities[name] = new AbilityLevels(a.Type.ToString(), a.ValueLevel, a.CooldownLevel);
         }
         string result = level?.State switch
         {
@@ -49,10 +55,18 @@ public sealed record RunSummary
             Seed = scene.Random.Seed,
             Kills = spawner?.Kills ?? 0,
             Damage = damage,
+            LevelUps = scene.FindFirst<LevelUpgradeController>(includeInactive: true)?.Level ?? 0,
+            Abilities = abilities,
             Tokens = Math.Round(tokensNow - (level?.TokensAtStart ?? 0), 2),
             SimSeconds = Math.Round(scene.Time.TotalTime, 2),
         };
     }
+
+    /// <summary>A unit's ability at the end: its kind, value level (−1 not acquired) and cooldown level.</summary>
+    public sealed record AbilityLevels(
+        [property: JsonPropertyName("ability")] string Ability,
+        [property: JsonPropertyName("value_level")] int ValueLevel,
+        [property: JsonPropertyName("cooldown_level")] int CooldownLevel);
 
     public string ToJson() => JsonSerializer.Serialize(this);
 }

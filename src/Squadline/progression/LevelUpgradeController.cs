@@ -34,12 +34,9 @@ public sealed class LevelUpgradeController : Component, ITextSource
     internal SceneObject? _upgradePanel;
     /// <summary>Shows the level beside the bar.</summary>
     internal UiText? _levelText;
-    /// <summary>Choose a card at once (autoplay).</summary>
-    internal bool _chooseAtOnce;
 
     private float _firstThreshold;
     private long _keysTakenFrame = -1;
-    private int _autoNext;
 
     /// <summary>Experience gained in this scene, after the permanent experience boost.</summary>
     public float Experience { get; private set; }
@@ -73,11 +70,6 @@ public sealed class LevelUpgradeController : Component, ITextSource
     protected internal override void OnFrame()
     {
         if (!IsPanelShown) return;
-        if (_chooseAtOnce)
-        {
-            ChooseForAutoplay();
-            return;
-        }
         var input = Scene.Input;
         for (int i = 0; i < CARD_KEYS.Length; i++)
         {
@@ -163,21 +155,6 @@ public sealed class LevelUpgradeController : Component, ITextSource
         UnitPosition.Right => _cardRight,
         _ => null,
     };
-
-    /// <summary>Takes the shown cards in turn, left to right, so every unit's ability grows.</summary>
-    private void ChooseForAutoplay()
-    {
-        for (int k = 0; k < 3; k++)
-        {
-            int i = (_autoNext + k) % 3;
-            var card = CardAt((UnitPosition)i);
-            if (card == null || !card.IsShown) continue;
-            _autoNext = i + 1;
-            card.Select();
-            return;
-        }
-        UpgradeDone(null); // nothing shown: never stay paused
-    }
 
     private void UpdateBar()
     {

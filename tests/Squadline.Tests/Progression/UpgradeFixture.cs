@@ -21,7 +21,7 @@ internal sealed class UpgradeFixture
             canvas.AddComponent<Canvas>();
             var root = s.CreateObject("Game");
             Controller = root.AddComponent<LevelUpgradeController>();
-            UpgradeHud.Build(s, canvas, Controller, chooseAtOnce: false);
+            UpgradeHud.Build(s, canvas, Controller);
         }, seed: seed, settings: settings);
         for (int i = 0; i < units; i++)
         {
