@@ -125,6 +125,12 @@ public class HostRunTests
         Assert.True(summary.GetProperty("sim_seconds").GetDouble() > 30);
         Assert.True(summary.TryGetProperty("wall_seconds", out _));
         Assert.True(summary.GetProperty("tokens").GetDouble() >= summary.GetProperty("kills").GetInt32() - 0.01);
+        Assert.True(summary.GetProperty("level_ups").GetInt32() > 0);
+        var abilities = summary.GetProperty("abilities").EnumerateObject().ToList();
+        Assert.Equal(summary.GetProperty("damage").EnumerateObject().Select(p => p.Name), abilities.Select(p => p.Name));
+        Assert.All(abilities, a => Assert.InRange(a.Value.GetProperty("value_level").GetInt32(), -1, 3));
+        Assert.All(abilities, a => Assert.InRange(a.Value.GetProperty("cooldown_level").GetInt32(), 0, 3));
+        Assert.Contains(abilities, a => a.Value.GetProperty("value_level").GetInt32() >= 0);
 
         var events = File.ReadAllLines(dir.File("analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         var last = events[^1];
