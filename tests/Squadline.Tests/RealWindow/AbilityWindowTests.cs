@@ -36,14 +36,17 @@ public class AbilityWindowTests
             {
                 UnitColours.Add(d.UnitData!.Color);
                 AbilityFrames.Add(RectOf(d._abilityCard!._frame!.Owner));
+                AbilityCountdowns.Add(RectOf(d._abilityCard._cooldown!.Owner));
             }
             foreach (var card in new[] { upgrades._cardLeft!, upgrades._cardCenter!, upgrades._cardRight! })
                 UpgradeCards.Add(RectOf(card.Owner));
         }
 
         public List<Rgba> UnitColours { get; } = new();
-        /// <summary>Each ability card's icon frame: the frame, the icon and the countdown over it.</summary>
+        /// <summary>Each ability card's icon frame: the frame and the icon in it.</summary>
         public List<(Vector2 Min, Vector2 Max)> AbilityFrames { get; } = new();
+        /// <summary>Each ability card's countdown label.</summary>
+        public List<(Vector2 Min, Vector2 Max)> AbilityCountdowns { get; } = new();
         public List<(Vector2 Min, Vector2 Max)> UpgradeCards { get; } = new();
 
         private static (Vector2 Min, Vector2 Max) RectOf(SceneObject o) => o.GetComponent<UiRect>()!.ScreenRect();
@@ -128,8 +131,9 @@ public class AbilityWindowTests
         int unitReady = ready.Count(frame, IsUnit), unitCooling = cooling.Count(frame, IsUnit);
         int greyReady = ready.Count(frame, IsGrey);
         int greyLeft = cooling.Count(leftHalf, IsGrey), greyRight = cooling.Count(rightHalf, IsGrey);
-        int whiteReady = ready.Count(frame, IsWhite), whiteCooling = cooling.Count(frame, IsWhite);
-        int yellowCooling = cooling.Count(frame, IsYellow);
+        var countdown = layout.AbilityCountdowns[0];
+        int whiteReady = ready.Count(countdown, IsWhite), whiteCooling = cooling.Count(countdown, IsWhite);
+        int yellowCooling = cooling.Count(countdown, IsYellow);
         _output.WriteLine($"unit colour {unitReady} -> {unitCooling}, grey {greyReady} -> {greyLeft} left / {greyRight} right, " +
                           $"white {whiteReady} -> {whiteCooling}, yellow while cooling {yellowCooling}");
 
