@@ -9,14 +9,18 @@ namespace Squadline.Content;
 /// <summary>
 /// The three ability cards in a row at the bottom right of the screen, left to right for the Left,
 /// Center and Right units (clear of the squad bar at the bottom centre and of the units above it).
-/// Each card is a button in its unit's colour showing the key that also presses it.
+/// Each card is a button in its unit's colour showing the key that also presses it. From the top:
+/// the title, the icon, a row of its own for the countdown (so the number never sits on the
+/// coloured icon, where yellow on green or white on grey is hard to read), and the level value.
 /// </summary>
 public static class AbilityHud
 {
-    public static readonly Vector2 CARD_SIZE = new(112, 150);
+    public static readonly Vector2 CARD_SIZE = new(112, 172);
     public const float CARD_GAP = 8;
     public const float MARGIN = 12;
     public static readonly Vector2 ICON_SIZE = new(64, 64);
+    /// <summary>How far the icon's centre stands above the card's centre, clear of the countdown row below it.</summary>
+    public const float ICON_RAISE = 14;
     public static readonly Rgba ICON_BACK = new(0.2f, 0.2f, 0.22f, 1f);
     public static readonly Rgba FRAME_IDLE = new(0.35f, 0.35f, 0.37f, 1f);
 
@@ -57,8 +61,8 @@ public static class AbilityHud
         var icon = IconImage(s, o, "Icon", ICON_SIZE, Vector2.Zero, unitColor);
         icon.FillAmount = 0; // not ready before the ability is acquired
 
-        var cooldown = UiBuild.Text(s, o, "Cooldown", "", 22, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(CARD_SIZE.X, 30));
-        var value = UiBuild.Text(s, o, "Value", "", 18, new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(CARD_SIZE.X - 40, 24));
+        var cooldown = UiBuild.Text(s, o, "Cooldown", "", 22, new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(CARD_SIZE.X, 26));
+        var value = UiBuild.Text(s, o, "Value", "", 18, new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(CARD_SIZE.X - 40, 24));
 
         var badge = s.CreateObject("Key", o);
         UiBuild.Rect(badge, new Vector2(0f, 0f), new Vector2(15, 15), new Vector2(22, 22));
@@ -86,7 +90,7 @@ public static class AbilityHud
     private static UiImage IconImage(Scene s, SceneObject parent, string name, Vector2 size, Vector2 offset, Rgba color)
     {
         var o = s.CreateObject(name, parent);
-        UiBuild.Rect(o, new Vector2(0.5f, 0.5f), offset + new Vector2(0, 8), size);
+        UiBuild.Rect(o, new Vector2(0.5f, 0.5f), offset + new Vector2(0, ICON_RAISE), size);
         var img = o.AddComponent<UiImage>();
         img.Color = color;
         return img;

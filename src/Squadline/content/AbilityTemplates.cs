@@ -18,6 +18,8 @@ internal static class AbilityTemplates
 
     /// <summary>Where the strike marker first stands: on the road, well ahead of the cover.</summary>
     public static readonly Vector3 STRIKE_AT = new(0, 0.05f, 14f);
+    /// <summary>The strike's marker is drawn as the crosshair pictogram.</summary>
+    public const string STRIKE_MARKER_ICON = "icon_precision";
     /// <summary>The blast reaches this far from the marker.</summary>
     public const float STRIKE_RADIUS = 4.5f;
     /// <summary>The jet starts behind the squad and off to the side, level and low enough to be seen, heading across the marker.</summary>
@@ -60,9 +62,11 @@ internal static class AbilityTemplates
         var reach = root.AddComponent<SphereCollider>();
         reach.Radius = STRIKE_RADIUS;
         reach.Enabled = false;
-        UiBuild.Rect(root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20, 20));
+        // A crosshair over the aimed point, big enough to read against the enemies around it.
+        UiBuild.Rect(root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));
         var marker = root.AddComponent<UiImage>();
-        marker.Color = new Rgba(1f, 0.2f, 0.12f, 0.9f);
+        marker.Sprite = STRIKE_MARKER_ICON;
+        marker.Color = new Rgba(1f, 0.2f, 0.12f, 0.95f);
 
         var ring = s.CreateObject("GroundRing", root);
         AddShape(s, ring, ShapeKind.Cylinder, new Vector3(0, 0.01f, 0), new Vector3(STRIKE_RADIUS * 2, 0.02f, STRIKE_RADIUS * 2),

@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Squadline.Tests.Desktop;
 using Xunit.Abstractions;
 
@@ -15,36 +14,10 @@ public class WindowScreenshotTests
 
     public WindowScreenshotTests(ITestOutputHelper output) => _output = output;
 
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
-
-    private static bool UnderCi => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
-
-    /// <summary>The path of xvfb-run; skips the test where Xvfb is missing, fails it under CI.</summary>
-    private static string XvfbRunOrSkip()
-    {
-        var xvfbRun = OperatingSystem.IsLinux() ? FindOnPath("xvfb-run") : null;
-        if (xvfbRun == null || FindOnPath("Xvfb") == null)
-        {
-            const string message = "Xvfb is not installed (apt-get install xvfb); the real-window test needs it.";
-            if (UnderCi) Assert.Fail(message);
-            Skip.If(true, message);
-        }
-        return xvfbRun!;
-    }
-
     [SkippableFact]
     public void The_game_window_draws_a_field_and_its_interface()
     {
-        string xvfbRun = XvfbRunOrSkip();
+        string xvfbRun = WindowRun.XvfbRunOrSkip();
 
         using var dir = new TempDir();
         string shot = Path.Combine(dir.Path, "frames", "last.png");
@@ -87,7 +60,7 @@ public class WindowScreenshotTests
     [SkippableFact]
     public void In_the_fight_the_window_shows_units_enemies_shots_and_bars()
     {
-        string xvfbRun = XvfbRunOrSkip();
+        string xvfbRun = WindowRun.XvfbRunOrSkip();
 
         using var dir = new TempDir();
         string shot = Path.Combine(dir.Path, "fight.png");
@@ -112,62 +85,5 @@ public class WindowScreenshotTests
         Assert.True(enemies > 150, "no enemies on the field");
         Assert.True(units > 300, "no blue unit in the slots");
         Assert.True(glow > 4, "no shot, flash or hit effect in flight");
-    }
-
-    /// <summary>A decoded screenshot, read through the same library the game draws with (no window needed).</summary>
-    private sealed class Picture
-    {
-        private readonly Color[] _pixels;
-
-        private Picture(int width, int height, Color[] pixels)
-        {
-            Width = width;
-            Height = height;
-            _pixels = pixels;
-        }
-
-        public int Width { get; }
-        public int Height { get; }
-
-        public static unsafe Picture Load(string path)
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var image = Raylib.LoadImage(path);
-            Assert.True(image.Width > 0, "the screenshot could not be read");
-            var colors = Raylib.LoadImageColors(image);
-            var pixels = new Color[image.Width * image.Height];
-            for (int i = 0; i < pixels.Length; i++) pixels[i] = colors[i];
-            Raylib.UnloadImageColors(colors);
-            var picture = new Picture(image.Width, image.Height, pixels);
-            Raylib.UnloadImage(image);
-            return picture;
-        }
-
-        private IEnumerable<Color> Rows(int from, int to)
-        {
-            for (int y = from; y < to; y++)
-                for (int x = 0; x < Width; x++) yield return _pixels[y * Width + x];
-        }
-
-        private static int Key(Color c) => c.R << 16 | c.G << 8 | c.B;
-
-        public int DistinctColours(int from, int to) => Rows(from, to).Select(Key).Distinct().Count();
-
-        public int Dominant(int from, int to) => Rows(from, to).GroupBy(Key).OrderByDescending(g => g.Count()).First().Key;
-
-        public double DominantShare(int from, int to)
-        {
-            var rows = Rows(from, to).Select(Key).ToList();
-            return rows.GroupBy(k => k).Max(g => g.Count()) / (double)rows.Count;
-        }
-
-        public int Count(int from, int to, Func<Color, bool> match) => Rows(from, to).Count(match);
-
-        public int CountBright(int from, int to, double luminance) =>
-            Rows(from, to).Count(c => (0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B) / 255.0 >= luminance);
-
-        public string Describe() =>
-            $"{Width}x{Height}, {DistinctColours(0, Height)} colours, dominant below #{Dominant(Height / 2, Height):X6} " +
-            $"({DominantShare(Height / 2, Height):P0}), sky #{Dominant(0, Height / 20):X6}, bright top pixels {CountBright(0, Height / 8, 0.85)}";
     }
 }
