@@ -18,6 +18,14 @@ public sealed class ShopWorld
         World.Step(); // the units start
     }
 
+    /// <summary>Test content whose every unit carries <paramref name="weapon"/> (each unit still takes its own copy).</summary>
+    public static GameContent Armed(WeaponData weapon)
+    {
+        var c = TestContent.Build();
+        foreach (var unit in c.Units.Values) unit.WeaponData = weapon;
+        return c;
+    }
+
     public TestWorld World { get; }
     public Scene Scene => World.Scene;
     public ShopInGame Shop => Scene.FindFirst<ShopInGame>(includeInactive: true)!;
