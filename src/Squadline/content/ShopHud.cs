@@ -45,10 +45,15 @@ public static class ShopHud
         // covers the field under the cards, so a click beside them reaches nothing below
         backdrop.AddComponent<UiButton>().Interactable = false;
 
-        var title = UiBuild.Text(s, panel, "Title", "Shop", 44, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(400, 54));
+        // Title and hint at the top left, clear of the wave panel at the top centre.
+        var title = UiBuild.Text(s, panel, "Title", "Shop", 44, new Vector2(0f, 1f), new Vector2(140, -34), new Vector2(200, 54),
+            TextAlign.Left);
+        title.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
         title.Color = RarityColors.PRICE;
-        UiBuild.Text(s, panel, "Hint", "Click a weapon, then confirm it on a unit with the same weapon class", 18,
-            new Vector2(0.5f, 1f), new Vector2(0, -74), new Vector2(900, 26)).Color = new Rgba(0.8f, 0.84f, 0.9f);
+        var hint = UiBuild.Text(s, panel, "Hint", "Click a weapon, then confirm it on a unit of its class", 16,
+            new Vector2(0f, 1f), new Vector2(20, -76), new Vector2(480, 24), TextAlign.Left);
+        hint.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+        hint.Color = new Rgba(0.8f, 0.84f, 0.9f);
 
         var counterPanel = s.CreateObject("Tokens", panel);
         UiBuild.Rect(counterPanel, new Vector2(1f, 1f), new Vector2(-130, -40), new Vector2(220, 52));
@@ -109,15 +114,15 @@ public static class ShopHud
         var title = UiBuild.Text(s, o, "Title", "", 20, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(CARD_SIZE.X - 16, 28));
 
         var shadowObj = s.CreateObject("IconShadow", o);
-        UiBuild.Rect(shadowObj, new Vector2(0.5f, 1f), new Vector2(3, -79), new Vector2(76, 76));
+        UiBuild.Rect(shadowObj, new Vector2(0.5f, 1f), new Vector2(3, -71), new Vector2(64, 64));
         var shadow = shadowObj.AddComponent<UiImage>();
         shadow.Color = new Rgba(0f, 0f, 0f, 0.6f);
         var iconObj = s.CreateObject("Icon", o);
-        UiBuild.Rect(iconObj, new Vector2(0.5f, 1f), new Vector2(0, -76), new Vector2(76, 76));
+        UiBuild.Rect(iconObj, new Vector2(0.5f, 1f), new Vector2(0, -68), new Vector2(64, 64));
         var icon = iconObj.AddComponent<UiImage>();
 
         var rarity = s.CreateObject("Rarity", o);
-        UiBuild.Rect(rarity, new Vector2(0.5f, 1f), new Vector2(0, -124), new Vector2(196, 10));
+        UiBuild.Rect(rarity, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(196, 10));
         for (int i = 0; i < 4; i++)
         {
             var slot = s.CreateObject("Rarity_" + i, rarity);
@@ -126,7 +131,7 @@ public static class ShopHud
             UiBuild.Image(s, slot, "Mark", RarityColors.RARE);
         }
 
-        var description = UiBuild.Text(s, o, "Stats", "", 18, new Vector2(0.5f, 1f), new Vector2(8, -202), new Vector2(CARD_SIZE.X - 56, 136),
+        var description = UiBuild.Text(s, o, "Stats", "", 16, new Vector2(0.5f, 1f), new Vector2(8, -180), new Vector2(CARD_SIZE.X - 56, 116),
             TextAlign.Left);
 
         var (price, _) = PriceStrip(s, o, CARD_SIZE.X);
