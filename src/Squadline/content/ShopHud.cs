@@ -28,9 +28,11 @@ public static class ShopHud
     /// <summary>
     /// Builds the hidden shop panel on <paramref name="canvas"/> and returns it; the wave cycle shows
     /// it in a rest. <paramref name="slots"/> is the object with the three slot pickers (an empty one
-    /// stands in when none is given). With <paramref name="closeAtOnce"/> the shop closes on its first frame.
+    /// stands in when none is given); <paramref name="previews"/> holds the units' live views, shown while
+    /// the shop is open. With <paramref name="closeAtOnce"/> the shop closes on its first frame.
     /// </summary>
-    public static SceneObject Build(Scene s, SceneObject canvas, UiRect? squadBar, bool closeAtOnce, SceneObject? slots = null)
+    public static SceneObject Build(Scene s, SceneObject canvas, UiRect? squadBar, bool closeAtOnce, SceneObject? slots = null,
+        SceneObject? previews = null)
     {
         var panel = s.CreateObject("Shop", canvas);
         panel.SetActive(false); // authored hidden: opening it is what pauses the game
@@ -84,6 +86,7 @@ public static class ShopHud
         slots ??= BuildSlotsPlaceholder(s);
 
         var shop = panel.AddComponent<ShopInGame>();
+        shop._previews = previews;
         shop._hpBar = squadBar;
         shop._slots = slots;
         shop._tokenCount = count;
