@@ -35,7 +35,7 @@ public static class GameScene
         matchRoot.SetActive(false);
 
         var hud = BuildHud(s, canvas);
-        var shop = BuildShopPlaceholder(s, canvas, setup.Autoplay);
+        var shop = ShopHud.Build(s, canvas, hud.SquadBar.Owner.GetComponent<UiRect>(), setup.Autoplay);
         var endMenu = BuildEndPanel(s, canvas);
 
         var level = matchRoot.AddComponent<LevelController>();
@@ -157,27 +157,6 @@ public static class GameScene
         var bar = o.AddComponent<ReloadBar>();
         bar._reloadBar = fill;
         return bar;
-    }
-
-    private static SceneObject BuildShopPlaceholder(Scene s, SceneObject canvas, bool closeAtOnce)
-    {
-        var panel = s.CreateObject("Shop", canvas);
-        panel.SetActive(false); // authored hidden: opening it is what pauses the game
-        UiBuild.Rect(panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 230));
-        UiBuild.Image(s, panel, "Back", new Rgba(0.1f, 0.12f, 0.16f, 0.92f));
-        UiBuild.Text(s, panel, "Title", "Shop", 40, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(400, 50));
-        var countdown = UiBuild.Text(s, panel, "Countdown", "", 22, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(400, 30));
-        countdown.Color = new Rgba(0.8f, 0.85f, 0.9f);
-        var buttonObj = s.CreateObject("Continue", panel);
-        UiBuild.Rect(buttonObj, new Vector2(0.5f, 0f), new Vector2(0, 45), new Vector2(200, 50));
-        UiBuild.Image(s, buttonObj, "Back", new Rgba(0.25f, 0.55f, 0.3f));
-        UiBuild.StretchText(s, buttonObj, "Label", "Continue", 26);
-        var button = buttonObj.AddComponent<UiButton>();
-        var shop = panel.AddComponent<ShopPlaceholder>();
-        shop._closeButton = button;
-        shop._countdown = countdown;
-        shop._closeAtOnce = closeAtOnce;
-        return panel;
     }
 
     private static Animator BuildEndPanel(Scene s, SceneObject canvas)

@@ -1,14 +1,45 @@
+using Squadline.Data;
+using Squadline.Defenders;
 using Squadline.Platform;
 
 namespace Squadline.Economy;
 
-/// <summary>The shop's medkit: heals every unit by 30 for 30 tokens.</summary>
+/// <summary>The shop's medkit: heals every unit by 30 for 30 tokens, once per opening.</summary>
 public sealed class BuyMedKit : Component
 {
     public const float PRICE = 30f;
     public const float HEAL = 30f;
 
+    internal UiText? _price;
+    internal ShopInGame? _shop;
+    private readonly List<DefenderController> _defenders = new(4);
+
+    public float Cost => PRICE;
+    public bool IsOnOffer => Owner.ActiveInHierarchy;
+
+    private ShopInGame? Shop => _shop ??= Owner.GetComponentInParent<ShopInGame>() ?? Scene.FindFirst<ShopInGame>(includeInactive: true);
+
+    protected internal override void OnCreate()
+    {
+        var button = Owner.GetComponent<UiButton>();
+        if (button != null) button.Clicked += Buy;
+        if (_price != null) _price.Text = MathUtil.WholeText(PRICE);
+    }
+
+    /// <summary>The card's press: heals the squad and leaves the card hidden until the shop next opens.</summary>
     public void Buy()
     {
+        if (!IsOnOffer) return;
+        if (Scene.Settings.GetFloat(SettingsKeys.Resource(ResourceType.Token)) < PRICE) return;
+        Scene.FindAll(_defenders);
+        foreach (var d in _defenders) d.Healing(HEAL);
+        Shop?.UseToken(PRICE);
+        Shop?.NotePurchase(weapon: false);
+        Owner.SetActive(false);
+    }
+
+    internal void ShowAffordable(float tokens)
+    {
+        if (_price != null) _price.Color = tokens >= PRICE ? RarityColors.PRICE : RarityColors.TOO_DEAR;
     }
 }

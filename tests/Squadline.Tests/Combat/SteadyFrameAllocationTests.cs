@@ -148,4 +148,21 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
         Assert.True(healed > 0, "no heal ran while measuring");
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void The_open_shop_waiting_for_the_player_allocates_nothing_per_frame()
+    {
+        var f = new Squadline.Tests.Economy.ShopWorld(tokens: 500);
+        var shop = f.Open();
+        f.Click(shop.Cards[0]); // a readied card, as a player leaves it while choosing a unit
+        f.World.Step(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.World.Step(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        output.WriteLine($"allocated {allocated} bytes over 120 frames of the open shop");
+        Assert.True(shop.IsOpen);
+        Assert.True(shop.Cards[0].IsReadySell);
+        Assert.Equal(0, allocated);
+    }
 }

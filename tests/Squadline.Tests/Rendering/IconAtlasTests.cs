@@ -9,11 +9,14 @@ public class IconAtlasTests
     private static readonly IconAtlas Atlas = new();
 
     private static IEnumerable<string> ShippedIconNames() =>
-        Directory.GetFiles(Path.Combine(GameBootstrap.DefaultAssetsDir, "AbilityData"), "*.json")
-            .Select(f => JsonDocument.Parse(File.ReadAllText(f)).RootElement.GetProperty("Icon").GetString()!);
+        new[] { "AbilityData", "WeaponData" }
+            .SelectMany(folder => Directory.GetFiles(Path.Combine(GameBootstrap.DefaultAssetsDir, folder), "*.json"))
+            .Select(f => JsonDocument.Parse(File.ReadAllText(f)).RootElement)
+            .Where(r => r.TryGetProperty("Icon", out _)) // enemy weapons show no icon
+            .Select(r => r.GetProperty("Icon").GetString()!);
 
     [Fact]
-    public void Every_ability_icon_the_records_name_has_its_own_cell()
+    public void Every_ability_and_weapon_icon_the_records_name_has_its_own_cell()
     {
         var names = ShippedIconNames().ToList();
         Assert.NotEmpty(names);

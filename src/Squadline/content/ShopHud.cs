@@ -1,0 +1,220 @@
+using System.Numerics;
+using Squadline.Economy;
+using Squadline.Platform;
+
+namespace Squadline.Content;
+
+/// <summary>
+/// The between-wave shop over the paused field: a title, the token counter, a row of three weapon
+/// cards and the medkit card, and the close control, all in the upper part of the screen. The lower
+/// part stays clear for the slot pickers and the raised squad bar.
+/// </summary>
+public static class ShopHud
+{
+    public const int WEAPON_CARDS = 3;
+    /// <summary>The strip along the bottom the shop leaves to the slot pickers and the squad bar.</summary>
+    public const float PICKER_SPACE = 260f;
+    public static readonly Vector2 CARD_SIZE = new(270, 300);
+    public static readonly Vector2 MEDKIT_SIZE = new(220, 300);
+    public const float CARD_GAP = 20f;
+    /// <summary>From the top of the screen to the top of the card row.</summary>
+    public const float CARDS_TOP = 96f;
+    public const string CLOSE_LABEL = "Continue (Enter)";
+
+    private static readonly Rgba CARD_BACK = new(0.09f, 0.1f, 0.13f, 0.97f);
+    private static readonly Rgba READY = new(1f, 0.92f, 0.25f);
+    private static readonly Rgba MEDKIT = new(0.35f, 0.85f, 0.45f);
+
+    /// <summary>
+    /// Builds the hidden shop panel on <paramref name="canvas"/> and returns it; the wave cycle shows
+    /// it in a rest. <paramref name="slots"/> is the object with the three slot pickers (an empty one
+    /// stands in when none is given); <paramref name="previews"/> holds the units' live views, shown while
+    /// the shop is open. With <paramref name="closeAtOnce"/> the shop closes on its first frame.
+    /// </summary>
+    public static SceneObject Build(Scene s, SceneObject canvas, UiRect? squadBar, bool closeAtOnce, SceneObject? slots = null,
+        SceneObject? previews = null)
+    {
+        var panel = s.CreateObject("Shop", canvas);
+        panel.SetActive(false); // authored hidden: opening it is what pauses the game
+        UiBuild.Stretch(panel);
+
+        var backdrop = s.CreateObject("Backdrop", panel);
+        var br = backdrop.AddComponent<UiRect>();
+        br.AnchorMin = new Vector2(0f, PICKER_SPACE / Canvas.REFERENCE_SIZE.Y);
+        br.AnchorMax = Vector2.One;
+        br.Size = Vector2.Zero;
+        backdrop.AddComponent<UiImage>().Color = new Rgba(0.03f, 0.04f, 0.07f, 0.82f);
+        // covers the field under the cards, so a click beside them reaches nothing below
+        backdrop.AddComponent<UiButton>().Interactable = false;
+
+        // Title and hint at the top left, clear of the wave panel at the top centre.
+        var title = UiBuild.Text(s, panel, "Title", "Shop", 44, new Vector2(0f, 1f), new Vector2(140, -34), new Vector2(200, 54),
+            TextAlign.Left);
+        title.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+        title.Color = RarityColors.PRICE;
+        var hint = UiBuild.Text(s, panel, "Hint", "Click a weapon, then confirm it on a unit of its class", 16,
+            new Vector2(0f, 1f), new Vector2(20, -76), new Vector2(480, 24), TextAlign.Left);
+        hint.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+        hint.Color = new Rgba(0.8f, 0.84f, 0.9f);
+
+        var counterPanel = s.CreateObject("Tokens", panel);
+        UiBuild.Rect(counterPanel, new Vector2(1f, 1f), new Vector2(-130, -40), new Vector2(220, 52));
+        UiBuild.Image(s, counterPanel, "Back", new Rgba(0f, 0f, 0f, 0.5f));
+        UiBuild.Text(s, counterPanel, "Caption", "TOKENS", 16, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(90, 30))
+            .Color = new Rgba(0.75f, 0.78f, 0.82f);
+        var count = UiBuild.Text(s, counterPanel, "Count", "0", 30, new Vector2(1f, 0.5f), new Vector2(-64, 0), new Vector2(120, 40),
+            TextAlign.Right);
+        count.Color = RarityColors.PRICE;
+
+        var cards = s.CreateObject("BuyCards", panel);
+        float rowWidth = WEAPON_CARDS * CARD_SIZE.X + MEDKIT_SIZE.X + WEAPON_CARDS * CARD_GAP;
+        UiBuild.Rect(cards, new Vector2(0.5f, 1f), new Vector2(0, -CARDS_TOP - CARD_SIZE.Y / 2), new Vector2(rowWidth, CARD_SIZE.Y));
+        float x = -rowWidth / 2;
+        for (int i = 0; i < WEAPON_CARDS; i++)
+        {
+            BuildWeaponCard(s, cards, i, x + CARD_SIZE.X / 2);
+            x += CARD_SIZE.X + CARD_GAP;
+        }
+        BuildMedKit(s, cards, x + MEDKIT_SIZE.X / 2);
+
+        var close = s.CreateObject("Continue", panel);
+        UiBuild.Rect(close, new Vector2(0.5f, 1f), new Vector2(0, -CARDS_TOP - CARD_SIZE.Y - 36), new Vector2(280, 48));
+        UiBuild.Image(s, close, "Back", new Rgba(0.22f, 0.55f, 0.3f));
+        UiBuild.StretchText(s, close, "Label", CLOSE_LABEL, 24);
+        var closeButton = close.AddComponent<UiButton>();
+
+        slots ??= BuildSlotsPlaceholder(s);
+
+        var shop = panel.AddComponent<ShopInGame>();
+        shop._previews = previews;
+        shop._hpBar = squadBar;
+        shop._slots = slots;
+        shop._tokenCount = count;
+        shop._buyCards = cards;
+        shop._closeButton = closeButton;
+        shop._closeAtOnce = closeAtOnce;
+        return panel;
+    }
+
+    /// <summary>Stands in for the three slot pickers: an empty strip along the bottom, hidden until the shop opens.</summary>
+    private static SceneObject BuildSlotsPlaceholder(Scene s)
+    {
+        var slots = s.CreateObject("Slots");
+        slots.SetActive(false);
+        UiBuild.Rect(slots, new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(1200, 200), new Vector2(0.5f, 0f));
+        return slots;
+    }
+
+    private static BuyCard BuildWeaponCard(Scene s, SceneObject parent, int index, float x)
+    {
+        var o = s.CreateObject("BuyCard_" + index, parent);
+        UiBuild.Rect(o, new Vector2(0.5f, 0.5f), new Vector2(x, 0), CARD_SIZE);
+        var frame = UiBuild.Image(s, o, "Frame", RarityColors.RARE);
+        var back = s.CreateObject("Back", o);
+        UiBuild.Stretch(back, 3);
+        back.AddComponent<UiImage>().Color = CARD_BACK;
+
+        var title = UiBuild.Text(s, o, "Title", "", 20, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(CARD_SIZE.X - 16, 28));
+
+        var shadowObj = s.CreateObject("IconShadow", o);
+        UiBuild.Rect(shadowObj, new Vector2(0.5f, 1f), new Vector2(3, -71), new Vector2(64, 64));
+        var shadow = shadowObj.AddComponent<UiImage>();
+        shadow.Color = new Rgba(0f, 0f, 0f, 0.6f);
+        var iconObj = s.CreateObject("Icon", o);
+        UiBuild.Rect(iconObj, new Vector2(0.5f, 1f), new Vector2(0, -68), new Vector2(64, 64));
+        var icon = iconObj.AddComponent<UiImage>();
+
+        var rarity = s.CreateObject("Rarity", o);
+        UiBuild.Rect(rarity, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(196, 10));
+        for (int i = 0; i < 4; i++)
+        {
+            var slot = s.CreateObject("Rarity_" + i, rarity);
+            UiBuild.Rect(slot, new Vector2(0.5f, 0.5f), new Vector2(-73 + 48.7f * i, 0), new Vector2(44, 10));
+            slot.AddComponent<UiImage>().Color = RarityColors.UNLIT;
+            UiBuild.Image(s, slot, "Mark", RarityColors.RARE);
+        }
+
+        var description = UiBuild.Text(s, o, "Stats", "", 16, new Vector2(0.5f, 1f), new Vector2(8, -180), new Vector2(CARD_SIZE.X - 56, 116),
+            TextAlign.Left);
+
+        var (price, _) = PriceStrip(s, o, CARD_SIZE.X);
+
+        var ready = s.CreateObject("Ready", o);
+        UiBuild.Stretch(ready);
+        Border(s, ready, READY, 5);
+        var badge = s.CreateObject("Badge", ready);
+        UiBuild.Rect(badge, new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(200, 26));
+        UiBuild.Image(s, badge, "Back", READY);
+        UiBuild.StretchText(s, badge, "Label", "READY: confirm on a unit", 15).Color = new Rgba(0.1f, 0.1f, 0.1f);
+        ready.SetActive(false);
+
+        o.AddComponent<UiButton>();
+        var card = o.AddComponent<BuyCard>();
+        card._icon = icon;
+        card._iconShadow = shadow;
+        card._rarity = rarity;
+        card._description = description;
+        card._price = price;
+        card._title = title;
+        card._frame = frame;
+        card._readyMark = ready;
+        return card;
+    }
+
+    private static BuyMedKit BuildMedKit(Scene s, SceneObject parent, float x)
+    {
+        var o = s.CreateObject("MedKit", parent);
+        UiBuild.Rect(o, new Vector2(0.5f, 0.5f), new Vector2(x, 0), MEDKIT_SIZE);
+        UiBuild.Image(s, o, "Frame", MEDKIT);
+        var back = s.CreateObject("Back", o);
+        UiBuild.Stretch(back, 3);
+        back.AddComponent<UiImage>().Color = CARD_BACK;
+        UiBuild.Text(s, o, "Title", "Medkit", 22, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(MEDKIT_SIZE.X - 16, 28))
+            .Color = MEDKIT;
+        var iconObj = s.CreateObject("Icon", o);
+        UiBuild.Rect(iconObj, new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(96, 96));
+        var icon = iconObj.AddComponent<UiImage>();
+        icon.Sprite = "icon_empower";
+        icon.Color = new Rgba(1f, 0.35f, 0.35f);
+        UiBuild.Text(s, o, "Description", "Heals every unit by " + MathUtil.WholeText(BuyMedKit.HEAL), 18,
+            new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(MEDKIT_SIZE.X - 30, 56)).Color = new Rgba(0.85f, 0.88f, 0.92f);
+        var (price, _) = PriceStrip(s, o, MEDKIT_SIZE.X);
+        o.AddComponent<UiButton>();
+        var medKit = o.AddComponent<BuyMedKit>();
+        medKit._price = price;
+        return medKit;
+    }
+
+    /// <summary>"PRICE" and the number along the bottom of a card.</summary>
+    private static (UiText Price, SceneObject Strip) PriceStrip(Scene s, SceneObject card, float width)
+    {
+        var strip = s.CreateObject("PriceStrip", card);
+        UiBuild.Rect(strip, new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(width - 16, 40));
+        UiBuild.Image(s, strip, "Back", new Rgba(0f, 0f, 0f, 0.4f));
+        UiBuild.Text(s, strip, "Caption", "PRICE", 15, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(70, 30))
+            .Color = new Rgba(0.7f, 0.72f, 0.76f);
+        var price = UiBuild.Text(s, strip, "Price", "", 26, new Vector2(1f, 0.5f), new Vector2(-60, 0), new Vector2(100, 36),
+            TextAlign.Right);
+        price.Color = RarityColors.PRICE;
+        return (price, strip);
+    }
+
+    /// <summary>A frame of four bars just inside the parent's edges.</summary>
+    private static void Border(Scene s, SceneObject parent, Rgba color, float thickness)
+    {
+        void Bar(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 pivot)
+        {
+            var o = s.CreateObject(name, parent);
+            var r = o.AddComponent<UiRect>();
+            r.AnchorMin = anchorMin;
+            r.AnchorMax = anchorMax;
+            r.Size = size;
+            r.Pivot = pivot;
+            o.AddComponent<UiImage>().Color = color;
+        }
+        Bar("Top", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, thickness), new Vector2(0.5f, 1f));
+        Bar("Bottom", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, thickness), new Vector2(0.5f, 0f));
+        Bar("Left", new Vector2(0, 0), new Vector2(0, 1), new Vector2(thickness, 0), new Vector2(0f, 0.5f));
+        Bar("Right", new Vector2(1, 0), new Vector2(1, 1), new Vector2(thickness, 0), new Vector2(1f, 0.5f));
+    }
+}
