@@ -43,6 +43,7 @@ internal static class SavedRun
         s.SetInt(SettingsKeys.UnitType(slot), (int)type);
         s.SetInt(SettingsKeys.UnitAbility(slot), (int)ability);
         if (marker is int m) s.SetInt(SettingsKeys.UnitSaved(slot), m);
+        else s.DeleteKey(SettingsKeys.UnitSaved(slot));
         s.SetFloat(SettingsKeys.Weapon(slot), 1);
         s.SetFloat(SettingsKeys.WeaponDamage(slot), damage);
         s.SetFloat(SettingsKeys.WeaponFireRate(slot), fireRate);
