@@ -1,5 +1,6 @@
 using Squadline.Content;
 using Squadline.Data;
+using Squadline.Menus;
 using Squadline.Platform;
 using Squadline.Tests.Desktop;
 using Squadline.Tests.Fixtures;
@@ -110,7 +111,7 @@ public class ResumeTests
     }
 
     [Fact]
-    public void A_resumed_unit_shows_its_acquired_ability_card_and_its_saved_levels()
+    public void A_resumed_unit_shows_its_acquired_ability_card_its_saved_levels_and_fills_its_picker()
     {
         var s = SavedSquad();
         s.SetFloat(SettingsKeys.BOOST_HEALTH, 30);
@@ -119,8 +120,12 @@ public class ResumeTests
         s.SetInt(SettingsKeys.AbilityCooldownLevel(0), 1);
         s.SetFloat(SettingsKeys.AbilityCooldown(0), 9.5f);
         var w = NewMatch(s);
+        var picker = w.Scene.CreateObject("RightPick").AddComponent<UnitPick>();
+        picker._pos = UnitPosition.Right;
         w.Step();
         var left = At(w, UnitPosition.Left);
+        Assert.Same(At(w, UnitPosition.Right), picker.Controller); // the slot's picker shows the loaded unit
+        Assert.Equal(WeaponType.Rifle, picker.WeaponType);
         Assert.Equal((AbilityType.Savage, 2, 1, 9.5f),
             (left.AbilityData!.Type, left.AbilityData.ValueLevel, left.AbilityData.CooldownLevel, left.AbilityData.Cooldown));
         Assert.Same(left.AbilityData, left.UnitData!.AbilityData);
