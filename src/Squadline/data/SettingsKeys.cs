@@ -10,7 +10,7 @@ public enum SettingsKind
 }
 
 /// <summary>One family of keys: its pattern ("{0}" filled per slot, name or record) and its value type.</summary>
-public readonly record struct SettingsKeySpec(string Pattern, SettingsKind Kind);
+public readonly record struct SettingsKeyFamily(string Pattern, SettingsKind Kind);
 
 /// <summary>
 /// Keys of the settings store, as the saved game names them. Progress keys live for good; the saved
@@ -90,7 +90,7 @@ public static class SettingsKeys
     public const string INVENTORY_STATE_FORMAT = "unit_{0}_inventory";
 
     /// <summary>Every key family with its value type.</summary>
-    public static readonly IReadOnlyList<SettingsKeySpec> Schema = new SettingsKeySpec[]
+    public static readonly IReadOnlyList<SettingsKeyFamily> Schema = new SettingsKeyFamily[]
     {
         new(DIFFICULTY_MODE, SettingsKind.Float),
         new(DIFFICULTY_MODE_COMPLETE, SettingsKind.Float),
@@ -133,19 +133,19 @@ public static class SettingsKeys
     /// </summary>
     public static SettingsKind? KindOf(string key)
     {
-        foreach (var spec in Schema)
+        foreach (var family in Schema)
         {
-            int hole = spec.Pattern.IndexOf("{0}", StringComparison.Ordinal);
+            int hole = family.Pattern.IndexOf("{0}", StringComparison.Ordinal);
             if (hole < 0)
             {
-                if (key == spec.Pattern) return spec.Kind;
+                if (key == family.Pattern) return family.Kind;
                 continue;
             }
-            string head = spec.Pattern[..hole], tail = spec.Pattern[(hole + 3)..];
+            string head = family.Pattern[..hole], tail = family.Pattern[(hole + 3)..];
             if (key.Length <= head.Length + tail.Length || !key.StartsWith(head, StringComparison.Ordinal)
                 || !key.EndsWith(tail, StringComparison.Ordinal)) continue;
             string filled = key[head.Length..(key.Length - tail.Length)];
-            if (!filled.Contains('_')) return spec.Kind;
+            if (!filled.Contains('_')) return family.Kind;
         }
         return null;
     }
