@@ -67,6 +67,7 @@ public static class GameScene
             defender.InitUnit(squad[i].Unit, squad[i].Ability);
         }
         AbilityHud.Build(s, canvas, matchRoot);
+        TokenHud.Build(s, canvas);
 
         EnemyPoolPreload.FillAll(spawner);
         matchRoot.SetActive(true);

@@ -7,7 +7,7 @@ namespace Squadline.Data;
 /// One weapon. Object templates, images, sounds and animation sets are names, resolved when the
 /// content is loaded. A record changed in play is always a copy (<see cref="Clone"/>).
 /// </summary>
-public sealed class WeaponData
+public sealed partial class WeaponData
 {
     [JsonIgnore] public string Name { get; set; } = "";
     public string Title { get; set; } = "";
@@ -35,7 +35,7 @@ public sealed class WeaponData
 }
 
 /// <summary>One defender unit kind.</summary>
-public sealed class UnitData
+public sealed partial class UnitData
 {
     [JsonIgnore] public string Name { get; set; } = "";
     /// <summary>Live picture of the unit model (a preview camera's texture name).</summary>
@@ -60,7 +60,7 @@ public sealed class UnitData
 }
 
 /// <summary>One ability.</summary>
-public sealed class AbilityData
+public sealed partial class AbilityData
 {
     [JsonIgnore] public string Name { get; set; } = "";
     public bool IsNeedBuy { get; set; } = true;

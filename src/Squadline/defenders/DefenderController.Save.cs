@@ -1,14 +1,108 @@
+using Squadline.Data;
+using Squadline.Menus;
+
 namespace Squadline.Defenders;
 
 public sealed partial class DefenderController
 {
-    // The saved run's unit records arrive with the saved-state work; the wave cycle already calls these.
-    public void Save() { }
+    private int Slot => (int)_position;
+
+    /// <summary>Keeps the unit for a resumed run: health, type, ability, weapon numbers and ability levels.</summary>
+    public void Save()
+    {
+        if (_unitData == null) return; // an empty slot has nothing to keep
+        var s = Scene.Settings;
+        int p = Slot;
+        s.SetFloat(SettingsKeys.UnitHealth(p), _unitData.Health);
+        s.SetFloat(SettingsKeys.UnitHealthMax(p), _healthMax);
+        s.SetInt(SettingsKeys.UnitType(p), (int)_unitData.Type);
+        var ability = _abilityData ?? _unitData.AbilityData;
+        s.SetInt(SettingsKeys.UnitAbility(p), (int)(ability?.Type ?? default));
+        s.SetInt(SettingsKeys.UnitSaved(p), 1);
+        OwnWeapon(_unitData.WeaponData).SaveWeapon(s, p);
+        ability?.SaveAbility(s, p);
+    }
+
+    /// <summary>
+    /// The weapon as it is without a running fire-rate boost: while Adrenalin has raised the rate,
+    /// a copy with the rate it replaced (a resumed run must not keep a boost that has run out).
+    /// </summary>
+    private WeaponData OwnWeapon(WeaponData weapon)
+    {
+        var adrenalin = GetAbilityBoostValue(AbilityType.Adrenalin);
+        if (adrenalin == null) return weapon;
+        // A weapon bought while the boost ran was never raised; only a raised rate is put back.
+        float raised = adrenalin.OldValue + adrenalin.OldValue * adrenalin.Value / 100f;
+        if (weapon.FireRate != raised) return weapon;
+        var own = weapon.Clone();
+        own.FireRate = adrenalin.OldValue;
+        return own;
+    }
 
     public void Load() => LoadSaved();
 
-    /// <summary>Loads the slot's saved unit; false when nothing was saved for it.</summary>
-    private bool LoadSaved() => false;
+    /// <summary>
+    /// Takes the slot's saved unit: copies of its unit and ability records with the saved health,
+    /// maximum, weapon numbers and ability levels; its weapon model comes from the unit record.
+    /// False when the slot has nothing saved, or when a saved kind has no record (then the slot keeps
+    /// the unit it was given, which is said in the log).
+    /// </summary>
+    private bool LoadSaved()
+    {
+        var s = Scene.Settings;
+        int p = Slot;
+        string savedKey = SettingsKeys.UnitSaved(p);
+        // Files written before the marker existed tell an empty slot by a health of exactly 0.
+        bool saved = s.HasKey(savedKey) ? s.GetInt(savedKey) != 0 : s.GetFloat(SettingsKeys.UnitHealth(p)) != 0;
+        if (!saved) return false;
 
-    public void Delete() { }
+        int unitType = s.GetInt(SettingsKeys.UnitType(p));
+        int abilityType = s.GetInt(SettingsKeys.UnitAbility(p));
+        var content = Scene.Services.Content as GameContent;
+        UnitData? unit = null;
+        AbilityData? ability = null;
+        if (content != null)
+        {
+            foreach (var u in content.LoadUnitFolder())
+                if ((int)u.Type == unitType) { unit = u; break; }
+            foreach (var a in content.LoadAbilityFolder())
+                if ((int)a.Type == abilityType) { ability = a; break; }
+        }
+        if (unit == null || ability == null)
+        {
+            string missing = unit == null ? $"unit type {unitType}" : $"ability type {abilityType}";
+            Scene.Log.Warn($"The saved {_position} unit cannot be resumed: no record of {missing}; the slot starts afresh.");
+            return false;
+        }
+
+        _unitData = unit.Clone();
+        _abilityData = ability.Clone();
+        _unitData.AbilityData = _abilityData;
+        _unitData.Health = s.GetFloat(SettingsKeys.UnitHealth(p));
+        _healthMax = s.GetFloat(SettingsKeys.UnitHealthMax(p));
+        _unitData.WeaponData = unit.WeaponData.Clone();
+        _unitData.WeaponData.LoadWeapon(s, p);
+        _abilityData.LoadAbility(s, p);
+        if (_abilityData.ValueLevel >= 0) _abilityCard?.Init(_abilityData, _unitData);
+        PickerOfSlot()?.Select(_unitData, _abilityData, this);
+        return true;
+    }
+
+    private UnitPick? PickerOfSlot()
+    {
+        foreach (var pick in Scene.FindAll<UnitPick>(includeInactive: true))
+            if (pick.Position == _position) return pick;
+        return null;
+    }
+
+    /// <summary>The run is over: the slot's unit no longer counts as saved (no key is removed).</summary>
+    public void Delete()
+    {
+        var s = Scene.Settings;
+        int p = Slot;
+        s.SetFloat(SettingsKeys.UnitHealth(p), 0f);
+        s.SetInt(SettingsKeys.UnitSaved(p), 0);
+        WeaponData.DeleteWeapon(s, p);
+        AbilityData.DeleteAbility(s, p);
+    }
 }

@@ -157,9 +157,33 @@ public sealed partial class DefenderController : CharacterController, IDamageble
         _view?.ReloadBar?.SetAmmo(copy.Ammo, copy.Ammo);
     }
 
-    /// <summary>The run has ended: the unit stops fighting (its payout comes with the rewards).</summary>
+    /// <summary>Damage per cash earned at the run's end.</summary>
+    public const float CASH_DAMAGE = 400f;
+    /// <summary>Damage per coin earned at the run's end.</summary>
+    public const float COIN_DAMAGE = 200f;
+
+    /// <summary>
+    /// The run has ended: the unit stops fighting and turns the damage it dealt since the scene was
+    /// loaded into cash and coins, raised by the resource boost and the difficulty.
+    /// </summary>
     public void GameEnd()
     {
         _isEnd = true;
+        var s = Scene.Settings;
+        float boost = s.GetFloat(SettingsKeys.BOOST_RESOURCE);
+        float difficulty = s.GetFloat(SettingsKeys.DIFFICULTY_MODE);
+        string cash = SettingsKeys.Resource(ResourceType.Cash);
+        string coin = SettingsKeys.Resource(ResourceType.Coin);
+        s.SetFloat(cash, s.GetFloat(cash) + Earned(_damageTotal / CASH_DAMAGE, boost, difficulty));
+        s.SetFloat(coin, s.GetFloat(coin) + Earned(_damageTotal / COIN_DAMAGE, boost, difficulty));
+    }
+
+    /// <summary>A share raised by the resource boost (percent), then by 50 % per difficulty level; floats, no rounding.</summary>
+    public static float Earned(float share, float resourceBoost, float difficulty)
+    {
+        float e = share;
+        e = e + e * resourceBoost / 100f;
+        e = e + e * (difficulty * 50f) / 100f;
+        return e;
     }
 }

@@ -42,6 +42,11 @@ public sealed class LevelController : Component
     public float WaveTime => _waveTime;
     /// <summary>The token balance when the match began (autoplay reports what the run earned).</summary>
     public float TokensAtStart { get; private set; }
+    /// <summary>The cash and coin balances when the match began (the summary reports what the run paid).</summary>
+    public float CashAtStart { get; private set; }
+    public float CoinsAtStart { get; private set; }
+    /// <summary>The saved wave this run resumed from; null for a fresh run.</summary>
+    public int? ResumedFrom { get; private set; }
     /// <summary>The run has ended in a win or a loss.</summary>
     public bool HasEnded => _state is GameState.Win or GameState.Lose;
 
@@ -51,10 +56,13 @@ public sealed class LevelController : Component
     {
         _waveNum += 1;
         TokensAtStart = Settings.GetFloat(SettingsKeys.Resource(ResourceType.Token));
+        CashAtStart = Settings.GetFloat(SettingsKeys.Resource(ResourceType.Cash));
+        CoinsAtStart = Settings.GetFloat(SettingsKeys.Resource(ResourceType.Coin));
         _enemiesController = Scene.FindFirst<EnemiesController>(includeInactive: true);
         if (Settings.HasKey(SettingsKeys.SAVE_WAVE))
         {
             int a = Settings.GetInt(SettingsKeys.SAVE_WAVE);
+            ResumedFrom = a;
             _waveNum = a;
             _waveDurationSec += _waveDurationScale * a;
             _waveTime = _waveDurationSec;

@@ -18,6 +18,11 @@ public sealed record RunSummary
     [JsonPropertyName("kills")] public int Kills { get; init; }
     [JsonPropertyName("damage")] public Dictionary<string, double> Damage { get; init; } = new();
     [JsonPropertyName("tokens")] public double Tokens { get; init; }
+    /// <summary>Cash and coins this run paid: the balance at the end minus at the start.</summary>
+    [JsonPropertyName("cash")] public double Cash { get; init; }
+    [JsonPropertyName("coins")] public double Coins { get; init; }
+    /// <summary>The saved wave the run resumed from; null for a fresh run.</summary>
+    [JsonPropertyName("resumed_from")] public int? ResumedFrom { get; init; }
     [JsonPropertyName("level_ups")] public int LevelUps { get; init; }
     /// <summary>Per unit (as in <see cref="Damage"/>): its ability and the levels it reached.</summary>
     [JsonPropertyName("abilities")] public Dictionary<string, AbilityLevels> Abilities { get; init; } = new();
@@ -58,6 +63,9 @@ public sealed record RunSummary
             LevelUps = scene.FindFirst<LevelUpgradeController>(includeInactive: true)?.Level ?? 0,
             Abilities = abilities,
             Tokens = Math.Round(tokensNow - (level?.TokensAtStart ?? 0), 2),
+            Cash = Math.Round(scene.Settings.GetFloat(SettingsKeys.Resource(ResourceType.Cash)) - (level?.CashAtStart ?? 0), 2),
+            Coins = Math.Round(scene.Settings.GetFloat(SettingsKeys.Resource(ResourceType.Coin)) - (level?.CoinsAtStart ?? 0), 2),
+            ResumedFrom = level?.ResumedFrom,
             SimSeconds = Math.Round(scene.Time.TotalTime, 2),
         };
     }

@@ -16,6 +16,8 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
     {
         var a = new Arena();
         a.WithInfoTexts(); // every hit shows a floating number
+        var tokens = Content.TokenHud.Build(a.Scene, a.CanvasObject);
+        string tokenKey = SettingsKeys.Resource(ResourceType.Token);
         var weapons = new[]
         {
             TestContent.Weapon("rifle", fireRate: 600, range: 16, ammo: 20, reload: 1.5f, crit: 20),
@@ -37,6 +39,7 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
         // Two more hits a frame on top of the fight's own keep all hundred floating numbers in flight.
         void ExtraHits(int f)
         {
+            a.Settings.SetFloat(tokenKey, f * 0.25f); // the token counter follows a balance that keeps changing
             enemies[f % enemies.Count].GetDamage(1, f % 7 == 0);
             enemies[(f + 25) % enemies.Count].GetDamage(1, false);
         }
@@ -64,6 +67,7 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
         Assert.All(units, d => Assert.True(d.DamageTotal > 0));
         Assert.True(a.SquadBar.Health < a.SquadBar.MaxHealth, "the enemies never hit the squad");
         Assert.All(enemies, e => Assert.False(e.IsDead));
+        Assert.Equal(74, tokens.Shown);
         Assert.Equal(0, allocated);
     }
 

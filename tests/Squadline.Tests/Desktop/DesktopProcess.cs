@@ -47,6 +47,17 @@ internal static class DesktopProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>Starts the game and returns at once; its output is not read (the caller stops it).</summary>
+    public static Process StartGame(IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo(DotnetHost) { UseShellExecute = false, RedirectStandardInput = true };
+        info.ArgumentList.Add(DllPath);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        var p = Process.Start(info)!;
+        p.StandardInput.Close();
+        return p;
+    }
+
     /// <summary>Runs the game: <c>dotnet Squadline.Desktop.dll ARGS</c>.</summary>
     public static Result Game(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180) =>
         Run(DotnetHost, new[] { DllPath }.Concat(args), environment, timeoutSeconds);
