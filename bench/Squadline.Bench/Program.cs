@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Squadline.Content;
+using Squadline.Data;
 using Squadline.Match;
 using Squadline.Platform;
 
@@ -12,6 +13,7 @@ namespace Squadline.Bench;
 public static class Program
 {
     private const float FRAME = 1f / 60f;
+    private const int BALANCE_SEEDS = 10;
 
     public static int Main(string[] args)
     {
@@ -20,24 +22,7 @@ public static class Program
         var content = GameBootstrap.LoadContent(GameBootstrap.DefaultAssetsDir, templates);
         if (args.Contains("--balance"))
         {
-            // Wave reached by autoplay at each difficulty over ten seeds (a fresh load of the records each time).
-            for (int d = 0; d <= 3; d++)
-            {
-                var waves = new List<string>();
-                for (int seed = 1; seed <= 10; seed++)
-                {
-                    var services = new SceneServices(templates, seed: seed);
-                    services.Settings.SetFloat("Difficulty_Mode", d);
-                    var scene = GameBootstrap.CreateScene(services, GameBootstrap.LoadContent(GameBootstrap.DefaultAssetsDir, templates),
-                        new MatchSetup { Autoplay = true });
-                    int loads = scene.LoadCount;
-                    var level = scene.FindFirst<LevelController>()!;
-                    while (!level.HasEnded && scene.Time.TotalTime < 7200) scene.Step(FRAME);
-                    var summary = RunSummary.Capture(scene);
-                    waves.Add(summary.Result == "won" ? "won" : summary.Wave.ToString(CultureInfo.InvariantCulture));
-                }
-                Console.WriteLine($"difficulty {d}: {string.Join(" ", waves)}");
-            }
+            for (int d = 0; d <= 3; d++) Console.WriteLine(Balance(templates, d));
             return 0;
         }
         if (args.Contains("--alloc-trend"))
@@ -99,6 +84,31 @@ public static class Program
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
         return (times[frames / 2], allocated / (double)frames);
+    }
+
+    /// <summary>
+    /// The wave autoplay reaches at <paramref name="difficulty"/> for seeds 1–10 ("won" for a win), each
+    /// a fresh load of the records, then how many of the ten were won.
+    /// </summary>
+    public static string Balance(TemplateLibrary templates, int difficulty)
+    {
+        var waves = new List<string>();
+        int wins = 0;
+        for (int seed = 1; seed <= BALANCE_SEEDS; seed++)
+        {
+            var services = new SceneServices(templates, seed: seed);
+            services.Settings.SetFloat(SettingsKeys.DIFFICULTY_MODE, difficulty);
+            // The same autoplayer as the game's --autoplay: the setup adds it to the scene's input.
+            var scene = GameBootstrap.CreateScene(services, GameBootstrap.LoadContent(GameBootstrap.DefaultAssetsDir, templates),
+                new MatchSetup { Autoplay = true });
+            var level = scene.FindFirst<LevelController>()!;
+            while (!level.HasEnded && scene.Time.TotalTime < 7200) scene.Step(FRAME);
+            var summary = RunSummary.Capture(scene);
+            bool won = summary.Result == "won";
+            if (won) wins++;
+            waves.Add(won ? "won" : summary.Wave.ToString(CultureInfo.InvariantCulture));
+        }
+        return $"difficulty {difficulty}: {string.Join(" ", waves)} (wins {wins}/{BALANCE_SEEDS})";
     }
 
     /// <summary>Drawing time per frame of the stress field in a 1280×720 window, measured by the game itself.</summary>

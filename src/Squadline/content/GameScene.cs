@@ -140,7 +140,7 @@ public static class GameScene
     }
 
     /// <summary>The floating damage number the spawner copies into its pool; the template itself stays hidden.</summary>
-    private static UiText BuildInfoTextTemplate(Scene s, SceneObject canvas)
+    internal static UiText BuildInfoTextTemplate(Scene s, SceneObject canvas)
     {
         var text = UiBuild.Text(s, canvas, "InfoText", "", 15, Vector2.Zero, Vector2.Zero, new Vector2(120, 30));
         text.Owner.SetActive(false);

@@ -19,7 +19,9 @@ public sealed class DelayedCalls
         public bool Cancelled;
     }
 
-    private readonly List<Entry> _entries = new();
+    // Sized for a crowded field (hundreds of enemies reloading at once) so the list does not grow in play.
+    public const int RESERVED_CALLS = 1024;
+    private readonly List<Entry> _entries = new(RESERVED_CALLS);
     private readonly Scene _scene;
     private long _sequence;
     // Invokers rather than delegates: scheduling a call allocates nothing once a method has been seen.

@@ -95,8 +95,24 @@ public sealed class Routines
         if (!st.Running) return;
         st.Running = false;
         RunningCount--;
-        st.Owner?.OwnedRoutines?.Remove(st);
+        RemoveOwned(st);
         // The state object returns to the free list once it has left the waiting lists (see Sweep).
+    }
+
+    /// <summary>
+    /// Takes the state off its owner's list by reference: List.Remove would make the default equality
+    /// comparer of the state type the first time a routine ends, an allocation in the middle of play.
+    /// </summary>
+    private static void RemoveOwned(RoutineState st)
+    {
+        var list = st.Owner?.OwnedRoutines;
+        if (list == null) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], st)) continue;
+            list.RemoveAt(i);
+            return;
+        }
     }
 
     /// <summary>Runs one pass of the routine and files it under what it waits for.</summary>

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Squadline.Abilities;
+using Squadline.Content;
 using Squadline.Data;
 using Squadline.Defenders;
 using Squadline.Enemies;
+using Squadline.Platform;
 using Squadline.Tests.Abilities;
+using Squadline.Tests.Data;
 using Squadline.Tests.Fixtures;
 using Xunit.Abstractions;
 
@@ -167,6 +170,53 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
         output.WriteLine($"allocated {allocated} bytes over 120 frames of the open shop");
         Assert.True(shop.IsOpen);
         Assert.True(shop.Cards[0].IsReadySell);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void The_benchmark_field_with_its_abilities_busy_allocates_nothing_per_frame()
+    {
+        var templates = GameBootstrap.CreateTemplates();
+        var content = GameBootstrap.LoadContent(AssetsFolder.Shipped, templates);
+        var scene = new Scene(new SceneServices(templates, seed: 1));
+        scene.AddSceneBuilder(s => StressScene.Build(s, content));
+        scene.LoadScene(0);
+        var spawner = scene.FindFirst<EnemiesController>()!;
+        var units = new List<DefenderController>();
+        scene.FindAll(units);
+        var centre = units.Single(u => u.Position == UnitPosition.Center);
+        int presses = 0, expiries = 0, fullPoolFrames = 0;
+        bool healing = false;
+        void Frame()
+        {
+            bool ready = centre.AbilityCard!.IsReady;
+            int boosts = centre.Boosts.Count;
+            scene.Step(1f / 60f);
+            if (ready && centre.AbilityCard.IsRunning) presses++;
+            if (centre.Boosts.Count < boosts) expiries++;
+            // Each use of the centre card starts a heal over time alongside its boost record.
+            healing |= centre.GetAbilityBoostValue(AbilityType.Empower) != null;
+            if (spawner.IdleInfoTexts == 0) fullPoolFrames++;
+        }
+
+        for (int f = 0; f < 600; f++) Frame(); // the mines are laid, every pool and list has met its busiest moment
+        presses = expiries = fullPoolFrames = 0;
+        healing = false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 600; f++) Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        output.WriteLine($"allocated {allocated} bytes over 600 frames, {presses} presses, {expiries} expiries, pool full in {fullPoolFrames} frames");
+        var field = scene.FindFirst<Minefield>();
+        Assert.True(field is { IsActivated: true }, "no minefield was laid");
+        Assert.Equal(AbilityTemplates.MINE_PLACES.Length, field!.Mines.Count); // laid short of the crowd: none went off
+        Assert.All(units, u => Assert.True(u.AbilityCard!.IsRunning, $"the {u.Position} card is idle"));
+        Assert.True(presses >= 3, "the timed cards were not used again while measuring");
+        Assert.True(expiries >= 3, "no boost expired while measuring");
+        Assert.True(healing, "no heal ran while measuring");
+        Assert.True(fullPoolFrames > 0, "the hundred floating numbers were never all in flight");
+        Assert.All(units, u => Assert.True(u.DamageTotal > 0, $"the {u.Position} unit never hit"));
+        Assert.All(spawner.ActiveEnemies, e => Assert.False(e.IsDead));
         Assert.Equal(0, allocated);
     }
 }

@@ -85,8 +85,9 @@ public class CrashSafetyTests(ITestOutputHelper output)
         Assert.False(after.HasKey(SettingsKeys.SAVE_WAVE));
         double cash = end.GetProperty("cash").GetDouble(), coins = end.GetProperty("coins").GetDouble();
         Assert.True(cash > 0 && coins > 0);
-        Assert.Equal(cash, after.GetFloat(SettingsKeys.Resource(ResourceType.Cash)), 1);
-        Assert.Equal(coins, after.GetFloat(SettingsKeys.Resource(ResourceType.Coin)), 1);
-        Assert.Equal(2 * cash, coins, 1); // damage / 400 and / 200
+        // The summary rounds to hundredths, so compare within that much rather than by rounding both.
+        Assert.InRange(after.GetFloat(SettingsKeys.Resource(ResourceType.Cash)), cash - 0.01, cash + 0.01);
+        Assert.InRange(after.GetFloat(SettingsKeys.Resource(ResourceType.Coin)), coins - 0.01, coins + 0.01);
+        Assert.InRange(coins, 2 * cash - 0.02, 2 * cash + 0.02); // damage / 400 and / 200
     }
 }

@@ -107,4 +107,41 @@ public class AllocationTests
         Assert.True(scene.FindAll<Walker>().Sum(w => w.Seen) > 0);
         Assert.True(scene.FindAll<Busy>().All(b => b.Work > 300));
     }
+
+    private sealed class Reloader : Component
+    {
+        public bool Go;
+        public int Done;
+
+        protected internal override void OnFrame()
+        {
+            if (!Go) return;
+            Go = false;
+            CallLater(nameof(Reloaded), 1f);
+        }
+
+        private void Reloaded() => Done++;
+    }
+
+    [Fact]
+    public void A_crowd_waiting_on_delayed_calls_at_once_allocates_nothing()
+    {
+        // As a field where every enemy has begun its reload in the same moments.
+        var scene = TestScenes.Build(s =>
+        {
+            for (int i = 0; i < DelayedCalls.RESERVED_CALLS - 24; i++) s.CreateObject("gun" + i).AddComponent<Reloader>();
+        });
+        var guns = scene.FindAll<Reloader>();
+        for (int i = 0; i < 3; i++) // the first calls of the method look it up and prepare its invoker
+        {
+            guns[0].Go = true;
+            scene.Steps(62);
+        }
+        foreach (var g in guns) g.Go = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Steps(90);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(guns, g => Assert.True(g.Done >= 1));
+        Assert.Equal(0, allocated);
+    }
 }
