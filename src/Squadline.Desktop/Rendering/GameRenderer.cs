@@ -39,7 +39,7 @@ public sealed class GameRenderer : IDisposable
     public void Draw(Scene scene, Vector2 screenSize)
     {
         long t0 = Stopwatch.GetTimestamp();
-        var camera = scene.FindFirst<SceneCamera>();
+        var camera = SceneCamera.Main(scene);
         _world.Draw(scene, camera, screenSize);
         long t1 = Stopwatch.GetTimestamp();
         _ui.Draw(scene, screenSize, camera);

@@ -7,7 +7,7 @@ namespace Squadline.Desktop.Rendering;
 public readonly record struct IconCell(int X, int Y, int Size);
 
 /// <summary>
-/// The ability icons, drawn in code into one white-on-transparent RGBA atlas so the interface tints
+/// The ability and weapon icons, drawn in code into one white-on-transparent RGBA atlas so the interface tints
 /// them with the image's colour and draws them all from one texture. Each cell keeps a transparent
 /// margin so filtering never bleeds a neighbour in. Needs no window; the renderer uploads
 /// <see cref="Pixels"/> once.
@@ -91,6 +91,34 @@ public sealed class IconAtlas
             Box(0.41f, 0.76f, 0.44f, 0.9f), Box(0.485f, 0.76f, 0.515f, 0.9f), Box(0.56f, 0.76f, 0.59f, 0.9f)),
         // a lightning bolt
         ["icon_adrenalin"] = Polygon(0.58f, 0.04f, 0.2f, 0.56f, 0.46f, 0.56f, 0.38f, 0.96f, 0.8f, 0.4f, 0.54f, 0.4f, 0.66f, 0.04f),
+
+        // The weapons, side on, muzzle to the right.
+        // a short gun with a folding stock and a straight magazine
+        ["icon_smg"] = Union(
+            Box(0.28f, 0.2f, 0.72f, 0.44f, 0.04f), Line(0.7f, 0.3f, 0.86f, 0.3f, 0.1f),
+            Line(0.12f, 0.26f, 0.3f, 0.26f, 0.05f), Line(0.12f, 0.26f, 0.12f, 0.5f, 0.05f), Line(0.12f, 0.5f, 0.3f, 0.4f, 0.05f),
+            Polygon(0.32f, 0.42f, 0.46f, 0.42f, 0.42f, 0.72f, 0.28f, 0.72f), Box(0.54f, 0.42f, 0.68f, 0.92f, 0.03f)),
+        // a long gun with a curved magazine
+        ["icon_rifle"] = Union(
+            Polygon(0.03f, 0.38f, 0.24f, 0.4f, 0.24f, 0.56f, 0.05f, 0.64f), Box(0.22f, 0.36f, 0.64f, 0.54f, 0.02f),
+            Line(0.62f, 0.44f, 0.97f, 0.44f, 0.07f), Polygon(0.44f, 0.52f, 0.58f, 0.52f, 0.64f, 0.8f, 0.5f, 0.82f),
+            Polygon(0.28f, 0.52f, 0.38f, 0.52f, 0.35f, 0.74f, 0.25f, 0.74f)),
+        // a heavy gun with a box magazine and a bipod
+        ["icon_lmg"] = Union(
+            Box(0.03f, 0.34f, 0.2f, 0.56f, 0.02f), Box(0.18f, 0.3f, 0.66f, 0.56f, 0.03f), Line(0.64f, 0.42f, 0.97f, 0.42f, 0.1f),
+            Box(0.38f, 0.54f, 0.6f, 0.76f, 0.02f), Polygon(0.22f, 0.54f, 0.33f, 0.54f, 0.3f, 0.74f, 0.2f, 0.74f),
+            Line(0.8f, 0.44f, 0.72f, 0.8f, 0.05f), Line(0.8f, 0.44f, 0.9f, 0.8f, 0.05f)),
+        // a pump gun: barrel over magazine tube, the pump on both
+        ["icon_shotgun"] = Union(
+            Polygon(0.03f, 0.42f, 0.3f, 0.4f, 0.3f, 0.58f, 0.06f, 0.7f), Box(0.28f, 0.38f, 0.52f, 0.58f, 0.02f),
+            Line(0.5f, 0.43f, 0.97f, 0.43f, 0.08f), Line(0.5f, 0.54f, 0.86f, 0.54f, 0.07f), Box(0.58f, 0.46f, 0.78f, 0.64f, 0.03f),
+            Polygon(0.32f, 0.56f, 0.42f, 0.56f, 0.4f, 0.76f, 0.3f, 0.76f)),
+        // a long thin gun under a scope
+        ["icon_snipe"] = Union(
+            Polygon(0.02f, 0.48f, 0.26f, 0.46f, 0.26f, 0.6f, 0.04f, 0.7f), Box(0.24f, 0.45f, 0.54f, 0.58f, 0.02f),
+            Line(0.52f, 0.51f, 0.98f, 0.51f, 0.05f), Box(0.26f, 0.26f, 0.6f, 0.37f, 0.05f), Box(0.2f, 0.28f, 0.28f, 0.35f),
+            Box(0.34f, 0.36f, 0.38f, 0.46f), Box(0.48f, 0.36f, 0.52f, 0.46f),
+            Polygon(0.3f, 0.56f, 0.4f, 0.56f, 0.37f, 0.78f, 0.27f, 0.78f)),
     };
 
     /// <summary>A bullet flying down, its tip at <paramref name="tipY"/>: a casing with a rounded, pointed nose.</summary>
