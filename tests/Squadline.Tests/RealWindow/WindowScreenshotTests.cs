@@ -114,6 +114,57 @@ public class WindowScreenshotTests
         Assert.True(glow > 4, "no shot, flash or hit effect in flight");
     }
 
+    [SkippableFact]
+    public void The_slot_pickers_show_each_units_live_preview_and_a_pressed_weapon_card_its_stats()
+    {
+        string xvfbRun = XvfbRunOrSkip();
+
+        using var dir = new TempDir();
+        string shot = Path.Combine(dir.Path, "pickers.png");
+        // With --dev, F9 shows the pickers in the fight; then the player presses the Left unit's weapon card.
+        string script = dir.File("input.jsonl");
+        File.WriteAllLines(script, new[]
+        {
+            "{\"frame\":5,\"key\":\"F9\"}",
+            "{\"frame\":20,\"pointer\":[313,449],\"held\":true}",
+            "{\"frame\":21,\"pointer\":[313,449],\"released\":true}",
+        });
+        var args = new[]
+        {
+            "-a", "-s", "-screen 0 1280x720x24",
+            DesktopProcess.DotnetHost, DesktopProcess.DllPath,
+            "--seed", "1", "--frame-time", "0.0166667", "--frames", "40", "--dev", "--input", script,
+            "--screenshot", shot, "--data-dir", dir.Path,
+        };
+        var r = DesktopProcess.Run(xvfbRun, args, timeoutSeconds: 240);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var p = Picture.Load(shot);
+
+        // Each preview (150 px square at the lower left of its picker) shows the stage's light
+        // backdrop and, in its middle, the unit standing on it.
+        var cloth = new Func<Color, bool>[]
+        {
+            c => c.B > 110 && c.R < 80, // the Trooper's blue
+            c => c.R > 150 && c.G < 60 && c.B < 60, // the red cross on the Medic's coat
+            c => c.G > c.R + 20 && c.G > c.B, // the Scout's green
+        };
+        for (int slot = 0; slot < 3; slot++)
+        {
+            int x0 = 50 + slot * 404, y0 = 374;
+            int backdrop = p.CountIn(x0, y0, x0 + 150, y0 + 150, c => c.R > 205 && c.G > 212 && c.B > 222);
+            int unit = p.CountIn(x0 + 40, y0 + 20, x0 + 110, y0 + 140, cloth[slot]);
+            _output.WriteLine($"slot {slot}: backdrop {backdrop}, unit {unit}");
+            Assert.True(backdrop > 150 * 150 / 3, $"no preview backdrop in slot {slot}");
+            Assert.True(unit > (slot == 1 ? 60 : 300), $"no unit in the preview of slot {slot}");
+        }
+        // The pressed card's stats panel covers its "tap for stats" hint; the others still show it.
+        bool Hint(Color c) => Math.Abs(c.R - 140) < 30 && Math.Abs(c.G - 148) < 30 && Math.Abs(c.B - 163) < 30 && c.B > c.R;
+        int left = p.CountIn(292, 434, 420, 464, Hint), centre = p.CountIn(696, 434, 824, 464, Hint);
+        _output.WriteLine($"hint pixels: left {left}, centre {centre}");
+        Assert.True(centre > 40, "no hint on the centre card");
+        Assert.True(left < centre / 4, "the pressed card still shows its hint");
+    }
+
     /// <summary>A decoded screenshot, read through the same library the game draws with (no window needed).</summary>
     private sealed class Picture
     {
@@ -162,6 +213,16 @@ public class WindowScreenshotTests
         }
 
         public int Count(int from, int to, Func<Color, bool> match) => Rows(from, to).Count(match);
+
+        /// <summary>Pixels matching in the rectangle x0..x1, y0..y1 (ends excluded).</summary>
+        public int CountIn(int x0, int y0, int x1, int y1, Func<Color, bool> match)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    if (match(_pixels[y * Width + x])) n++;
+            return n;
+        }
 
         public int CountBright(int from, int to, double luminance) =>
             Rows(from, to).Count(c => (0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B) / 255.0 >= luminance);
