@@ -5,17 +5,21 @@ using SceneCamera = Squadline.Platform.Camera;
 
 namespace Squadline.Desktop.Rendering;
 
-/// <summary>One frame of any scene: the field through its first active camera, then its canvases.</summary>
+/// <summary>
+/// One frame of any scene: the live previews into their textures, the field through the main
+/// camera, then its canvases.
+/// </summary>
 public sealed class GameRenderer : IDisposable
 {
     private readonly WorldRenderer _world = new();
     private readonly FontSet _fonts;
     private readonly UiRenderer _ui;
+    private readonly PreviewTextures _previews = new();
 
     public GameRenderer(string fontsDir, GameLog? log)
     {
         _fonts = new FontSet(fontsDir, log);
-        _ui = new UiRenderer(_fonts);
+        _ui = new UiRenderer(_fonts, _previews);
     }
 
     public int ShapeCount => _world.ShapeCount;
@@ -39,7 +43,8 @@ public sealed class GameRenderer : IDisposable
     public void Draw(Scene scene, Vector2 screenSize)
     {
         long t0 = Stopwatch.GetTimestamp();
-        var camera = scene.FindFirst<SceneCamera>();
+        _previews.Render(scene, _world);
+        var camera = SceneCamera.Main(scene);
         _world.Draw(scene, camera, screenSize);
         long t1 = Stopwatch.GetTimestamp();
         _ui.Draw(scene, screenSize, camera);
@@ -50,6 +55,7 @@ public sealed class GameRenderer : IDisposable
 
     public void Dispose()
     {
+        _previews.Dispose();
         _world.Dispose();
         _ui.Dispose();
         _fonts.Dispose();

@@ -21,6 +21,8 @@ public enum UiCommandKind
     Text,
     /// <summary>An icon from the atlas: <see cref="UiCommand.SourceMin"/>..<see cref="UiCommand.SourceMax"/> tinted by the colour.</summary>
     Sprite,
+    /// <summary>A camera's texture, by name (<see cref="UiCommand.Texture"/>), stretched over Min..Max and tinted by the colour.</summary>
+    RawImage,
 }
 
 /// <summary>One thing to draw, in window pixels (origin top-left).</summary>
@@ -36,6 +38,8 @@ public struct UiCommand
     /// <summary>For a sprite: the part of the icon atlas drawn into Min..Max, in atlas pixels.</summary>
     public Vector2 SourceMin;
     public Vector2 SourceMax;
+    /// <summary>For a raw image: the name of the texture a camera draws into.</summary>
+    public string? Texture;
 }
 
 /// <summary>
@@ -142,6 +146,7 @@ public sealed class UiDrawList
             if (!c.Enabled || c.IsDestroyed) continue;
             if (c is UiImage image) AddImage(image, min, max);
             else if (c is UiText text) AddText(text, min, max);
+            else if (c is UiRawImage raw) AddRawImage(raw, min, max);
         }
         for (int i = 0; i < obj.ChildCount; i++)
         {
@@ -166,6 +171,15 @@ public sealed class UiDrawList
         pMax.X = pMin.X + (pMax.X - pMin.X) * image.FillAmount;
         if (pMax.X - pMin.X <= 0f || pMax.Y - pMin.Y <= 0f) return;
         Commands.Add(new UiCommand { Kind = UiCommandKind.Fill, Min = pMin, Max = pMax, Color = image.Color });
+    }
+
+    private void AddRawImage(UiRawImage raw, Vector2 min, Vector2 max)
+    {
+        if (raw.Texture == null || raw.Color.A <= 0f) return;
+        var pMin = min * _scale;
+        var pMax = max * _scale;
+        if (pMax.X - pMin.X <= 0f || pMax.Y - pMin.Y <= 0f) return;
+        Commands.Add(new UiCommand { Kind = UiCommandKind.RawImage, Min = pMin, Max = pMax, Color = raw.Color, Texture = raw.Texture });
     }
 
     /// <summary>

@@ -13,13 +13,15 @@ public sealed class UiRenderer : IDisposable
 {
     private readonly FontSet _fonts;
     private readonly UiDrawList _list;
+    private readonly PreviewTextures? _previews;
     private readonly IconAtlas _icons = new();
     private Texture2D _iconTexture;
     private bool _iconsLoaded;
 
-    public UiRenderer(FontSet fonts)
+    internal UiRenderer(FontSet fonts, PreviewTextures? previews = null)
     {
         _fonts = fonts;
+        _previews = previews;
         _list = new UiDrawList(fonts, _icons);
     }
 
@@ -71,6 +73,15 @@ public sealed class UiRenderer : IDisposable
                 var source = new Rectangle(cmd.SourceMin.X, cmd.SourceMin.Y, cmd.SourceMax.X - cmd.SourceMin.X, cmd.SourceMax.Y - cmd.SourceMin.Y);
                 var dest = new Rectangle(cmd.Min.X, cmd.Min.Y, cmd.Max.X - cmd.Min.X, cmd.Max.Y - cmd.Min.Y);
                 Raylib.DrawTexturePro(_iconTexture, source, dest, Vector2.Zero, 0f, ColorUtil.ToColor(cmd.Color));
+            }
+            else if (cmd.Kind == UiCommandKind.RawImage)
+            {
+                // Nothing drawn into it yet: leave the place empty.
+                if (_previews == null || !_previews.TryGet(cmd.Texture!, out var texture)) continue;
+                // A texture a camera drew into is stored bottom row first: read it upside down.
+                var source = new Rectangle(0, 0, texture.Width, -texture.Height);
+                var dest = new Rectangle(cmd.Min.X, cmd.Min.Y, cmd.Max.X - cmd.Min.X, cmd.Max.Y - cmd.Min.Y);
+                Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, ColorUtil.ToColor(cmd.Color));
             }
             else
             {

@@ -62,18 +62,35 @@ public sealed class WorldBatcher
     /// <summary>Shapes left out because they were outside the view.</summary>
     public int CulledCount { get; private set; }
 
-    /// <summary>Collects every active, enabled visual and every playing particle effect the camera can see.</summary>
-    public void Collect(Scene scene, in CameraView view)
+    /// <summary>
+    /// Collects every active, enabled visual and every playing particle effect the camera can see;
+    /// with <paramref name="root"/> only those under it (a preview stage).
+    /// </summary>
+    public void Collect(Scene scene, in CameraView view, SceneObject? root = null)
     {
-        CollectShapes(scene, view);
-        CollectParticles(scene, view);
+        CollectShapes(scene, view, root);
+        CollectParticles(scene, view, root);
+    }
+
+    // The scene's active components of a type, or only those under root (which must be active itself).
+    private static void Gather<T>(Scene scene, SceneObject? root, List<T> into) where T : Component
+    {
+        if (root == null)
+        {
+            scene.FindAll(into);
+            return;
+        }
+        into.Clear();
+        root.GetComponentsInChildren(into);
+        for (int i = into.Count - 1; i >= 0; i--)
+            if (!into[i].Enabled) into.RemoveAt(i);
     }
 
     /// <summary>
     /// Starts a collection with the visuals alone (and their halos). The shape lists are complete
     /// after it; <see cref="CollectParticles"/> only adds glowing spots.
     /// </summary>
-    public void CollectShapes(Scene scene, in CameraView view)
+    public void CollectShapes(Scene scene, in CameraView view, SceneObject? root = null)
     {
         for (int i = 0; i < MESH_COUNT; i++)
         {
@@ -84,15 +101,15 @@ public sealed class WorldBatcher
         ShapeCount = 0;
         CulledCount = 0;
 
-        scene.FindAll(_visuals);
+        Gather(scene, root, _visuals);
         for (int i = 0; i < _visuals.Count; i++) AddVisual(_visuals[i], view);
         _visuals.Clear();
     }
 
     /// <summary>Adds the playing particle effects to <see cref="Glow"/>.</summary>
-    public void CollectParticles(Scene scene, in CameraView view)
+    public void CollectParticles(Scene scene, in CameraView view, SceneObject? root = null)
     {
-        scene.FindAll(_particles);
+        Gather(scene, root, _particles);
         for (int i = 0; i < _particles.Count; i++)
         {
             var p = _particles[i];

@@ -74,8 +74,11 @@ public sealed class WorldRenderer : IDisposable
         Projection = CameraProjection.Perspective,
     };
 
-    /// <summary>Clears to the camera's background and draws the field. Call between BeginDrawing and EndDrawing.</summary>
-    public void Draw(Scene scene, SceneCamera? cam, Vector2 screenSize)
+    /// <summary>
+    /// Clears to the camera's background and draws the field (with <paramref name="root"/>, only what
+    /// is under it). Call between BeginDrawing and EndDrawing, or inside a texture's drawing.
+    /// </summary>
+    public void Draw(Scene scene, SceneCamera? cam, Vector2 screenSize, SceneObject? root = null)
     {
         var background = cam?.Background ?? new Rgba(0.55f, 0.7f, 0.85f, 1f);
         Raylib.ClearBackground(ColorUtil.ToColor(background));
@@ -84,11 +87,11 @@ public sealed class WorldRenderer : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         var view = CameraView.Of(cam, screenSize);
         // The opaque meshes fill on other threads while this one gathers the glows.
-        _batcher.CollectShapes(scene, view);
+        _batcher.CollectShapes(scene, view, root);
         _opaque.BeginFill(_batcher.Opaque, view.Position);
         try
         {
-            _batcher.CollectParticles(scene, view);
+            _batcher.CollectParticles(scene, view, root);
             Fill(_translucent, _batcher.Translucent, view.Position);
             _glow.Begin();
             var glows = _batcher.Glow;

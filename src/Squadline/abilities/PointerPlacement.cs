@@ -28,7 +28,7 @@ internal static class PointerPlacement
         var input = scene.Input;
         if (input.PointerHeld)
         {
-            var camera = scene.FindFirst<Camera>();
+            var camera = Camera.Main(scene);
             if (camera != null)
             {
                 var (origin, direction) = camera.ScreenPointToRay(input.PointerPosition, input.ScreenSize);

@@ -75,7 +75,7 @@ public sealed class AutoPlayer : IInputSource
             _holding = false;
             return false;
         }
-        var camera = scene.FindFirst<Camera>();
+        var camera = Camera.Main(scene);
         var spawner = scene.FindFirst<EnemiesController>();
         if (camera == null || spawner == null) return true;
         if (!_holding)

@@ -35,14 +35,9 @@ public static class GameScene
         matchRoot.SetActive(false);
 
         var hud = BuildHud(s, canvas);
-        var shop = ShopHud.Build(s, canvas, hud.SquadBar.Owner.GetComponent<UiRect>(), setup.Autoplay);
-        var endMenu = BuildEndPanel(s, canvas);
-
         var level = matchRoot.AddComponent<LevelController>();
         level._waveCounter = hud.Counter;
         level._waveTimer = hud.Timer;
-        level._shop = shop;
-        level._endMenu = endMenu;
 
         var spawnerObj = s.CreateObject("EnemiesController", matchRoot);
         spawnerObj.Position = SPAWNER_POSITION;
@@ -58,6 +53,7 @@ public static class GameScene
         if (setup.Autoplay && !s.Services.InputSources.Exists(i => i is AutoPlayer)) s.Services.InputSources.Add(new AutoPlayer());
 
         var squad = SquadChoice.Parse(setup.Squad ?? SquadChoice.DEFAULT).Resolve(content);
+        var defenders = new List<DefenderController>();
         for (int i = 0; i < 3; i++)
         {
             var position = (UnitPosition)i;
@@ -65,12 +61,40 @@ public static class GameScene
             var reload = BuildReloadBar(s, worldCanvas, position, at);
             var defender = CharacterTemplates.BuildDefender(s, matchRoot, position, at, hud.SquadBar, reload);
             defender.InitUnit(squad[i].Unit, squad[i].Ability);
+            defenders.Add(defender);
         }
         AbilityHud.Build(s, canvas, matchRoot);
         TokenHud.Build(s, canvas);
+        // Built after the rest of the screen so they draw over it: the pickers, the shop that shows them, the end panel.
+        var pickers = BuildSlotPickers(s, canvas, defenders, squad);
+        level._shop = ShopHud.Build(s, canvas, hud.SquadBar.Owner.GetComponent<UiRect>(), setup.Autoplay, pickers.Slots, pickers.Previews);
+        level._endMenu = BuildEndPanel(s, canvas);
 
         EnemyPoolPreload.FillAll(spawner);
         matchRoot.SetActive(true);
+    }
+
+    /// <summary>
+    /// The slot pickers and their previews, hidden until the shop shows them. The squad is chosen
+    /// before the scene is built, so each picker starts with its slot's unit and the run started.
+    /// </summary>
+    internal static SlotPickers BuildSlotPickers(Scene s, SceneObject canvas, List<DefenderController> defenders,
+        IReadOnlyList<(UnitData Unit, AbilityData Ability)> squad)
+    {
+        var pickers = UnitPickHud.Build(s, canvas, defenders);
+        for (int i = 0; i < pickers.Pickers.Count; i++)
+        {
+            var pick = pickers.Pickers[i];
+            pick.SetUp(pick.Position, defenders[i], squad[i].Unit, squad[i].Ability);
+            pick.GameStarted();
+        }
+        if (s.IsDev)
+        {
+            var peek = s.CreateObject("SlotsPeek", canvas).AddComponent<SlotsPeek>();
+            peek._slots = pickers.Slots;
+            peek._previews = pickers.Previews;
+        }
+        return pickers;
     }
 
     internal static void BuildWorld(Scene s)

@@ -30,7 +30,7 @@ public sealed partial class EnemiesController
     /// </summary>
     private void PrepareInfoTextPool()
     {
-        _camera = Scene.FindFirst<Camera>();
+        _camera = Camera.Main(Scene);
         if (_canvas == null || _infoText == null || _infoTextPool.Count > 0) return;
         ReserveRoutines(INFO_TEXT_POOL_SIZE + 8);
         for (int i = 0; i < INFO_TEXT_POOL_SIZE; i++)
@@ -81,7 +81,7 @@ public sealed partial class EnemiesController
     /// <summary>The screen point above a target, in the canvas's reference coordinates (y up from the bottom).</summary>
     private Vector2 ScreenPointAbove(SceneObject target)
     {
-        if (_camera == null || _camera.IsDestroyed) _camera = Scene.FindFirst<Camera>();
+        if (_camera == null || _camera.IsDestroyed) _camera = Camera.Main(Scene);
         if (_camera == null) return Vector2.Zero;
         var world = target.Position + Vector3.UnitY * (target.LossyScale.Y * 2f);
         var screen = Scene.Input.ScreenSize;

@@ -1,5 +1,6 @@
 using Squadline.Data;
 using Squadline.Defenders;
+using Squadline.Economy;
 using Squadline.Platform;
 
 namespace Squadline.Menus;
@@ -9,37 +10,174 @@ namespace Squadline.Menus;
 /// its current weapon. In the shop a readied weapon card of the same class makes it offer a confirm
 /// control that hands the weapon to the unit.
 /// </summary>
+/// <remarks>
+/// The weapon card's children are laid out by index: children 3 and 4 show the weapon's icon, the
+/// third from last holds the rarity marks (child i of it holds, as its first child, the mark lit from
+/// rarity i up), the second from last is the stats panel whose first child is the stat label.
+/// </remarks>
 public sealed class UnitPick : Component
 {
     internal UnitPosition _pos;
+    // The unit catalogue's strip; the catalogue fills it (null until the catalogue exists).
+    internal SceneObject? _scrollUnits;
+    internal UiText? _title;
+    internal UiRawImage? _preview;
+    internal UiImage? _icon;
+    internal UiImage? _shadow;
+    internal SceneObject? _weaponCard;
+    internal SceneObject? _confirmButton;
     internal DefenderController? _controller;
     internal UnitData? _unitData;
+    // The catalogue card the unit was chosen from; the catalogue fills it.
+    internal object? _card;
     internal bool _isGameStarted;
+    /// <summary>This slot's preview stage: it poses the shown unit's body for the live picture.</summary>
+    internal UnitPreview? _stage;
+
+    private readonly List<BuyCard> _buyCards = new();
 
     public UnitPosition Position => _pos;
     public DefenderController? Controller => _controller;
+    public UnitData? UnitData => _unitData;
+    public bool IsGameStarted => _isGameStarted;
     public WeaponType WeaponType => _unitData?.WeaponData.Type ?? default;
+    public bool IsConfirmShown => _confirmButton != null && _confirmButton.ActiveSelf;
+    public bool IsWeaponInfoShown => StatsPanel is { ActiveSelf: true };
+
+    private SceneObject? StatsPanel =>
+        _weaponCard != null && _weaponCard.ChildCount >= 2 ? _weaponCard.GetChild(_weaponCard.ChildCount - 2) : null;
+
+    private SceneObject? RarityMarks =>
+        _weaponCard != null && _weaponCard.ChildCount >= 3 ? _weaponCard.GetChild(_weaponCard.ChildCount - 3) : null;
+
+    protected internal override void OnCreate()
+    {
+        // The weapon card's press shows its stats; the confirm control buys the readied weapon.
+        var cardButton = _weaponCard?.GetComponent<UiButton>();
+        if (cardButton != null) cardButton.Clicked += ShowWeaponInfo;
+        var confirm = _confirmButton?.GetComponent<UiButton>();
+        if (confirm != null) confirm.Clicked += SwapWeapon;
+        var own = Owner.GetComponent<UiButton>();
+        if (own != null) own.Clicked += ShowUnits;
+    }
+
+    protected internal override void OnDisable() => _confirmButton?.SetActive(false);
+
+    /// <summary>Opens or closes the unit catalogue for this slot (in the menu only).</summary>
+    public void ShowUnits()
+    {
+        if (_isGameStarted || _scrollUnits == null) return;
+        // The catalogue, once it exists, also records this picker as the one it chooses for.
+        _scrollUnits.SetActive(!_scrollUnits.ActiveSelf);
+    }
+
+    /// <summary>The catalogue's choice for this slot.</summary>
+    public void Select(object? card, UnitData unit, AbilityData data)
+    {
+        // A new choice frees the ability taken on the previous card; the catalogue card does that itself.
+        _card = card;
+        _unitData = unit;
+        unit.AbilityData = data;
+        if (_scrollUnits != null && _scrollUnits.ActiveSelf) ShowUnit(unit, data);
+        // The main menu, once it exists, puts copies into the slot's unit and reports it into _controller.
+    }
 
     /// <summary>Fills the picker from a resumed unit (its own loaded copy).</summary>
     public void Select(UnitData unit, AbilityData data, DefenderController controller)
     {
         _unitData = unit;
+        unit.AbilityData = data;
+        ShowUnit(unit, data);
         _controller = controller;
+    }
+
+    /// <summary>
+    /// Sets the picker up for a slot whose unit was chosen before the scene was built: shows the unit
+    /// with <paramref name="ability"/> and leaves the shared definition as it is.
+    /// </summary>
+    internal void SetUp(UnitPosition pos, DefenderController controller, UnitData unit, AbilityData ability)
+    {
+        _pos = pos;
+        _controller = controller;
+        _unitData = unit;
+        ShowUnit(unit, ability);
+    }
+
+    private void ShowUnit(UnitData unit, AbilityData ability)
+    {
+        if (_title != null) _title.Text = unit.Type.ToString();
+        if (_preview != null)
+        {
+            // A unit without a picture of its own is shown on this slot's stage.
+            _preview.Texture = unit.Preview ?? _stage?.TextureName;
+            _preview.Owner.SetActive(true);
+        }
+        _stage?.Show(unit.Type);
+        if (_shadow != null)
+        {
+            _shadow.Owner.SetActive(true);
+            _shadow.Sprite = ability.Icon;
+        }
+        if (_icon != null) _icon.Sprite = ability.Icon;
+        SelectWeapon(unit.WeaponData);
     }
 
     /// <summary>Shows <paramref name="data"/> on the weapon card.</summary>
     public void SelectWeapon(WeaponData data)
     {
+        var card = _weaponCard;
+        if (card == null) return;
+        card.SetActive(true);
+        for (int i = 3; i <= 4 && i < card.ChildCount; i++)
+        {
+            var image = card.GetChild(i).GetComponent<UiImage>();
+            if (image != null) image.Sprite = data.Icon;
+        }
+        var marks = RarityMarks;
+        if (marks != null)
+        {
+            for (int i = 0; i < marks.ChildCount; i++)
+            {
+                var holder = marks.GetChild(i);
+                if (holder.ChildCount > 0) holder.GetChild(0).SetActive(i <= (int)data.Rarity);
+            }
+        }
+        var stats = StatsPanel;
+        if (stats != null && stats.ChildCount > 0)
+        {
+            var label = stats.GetChild(0).GetComponent<UiText>();
+            if (label != null) label.Text = WeaponStatText.Build(data);
+        }
     }
 
-    /// <summary>A readied shop card of this unit's weapon class: offer the confirm control.</summary>
+    /// <summary>The weapon card's press: shows or hides its stats.</summary>
+    public void ShowWeaponInfo()
+    {
+        var stats = StatsPanel;
+        stats?.SetActive(!stats.ActiveSelf);
+    }
+
+    /// <summary>A readied shop card of this unit's weapon class: offer the confirm control next to the current stats.</summary>
     public void ReadySwapWeapon()
     {
+        _confirmButton?.SetActive(true);
+        StatsPanel?.SetActive(true);
     }
 
     /// <summary>The confirm control: buys the readied card's weapon for this unit.</summary>
     public void SwapWeapon()
     {
+        Scene.FindAll(_buyCards);
+        foreach (var card in _buyCards)
+        {
+            if (!card.IsReadySell) continue;
+            card.SellItem(out var data);
+            if (data == null) continue;
+            _controller?.SwitchWeapon(data);
+            SelectWeapon(data);
+        }
+        _buyCards.Clear();
+        _confirmButton?.SetActive(false);
     }
 
     public void GameStarted() => _isGameStarted = true;

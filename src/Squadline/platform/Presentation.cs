@@ -94,9 +94,23 @@ public sealed class ParticleEffect : Component
     public float Progress => IsPlaying ? (float)((Owner.Scene.Time.TotalTime - StartedAt) / Math.Max(Lifetime, 1e-3f)) : 2f;
 }
 
-/// <summary>The camera the field is seen through (the main camera is the first one).</summary>
+/// <summary>
+/// A camera. The main camera, the one the field is seen through, is the first active camera that
+/// draws to the window; a camera with a <see cref="TargetTexture"/> draws a small live picture
+/// instead (a unit preview), shown by the <see cref="UiRawImage"/>s that name that texture.
+/// </summary>
 public sealed class Camera : Component
 {
+    /// <summary>The first active camera drawing to the window (not into a texture), or null.</summary>
+    public static Camera? Main(Scene scene) => scene.FindFirst<Camera>(static c => c.TargetTexture == null);
+
+    /// <summary>Name of the texture this camera draws into; null draws the main view.</summary>
+    public string? TargetTexture { get; set; }
+    /// <summary>
+    /// A texture camera sees only the objects under this one (its stage), so a preview never pays
+    /// for the field. Null sees the whole scene.
+    /// </summary>
+    public SceneObject? StageRoot { get; set; }
     public float FieldOfViewDegrees { get; set; } = 45f;
     public Vector3 Target { get; set; }
     public Rgba Background { get; set; } = new(0.55f, 0.7f, 0.85f, 1f);

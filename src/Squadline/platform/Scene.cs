@@ -301,6 +301,22 @@ public sealed partial class Scene
         return null;
     }
 
+    /// <summary>The first component of type T in creation order that <paramref name="match"/> accepts.</summary>
+    /// <remarks>Pass a static lambda, so a call allocates nothing.</remarks>
+    public T? FindFirst<T>(Func<T, bool> match, bool includeInactive = false) where T : class
+    {
+        var list = ListOf(typeof(T));
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) continue;
+            if (!includeInactive && !c.IsActiveAndEnabled) continue;
+            var t = (T)(object)c;
+            if (match(t)) return t;
+        }
+        return null;
+    }
+
     /// <summary>Every component of type T, in creation order, into <paramref name="into"/> (cleared first).</summary>
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
     {

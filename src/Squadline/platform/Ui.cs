@@ -113,6 +113,13 @@ public sealed class UiImage : Component
     }
 }
 
+/// <summary>An image showing a texture a camera draws into (<see cref="Camera.TargetTexture"/>), by name.</summary>
+public sealed class UiRawImage : Component
+{
+    public string? Texture { get; set; }
+    public Rgba Color { get; set; } = Rgba.White;
+}
+
 /// <summary>A button: clicked when the pointer is released over it after pressing on it.</summary>
 public sealed class UiButton : Component
 {

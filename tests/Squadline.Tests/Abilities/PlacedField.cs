@@ -21,7 +21,7 @@ public sealed class PlacedField
         Arena = new Arena();
         GameScene.BuildWorld(Arena.Scene);
         Owner = Arena.AddDefender(TestContent.Weapon("gun", crit: crit, range: 0.1f), new Vector3(0, 0, -3));
-        Camera = Scene.FindFirst<Camera>()!;
+        Camera = Camera.Main(Scene)!;
         WorldCanvas = Scene.FindAll<Canvas>().First(c => c.Mode == CanvasMode.WorldSpace).Owner;
         World.Step();
     }

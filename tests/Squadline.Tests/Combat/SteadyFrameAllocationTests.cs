@@ -219,4 +219,21 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
         Assert.All(spawner.ActiveEnemies, e => Assert.False(e.IsDead));
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void The_paused_shop_with_the_pickers_and_their_live_previews_allocates_nothing_per_frame()
+    {
+        var w = new Squadline.Tests.Menus.PickerScene();
+        w.Show();
+        w.World.Scene.Time.TimeScale = 0f; // as the shop pauses the game
+        var bodies = w.Pickers[0]._stage!._bodies!;
+        w.World.Step(60);
+        var turn = bodies.LocalRotation;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.World.Step(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine($"allocated {allocated} bytes over 300 frames");
+        Assert.NotEqual(turn, bodies.LocalRotation); // the previews stayed alive
+        Assert.Equal(0, allocated);
+    }
 }

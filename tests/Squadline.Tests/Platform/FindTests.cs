@@ -85,4 +85,21 @@ public class FindTests
         root.GetComponentsInChildren(list, includeInactive: true);
         Assert.Equal(new Plain[] { onLeaf }, list);
     }
+
+    [Fact]
+    public void The_main_camera_is_the_first_active_one_that_draws_to_the_window()
+    {
+        var scene = TestScenes.Empty();
+        Assert.Null(Camera.Main(scene));
+        var preview = scene.CreateObject("preview").AddComponent<Camera>();
+        preview.TargetTexture = "preview_Left";
+        Assert.Null(Camera.Main(scene));
+        var hidden = scene.CreateObject("hidden").AddComponent<Camera>();
+        hidden.Owner.SetActive(false);
+        var main = scene.CreateObject("main").AddComponent<Camera>();
+        scene.CreateObject("second").AddComponent<Camera>();
+        Assert.Same(main, Camera.Main(scene));
+        hidden.Owner.SetActive(true);
+        Assert.Same(hidden, Camera.Main(scene));
+    }
 }

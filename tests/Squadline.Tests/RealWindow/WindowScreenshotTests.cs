@@ -1,3 +1,5 @@
+using Raylib_cs;
+using System.Numerics;
 using Squadline.Tests.Desktop;
 using Xunit.Abstractions;
 
@@ -85,5 +87,57 @@ public class WindowScreenshotTests
         Assert.True(enemies > 150, "no enemies on the field");
         Assert.True(units > 300, "no blue unit in the slots");
         Assert.True(glow > 4, "no shot, flash or hit effect in flight");
+    }
+
+    [SkippableFact]
+    public void The_slot_pickers_show_each_units_live_preview_and_a_pressed_weapon_card_its_stats()
+    {
+        string xvfbRun = WindowRun.XvfbRunOrSkip();
+
+        using var dir = new TempDir();
+        string shot = Path.Combine(dir.Path, "pickers.png");
+        // With --dev, F9 shows the pickers in the fight; then the player presses the Left unit's weapon card.
+        string script = dir.File("input.jsonl");
+        File.WriteAllLines(script, new[]
+        {
+            "{\"frame\":5,\"key\":\"F9\"}",
+            "{\"frame\":20,\"pointer\":[313,449],\"held\":true}",
+            "{\"frame\":21,\"pointer\":[313,449],\"released\":true}",
+        });
+        var args = new[]
+        {
+            "-a", "-s", "-screen 0 1280x720x24",
+            DesktopProcess.DotnetHost, DesktopProcess.DllPath,
+            "--seed", "1", "--frame-time", "0.0166667", "--frames", "40", "--dev", "--input", script,
+            "--screenshot", shot, "--data-dir", dir.Path,
+        };
+        var r = DesktopProcess.Run(xvfbRun, args, timeoutSeconds: 240);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var p = Picture.Load(shot);
+
+        // Each preview (150 px square at the lower left of its picker) shows the stage's light
+        // backdrop and, in its middle, the unit standing on it.
+        var cloth = new Func<Color, bool>[]
+        {
+            c => c.B > 110 && c.R < 80, // the Trooper's blue
+            c => c.R > 150 && c.G < 60 && c.B < 60, // the red cross on the Medic's coat
+            c => c.G > c.R + 20 && c.G > c.B, // the Scout's green
+        };
+        for (int slot = 0; slot < 3; slot++)
+        {
+            int x0 = 50 + slot * 404, y0 = 374;
+            int backdrop = p.Count((new Vector2(x0, y0), new Vector2(x0 + 150, y0 + 150)), c => c.R > 205 && c.G > 212 && c.B > 222);
+            int unit = p.Count((new Vector2(x0 + 40, y0 + 20), new Vector2(x0 + 110, y0 + 140)), cloth[slot]);
+            _output.WriteLine($"slot {slot}: backdrop {backdrop}, unit {unit}");
+            Assert.True(backdrop > 150 * 150 / 3, $"no preview backdrop in slot {slot}");
+            Assert.True(unit > (slot == 1 ? 60 : 300), $"no unit in the preview of slot {slot}");
+        }
+        // The pressed card shows its stat lines, green numbers in place of its hint; the others do not.
+        static bool Green(Color c) => c.G > 170 && c.R < 110 && c.B < 110;
+        int left = p.Count((new Vector2(212, 390), new Vector2(420, 500)), Green);
+        int centre = p.Count((new Vector2(616, 390), new Vector2(824, 500)), Green);
+        _output.WriteLine($"stat-number pixels: left {left}, centre {centre}");
+        Assert.True(left > 40, "the pressed weapon card shows no stats");
+        Assert.True(centre < 5, "an unpressed weapon card shows its stats");
     }
 }

@@ -8,18 +8,21 @@ public class IconAtlasTests
 {
     private static readonly IconAtlas Atlas = new();
 
+    private static IEnumerable<JsonElement> Records(string folder) =>
+        Directory.GetFiles(Path.Combine(GameBootstrap.DefaultAssetsDir, folder), "*.json")
+            .Select(f => JsonDocument.Parse(File.ReadAllText(f)).RootElement);
+
+    // Every ability has an icon; of the weapons only the squad's (the enemies' are never shown).
     private static IEnumerable<string> ShippedIconNames() =>
-        new[] { "AbilityData", "WeaponData" }
-            .SelectMany(folder => Directory.GetFiles(Path.Combine(GameBootstrap.DefaultAssetsDir, folder), "*.json"))
-            .Select(f => JsonDocument.Parse(File.ReadAllText(f)).RootElement)
-            .Where(r => r.TryGetProperty("Icon", out _)) // enemy weapons show no icon
-            .Select(r => r.GetProperty("Icon").GetString()!);
+        Records("AbilityData").Select(r => r.GetProperty("Icon").GetString()!)
+            .Concat(Records("WeaponData").Where(r => r.TryGetProperty("Icon", out var i) && i.ValueKind == JsonValueKind.String)
+                .Select(r => r.GetProperty("Icon").GetString()!));
 
     [Fact]
     public void Every_ability_and_weapon_icon_the_records_name_has_its_own_cell()
     {
         var names = ShippedIconNames().ToList();
-        Assert.NotEmpty(names);
+        Assert.Equal(15 + 5, names.Count);
         foreach (var name in names) Assert.True(Atlas.TryGetCell(name, out _), $"no icon drawn for {name}");
         var cells = Atlas.Cells.Values.ToList();
         Assert.Equal(cells.Count, cells.Distinct().Count());

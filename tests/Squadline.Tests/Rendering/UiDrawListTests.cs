@@ -289,4 +289,30 @@ public class UiDrawListTests
         Assert.Equal(new Vector2(1230, 310), cmd.Min);
         Assert.Equal(new Vector2(1330, 410), cmd.Max);
     }
+
+    [Fact]
+    public void A_raw_image_draws_its_texture_over_its_rectangle_stretched_with_the_window()
+    {
+        var s = NewScene();
+        var canvas = Canvas(s);
+        var o = s.CreateObject("Preview", canvas);
+        var r = o.AddComponent<UiRect>();
+        r.AnchorMin = r.AnchorMax = Vector2.Zero;
+        r.Pivot = Vector2.Zero;
+        r.AnchoredPosition = new Vector2(50, 40);
+        r.Size = new Vector2(150, 150);
+        var raw = o.AddComponent<UiRawImage>();
+        raw.Texture = "preview_Left";
+        var unnamed = s.CreateObject("Unnamed", canvas).AddComponent<UiRawImage>();
+        Assert.Null(unnamed.Texture);
+
+        var cmd = Assert.Single(Build(s, new Vector2(2560, 720)));
+        Assert.Equal(UiCommandKind.RawImage, cmd.Kind);
+        Assert.Equal("preview_Left", cmd.Texture);
+        Assert.Equal(new Vector2(100, 530), cmd.Min);
+        Assert.Equal(new Vector2(400, 680), cmd.Max);
+
+        o.SetActive(false);
+        Assert.Empty(Build(s, Reference));
+    }
 }

@@ -191,4 +191,31 @@ public class WorldBatcherTests
         fx.Stop();
         Assert.Empty(Collect(s).Glow);
     }
+
+    [Fact]
+    public void A_collection_under_a_stage_takes_only_the_stages_shapes_and_effects()
+    {
+        var s = NewScene();
+        Shape(s, ShapeKind.Box, Vector3.Zero);
+        var stage = s.CreateObject("Stage");
+        Shape(s, ShapeKind.Box, new Vector3(1, 0, 0), parent: stage);
+        Shape(s, ShapeKind.Sphere, new Vector3(-1, 0, 0), parent: stage);
+        Shape(s, ShapeKind.Box, new Vector3(0, 1, 0), parent: stage).Enabled = false;
+        var hidden = s.CreateObject("Hidden", stage);
+        Shape(s, ShapeKind.Box, new Vector3(0, -1, 0), parent: hidden);
+        hidden.SetActive(false);
+        s.CreateObject("Flash").AddComponent<ParticleEffect>().Lifetime = 10;
+        s.CreateObject("StageFlash", stage).AddComponent<ParticleEffect>().Lifetime = 10;
+
+        var b = new WorldBatcher();
+        b.Collect(s, View, stage);
+        Assert.Equal(2, b.ShapeCount);
+        Assert.Equal(new Vector3(1, 0, 0), Only(b, UnitShape.Box).Translation);
+        Assert.Equal(new Vector3(-1, 0, 0), Only(b, UnitShape.Sphere).Translation);
+        Assert.Single(b.Glow);
+
+        b.Collect(s, View);
+        Assert.Equal(3, b.ShapeCount);
+        Assert.Equal(2, b.Glow.Count);
+    }
 }

@@ -120,8 +120,7 @@ public class ResumeTests
         s.SetInt(SettingsKeys.AbilityCooldownLevel(0), 1);
         s.SetFloat(SettingsKeys.AbilityCooldown(0), 9.5f);
         var w = NewMatch(s);
-        var picker = w.Scene.CreateObject("RightPick").AddComponent<UnitPick>();
-        picker._pos = UnitPosition.Right;
+        var picker = w.Scene.FindAll<UnitPick>(includeInactive: true).Single(p => p.Position == UnitPosition.Right);
         w.Step();
         var left = At(w, UnitPosition.Left);
         Assert.Same(At(w, UnitPosition.Right), picker.Controller); // the slot's picker shows the loaded unit
