@@ -2,6 +2,7 @@ using System.Numerics;
 using Squadline.Abilities;
 using Squadline.Data;
 using Squadline.Defenders;
+using Squadline.Economy;
 using Squadline.Enemies;
 using Squadline.Platform;
 using Squadline.Progression;
@@ -12,7 +13,7 @@ namespace Squadline.Autoplay;
 /// Plays the fight by itself through the player's own input: it presses each acquired ability card
 /// (its key) when the card is ready and enemies are in range, aims the air strike and the minefield
 /// at the densest group of enemies by holding and releasing the pointer over the field, and picks an
-/// upgrade card at each level-up. It decides only from what the player could see on screen.
+/// upgrade card at each level-up, and shops in every rest (<see cref="AutoShop"/>). It decides only from what the player could see on screen.
 /// </summary>
 public sealed class AutoPlayer : IInputSource
 {
@@ -26,12 +27,19 @@ public sealed class AutoPlayer : IInputSource
     private readonly List<AirStrike> _strikes = new();
     private readonly List<Minefield> _minefields = new();
     private bool _holding;
+    private readonly AutoShop _shop = new();
 
     /// <summary>Level-ups answered so far (for the run's summary).</summary>
     public int UpgradesChosen { get; private set; }
 
     public void Feed(Scene scene, InputState input)
     {
+        var shop = scene.FindFirst<ShopInGame>();
+        if (shop != null && shop.IsOpen)
+        {
+            _shop.Feed(scene, shop, input);
+            return;
+        }
         var level = scene.FindFirst<LevelUpgradeController>();
         if (level != null && level.IsUpgradeShown)
         {

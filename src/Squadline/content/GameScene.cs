@@ -67,7 +67,7 @@ public static class GameScene
         TokenHud.Build(s, canvas);
         // Built after the rest of the screen so they draw over it: the pickers, the shop that shows them, the end panel.
         var pickers = BuildSlotPickers(s, canvas, defenders, squad);
-        level._shop = ShopHud.Build(s, canvas, hud.SquadBar.Owner.GetComponent<UiRect>(), setup.Autoplay, pickers.Slots, pickers.Previews);
+        level._shop = ShopHud.Build(s, canvas, hud.SquadBar.Owner.GetComponent<UiRect>(), pickers.Slots, pickers.Previews);
         level._endMenu = BuildEndPanel(s, canvas);
 
         EnemyPoolPreload.FillAll(spawner);

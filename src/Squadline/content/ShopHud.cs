@@ -14,11 +14,11 @@ public static class ShopHud
     public const int WEAPON_CARDS = 3;
     /// <summary>The strip along the bottom the shop leaves to the slot pickers and the squad bar.</summary>
     public const float PICKER_SPACE = 260f;
-    public static readonly Vector2 CARD_SIZE = new(270, 300);
-    public static readonly Vector2 MEDKIT_SIZE = new(220, 300);
+    public static readonly Vector2 CARD_SIZE = new(270, 232);
+    public static readonly Vector2 MEDKIT_SIZE = new(220, 232);
     public const float CARD_GAP = 20f;
     /// <summary>From the top of the screen to the top of the card row.</summary>
-    public const float CARDS_TOP = 96f;
+    public const float CARDS_TOP = 92f;
     public const string CLOSE_LABEL = "Continue (Enter)";
 
     private static readonly Rgba CARD_BACK = new(0.09f, 0.1f, 0.13f, 0.97f);
@@ -29,9 +29,9 @@ public static class ShopHud
     /// Builds the hidden shop panel on <paramref name="canvas"/> and returns it; the wave cycle shows
     /// it in a rest. <paramref name="slots"/> is the object with the three slot pickers (an empty one
     /// stands in when none is given); <paramref name="previews"/> holds the units' live views, shown while
-    /// the shop is open. With <paramref name="closeAtOnce"/> the shop closes on its first frame.
+    /// the shop is open.
     /// </summary>
-    public static SceneObject Build(Scene s, SceneObject canvas, UiRect? squadBar, bool closeAtOnce, SceneObject? slots = null,
+    public static SceneObject Build(Scene s, SceneObject canvas, UiRect? squadBar, SceneObject? slots = null,
         SceneObject? previews = null)
     {
         var panel = s.CreateObject("Shop", canvas);
@@ -78,7 +78,8 @@ public static class ShopHud
         BuildMedKit(s, cards, x + MEDKIT_SIZE.X / 2);
 
         var close = s.CreateObject("Continue", panel);
-        UiBuild.Rect(close, new Vector2(0.5f, 1f), new Vector2(0, -CARDS_TOP - CARD_SIZE.Y - 36), new Vector2(280, 48));
+        // at the top right, beside the token counter: the cards and the pickers fill the rest
+        UiBuild.Rect(close, new Vector2(1f, 1f), new Vector2(-380, -40), new Vector2(250, 48));
         UiBuild.Image(s, close, "Back", new Rgba(0.22f, 0.55f, 0.3f));
         UiBuild.StretchText(s, close, "Label", CLOSE_LABEL, 24);
         var closeButton = close.AddComponent<UiButton>();
@@ -92,7 +93,6 @@ public static class ShopHud
         shop._tokenCount = count;
         shop._buyCards = cards;
         shop._closeButton = closeButton;
-        shop._closeAtOnce = closeAtOnce;
         return panel;
     }
 
@@ -114,27 +114,27 @@ public static class ShopHud
         UiBuild.Stretch(back, 3);
         back.AddComponent<UiImage>().Color = CARD_BACK;
 
-        var title = UiBuild.Text(s, o, "Title", "", 20, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(CARD_SIZE.X - 16, 28));
+        var title = UiBuild.Text(s, o, "Title", "", 20, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(CARD_SIZE.X - 16, 26));
 
         var shadowObj = s.CreateObject("IconShadow", o);
-        UiBuild.Rect(shadowObj, new Vector2(0.5f, 1f), new Vector2(3, -71), new Vector2(64, 64));
+        UiBuild.Rect(shadowObj, new Vector2(0.5f, 1f), new Vector2(3, -59), new Vector2(46, 46));
         var shadow = shadowObj.AddComponent<UiImage>();
         shadow.Color = new Rgba(0f, 0f, 0f, 0.6f);
         var iconObj = s.CreateObject("Icon", o);
-        UiBuild.Rect(iconObj, new Vector2(0.5f, 1f), new Vector2(0, -68), new Vector2(64, 64));
+        UiBuild.Rect(iconObj, new Vector2(0.5f, 1f), new Vector2(0, -57), new Vector2(46, 46));
         var icon = iconObj.AddComponent<UiImage>();
 
         var rarity = s.CreateObject("Rarity", o);
-        UiBuild.Rect(rarity, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(196, 10));
+        UiBuild.Rect(rarity, new Vector2(0.5f, 1f), new Vector2(0, -88), new Vector2(196, 8));
         for (int i = 0; i < 4; i++)
         {
             var slot = s.CreateObject("Rarity_" + i, rarity);
-            UiBuild.Rect(slot, new Vector2(0.5f, 0.5f), new Vector2(-73 + 48.7f * i, 0), new Vector2(44, 10));
+            UiBuild.Rect(slot, new Vector2(0.5f, 0.5f), new Vector2(-73 + 48.7f * i, 0), new Vector2(44, 8));
             slot.AddComponent<UiImage>().Color = RarityColors.UNLIT;
             UiBuild.Image(s, slot, "Mark", RarityColors.RARE);
         }
 
-        var description = UiBuild.Text(s, o, "Stats", "", 16, new Vector2(0.5f, 1f), new Vector2(8, -180), new Vector2(CARD_SIZE.X - 56, 116),
+        var description = UiBuild.Text(s, o, "Stats", "", 15, new Vector2(0.5f, 1f), new Vector2(8, -140), new Vector2(CARD_SIZE.X - 56, 100),
             TextAlign.Left);
 
         var (price, _) = PriceStrip(s, o, CARD_SIZE.X);
@@ -172,12 +172,12 @@ public static class ShopHud
         UiBuild.Text(s, o, "Title", "Medkit", 22, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(MEDKIT_SIZE.X - 16, 28))
             .Color = MEDKIT;
         var iconObj = s.CreateObject("Icon", o);
-        UiBuild.Rect(iconObj, new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(96, 96));
+        UiBuild.Rect(iconObj, new Vector2(0.5f, 1f), new Vector2(0, -82), new Vector2(80, 80));
         var icon = iconObj.AddComponent<UiImage>();
         icon.Sprite = "icon_empower";
         icon.Color = new Rgba(1f, 0.35f, 0.35f);
         UiBuild.Text(s, o, "Description", "Heals every unit by " + MathUtil.WholeText(BuyMedKit.HEAL), 18,
-            new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(MEDKIT_SIZE.X - 30, 56)).Color = new Rgba(0.85f, 0.88f, 0.92f);
+            new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(MEDKIT_SIZE.X - 30, 44)).Color = new Rgba(0.85f, 0.88f, 0.92f);
         var (price, _) = PriceStrip(s, o, MEDKIT_SIZE.X);
         o.AddComponent<UiButton>();
         var medKit = o.AddComponent<BuyMedKit>();
@@ -189,7 +189,7 @@ public static class ShopHud
     private static (UiText Price, SceneObject Strip) PriceStrip(Scene s, SceneObject card, float width)
     {
         var strip = s.CreateObject("PriceStrip", card);
-        UiBuild.Rect(strip, new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(width - 16, 40));
+        UiBuild.Rect(strip, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(width - 16, 36));
         UiBuild.Image(s, strip, "Back", new Rgba(0f, 0f, 0f, 0.4f));
         UiBuild.Text(s, strip, "Caption", "PRICE", 15, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(70, 30))
             .Color = new Rgba(0.7f, 0.72f, 0.76f);

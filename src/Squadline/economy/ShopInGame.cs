@@ -25,8 +25,6 @@ public sealed class ShopInGame : Component
     internal UiText? _tokenCount;
     internal SceneObject? _buyCards;
     internal UiButton? _closeButton;
-    /// <summary>Close on the first frame it is open (autoplay does not shop yet).</summary>
-    internal bool _closeAtOnce;
 
     internal readonly List<WeaponData> _weapons = new();
     private readonly List<Animator> _animators = new();
@@ -58,7 +56,11 @@ public sealed class ShopInGame : Component
     protected internal override void OnCreate()
     {
         // The pickers live in the menu until the run; from the first shop on they belong beside it.
-        if (_slots != null && Owner.Parent != null) _slots.SetParent(Owner.Parent, keepWorldPosition: false);
+        if (_slots != null && Owner.Parent != null)
+        {
+            _slots.SetParent(Owner.Parent, keepWorldPosition: false);
+            _slots.SetAsLastSibling(); // over the shop's panel, so the pickers take the clicks where they stand
+        }
         BuildWeaponPool();
         if (_buyCards != null)
         {
@@ -134,11 +136,6 @@ public sealed class ShopInGame : Component
 
     protected internal override void OnFrame()
     {
-        if (_closeAtOnce)
-        {
-            Close();
-            return;
-        }
         var input = Scene.Input;
         for (int i = 0; i < CLOSE_KEYS.Length; i++)
         {

@@ -42,6 +42,9 @@ public sealed partial class EnemiesController : Component
     public int PooledCount(int wave) => _enemiesPool.TryGetValue(wave, out var q) ? q.Count : 0;
     /// <summary>Live enemies that died this match.</summary>
     public int Kills { get; private set; }
+    /// <summary>Tokens the kills of this match paid (whatever the shop has taken since).</summary>
+    public float TokensEarned { get; private set; }
+    internal void CountTokensEarned(float reward) => TokensEarned += reward;
     /// <summary>Enemies created on the spot because no queue served the wave.</summary>
     public int CreatedOnTheSpot { get; private set; }
 

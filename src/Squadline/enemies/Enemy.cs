@@ -159,7 +159,9 @@ public sealed class Enemy : CharacterController, IDamageble
     {
         string key = SettingsKeys.Resource(ResourceType.Token);
         var s = Scene.Settings;
-        s.SetFloat(key, s.GetFloat(key) + 1f + s.GetFloat(SettingsKeys.BOOST_RESOURCE) / 100f);
+        float reward = 1f + s.GetFloat(SettingsKeys.BOOST_RESOURCE) / 100f;
+        s.SetFloat(key, s.GetFloat(key) + reward);
+        _controller?.CountTokensEarned(reward);
     }
 
     /// <summary>Kills the enemy without reward.</summary>

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Squadline.Data;
 using Squadline.Defenders;
+using Squadline.Economy;
 using Squadline.Enemies;
 using Squadline.Platform;
 using Squadline.Progression;
@@ -23,6 +24,8 @@ public sealed record RunSummary
     [JsonPropertyName("coins")] public double Coins { get; init; }
     /// <summary>The saved wave the run resumed from; null for a fresh run.</summary>
     [JsonPropertyName("resumed_from")] public int? ResumedFrom { get; init; }
+    /// <summary>What the shop sold this run, by kind ("weapon", "medkit").</summary>
+    [JsonPropertyName("purchases")] public Dictionary<string, int> Purchases { get; init; } = new();
     [JsonPropertyName("level_ups")] public int LevelUps { get; init; }
     /// <summary>Per unit (as in <see cref="Damage"/>): its ability and the levels it reached.</summary>
     [JsonPropertyName("abilities")] public Dictionary<string, AbilityLevels> Abilities { get; init; } = new();
@@ -48,7 +51,6 @@ public sealed record RunSummary
             GameState.Lose => "lost",
             _ => "stopped",
         };
-        float tokensNow = scene.Settings.GetFloat(SettingsKeys.Resource(ResourceType.Token));
         return new RunSummary
         {
             Result = result,
@@ -60,14 +62,21 @@ public sealed record RunSummary
             Seed = scene.Random.Seed,
             Kills = spawner?.Kills ?? 0,
             Damage = damage,
+            Purchases = PurchasesOf(scene),
             LevelUps = scene.FindFirst<LevelUpgradeController>(includeInactive: true)?.Level ?? 0,
             Abilities = abilities,
-            Tokens = Math.Round(tokensNow - (level?.TokensAtStart ?? 0), 2),
+            Tokens = Math.Round(spawner?.TokensEarned ?? 0, 2),
             Cash = Math.Round(scene.Settings.GetFloat(SettingsKeys.Resource(ResourceType.Cash)) - (level?.CashAtStart ?? 0), 2),
             Coins = Math.Round(scene.Settings.GetFloat(SettingsKeys.Resource(ResourceType.Coin)) - (level?.CoinsAtStart ?? 0), 2),
             ResumedFrom = level?.ResumedFrom,
             SimSeconds = Math.Round(scene.Time.TotalTime, 2),
         };
+    }
+
+    private static Dictionary<string, int> PurchasesOf(Scene scene)
+    {
+        var shop = scene.FindFirst<ShopInGame>(includeInactive: true);
+        return new Dictionary<string, int> { ["weapon"] = shop?.WeaponsBought ?? 0, ["medkit"] = shop?.MedKitsBought ?? 0 };
     }
 
     /// <summary>A unit's ability at the end: its kind, value level (−1 not acquired) and cooldown level.</summary>

@@ -41,6 +41,8 @@ public sealed class UnitPick : Component
     public UnitData? UnitData => _unitData;
     public bool IsGameStarted => _isGameStarted;
     public WeaponType WeaponType => _unitData?.WeaponData.Type ?? default;
+    /// <summary>The confirm control of a weapon swap ("Equip").</summary>
+    public UiButton? ConfirmButton => _confirmButton?.GetComponent<UiButton>();
     public bool IsConfirmShown => _confirmButton != null && _confirmButton.ActiveSelf;
     public bool IsWeaponInfoShown => StatsPanel is { ActiveSelf: true };
 

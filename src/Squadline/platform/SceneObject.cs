@@ -97,6 +97,14 @@ public sealed class SceneObject
         _parent._children.Insert(0, this);
     }
 
+    /// <summary>Moves this object to the last place among its parent's children (drawn last, over its siblings).</summary>
+    public void SetAsLastSibling()
+    {
+        if (_parent == null || _parent._children[^1] == this) return;
+        _parent._children.Remove(this);
+        _parent._children.Add(this);
+    }
+
     public SceneObject? FindChild(string name)
     {
         foreach (var c in _children) if (c.Name == name) return c;
