@@ -3,6 +3,7 @@ using Squadline.Abilities;
 using Squadline.Autoplay;
 using Squadline.Content;
 using Squadline.Data;
+using Squadline.Economy;
 using Squadline.Platform;
 using Squadline.Progression;
 using Squadline.Tests.Fixtures;
@@ -87,6 +88,32 @@ public class AutoPlayerTests
         Assert.NotEqual(AbilityTemplates.STRIKE_AT, strikeAt);
         Assert.NotEqual(AbilityTemplates.MINEFIELD_AT, minesAt);
         Assert.True(enemiesNearStrike >= 1, "the strike was not aimed at enemies");
+        Assert.False(w.Scene.Input.PointerHeld);
+    }
+
+    [Fact]
+    public void In_a_rest_it_buys_the_medkit_for_a_hurt_squad_equips_a_better_weapon_and_closes_the_shop()
+    {
+        var settings = new SettingsStore();
+        settings.SetFloat(SettingsKeys.Resource(ResourceType.Token), 1000);
+        var w = new TestWorld(settings: settings, setup: new MatchSetup { Autoplay = true });
+        w.Step(2);
+        foreach (var d in w.Defenders) d.GetDamage(d.HealthMax * 0.5f, false);
+        var shop = w.Scene.FindFirst<ShopInGame>(includeInactive: true)!;
+        var before = w.Defenders.ToDictionary(d => d.Position, d => d.WeaponData!);
+
+        w.StepUntil(() => shop.TimesOpened == 1 && !shop.IsOpen, 300, "the first shop opened and closed again");
+
+        Assert.Equal(1, shop.MedKitsBought);
+        Assert.True(shop.WeaponsBought >= 1, "no weapon was bought");
+        var upgraded = w.Defenders.Where(d => !ReferenceEquals(d.WeaponData, before[d.Position])).ToList();
+        Assert.Equal(shop.WeaponsBought, upgraded.Count);
+        Assert.All(upgraded, d =>
+        {
+            Assert.NotEqual(ItemRarity.Common, d.WeaponData!.Rarity);
+            Assert.True(BuyCard.Price(d.WeaponData) > BuyCard.Price(before[d.Position]), "a weaker weapon was bought");
+        });
+        Assert.Equal(1f, w.Scene.Time.TimeScale);
         Assert.False(w.Scene.Input.PointerHeld);
     }
 }
