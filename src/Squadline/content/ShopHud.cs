@@ -52,8 +52,9 @@ public static class ShopHud
             TextAlign.Left);
         title.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
         title.Color = RarityColors.PRICE;
+        // high enough that a readied card's badge, which stands over the card's top edge, stays clear of it
         var hint = UiBuild.Text(s, panel, "Hint", "Click a weapon, then confirm it on a unit of its class", 16,
-            new Vector2(0f, 1f), new Vector2(20, -76), new Vector2(480, 24), TextAlign.Left);
+            new Vector2(0f, 1f), new Vector2(20, -70), new Vector2(480, 24), TextAlign.Left);
         hint.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
         hint.Color = new Rgba(0.8f, 0.84f, 0.9f);
 
@@ -134,7 +135,8 @@ public static class ShopHud
             UiBuild.Image(s, slot, "Mark", RarityColors.RARE);
         }
 
-        var description = UiBuild.Text(s, o, "Stats", "", 15, new Vector2(0.5f, 1f), new Vector2(8, -140), new Vector2(CARD_SIZE.X - 56, 100),
+        // Six stat lines fit between the rarity marks and the price strip at this size.
+        var description = UiBuild.Text(s, o, "Stats", "", 14, new Vector2(0.5f, 1f), new Vector2(8, -141), new Vector2(CARD_SIZE.X - 56, 96),
             TextAlign.Left);
 
         var (price, _) = PriceStrip(s, o, CARD_SIZE.X);

@@ -38,12 +38,25 @@ internal static class WindowRun
         return xvfbRun!;
     }
 
+    /// <summary>What a window run left behind: its last frame and what it printed.</summary>
+    public sealed record Shot(Picture Picture, string Stdout);
+
+    /// <summary>The data folder of the run called <paramref name="name"/>, for files the game should find at its start.</summary>
+    public static string DataDir(TempDir dir, string name) => Path.Combine(dir.Path, "data-" + name);
+
     /// <summary>
     /// Runs the game for <paramref name="frames"/> frames with a fixed frame time, its files in
     /// <paramref name="dir"/>, and <paramref name="extra"/> options; asserts a clean exit and returns
     /// the screenshot of the last frame.
     /// </summary>
     public static Picture Shoot(string xvfbRun, TempDir dir, string name, int frames, ITestOutputHelper? output,
+        params string[] extra) => Run(xvfbRun, dir, name, frames, FRAME_TIME, output, extra).Picture;
+
+    /// <summary>
+    /// As <see cref="Shoot"/>, stepping every frame by <paramref name="frameTime"/> seconds, and keeps the
+    /// standard output (where <c>--summary</c> prints).
+    /// </summary>
+    public static Shot Run(string xvfbRun, TempDir dir, string name, int frames, string frameTime, ITestOutputHelper? output,
         params string[] extra)
     {
         string shot = Path.Combine(dir.Path, "shots", name + ".png");
@@ -51,8 +64,8 @@ internal static class WindowRun
         {
             "-a", "-s", "-screen 0 1280x720x24",
             DesktopProcess.DotnetHost, DesktopProcess.DllPath,
-            "--frame-time", FRAME_TIME, "--frames", frames.ToString(), "--screenshot", shot,
-            "--data-dir", Path.Combine(dir.Path, "data-" + name),
+            "--frame-time", frameTime, "--frames", frames.ToString(), "--screenshot", shot,
+            "--data-dir", DataDir(dir, name),
         };
         args.AddRange(extra);
         var r = DesktopProcess.Run(xvfbRun, args, timeoutSeconds: 240);
@@ -60,7 +73,7 @@ internal static class WindowRun
         output?.WriteLine(r.Stderr);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.True(File.Exists(shot), "no screenshot was written");
-        return Picture.Load(shot);
+        return new Shot(Picture.Load(shot), r.Stdout);
     }
 
     /// <summary>Writes an input script (one JSON object a line) into <paramref name="dir"/> and returns its path.</summary>
