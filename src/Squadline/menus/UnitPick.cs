@@ -141,7 +141,12 @@ public sealed class UnitPick : Component
             for (int i = 0; i < marks.ChildCount; i++)
             {
                 var holder = marks.GetChild(i);
-                if (holder.ChildCount > 0) holder.GetChild(0).SetActive(i <= (int)data.Rarity);
+                if (holder.ChildCount == 0) continue;
+                var mark = holder.GetChild(0);
+                mark.SetActive(i <= (int)data.Rarity);
+                // lit marks take the weapon's rarity colour, as on the shop's cards
+                var markImage = mark.GetComponent<UiImage>();
+                if (markImage != null) markImage.Color = RarityColors.Of(data.Rarity);
             }
         }
         var stats = StatsPanel;
