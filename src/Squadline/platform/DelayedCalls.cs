@@ -22,6 +22,9 @@ public sealed class DelayedCalls
     // Sized for a crowded field (hundreds of enemies reloading at once) so the list does not grow in play.
     public const int RESERVED_CALLS = 1024;
     private readonly List<Entry> _entries = new(RESERVED_CALLS);
+
+    /// <summary>Room the pending-call list has (it grows only past <see cref="RESERVED_CALLS"/>).</summary>
+    internal int Capacity => _entries.Capacity;
     private readonly Scene _scene;
     private long _sequence;
     // Invokers rather than delegates: scheduling a call allocates nothing once a method has been seen.

@@ -132,16 +132,17 @@ public class AllocationTests
             for (int i = 0; i < DelayedCalls.RESERVED_CALLS - 24; i++) s.CreateObject("gun" + i).AddComponent<Reloader>();
         });
         var guns = scene.FindAll<Reloader>();
-        for (int i = 0; i < 3; i++) // the first calls of the method look it up and prepare its invoker
-        {
-            guns[0].Go = true;
-            scene.Steps(62);
-        }
+        // A first round of the whole crowd runs every first-time path (the method's lookup, its invoker);
+        // the list must not grow even then.
+        foreach (var g in guns) g.Go = true;
+        scene.Steps(90);
+        Assert.Equal(DelayedCalls.RESERVED_CALLS, scene.Calls.Capacity);
         foreach (var g in guns) g.Go = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
         scene.Steps(90);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.All(guns, g => Assert.True(g.Done >= 1));
+        Assert.All(guns, g => Assert.Equal(2, g.Done));
+        Assert.Equal(DelayedCalls.RESERVED_CALLS, scene.Calls.Capacity);
         Assert.Equal(0, allocated);
     }
 }
