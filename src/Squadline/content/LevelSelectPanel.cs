@@ -57,6 +57,7 @@ public static class LevelSelectPanel
         var skyRect = sky.AddComponent<UiRect>();
         skyRect.AnchorMin = new Vector2(0, 0.55f);
         skyRect.AnchorMax = Vector2.One;
+        skyRect.Size = Vector2.Zero;
         sky.AddComponent<UiImage>().Color = look.Sky;
         // 1: the dark cover, dark until selected
         UiBuild.Image(s, o, "Black", COVER);
