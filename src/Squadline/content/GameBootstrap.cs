@@ -26,6 +26,7 @@ public static class GameBootstrap
         WeaponTemplates.Register(t);
         t.Register(TemplateNames.ENEMY, CharacterTemplates.BuildEnemy);
         AbilityTemplates.Register(t);
+        LevelSelectPanel.RegisterTemplates(t);
         return t;
     }
 

@@ -152,7 +152,10 @@ public sealed class LevelController : Component
     private void Win()
     {
         EndEveryDefender();
-        Settings.SetFloat(SettingsKeys.DIFFICULTY_MODE_COMPLETE, Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE) + 1);
+        // Winning an easier level again must not lock the harder ones it had opened.
+        float opened = Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE) + 1;
+        if (opened > Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE_COMPLETE))
+            Settings.SetFloat(SettingsKeys.DIFFICULTY_MODE_COMPLETE, opened);
         Scene.Analytics.GameFinished(true, 1f, DifficultyLabel());
         Settings.DeleteKey(SettingsKeys.SAVE_WAVE);
         _state = GameState.Win;

@@ -99,7 +99,7 @@ public class WaveCycleTests
     {
         var settings = new SettingsStore();
         settings.SetFloat("Difficulty_Mode", 2);
-        settings.SetFloat("Difficulty_Mode_Complete", 5);
+        settings.SetFloat("Difficulty_Mode_Complete", 1);
         var (w, _, _) = Spine(settings);
         w.Step(1);
         Assert.Equal(22, w.Level.WaveCount);

@@ -1,0 +1,147 @@
+using System.Collections;
+using Squadline.Data;
+using Squadline.Platform;
+
+namespace Squadline.Menus;
+
+/// <summary>
+/// One entry of the level selection; its index among its siblings is the level's difficulty. An open
+/// entry, pressed, stores that difficulty, shows its level's object and clears its dark cover while
+/// the others darken; an entry opens once the level before it has been won.
+/// </summary>
+/// <remarks>
+/// Children by index: 1 the dark cover, 2 shown while the level is open, 3 a label in the level's
+/// colour shown while the entry is selected, 4 the frame, 5 the lock panel (shown while locked)
+/// with the lock icon as its first child.
+/// </remarks>
+public sealed class SelectLevel : Component
+{
+    /// <summary>How close the cover's alpha must come to its target before the fade sets it exactly.</summary>
+    public const float FADE_EPSILON = 0.002f;
+    public const float FADE_RATE = 0.2f;
+
+    internal bool _isLoad;
+    internal string _level = "";
+    internal SceneObject? _levelInstantiate;
+    internal UiImage? _black;
+    internal UiImage? _frame;
+    internal UiImage? _lock;
+
+    private readonly List<SelectLevel> _entries = new();
+    private readonly Fade _fade;
+    private Routine _fading;
+
+    public SelectLevel() => _fade = new Fade(this);
+
+    public int Index => Siblings.IndexOf(Owner);
+    public bool IsLocked => LockPanel.ActiveSelf;
+    public bool IsSelected => Owner.GetChild(3).ActiveSelf;
+    public SceneObject? LevelObject => _levelInstantiate;
+    public UiImage Black => _black!;
+    public UiImage Frame => _frame!;
+    private SceneObject LockPanel => Owner.GetChild(5);
+    private Rgba LevelColor => Owner.GetChild(3).GetComponent<UiText>()?.Color ?? Rgba.White;
+
+    protected internal override void OnCreate()
+    {
+        _black = Owner.GetChild(1).GetComponent<UiImage>();
+        _frame = Owner.GetChild(4).GetComponent<UiImage>();
+        _lock = LockPanel.GetChild(0).GetComponent<UiImage>();
+    }
+
+    protected internal override void OnStart()
+    {
+        Owner.GetChild(2).SetActive(false);
+        Owner.GetChild(3).SetActive(false);
+        if (Scene.Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE_COMPLETE) >= Index)
+        {
+            LockPanel.SetActive(false);
+            Owner.GetChild(2).SetActive(true);
+        }
+        if (_lock != null) _lock.Color = LevelColor;
+        if (_isLoad)
+        {
+            if (_black != null) _black.Color = _black.Color.WithAlpha(0f);
+            Owner.GetChild(2).SetActive(true);
+            SelLevel();
+        }
+    }
+
+    /// <summary>The entry's press: selects the level unless it is locked.</summary>
+    public void SelLevel()
+    {
+        if (IsLocked) return;
+        Scene.Settings.SetFloat(SettingsKeys.DIFFICULTY_MODE, Index);
+        if (_levelInstantiate != null && !_levelInstantiate.IsDestroyed) _levelInstantiate.SetActive(true);
+        else _levelInstantiate = Scene.Create(_level);
+        Scene.FindAll(_entries);
+        foreach (var other in _entries)
+            if (other != this) other.UnsetLevel();
+        StartFade(0);
+        if (_frame != null) _frame.Color = LevelColor;
+        Owner.GetChild(3).SetActive(true);
+        Owner.GetChild(2).SetActive(true);
+    }
+
+    /// <summary>Another entry was selected: darken this one and hide its level.</summary>
+    public void UnsetLevel()
+    {
+        StartFade(1);
+        if (_frame != null) _frame.Color = Rgba.White;
+        Owner.GetChild(3).SetActive(false);
+        if (_levelInstantiate != null && !_levelInstantiate.IsDestroyed) _levelInstantiate.SetActive(false);
+    }
+
+    protected internal override void OnDisable()
+    {
+        // Leaving the menu keeps the chosen level's object for the run and drops the others.
+        if (_levelInstantiate != null && !_levelInstantiate.IsDestroyed && !_levelInstantiate.ActiveSelf)
+        {
+            Scene.Destroy(_levelInstantiate);
+            _levelInstantiate = null;
+        }
+    }
+
+    /// <summary>Fades the dark cover towards alpha <paramref name="value"/> (0 or 1), a fifth of the way each frame.</summary>
+    public void SmoothBlack(int value) => StartFade(value);
+
+    private void StartFade(int value)
+    {
+        StopRoutine(_fading);
+        if (_black == null) return;
+        _fade.Begin(_black.Color.WithAlpha(value));
+        _fading = StartRoutine(_fade);
+    }
+
+    /// <summary>
+    /// The cover's fade, one object reused for every fade of the entry. A fifth of the way each frame
+    /// never quite arrives in floats, so once the alpha is within <see cref="FADE_EPSILON"/> it is set
+    /// to the target exactly and the fade ends.
+    /// </summary>
+    private sealed class Fade(SelectLevel entry) : IEnumerator
+    {
+        private Rgba _target;
+
+        public object? Current => Wait.Frame;
+
+        public void Begin(Rgba target) => _target = target;
+
+        public bool MoveNext()
+        {
+            var black = entry._black!;
+            var c = black.Color;
+            if (c.A == _target.A) return false;
+            c = new Rgba(c.R + (_target.R - c.R) * FADE_RATE, c.G + (_target.G - c.G) * FADE_RATE,
+                c.B + (_target.B - c.B) * FADE_RATE, c.A + (_target.A - c.A) * FADE_RATE);
+            if (MathF.Abs(c.A - _target.A) < FADE_EPSILON)
+            {
+                black.Color = _target;
+                return false;
+            }
+            black.Color = c;
+            return true;
+        }
+
+        public void Reset() { }
+    }
+}
