@@ -190,11 +190,30 @@ public static class GameScene
         panel.SetActive(false);
         UiBuild.Stretch(panel);
         var backdrop = UiBuild.Image(s, panel, "Backdrop", new Rgba(0f, 0f, 0f, 0f));
-        var title = UiBuild.Text(s, panel, "Title", "", 96, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(600, 120));
-        var anim = panel.AddComponent<Animator>();
+        var title = UiBuild.Text(s, panel, "Title", "", 96, new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(600, 120));
+        var summary = UiBuild.Text(s, panel, "Summary", "", 30, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(700, 40));
         var view = panel.AddComponent<EndPanel>();
+        // each unit's damage as a bar, the slots from left to right
+        for (int i = 0; i < 3; i++)
+        {
+            var row = s.CreateObject("Damage_" + (UnitPosition)i, panel);
+            UiBuild.Rect(row, new Vector2(0.5f, 0.5f), new Vector2(0, 20 - i * 46), new Vector2(640, 36));
+            var name = UiBuild.Text(s, row, "Unit", "", 22, new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(120, 32), TextAlign.Left);
+            var track = s.CreateObject("Track", row);
+            UiBuild.Rect(track, new Vector2(0f, 0.5f), new Vector2(300, 0), new Vector2(320, 20));
+            UiBuild.Image(s, track, "Back", new Rgba(1f, 1f, 1f, 0.12f));
+            var bar = UiBuild.Image(s, track, "Bar", Rgba.White);
+            var value = UiBuild.Text(s, row, "Value", "", 20, new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(160, 32), TextAlign.Right);
+            view._rows.Add((name, bar, value));
+        }
+        var earned = UiBuild.Text(s, panel, "Earned", "", 28, new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(700, 40));
+        UiBuild.Text(s, panel, "Next", "Back to the start in a moment", 18, new Vector2(0.5f, 0.5f), new Vector2(0, -190),
+            new Vector2(700, 30)).Color = new Rgba(0.75f, 0.78f, 0.82f);
+        var anim = panel.AddComponent<Animator>();
         view._title = title;
         view._backdrop = backdrop;
+        view._summary = summary;
+        view._earned = earned;
         return anim;
     }
 }

@@ -1,15 +1,52 @@
+using System.Globalization;
+using Squadline.Defenders;
 using Squadline.Platform;
 
 namespace Squadline.Match;
 
-/// <summary>The end-of-run panel: shows "Win" or "Lose" as its animation trigger says.</summary>
+/// <summary>
+/// The end-of-run panel: "Win" or "Lose" as its animation trigger says, over the run's numbers —
+/// the wave reached, the kills, each unit's damage as a bar, and the cash and coins the run paid.
+/// </summary>
 public sealed class EndPanel : Component
 {
     internal UiText? _title;
     internal UiImage? _backdrop;
+    internal UiText? _summary;
+    internal UiText? _earned;
+    /// <summary>One row per slot, left to right: the unit's name, its damage bar and its damage.</summary>
+    internal readonly List<(UiText Name, UiImage Bar, UiText Value)> _rows = new();
     private Animator? _anim;
+    private readonly List<DefenderController> _defenders = new();
 
     protected internal override void OnCreate() => _anim = Owner.GetComponent<Animator>();
+
+    /// <summary>Shown once the run has ended and paid out: the numbers are final.</summary>
+    protected internal override void OnEnable() => ShowNumbers();
+
+    private void ShowNumbers()
+    {
+        var run = RunSummary.Capture(Scene);
+        if (_summary != null)
+            _summary.Text = string.Format(CultureInfo.InvariantCulture, "Wave {0}   ·   {1} kills", run.Wave, run.Kills);
+        if (_earned != null)
+            _earned.Text = string.Format(CultureInfo.InvariantCulture, "<color=#FFDE59>+{0} cash</color>     <color=#7FD8FF>+{1} coins</color>",
+                MathUtil.WholeText((float)Math.Floor(run.Cash)), MathUtil.WholeText((float)Math.Floor(run.Coins)));
+        _defenders.Clear();
+        Scene.FindAll(_defenders, includeInactive: true);
+        _defenders.Sort((a, b) => a.Position.CompareTo(b.Position));
+        float most = 1f;
+        foreach (var d in _defenders) most = MathF.Max(most, d.DamageTotal);
+        for (int i = 0; i < _rows.Count; i++)
+        {
+            var (name, bar, value) = _rows[i];
+            var d = i < _defenders.Count ? _defenders[i] : null;
+            name.Text = d?.UnitData?.Type.ToString() ?? "";
+            bar.FillAmount = d == null ? 0 : d.DamageTotal / most;
+            if (d?.UnitData != null) bar.Color = d.UnitData.Color;
+            value.Text = d == null ? "" : MathUtil.WholeText(MathF.Round(d.DamageTotal)) + " damage";
+        }
+    }
 
     protected internal override void OnFrame()
     {
@@ -20,7 +57,7 @@ public sealed class EndPanel : Component
         if (_backdrop != null)
         {
             float shown = (float)Math.Min(_anim.SinceTrigger(win ? "Win" : "Lose"), 0.5) / 0.5f;
-            _backdrop.Color = _backdrop.Color.WithAlpha(0.6f * shown);
+            _backdrop.Color = _backdrop.Color.WithAlpha(0.75f * shown);
         }
     }
 }
