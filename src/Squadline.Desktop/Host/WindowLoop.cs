@@ -20,8 +20,11 @@ public static partial class WindowLoop
 
     public static string FontsDir => Path.Combine(GameBootstrap.DefaultAssetsDir, "fonts");
 
+    /// <summary>The window's frame rate while the game sets none of its own.</summary>
+    public const int DEFAULT_FPS = 60;
+
     public static int Run(HostContext context) =>
-        WithWindow(context, targetFps: 60, (sound, renderer) =>
+        WithWindow(context, targetFps: DEFAULT_FPS, (sound, renderer) =>
         {
             var scene = context.CreateScene(sound);
             return Loop(context, scene, renderer, sound as RaylibSound);
@@ -64,8 +67,10 @@ public static partial class WindowLoop
         var options = context.Options;
         long frames = 0;
         var watch = new RunWatch(scene);
+        int appliedFps = DEFAULT_FPS;
         while (true)
         {
+            appliedFps = ApplyFrameRate(scene.Services.Drawing, appliedFps);
             bool closing = Raylib.WindowShouldClose();
             if (!closing)
             {
@@ -93,6 +98,14 @@ public static partial class WindowLoop
         context.Log.Info($"window run ended after {frames} frames");
         if (options.Summary) watch.Write(context, scene);
         return 0;
+    }
+
+    /// <summary>Follows the frame rate the game asks for (the frame-rate governor's cap); returns the one in force.</summary>
+    private static int ApplyFrameRate(DrawingSettings drawing, int applied)
+    {
+        int wanted = drawing.TargetFrameRate < 0 ? DEFAULT_FPS : drawing.TargetFrameRate;
+        if (wanted != applied) Raylib.SetTargetFPS(wanted);
+        return wanted;
     }
 
     public static Vector2 RenderSize() => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

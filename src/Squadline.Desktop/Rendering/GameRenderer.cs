@@ -7,7 +7,7 @@ namespace Squadline.Desktop.Rendering;
 
 /// <summary>
 /// One frame of any scene: the live previews into their textures, the field through the main
-/// camera, then its canvases.
+/// camera (at the drawing settings' render scale, with their shadows), then its canvases.
 /// </summary>
 public sealed class GameRenderer : IDisposable
 {
@@ -15,6 +15,7 @@ public sealed class GameRenderer : IDisposable
     private readonly FontSet _fonts;
     private readonly UiRenderer _ui;
     private readonly PreviewTextures _previews = new();
+    private readonly ScaledField _scaled = new();
 
     public GameRenderer(string fontsDir, GameLog? log)
     {
@@ -45,7 +46,12 @@ public sealed class GameRenderer : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         _previews.Render(scene, _world);
         var camera = SceneCamera.Main(scene);
-        _world.Draw(scene, camera, screenSize);
+        var drawing = scene.Services.Drawing;
+        _world.ShadowMode = drawing.ShadowMode;
+        _world.ShadowResolution = drawing.ShadowResolution;
+        _world.ShadowDistance = drawing.ShadowDistance;
+        if (drawing.RenderScale < 0.999f) _scaled.Draw(scene, _world, camera, screenSize, drawing.RenderScale);
+        else _world.Draw(scene, camera, screenSize);
         long t1 = Stopwatch.GetTimestamp();
         _ui.Draw(scene, screenSize, camera);
         long t2 = Stopwatch.GetTimestamp();
@@ -56,6 +62,7 @@ public sealed class GameRenderer : IDisposable
     public void Dispose()
     {
         _previews.Dispose();
+        _scaled.Dispose();
         _world.Dispose();
         _ui.Dispose();
         _fonts.Dispose();

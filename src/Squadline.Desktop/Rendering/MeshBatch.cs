@@ -98,6 +98,37 @@ public sealed unsafe class MeshBatch : IDisposable
         VertexCount += vertices;
     }
 
+    /// <summary>A shape's shadow flattened on the ground (see <see cref="ShadowWriter"/>).</summary>
+    public void AddShadow(MeshData unit, in Matrix4x4 world, float spread, Rgba color)
+    {
+        int n = unit.Indices.Length;
+        var c = Reserve(n, n);
+        var m = c.Mesh;
+        var (vertices, written) = ShadowWriter.WriteShape(unit, world, spread, color,
+            new Span<float>(m.Vertices + c.Vertices * 3, n * 3),
+            new Span<byte>(m.Colors + c.Vertices * 4, n * 4),
+            new Span<ushort>(m.Indices + c.Indices, n),
+            c.Vertices);
+        c.Vertices += vertices;
+        c.Indices += written;
+        VertexCount += vertices;
+    }
+
+    /// <summary>A round shadow blob under a shape.</summary>
+    public void AddBlob(in Matrix4x4 world, float extra, Rgba color)
+    {
+        var c = Reserve(ShadowWriter.BLOB_VERTICES, ShadowWriter.BLOB_INDICES);
+        var m = c.Mesh;
+        ShadowWriter.WriteBlob(world, extra, color,
+            new Span<float>(m.Vertices + c.Vertices * 3, ShadowWriter.BLOB_VERTICES * 3),
+            new Span<byte>(m.Colors + c.Vertices * 4, ShadowWriter.BLOB_VERTICES * 4),
+            new Span<ushort>(m.Indices + c.Indices, ShadowWriter.BLOB_INDICES),
+            c.Vertices);
+        c.Vertices += ShadowWriter.BLOB_VERTICES;
+        c.Indices += ShadowWriter.BLOB_INDICES;
+        VertexCount += ShadowWriter.BLOB_VERTICES;
+    }
+
     public void AddGlow(Vector3 centre, Vector3 right, Vector3 up, float radius, Rgba color)
     {
         var c = Reserve(4, 6);

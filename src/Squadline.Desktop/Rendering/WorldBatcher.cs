@@ -1,4 +1,5 @@
 using System.Numerics;
+using Squadline.Defenders;
 using Squadline.Platform;
 
 namespace Squadline.Desktop.Rendering;
@@ -47,6 +48,7 @@ public sealed class WorldBatcher
         {
             Opaque[i] = new InstanceList();
             Translucent[i] = new InstanceList();
+            Shadows[i] = new InstanceList();
         }
     }
 
@@ -55,6 +57,13 @@ public sealed class WorldBatcher
 
     public InstanceList[] Opaque { get; } = new InstanceList[MESH_COUNT];
     public InstanceList[] Translucent { get; } = new InstanceList[MESH_COUNT];
+    /// <summary>
+    /// Opaque shapes of characters, cover and placed objects within <see cref="ShadowDistance"/> of
+    /// the camera, at the coarsest detail, whose shadows are cast on the ground.
+    /// </summary>
+    public InstanceList[] Shadows { get; } = new InstanceList[MESH_COUNT];
+    /// <summary>How far from the camera shapes cast shadows; 0 collects none.</summary>
+    public float ShadowDistance { get; set; }
     /// <summary>Glowing spots, drawn as camera-facing squares with additive blending.</summary>
     public List<GlowSpot> Glow { get; } = new();
     /// <summary>Shapes drawn in the last collection (a capsule counts once).</summary>
@@ -96,6 +105,7 @@ public sealed class WorldBatcher
         {
             Opaque[i].Clear();
             Translucent[i].Clear();
+            Shadows[i].Clear();
         }
         Glow.Clear();
         ShapeCount = 0;
@@ -152,7 +162,23 @@ public sealed class WorldBatcher
         float pixels = view.PixelSize(centre, radius * 2f);
         int level = pixels < LEVEL2_PIXELS ? 2 : pixels < LEVEL1_PIXELS ? 1 : 0;
         ShapeCount++;
-        switch (v.Shape)
+        AddShape(lists, v.Shape, m, scale, local, color, glow, level);
+        if (lists == Opaque && !glow && v.Shape != ShapeKind.Plane && ShadowDistance > 0f
+            && Vector3.DistanceSquared(centre, view.Position) <= ShadowDistance * ShadowDistance && CastsShadow(v.Owner))
+            AddShape(Shadows, v.Shape, m, scale, local, color, false, LEVELS - 1);
+        if (glow)
+        {
+            float ex = ax.Length(), ey = ay.Length(), ez = az.Length();
+            float largest = MathF.Max(ex, MathF.Max(ey, ez));
+            if (largest > 0f && largest <= HALO_MAX_SIZE)
+                AddGlow(centre, (ex + ey + ez) / 3f, color.WithAlpha(color.A * HALO_ALPHA), view);
+        }
+    }
+
+    private static void AddShape(InstanceList[] lists, ShapeKind shape, in Matrix4x4 m, Vector3 scale, in Matrix4x4 local,
+        Rgba color, bool glow, int level)
+    {
+        switch (shape)
         {
             case ShapeKind.Box:
                 lists[MeshIndex(UnitShape.Box, 0)].Add(m, color, glow);
@@ -170,13 +196,14 @@ public sealed class WorldBatcher
                 AddCapsule(lists, scale, local, color, glow, level);
                 break;
         }
-        if (glow)
-        {
-            float ex = ax.Length(), ey = ay.Length(), ez = az.Length();
-            float largest = MathF.Max(ex, MathF.Max(ey, ez));
-            if (largest > 0f && largest <= HALO_MAX_SIZE)
-                AddGlow(centre, (ex + ey + ez) / 3f, color.WithAlpha(color.A * HALO_ALPHA), view);
-        }
+    }
+
+    /// <summary>Characters, cover and placed objects cast shadows; the ground, markings and effects do not.</summary>
+    public static bool CastsShadow(SceneObject o)
+    {
+        for (SceneObject? at = o; at != null; at = at.Parent)
+            if (at.Layer is Layers.COVER or Layers.ENEMY or Layers.DEFENDER or Layers.PLACED) return true;
+        return false;
     }
 
     // X is the diameter, Y the height (a missing height makes it round).

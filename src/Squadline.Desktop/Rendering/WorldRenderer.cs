@@ -22,6 +22,12 @@ public sealed class WorldRenderer : IDisposable
     private readonly OpaqueMeshes _opaque;
     private readonly MeshBatch _translucent = new(texCoords: false);
     private readonly MeshBatch _glow = new(texCoords: true);
+    private readonly MeshBatch _shadowHard = new(texCoords: false);
+    private readonly MeshBatch _shadowSoft = new(texCoords: false);
+    private static readonly Rgba HARD_SHADOW = new(0.04f, 0.06f, 0.03f, 0.42f);
+    private static readonly Rgba SOFT_SHADOW = new(0.04f, 0.06f, 0.03f, 0.18f);
+    /// <summary>Width of the faint outer edge of a shadow, world units.</summary>
+    public const float SOFT_EDGE = 0.14f;
     private Material _plainMaterial;
     private Material _flatMaterial;
     private Material _glowMaterial;
@@ -37,8 +43,16 @@ public sealed class WorldRenderer : IDisposable
     }
 
     public int ShapeCount => _batcher.ShapeCount;
-    public int VertexCount => _opaque.VertexCount + _translucent.VertexCount + _glow.VertexCount;
-    public int TriangleCount => _opaque.TriangleCount + _translucent.TriangleCount + _glow.TriangleCount;
+    public int VertexCount => _opaque.VertexCount + _translucent.VertexCount + _glow.VertexCount + ShadowVertexCount;
+    public int TriangleCount => _opaque.TriangleCount + _translucent.TriangleCount + _glow.TriangleCount +
+        _shadowHard.TriangleCount + _shadowSoft.TriangleCount;
+    public int ShadowVertexCount => _shadowHard.VertexCount + _shadowSoft.VertexCount;
+
+    /// <summary>The shadows of the main view (previews draw none); set from the scene's drawing settings.</summary>
+    public ShadowMode ShadowMode { get; set; } = ShadowMode.Disabled;
+    public ShadowResolution ShadowResolution { get; set; } = ShadowResolution.Medium;
+    public float ShadowDistance { get; set; }
+    private Vector3 _eye;
     /// <summary>Milliseconds the last frame spent in the draw calls (a software driver does its vertex work there).</summary>
     public double SubmitMilliseconds { get; private set; }
     /// <summary>Milliseconds the last frame spent reading the scene and building the meshes.</summary>
@@ -86,7 +100,9 @@ public sealed class WorldRenderer : IDisposable
 
         long t0 = Stopwatch.GetTimestamp();
         var view = CameraView.Of(cam, screenSize);
-        // The opaque meshes fill on other threads while this one gathers the glows.
+        bool shadows = root == null && ShadowMode != ShadowMode.Disabled && ShadowDistance > 0f;
+        _batcher.ShadowDistance = shadows ? ShadowDistance : 0f;
+        // The opaque meshes fill on other threads while this one gathers the glows and shadows.
         _batcher.CollectShapes(scene, view, root);
         _opaque.BeginFill(_batcher.Opaque, view.Position);
         try
@@ -100,6 +116,8 @@ public sealed class WorldRenderer : IDisposable
                 var g = glows[i];
                 _glow.AddGlow(g.Centre, view.Right, view.Up, g.Radius, g.Color);
             }
+            _eye = view.Position;
+            FillShadows(shadows);
         }
         finally
         {
@@ -114,6 +132,7 @@ public sealed class WorldRenderer : IDisposable
         _opaque.DrawFlat(_flatMaterial);
         GlFlush.Now();
         _opaque.DrawSmooth(_plainMaterial);
+        if (shadows) DrawShadows();
 
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Alpha);
@@ -128,6 +147,52 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
         SubmitMilliseconds = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         Raylib.EndMode3D();
+    }
+
+    // Medium detail flattens each shape's own faces; low detail puts a round blob under each shape.
+    // The faint pass is a wider copy: drawn after the dark one under a strict depth test, it only
+    // shows round the dark one's edge.
+    private void FillShadows(bool shadows)
+    {
+        _shadowHard.Begin();
+        _shadowSoft.Begin();
+        if (!shadows) return;
+        bool blobs = ShadowResolution == ShadowResolution.Low;
+        // Far off the soft edge is under a pixel wide: only the nearer half of the reach gets it.
+        var eye = _eye;
+        float softReach = ShadowDistance * ShadowDistance * 0.25f;
+        var lists = _batcher.Shadows;
+        for (int k = 0; k < lists.Length; k++)
+        {
+            var list = lists[k];
+            var unit = _units[k];
+            for (int i = 0; i < list.Count; i++)
+            {
+                ref var item = ref list.Items[i];
+                if (!ShadowWriter.Casts(item.World)) continue;
+                bool soft = Vector3.DistanceSquared(item.World.Translation, eye) <= softReach;
+                if (blobs)
+                {
+                    _shadowHard.AddBlob(item.World, 0f, HARD_SHADOW);
+                    if (soft) _shadowSoft.AddBlob(item.World, SOFT_EDGE, SOFT_SHADOW);
+                    continue;
+                }
+                _shadowHard.AddShadow(unit, item.World, 1f, HARD_SHADOW);
+                if (!soft) continue;
+                float r = 0.5f * MathF.Max(new Vector2(item.World.M11, item.World.M13).Length(), new Vector2(item.World.M31, item.World.M33).Length());
+                _shadowSoft.AddShadow(unit, item.World, MathF.Min(1f + SOFT_EDGE / MathF.Max(r, 0.1f), 2.4f), SOFT_SHADOW);
+            }
+        }
+    }
+
+    private void DrawShadows()
+    {
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        GlDepth.Strict(true);
+        _shadowHard.Draw(_plainMaterial);
+        _shadowSoft.Draw(_plainMaterial);
+        GlDepth.Strict(false);
+        Raylib.EndBlendMode();
     }
 
     private void Fill(MeshBatch batch, InstanceList[] lists, Vector3 eye)
@@ -151,6 +216,8 @@ public sealed class WorldRenderer : IDisposable
         _opaque.Dispose();
         _translucent.Dispose();
         _glow.Dispose();
+        _shadowHard.Dispose();
+        _shadowSoft.Dispose();
         // A material unloads its own (non-default) shader.
         Raylib.UnloadMaterial(_plainMaterial);
         Raylib.UnloadMaterial(_flatMaterial);

@@ -144,6 +144,8 @@ public sealed class SceneServices
     /// the start of every frame, after the host's real mouse and keys, before anything reads them.
     /// </summary>
     public List<IInputSource> InputSources { get; } = new();
+    /// <summary>Resolution, shadows and frame rate the host draws with; the frame-rate governor tunes them.</summary>
+    public DrawingSettings Drawing { get; } = new();
     /// <summary>Loaded definition records and other shared content, set by the game.</summary>
     public object? Content { get; set; }
 }
