@@ -69,6 +69,7 @@ public static class GameScene
         var pickers = BuildSlotPickers(s, canvas, defenders, squad);
         level._shop = ShopHud.Build(s, canvas, hud.SquadBar.Owner.GetComponent<UiRect>(), pickers.Slots, pickers.Previews);
         level._endMenu = BuildEndPanel(s, canvas);
+        PauseMenuPanel.Build(s); // Escape: over everything but the settings screen it opens
 
         EnemyPoolPreload.FillAll(spawner);
         matchRoot.SetActive(true);
