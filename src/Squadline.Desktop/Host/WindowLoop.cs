@@ -32,8 +32,9 @@ public static partial class WindowLoop
         var options = context.Options;
         Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // No multisampling: under a software GL driver it costs more than the rest of the frame.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(WIDTH, HEIGHT, TITLE);
+        var prefs = context.Preferences;
+        Raylib.SetConfigFlags(WindowPreferences.OpenFlags(prefs));
+        Raylib.InitWindow(prefs.WindowWidth, prefs.WindowHeight, TITLE);
         if (!Raylib.IsWindowReady())
         {
             context.Error.WriteLine("error: the window could not be opened (see the log lines above)");
@@ -64,8 +65,10 @@ public static partial class WindowLoop
         var options = context.Options;
         long frames = 0;
         var watch = new RunWatch(scene);
+        var prefs = new WindowPreferences(context.Preferences, sound);
         while (true)
         {
+            prefs.ApplyIfChanged();
             bool closing = Raylib.WindowShouldClose();
             if (!closing)
             {
@@ -73,14 +76,15 @@ public static partial class WindowLoop
                 // A replayed script is the only input: a stray mouse must not disturb it.
                 if (options.InputEvents == null) FeedInput(scene.Input);
                 else scene.Input.ScreenSize = RenderSize();
-                scene.Step(options.FrameTime ?? Raylib.GetFrameTime());
+                scene.Step(context.FrameTime(scene, Raylib.GetFrameTime()));
                 frames++;
                 watch.AfterFrame(scene);
             }
-            bool last = closing || (options.Frames is int n && frames >= n) || (options.Autoplay && watch.AutoplayDone(scene));
+            bool last = closing || scene.Services.QuitRequested || (options.Frames is int n && frames >= n) || (options.Autoplay && watch.AutoplayDone(scene));
 
             Raylib.BeginDrawing();
             renderer.Draw(scene, RenderSize());
+            if (context.Preferences.ShowFps) Raylib.DrawFPS(12, Raylib.GetRenderHeight() - 32);
             if (last && options.Screenshot != null && !WriteScreenshot(context, options.Screenshot))
             {
                 Raylib.EndDrawing();
@@ -90,6 +94,7 @@ public static partial class WindowLoop
             scene.Input.EndFrame();
             if (last) break;
         }
+        prefs.RememberSize();
         context.Log.Info($"window run ended after {frames} frames");
         if (options.Summary) watch.Write(context, scene);
         return 0;
