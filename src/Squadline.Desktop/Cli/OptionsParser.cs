@@ -21,7 +21,7 @@ public static class OptionsParser
 
         public readonly Option<string?> DataDir = new("--data-dir")
         {
-            Description = "Folder for settings.json, analytics.jsonl and squadline.log (default: the per-user application data folder/squadline)",
+            Description = "Folder for settings.json, preferences.json, analytics.jsonl and squadline.log (default: the per-user application data folder/squadline)",
             HelpName = "DIR",
         };
 
