@@ -62,6 +62,18 @@ public sealed unsafe class RaylibSound : ISoundSink, IDisposable
         _next[clip] = 0;
     }
 
+    /// <summary>
+    /// The player's volumes: the master through the device, the effects on every voice (all the
+    /// game's clips are effects), so the master also covers sounds added later.
+    /// </summary>
+    public void SetVolumes(float master, float effects)
+    {
+        Raylib.SetMasterVolume(Math.Clamp(master, 0f, 1f));
+        float gain = Math.Clamp(effects, 0f, 1f);
+        foreach (var voices in _voices.Values)
+            foreach (var v in voices) Raylib.SetSoundVolume(v, gain);
+    }
+
     /// <summary>Called by the host once a frame.</summary>
     public void BeginFrame() => _startsThisFrame = 0;
 

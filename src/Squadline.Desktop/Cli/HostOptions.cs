@@ -31,6 +31,8 @@ public sealed record HostOptions
     public string? Input { get; init; }
     /// <summary>The events read from <see cref="Input"/>, checked before anything runs.</summary>
     public IReadOnlyList<Squadline.Platform.InputEvent>? InputEvents { get; init; }
+    /// <summary>Write what the player did to this file as an input script, frame lengths included.</summary>
+    public string? Record { get; init; }
     /// <summary>Hidden: read the definition records from this folder instead of the shipped one.</summary>
     public string? AssetsDir { get; init; }
 }

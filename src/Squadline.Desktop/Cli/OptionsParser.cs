@@ -21,7 +21,7 @@ public static class OptionsParser
 
         public readonly Option<string?> DataDir = new("--data-dir")
         {
-            Description = "Folder for settings.json, analytics.jsonl and squadline.log (default: the per-user application data folder/squadline)",
+            Description = "Folder for settings.json, preferences.json, analytics.jsonl and squadline.log (default: the per-user application data folder/squadline)",
             HelpName = "DIR",
         };
 
@@ -84,6 +84,13 @@ public static class OptionsParser
             CustomParser = ParseInputScript,
         };
 
+        public readonly Option<string?> Record = new("--record")
+        {
+            Description = "Write what the player does to this file as an --input script, with each frame's length "
+                + "(\"dt\"), so that --input FILE with the same --seed replays the session frame for frame",
+            HelpName = "FILE",
+        };
+
         public readonly Option<bool> RenderStress = new("--render-stress")
         {
             Description = "Draw a heavy generated field and print the time drawing took",
@@ -116,6 +123,7 @@ public static class OptionsParser
                 }
             });
             AssetsDir.Validators.Add(r => RequireText(r, AssetsDir));
+            Record.Validators.Add(r => RequireText(r, Record));
             Root.Options.Add(DataDir);
             Root.Options.Add(Seed);
             Root.Options.Add(FrameTime);
@@ -128,6 +136,7 @@ public static class OptionsParser
             Root.Options.Add(Difficulty);
             Root.Options.Add(Summary);
             Root.Options.Add(Input);
+            Root.Options.Add(Record);
             Root.Options.Add(RenderStress);
             Root.Options.Add(AssetsDir);
             Root.Validators.Add(r =>
@@ -178,6 +187,7 @@ public static class OptionsParser
             Summary = result.GetValue(d.Summary),
             RenderStress = result.GetValue(d.RenderStress),
             AssetsDir = result.GetValue(d.AssetsDir),
+            Record = result.GetValue(d.Record),
         };
         if (result.GetValue(d.Input) is ScriptedInput script)
             options = options with { Input = script.Path, InputEvents = script.Events };

@@ -20,14 +20,37 @@ public sealed class HostContext
     public required TextWriter Out { get; init; }
     public required TextWriter Error { get; init; }
 
+    /// <summary>The player's machine-side choices from preferences.json (defaults in memory when not given).</summary>
+    public Preferences Preferences { get; init; } = new();
+    /// <summary>Writes the session to --record's file; made by <see cref="CreateScene"/>, closed by the host.</summary>
+    public InputRecorder? Recorder { get; private set; }
+    /// <summary>The replayed --input script, which may give each frame's length.</summary>
+    public InputScript? Script { get; private set; }
+
     public MatchSetup Setup => new() { Autoplay = Options.Autoplay, Squad = Options.Squad };
 
     public Scene CreateScene(ISoundSink sound)
     {
         var services = new SceneServices(Templates, Settings, Seed, Analytics, Log, Options.Dev, sound, Clock);
-        if (Options.InputEvents != null) services.InputSources.Add(new InputScript(Options.InputEvents));
-        return GameBootstrap.CreateScene(services, Content, Setup);
+        services.Preferences = Preferences;
+        if (Options.InputEvents != null)
+        {
+            Script = new InputScript(Options.InputEvents);
+            services.InputSources.Add(Script);
+        }
+        var scene = GameBootstrap.CreateScene(services, Content, Setup);
+        // Last of the sources (after the autoplayer the scene added), so it records the input as the game reads it.
+        if (Options.Record != null)
+        {
+            Recorder = new InputRecorder(new StreamWriter(Options.Record, append: false));
+            services.InputSources.Add(Recorder);
+        }
+        return scene;
     }
+
+    /// <summary>The length of the next frame: a replayed recording's, else --frame-time, else <paramref name="real"/>.</summary>
+    public float FrameTime(Scene scene, float real) =>
+        Script?.FrameTimeFor(scene.Time.FrameCount + 1) ?? Options.FrameTime ?? real;
 }
 
 /// <summary>
@@ -83,7 +106,24 @@ public static class GameHost
             return 1;
         }
 
+        if (options.Record != null)
+        {
+            try
+            {
+                string full = Path.GetFullPath(options.Record);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                File.WriteAllText(full, "");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                stderr.WriteLine($"error: cannot write the recording {options.Record}: {e.Message}");
+                return 1;
+            }
+            log.Info($"recording the input to {Path.GetFullPath(options.Record)}");
+        }
+
         var settings = new SettingsStore(folder.SettingsPath, log, clock);
+        var preferences = new Preferences(Path.Combine(folder.Path, Preferences.FILE_NAME), log, clock);
         if (options.Difficulty is int d) settings.SetFloat(DIFFICULTY_KEY, d);
         var context = new HostContext
         {
@@ -94,6 +134,7 @@ public static class GameHost
             Templates = templates,
             Content = content,
             Settings = settings,
+            Preferences = preferences,
             Analytics = new JsonlAnalytics(folder.AnalyticsPath, clock, log),
             Seed = seed,
             Out = stdout,
@@ -112,6 +153,7 @@ public static class GameHost
         }
         finally
         {
+            context.Recorder?.Dispose();
             settings.Flush();
             log.Info("Squadline stopped");
         }

@@ -28,11 +28,12 @@ public static class HeadlessLoop
         var watch = new RunWatch(scene);
         while (frames < limit)
         {
-            scene.Step(step);
+            scene.Step(context.FrameTime(scene, step));
             scene.Input.EndFrame();
             frames++;
             watch.AfterFrame(scene);
             if (options.Autoplay && watch.AutoplayDone(scene)) break;
+            if (scene.Services.QuitRequested) break;
         }
         context.Log.Info($"headless run ended after {frames} frames, {scene.Time.UnscaledTotalTime:0.0} s");
         if (options.Summary) watch.Write(context, scene);

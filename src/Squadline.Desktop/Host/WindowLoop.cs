@@ -35,8 +35,9 @@ public static partial class WindowLoop
         var options = context.Options;
         Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // No multisampling: under a software GL driver it costs more than the rest of the frame.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(WIDTH, HEIGHT, TITLE);
+        var prefs = context.Preferences;
+        Raylib.SetConfigFlags(WindowPreferences.OpenFlags(prefs));
+        Raylib.InitWindow(prefs.WindowWidth, prefs.WindowHeight, TITLE);
         if (!Raylib.IsWindowReady())
         {
             context.Error.WriteLine("error: the window could not be opened (see the log lines above)");
@@ -67,10 +68,11 @@ public static partial class WindowLoop
         var options = context.Options;
         long frames = 0;
         var watch = new RunWatch(scene);
-        int appliedFps = DEFAULT_FPS;
+        var prefs = new WindowPreferences(context.Preferences, sound);
         while (true)
         {
-            appliedFps = ApplyFrameRate(scene.Services.Drawing, appliedFps);
+            prefs.ApplyIfChanged();
+            ApplyFrameRate(scene.Services.Drawing, context.Preferences.FpsCap);
             bool closing = Raylib.WindowShouldClose();
             if (!closing)
             {
@@ -78,14 +80,15 @@ public static partial class WindowLoop
                 // A replayed script is the only input: a stray mouse must not disturb it.
                 if (options.InputEvents == null) FeedInput(scene.Input);
                 else scene.Input.ScreenSize = RenderSize();
-                scene.Step(options.FrameTime ?? Raylib.GetFrameTime());
+                scene.Step(context.FrameTime(scene, Raylib.GetFrameTime()));
                 frames++;
                 watch.AfterFrame(scene);
             }
-            bool last = closing || (options.Frames is int n && frames >= n) || (options.Autoplay && watch.AutoplayDone(scene));
+            bool last = closing || scene.Services.QuitRequested || (options.Frames is int n && frames >= n) || (options.Autoplay && watch.AutoplayDone(scene));
 
             Raylib.BeginDrawing();
             renderer.Draw(scene, RenderSize());
+            if (context.Preferences.ShowFps) Raylib.DrawFPS(12, Raylib.GetRenderHeight() - 32);
             if (last && options.Screenshot != null && !WriteScreenshot(context, options.Screenshot))
             {
                 Raylib.EndDrawing();
@@ -95,17 +98,21 @@ public static partial class WindowLoop
             scene.Input.EndFrame();
             if (last) break;
         }
+        prefs.RememberSize();
         context.Log.Info($"window run ended after {frames} frames");
         if (options.Summary) watch.Write(context, scene);
         return 0;
     }
 
     /// <summary>Follows the frame rate the game asks for (the frame-rate governor's cap); returns the one in force.</summary>
-    private static int ApplyFrameRate(DrawingSettings drawing, int applied)
+    /// <summary>
+    /// The frame rate the window keeps: the player's cap (0 is unlimited), or the governor's target
+    /// when it runs (one above the cap it was built with, which is the player's cap).
+    /// </summary>
+    private static void ApplyFrameRate(DrawingSettings drawing, int playerCap)
     {
-        int wanted = drawing.TargetFrameRate < 0 ? DEFAULT_FPS : drawing.TargetFrameRate;
-        if (wanted != applied) Raylib.SetTargetFPS(wanted);
-        return wanted;
+        int wanted = playerCap == 0 ? 0 : drawing.TargetFrameRate < 0 ? playerCap : drawing.TargetFrameRate;
+        Raylib.SetTargetFPS(wanted);
     }
 
     public static Vector2 RenderSize() => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

@@ -69,7 +69,10 @@ public static class GameScene
         var pickers = BuildSlotPickers(s, canvas, defenders, squad);
         level._shop = ShopHud.Build(s, canvas, hud.SquadBar.Owner.GetComponent<UiRect>(), pickers.Slots, pickers.Previews);
         level._endMenu = BuildEndPanel(s, canvas);
-        Optimizator.Build(s, matchRoot);
+        // the governor holds the player's frame-rate cap (its thresholds keep to an unlimited one's 60)
+        int cap = s.Services.Preferences.FpsCap;
+        Optimizator.Build(s, matchRoot, cap > 0 ? cap : Optimizator.DESKTOP_FRAME_RATE_CAP);
+        PauseMenuPanel.Build(s); // Escape: over everything but the settings screen it opens
 
         EnemyPoolPreload.FillAll(spawner);
         matchRoot.SetActive(true);

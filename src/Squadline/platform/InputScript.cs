@@ -7,9 +7,11 @@ namespace Squadline.Platform;
 /// One line of an input script: on <see cref="Frame"/> (the scene's frame count, the first frame
 /// being 1) the pointer moves to <see cref="Pointer"/> (1280×720 reference coordinates) if given,
 /// is pressed if <see cref="Held"/>, released if <see cref="Released"/>, and <see cref="Key"/> is
-/// pressed for that frame if given.
+/// pressed for that frame if given. <see cref="Dt"/>, when given, is the length of that frame and
+/// of every later one until the next line that gives it, so a recorded session replays frame for frame.
 /// </summary>
-public sealed record InputEvent(long Frame, Vector2? Pointer = null, bool Held = false, bool Released = false, string? Key = null);
+public sealed record InputEvent(long Frame, Vector2? Pointer = null, bool Held = false, bool Released = false, string? Key = null,
+    float? Dt = null);
 
 /// <summary>A line of an input script that cannot be read; <see cref="Line"/> counts from 1.</summary>
 public sealed class InputScriptException(int line, string reason) : Exception($"{line}: {reason}")
@@ -27,7 +29,10 @@ public sealed class InputScriptException(int line, string reason) : Exception($"
 public sealed class InputScript : IInputSource
 {
     private readonly InputEvent[] _events;
+    private readonly InputEvent[] _frameTimes;
     private int _next;
+    private int _nextFrameTime;
+    private float? _frameTime;
     private bool _pointerKnown;
     private Vector2 _position;
     private bool _held;
@@ -37,6 +42,21 @@ public sealed class InputScript : IInputSource
     {
         // Stable: OrderBy keeps the written order of events on the same frame.
         _events = events.OrderBy(e => e.Frame).ToArray();
+        _frameTimes = _events.Where(e => e.Dt != null).ToArray();
+    }
+
+    /// <summary>Whether any line gives a frame's length (a recorded session).</summary>
+    public bool HasFrameTimes => _frameTimes.Length > 0;
+
+    /// <summary>
+    /// The length the script gives frame <paramref name="frame"/>: the "dt" of the last line at or
+    /// before it, or null before the first such line. Asked by the host before each step, frames rising.
+    /// </summary>
+    public float? FrameTimeFor(long frame)
+    {
+        while (_nextFrameTime < _frameTimes.Length && _frameTimes[_nextFrameTime].Frame <= frame)
+            _frameTime = _frameTimes[_nextFrameTime++].Dt;
+        return _frameTime;
     }
 
     public IReadOnlyList<InputEvent> Events => _events;
@@ -80,7 +100,8 @@ public sealed class InputScript : IInputSource
     /// <summary>
     /// Reads JSON lines such as <c>{"frame":420,"pointer":[640,300],"held":true}</c>. Blank lines are
     /// skipped. Fields: "frame" (whole number, 1 or more, required), "pointer" (two numbers),
-    /// "held" (true), "released" (true), "key" (a known key name); at least one besides the frame.
+    /// "held" (true), "released" (true), "key" (a known key name), "dt" (the frame's length in
+    /// seconds, 0 &lt; dt ≤ 1); at least one besides the frame.
     /// </summary>
     public static List<InputEvent> Parse(string text, IReadOnlySet<string> knownKeys)
     {
@@ -122,6 +143,7 @@ public sealed class InputScript : IInputSource
             Vector2? pointer = null;
             bool held = false, released = false;
             string? key = null;
+            float? dt = null;
             var seen = new HashSet<string>();
             foreach (var field in root.EnumerateObject())
             {
@@ -157,14 +179,20 @@ public sealed class InputScript : IInputSource
                         if (!knownKeys.Contains(key))
                             throw new FormatException($"unknown key \"{key}\" (known: {string.Join(' ', knownKeys.Order(StringComparer.Ordinal))})");
                         break;
+                    case "dt":
+                        if (v.ValueKind != JsonValueKind.Number) throw new FormatException("\"dt\" must be a number of seconds");
+                        float d = v.GetSingle();
+                        if (!(d > 0f && d <= 1f)) throw new FormatException($"\"dt\" {d} is outside (0, 1] seconds");
+                        dt = d;
+                        break;
                     default:
-                        throw new FormatException($"unknown field \"{field.Name}\" (fields: frame, pointer, held, released, key)");
+                        throw new FormatException($"unknown field \"{field.Name}\" (fields: frame, pointer, held, released, key, dt)");
                 }
             }
             if (frame == null) throw new FormatException("\"frame\" is missing");
-            if (pointer == null && !held && !released && key == null)
-                throw new FormatException("nothing happens: give \"pointer\", \"held\", \"released\" or \"key\"");
-            return new InputEvent(frame.Value, pointer, held, released, key);
+            if (pointer == null && !held && !released && key == null && dt == null)
+                throw new FormatException("nothing happens: give \"pointer\", \"held\", \"released\", \"key\" or \"dt\"");
+            return new InputEvent(frame.Value, pointer, held, released, key, dt);
         }
     }
 }

@@ -84,8 +84,18 @@ public sealed class InputState
     /// <summary>Screen size in pixels, for UI layout and camera rays.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     private readonly HashSet<string> _keysPressed = new();
-    public bool KeyPressed(string key) => _keysPressed.Contains(key);
+    /// <summary>
+    /// A menu over the game that takes the keyboard while it is up (the pause menu): the game's own
+    /// keys read as not pressed, so a card key cannot pick an upgrade behind it.
+    /// </summary>
+    public object? KeyboardOwner { get; set; }
+    public bool KeyPressed(string key) => KeyboardOwner == null && _keysPressed.Contains(key);
+    /// <summary>A key as <paramref name="reader"/> sees it: always for the keyboard's owner, otherwise as <see cref="KeyPressed"/>.</summary>
+    public bool KeyPressedFor(object reader, string key) =>
+        (KeyboardOwner == null || ReferenceEquals(KeyboardOwner, reader)) && _keysPressed.Contains(key);
     public void PressKey(string key) => _keysPressed.Add(key);
+    /// <summary>The keys pressed this frame, whoever holds the keyboard (the recorder reads them).</summary>
+    public IReadOnlySet<string> KeysPressed => _keysPressed;
 
     /// <summary>Clears the one-frame flags after a frame.</summary>
     public void EndFrame()
@@ -146,6 +156,10 @@ public sealed class SceneServices
     public List<IInputSource> InputSources { get; } = new();
     /// <summary>Resolution, shadows and frame rate the host draws with; the frame-rate governor tunes them.</summary>
     public DrawingSettings Drawing { get; } = new();
+    /// <summary>The player's machine-side choices (sound, window, frame rate); the settings screen changes them.</summary>
+    public Preferences Preferences { get; set; } = new();
+    /// <summary>Set by the pause menu's Quit: the host closes the window after this frame.</summary>
+    public bool QuitRequested { get; set; }
     /// <summary>Loaded definition records and other shared content, set by the game.</summary>
     public object? Content { get; set; }
 }

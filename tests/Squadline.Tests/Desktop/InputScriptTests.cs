@@ -18,6 +18,8 @@ public class InputScriptTests
         { """{"frame":2,"pointer":[0,720]}""", new InputEvent(2, new Vector2(0, 720)) },
         { """{"frame":3,"released":true}""", new InputEvent(3, Released: true) },
         { """ { "frame" : 9 , "held" : true , "released" : true } """, new InputEvent(9, Held: true, Released: true) },
+        { """{"frame":4,"dt":0.025}""", new InputEvent(4, Dt: 0.025f) },
+        { """{"frame":5,"dt":1,"key":"2"}""", new InputEvent(5, Key: "2", Dt: 1f) },
     };
 
     [Theory]
@@ -59,6 +61,9 @@ public class InputScriptTests
     [InlineData("{\"frame\":1,\"held\":false}", 1, "\"held\" can only be true")]
     [InlineData("{\"frame\":1,\"released\":1}", 1, "\"released\" can only be true")]
     [InlineData("{\"frame\":1}", 1, "nothing happens")]
+    [InlineData("{\"frame\":1,\"dt\":0}", 1, "outside (0, 1]")]
+    [InlineData("{\"frame\":1,\"dt\":1.5}", 1, "outside (0, 1]")]
+    [InlineData("{\"frame\":1,\"dt\":\"0.1\"}", 1, "number of seconds")]
     public void A_malformed_line_is_named_with_its_reason(string text, int line, string reason)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, KeyNames.All));

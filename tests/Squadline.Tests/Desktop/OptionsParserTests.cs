@@ -30,6 +30,7 @@ public class OptionsParserTests
         { new[] { "--seed=5" }, o => o.Seed, 5 },
         { new[] { "--render-stress" }, o => o.RenderStress, true },
         { new[] { "--assets-dir", "elsewhere" }, o => o.AssetsDir, "elsewhere" },
+        { new[] { "--record", "out/session.jsonl" }, o => o.Record, "out/session.jsonl" },
     };
 
     [Theory]
@@ -66,6 +67,7 @@ public class OptionsParserTests
     [InlineData("--difficulty", "hard")]
     [InlineData("--data-dir", "")]
     [InlineData("--squad", " ")]
+    [InlineData("--record", "")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--headless", "--render-stress")]
     public void A_bad_command_line_prints_the_error_and_usage_to_stderr_and_exits_2(params string[] args)

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Squadline.Menus;
+using Squadline.Platform;
+
+namespace Squadline.Content;
+
+/// <summary>
+/// The pause menu over the match: the field dimmed behind, "Paused", and Resume, Settings, Main menu
+/// (with the warning that play since the last rest is lost) and Quit in a column. Hidden until Escape.
+/// Its canvas sorts above the level-up panel, below the settings screen.
+/// </summary>
+internal static class PauseMenuPanel
+{
+    public const int SORT_ORDER = 20;
+    public const string TITLE = "Paused";
+    public const string RESUME = "Resume (Esc)";
+    public const string SETTINGS = "Settings";
+    public const string MAIN_MENU = "Main menu";
+    public const string MAIN_MENU_NOTE = "Play since the last rest is not kept";
+    public const string QUIT = "Quit";
+
+    public static PauseMenu Build(Scene s)
+    {
+        var settings = SettingsPanel.Build(s);
+
+        var canvasObj = s.CreateObject("PauseCanvas");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.ScreenSpace;
+        canvas.SortOrder = SORT_ORDER;
+        var panel = s.CreateObject("PausePanel", canvasObj);
+        panel.SetActive(false);
+        UiBuild.Stretch(panel);
+        var backdrop = UiBuild.Image(s, panel, "Backdrop", new Rgba(0f, 0f, 0f, 0.6f));
+        // covers the field's controls, so a click beside the buttons reaches nothing under the menu
+        backdrop.Owner.AddComponent<UiButton>().Interactable = false;
+        UiBuild.Text(s, panel, "Title", TITLE, 64, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(600, 76));
+
+        var menu = canvasObj.AddComponent<PauseMenu>();
+        menu._panel = panel;
+        menu._settings = settings;
+        const float top = -250f;
+        menu._resume = Labelled(s, panel, "Resume", RESUME, top, new Rgba(0.22f, 0.55f, 0.3f));
+        menu._settingsButton = Labelled(s, panel, "Settings", SETTINGS, top - 64, new Rgba(0.16f, 0.2f, 0.27f));
+        menu._mainMenu = Labelled(s, panel, "MainMenu", MAIN_MENU, top - 128, new Rgba(0.16f, 0.2f, 0.27f));
+        var note = UiBuild.Text(s, panel, "MainMenuNote", MAIN_MENU_NOTE, 18, new Vector2(0.5f, 1f), new Vector2(0, top - 128 - 36),
+            new Vector2(460, 24));
+        note.Color = new Rgba(1f, 0.8f, 0.45f);
+        menu._quit = Labelled(s, panel, "Quit", QUIT, top - 212, new Rgba(0.5f, 0.2f, 0.2f));
+        return menu;
+    }
+
+    private static UiButton Labelled(Scene s, SceneObject panel, string name, string text, float fromTop, Rgba color)
+    {
+        var (button, label) = SettingsPanel.Button(s, panel, name, new Vector2(0, fromTop), color);
+        label.Text = text;
+        return button;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Squadline.Menus;
+using Squadline.Platform;
+
+namespace Squadline.Content;
+
+/// <summary>
+/// The hidden settings screen: a dimmed backdrop that takes the clicks, a title, one button a
+/// setting in a column (its label shows the value) and "Back". Its own canvas sorts above the pause
+/// menu, so it covers whatever opened it.
+/// </summary>
+internal static class SettingsPanel
+{
+    public const int SORT_ORDER = 30;
+    public const string TITLE = "Settings";
+    public const string BACK_LABEL = "Back (Esc)";
+    public static readonly Vector2 ROW_SIZE = new(460, 46);
+    public const float ROW_STEP = 54f;
+
+    public static SettingsScreen Build(Scene s)
+    {
+        var canvasObj = s.CreateObject("SettingsCanvas");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.ScreenSpace;
+        canvas.SortOrder = SORT_ORDER;
+        var panel = s.CreateObject("SettingsPanel", canvasObj);
+        panel.SetActive(false);
+        UiBuild.Stretch(panel);
+        var backdrop = UiBuild.Image(s, panel, "Backdrop", new Rgba(0.02f, 0.03f, 0.05f, 0.88f));
+        backdrop.Owner.AddComponent<UiButton>().Interactable = false;
+        UiBuild.Text(s, panel, "Title", TITLE, 52, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(600, 64));
+
+        var screen = canvasObj.AddComponent<SettingsScreen>();
+        screen._panel = panel;
+        var rows = Enum.GetValues<SettingsRow>();
+        float top = -150f;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var (button, label) = Button(s, panel, rows[i].ToString(), new Vector2(0, top - i * ROW_STEP), new Rgba(0.16f, 0.2f, 0.27f));
+            screen._buttons[i] = button;
+            screen._labels[i] = label;
+        }
+        var (back, backLabel) = Button(s, panel, "Back", new Vector2(0, top - rows.Length * ROW_STEP - 16), new Rgba(0.22f, 0.55f, 0.3f));
+        backLabel.Text = BACK_LABEL;
+        screen._back = back;
+        return screen;
+    }
+
+    internal static (UiButton Button, UiText Label) Button(Scene s, SceneObject parent, string name, Vector2 fromTop, Rgba color)
+    {
+        var o = s.CreateObject(name, parent);
+        UiBuild.Rect(o, new Vector2(0.5f, 1f), fromTop, ROW_SIZE);
+        UiBuild.Image(s, o, "Back", color);
+        var label = UiBuild.StretchText(s, o, "Label", "", 24);
+        return (o.AddComponent<UiButton>(), label);
+    }
+}

@@ -1,0 +1,105 @@
+using Squadline.Economy;
+using Squadline.Platform;
+
+namespace Squadline.Menus;
+
+/// <summary>
+/// The pause menu over the match: Escape with no panel open opens it and stops time; Escape again
+/// closes the topmost panel first (the settings screen, then this menu). It keeps the time scale it
+/// found and gives it back on Resume, so opening it during a level-up or the shop's pause leaves that
+/// pause in force. While it is up it holds the keyboard, so the game's keys cannot act behind it.
+/// The shop keeps its own Escape: a press while the shop is open only closes the shop.
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    public const string KEY = "Escape";
+
+    // Scene references, set by the scene builder
+    internal SceneObject? _panel;
+    internal SettingsScreen? _settings;
+    internal UiButton? _resume;
+    internal UiButton? _settingsButton;
+    internal UiButton? _mainMenu;
+    internal UiButton? _quit;
+
+    private float _timeScaleFound = 1f;
+    private bool _shopWasOpen;
+    private ShopInGame? _shop;
+
+    public bool IsOpen => _panel != null && _panel.ActiveSelf;
+    public SettingsScreen? Settings => _settings;
+    public UiButton? ResumeButton => _resume;
+    public UiButton? SettingsButton => _settingsButton;
+    public UiButton? MainMenuButton => _mainMenu;
+    public UiButton? QuitButton => _quit;
+
+    protected internal override void OnCreate()
+    {
+        if (_resume != null) _resume.Clicked += Resume;
+        if (_settingsButton != null) _settingsButton.Clicked += OpenSettings;
+        if (_mainMenu != null) _mainMenu.Clicked += MainMenu;
+        if (_quit != null) _quit.Clicked += Quit;
+    }
+
+    protected internal override void OnStart() => _shop = Scene.FindFirst<ShopInGame>(includeInactive: true);
+
+    protected internal override void OnFrame()
+    {
+        if (Scene.Input.KeyPressedFor(this, KEY)) Back();
+    }
+
+    // The shop reads its Escape before this menu does; a press that closed it this frame is its own.
+    protected internal override void OnLateFrame() => _shopWasOpen = _shop != null && _shop.IsOpen;
+
+    /// <summary>What Escape does: close the settings screen, else close this menu, else open it when no panel is open.</summary>
+    public void Back()
+    {
+        if (_settings != null && _settings.IsOpen) _settings.Close();
+        else if (IsOpen) Resume();
+        else if (!_shopWasOpen && !(_shop?.IsOpen ?? false)) Open();
+    }
+
+    public void Open()
+    {
+        if (IsOpen || _panel == null) return;
+        _timeScaleFound = Time.TimeScale;
+        Time.TimeScale = 0f;
+        _panel.SetActive(true);
+        Scene.Input.KeyboardOwner = this;
+    }
+
+    public void Resume()
+    {
+        if (!IsOpen) return;
+        _settings?.Close();
+        _panel!.SetActive(false);
+        Time.TimeScale = _timeScaleFound;
+        Release();
+    }
+
+    public void OpenSettings() => _settings?.Open();
+
+    /// <summary>
+    /// Leaves the run for the main menu; what was played since the last rest is not kept (the saved
+    /// run is the one written in that rest). Until the menu is its own scene this reloads scene 0.
+    /// </summary>
+    public void MainMenu()
+    {
+        Resume();
+        // Time belongs to the scene object, which outlives the reload; the next match starts unpaused.
+        Time.TimeScale = 1f;
+        Scene.RequestLoadScene(0);
+    }
+
+    public void Quit()
+    {
+        Scene.Services.QuitRequested = true;
+    }
+
+    protected internal override void OnDisable() => Release();
+
+    private void Release()
+    {
+        if (ReferenceEquals(Scene.Input.KeyboardOwner, this)) Scene.Input.KeyboardOwner = null;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Squadline.Platform;
+
+/// <summary>
+/// Writes what the player did as an input script: one line for every frame on which the pointer
+/// moved, went down or up, a key was pressed, or the frame's length changed (each key on a line of
+/// its own). Added after every other input source, it sees the input exactly as the game reads it,
+/// so replaying the file with the same seed plays the session again frame for frame.
+/// </summary>
+public sealed class InputRecorder : IInputSource, IDisposable
+{
+    private readonly TextWriter _out;
+    private readonly StringBuilder _line = new(96);
+    private readonly List<string> _keys = new(8);
+    private bool _started;
+    private Vector2 _pointer;
+    private bool _held;
+    private float _dt;
+
+    public InputRecorder(TextWriter output) => _out = output;
+
+    public int LinesWritten { get; private set; }
+
+    public void Feed(Scene scene, InputState input)
+    {
+        long frame = scene.Time.FrameCount;
+        float dt = scene.Time.UnscaledDeltaTime;
+        var pointer = input.PointerPosition * Canvas.REFERENCE_SIZE / Vector2.Max(Vector2.One, input.ScreenSize);
+        bool down = input.PointerPressed || (input.PointerHeld && !_held);
+        bool up = input.PointerReleased || (!input.PointerHeld && _held && !down);
+
+        _keys.Clear();
+        foreach (var k in input.KeysPressed) _keys.Add(k);
+        _keys.Sort(StringComparer.Ordinal); // a set has no order; keep the file stable
+
+        _line.Clear();
+        if (!_started || dt != _dt) Field("dt", Number(dt));
+        if (!_started || pointer != _pointer) Field("pointer", "[" + Number(pointer.X) + "," + Number(pointer.Y) + "]");
+        if (down) Field("held", "true");
+        if (up) Field("released", "true");
+        int keyIndex = 0;
+        if (_line.Length > 0 && _keys.Count > 0) Field("key", Quote(_keys[keyIndex++]));
+        if (_line.Length > 0) Write(frame);
+        for (; keyIndex < _keys.Count; keyIndex++)
+        {
+            _line.Clear();
+            Field("key", Quote(_keys[keyIndex]));
+            Write(frame);
+        }
+
+        _started = true;
+        _dt = dt;
+        _pointer = pointer;
+        _held = input.PointerHeld;
+    }
+
+    private void Field(string name, string value) => _line.Append(',').Append('"').Append(name).Append("\":").Append(value);
+
+    private void Write(long frame)
+    {
+        _out.Write("{\"frame\":");
+        _out.Write(frame.ToString(CultureInfo.InvariantCulture));
+        _out.Write(_line);
+        _out.Write("}\n");
+        LinesWritten++;
+    }
+
+    // The shortest text that reads back to the same float.
+    private static string Number(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    private static string Quote(string key) => "\"" + key + "\"";
+
+    public void Dispose() => _out.Dispose();
+}

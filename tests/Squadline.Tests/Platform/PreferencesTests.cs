@@ -1,0 +1,121 @@
+using System.Text.Json;
+using Squadline.Platform;
+
+namespace Squadline.Tests.Platform;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private static readonly DateTimeOffset Moment = new(2026, 1, 2, 3, 4, 5, TimeSpan.Zero);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "squadline-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly GameLog _log = new(null, isDev: false);
+
+    public PreferencesTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private string FilePath => Path.Combine(_dir, Preferences.FILE_NAME);
+    private Preferences Open() => new(FilePath, _log, new FixedClock(Moment));
+
+    [Fact]
+    public void Changes_are_written_whole_and_read_back_at_the_next_start()
+    {
+        var p = Open();
+        Assert.False(File.Exists(FilePath)); // nothing changed, nothing written
+        p.MasterVolume = 0.3f;
+        p.EffectsVolume = 0.5f;
+        p.DisplayMode = DisplayMode.Borderless;
+        p.UiScale = 1.25f;
+        p.FpsCap = 0;
+        p.Vsync = true;
+        p.ShowFps = true;
+        p.SetWindowSize(1600, 900);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
+        Assert.Single(Directory.GetFiles(_dir));
+
+        var q = Open();
+        Assert.Equal((0.3f, 0.5f, DisplayMode.Borderless, 1.25f, 0, true, true, 1600, 900),
+            (q.MasterVolume, q.EffectsVolume, q.DisplayMode, q.UiScale, q.FpsCap, q.Vsync, q.ShowFps, q.WindowWidth, q.WindowHeight));
+        Assert.Equal("borderless", JsonDocument.Parse(File.ReadAllText(FilePath)).RootElement.GetProperty("display_mode").GetString());
+        Assert.Empty(_log.Recent.Where(l => l.Contains("Preferences")));
+    }
+
+    public static TheoryData<string, string> BadValues => new()
+    {
+        { "master_volume", "\"loud\"" },
+        { "master_volume", "1.5" },
+        { "effects_volume", "-0.1" },
+        { "display_mode", "\"maximised\"" },
+        { "display_mode", "2" },
+        { "ui_scale", "3" },
+        { "fps_cap", "75" },
+        { "fps_cap", "60.5" },
+        { "vsync", "\"yes\"" },
+        { "show_fps", "1" },
+        { "window_width", "100" },
+        { "window_height", "null" },
+        { "window_width", "1e12" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_bad_value_falls_back_to_its_default_alone_with_a_log_line(string field, string json)
+    {
+        // every other value is set away from its default and must survive
+        var good = new Dictionary<string, string>
+        {
+            ["version"] = "1", ["master_volume"] = "0.2", ["effects_volume"] = "0.4", ["display_mode"] = "\"fullscreen\"",
+            ["ui_scale"] = "1.5", ["fps_cap"] = "30", ["vsync"] = "true", ["show_fps"] = "true",
+            ["window_width"] = "1920", ["window_height"] = "1080",
+        };
+        good[field] = json;
+        File.WriteAllText(FilePath, "{" + string.Join(",", good.Select(kv => $"\"{kv.Key}\":{kv.Value}")) + "}");
+
+        var p = Open();
+        var fresh = new Preferences();
+        object?[] Values(Preferences x) => new object?[]
+        {
+            x.MasterVolume, x.EffectsVolume, x.DisplayMode, x.UiScale, x.FpsCap, x.Vsync, x.ShowFps, x.WindowWidth, x.WindowHeight,
+        };
+        string[] names = { "master_volume", "effects_volume", "display_mode", "ui_scale", "fps_cap", "vsync", "show_fps", "window_width", "window_height" };
+        var got = Values(p);
+        var defaults = Values(fresh);
+        for (int i = 0; i < names.Length; i++)
+        {
+            if (names[i] == field) Assert.Equal(defaults[i], got[i]);
+            else Assert.NotEqual(defaults[i], got[i]);
+        }
+        Assert.Single(_log.Recent, l => l.Contains($"\"{field}\""));
+        Assert.True(File.Exists(FilePath)); // a bad value is no reason to move the file aside
+        Assert.Null(p.MovedAsidePath);
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("")]
+    public void An_unreadable_file_is_moved_aside_and_the_defaults_used(string text)
+    {
+        File.WriteAllText(FilePath, text);
+        var p = Open();
+        Assert.Equal(Preferences.DEFAULT_FPS_CAP, p.FpsCap);
+        string aside = FilePath + ".bad-20260102-030405";
+        Assert.Equal(aside, p.MovedAsidePath);
+        Assert.Equal(text, File.ReadAllText(aside));
+        Assert.False(File.Exists(FilePath));
+        Assert.Contains(_log.Recent, l => l.Contains("moved aside"));
+    }
+
+    [Fact]
+    public void Setters_refuse_values_the_game_cannot_use()
+    {
+        var p = new Preferences();
+        p.MasterVolume = 7f;
+        p.FpsCap = 75;
+        p.UiScale = 2.2f;
+        p.SetWindowSize(10, 10);
+        Assert.Equal((1f, 60, 1f, 1280, 720), (p.MasterVolume, p.FpsCap, p.UiScale, p.WindowWidth, p.WindowHeight));
+    }
+}
