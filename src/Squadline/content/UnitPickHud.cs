@@ -168,10 +168,15 @@ public static class UnitPickHud
     /// A slot's stage: the five bodies facing the camera (one shown), a floor disc, and a camera that
     /// sees only the stage and draws it into "preview_" + the slot's name.
     /// </summary>
-    private static UnitPreview BuildStage(Scene s, SceneObject previews, UnitPosition position)
+    private static UnitPreview BuildStage(Scene s, SceneObject previews, UnitPosition position) =>
+        BuildStage(s, previews, "Stage_" + position, STAGE_ORIGIN + new Vector3((int)position * STAGE_STEP, 0, 0),
+            TEXTURE_PREFIX + position);
+
+    /// <summary>A preview stage named <paramref name="name"/> at <paramref name="at"/>, drawn into <paramref name="texture"/>.</summary>
+    internal static UnitPreview BuildStage(Scene s, SceneObject previews, string name, Vector3 at, string texture)
     {
-        var stage = s.CreateObject("Stage_" + position, previews);
-        stage.Position = STAGE_ORIGIN + new Vector3((int)position * STAGE_STEP, 0, 0);
+        var stage = s.CreateObject(name, previews);
+        stage.Position = at;
         UiBuild.Shape(s, stage, "Floor", ShapeKind.Cylinder, new Vector3(0, -0.03f, 0), new Vector3(1.6f, 0.06f, 1.6f),
             new Rgba(0.62f, 0.65f, 0.7f));
         var bodies = s.CreateObject("Bodies", stage);
@@ -185,16 +190,17 @@ public static class UnitPickHud
         var camObj = s.CreateObject("PreviewCamera", stage);
         camObj.LocalPosition = new Vector3(0, 1.35f, -3.4f);
         var camera = camObj.AddComponent<Camera>();
-        camera.TargetTexture = TEXTURE_PREFIX + position;
+        camera.TargetTexture = texture;
         camera.StageRoot = stage;
         camera.Target = stage.Position + new Vector3(0, 1.0f, 0);
         camera.FieldOfViewDegrees = 38;
         camera.Far = 12;
         camera.Background = STAGE_BACKGROUND;
 
-        stage.AddComponent<Animator>();
+        var animator = stage.AddComponent<Animator>();
         stage.AddComponent<CharacterPose>()._bodies.Add(bodies);
         var preview = stage.AddComponent<UnitPreview>();
+        preview._animator = animator;
         preview._bodies = bodies;
         preview._camera = camera;
         return preview;

@@ -18,8 +18,8 @@ namespace Squadline.Menus;
 public sealed class UnitPick : Component
 {
     internal UnitPosition _pos;
-    // The unit catalogue's strip; the catalogue fills it (null until the catalogue exists).
-    internal SceneObject? _scrollUnits;
+    // The unit catalogue's strip, opened by this picker's press in the menu.
+    internal ScrollUnits? _scrollUnits;
     internal UiText? _title;
     internal UiRawImage? _preview;
     internal UiImage? _icon;
@@ -28,8 +28,9 @@ public sealed class UnitPick : Component
     internal SceneObject? _confirmButton;
     internal DefenderController? _controller;
     internal UnitData? _unitData;
-    // The catalogue card the unit was chosen from; the catalogue fills it.
-    internal object? _card;
+    // The catalogue card the unit was chosen from, and the ability this picker took on it.
+    internal UnitSelectCard? _card;
+    internal AbilityData? _cardAbility;
     internal bool _isGameStarted;
     /// <summary>This slot's preview stage: it poses the shown unit's body for the live picture.</summary>
     internal UnitPreview? _stage;
@@ -69,18 +70,23 @@ public sealed class UnitPick : Component
     public void ShowUnits()
     {
         if (_isGameStarted || _scrollUnits == null) return;
-        // The catalogue, once it exists, also records this picker as the one it chooses for.
-        _scrollUnits.SetActive(!_scrollUnits.ActiveSelf);
+        _scrollUnits.SetPick(this);
+        _scrollUnits.SetOpen(!_scrollUnits.IsOpen);
     }
 
     /// <summary>The catalogue's choice for this slot.</summary>
-    public void Select(object? card, UnitData unit, AbilityData data)
+    public void Select(UnitSelectCard card, UnitData unit, AbilityData data)
     {
-        // A new choice frees the ability taken on the previous card; the catalogue card does that itself.
+        // A new choice frees the ability this picker took on its previous card. The picker keeps its
+        // own note of it: the unit record is shared by every slot, so its AbilityData may be another
+        // slot's choice by now.
+        if (_card != null && _cardAbility != null && (_card != card || _cardAbility != data))
+            _card.UnselectAbility(_cardAbility);
         _card = card;
+        _cardAbility = data;
         _unitData = unit;
         unit.AbilityData = data;
-        if (_scrollUnits != null && _scrollUnits.ActiveSelf) ShowUnit(unit, data);
+        if (_scrollUnits != null && _scrollUnits.IsOpen) ShowUnit(unit, data);
         // The main menu, once it exists, puts copies into the slot's unit and reports it into _controller.
     }
 

@@ -18,6 +18,8 @@ public sealed class UnitPreview : Component
     /// <summary>Holds the five bodies, child i the body of unit kind i.</summary>
     internal SceneObject? _bodies;
     internal Camera? _camera;
+    /// <summary>Its playback speed scales the sway; 0 freezes the picture.</summary>
+    internal Animator? _animator;
     private float _phase;
 
     public string? TextureName => _camera?.TargetTexture;
@@ -34,7 +36,7 @@ public sealed class UnitPreview : Component
     protected internal override void OnFrame()
     {
         if (_bodies == null) return;
-        _phase += Time.UnscaledDeltaTime * SWAY_SPEED;
+        _phase += Time.UnscaledDeltaTime * SWAY_SPEED * (_animator?.Speed ?? 1f);
         // The bodies face -z, towards the camera and the sun.
         _bodies.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + SWAY * MathF.Sin(_phase));
     }

@@ -81,6 +81,8 @@ public sealed class InputState
     public bool PointerHeld { get; set; }
     public bool PointerPressed { get; set; }
     public bool PointerReleased { get; set; }
+    /// <summary>How far the mouse wheel turned this frame (positive away from the player); only a real mouse sets it.</summary>
+    public float WheelDelta { get; set; }
     /// <summary>Screen size in pixels, for UI layout and camera rays.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     private readonly HashSet<string> _keysPressed = new();
@@ -102,6 +104,7 @@ public sealed class InputState
     {
         PointerPressed = false;
         PointerReleased = false;
+        WheelDelta = 0;
         _keysPressed.Clear();
     }
 }

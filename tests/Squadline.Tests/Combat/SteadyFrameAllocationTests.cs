@@ -12,6 +12,7 @@ using Xunit.Abstractions;
 
 namespace Squadline.Tests.Combat;
 
+[Collection(Squadline.Tests.Fixtures.MeasuringCollection.NAME)]
 public class SteadyFrameAllocationTests(ITestOutputHelper output)
 {
     [Fact]

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Squadline.Tests.Desktop;
 
 /// <summary>The built game killed without warning at many moments of a run, some of them while it writes its settings.</summary>
+[Collection(Squadline.Tests.Fixtures.MeasuringCollection.NAME)]
 public class CrashSafetyTests(ITestOutputHelper output)
 {
     private static JsonElement Summary(params string[] args)

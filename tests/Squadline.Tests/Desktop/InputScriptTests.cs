@@ -6,6 +6,7 @@ using Squadline.Platform;
 namespace Squadline.Tests.Desktop;
 
 /// <summary>Scripted input: reading the file, and replaying it through the scene's input.</summary>
+[Collection(Squadline.Tests.Fixtures.MeasuringCollection.NAME)]
 public class InputScriptTests
 {
     public static TheoryData<string, InputEvent> GoodLines => new()

@@ -115,11 +115,12 @@ public class UnitPickTests
             Assert.False(p.IsConfirmShown);
         }
         // The catalogue belongs to the menu: once the run has started, pressing a picker opens nothing.
-        var strip = w.World.Scene.CreateObject("Strip");
-        strip.SetActive(false);
+        var strip = w.World.Scene.CreateObject("Strip").AddComponent<ScrollUnits>();
+        Assert.False(strip.IsOpen);
         w.Pickers[0]._scrollUnits = strip;
         w.Pickers[0].ShowUnits();
-        Assert.False(strip.ActiveSelf);
+        Assert.False(strip.IsOpen);
+        Assert.Null(strip.PickSlot);
     }
 
     [Theory]
