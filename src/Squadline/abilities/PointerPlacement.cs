@@ -26,6 +26,8 @@ internal static class PointerPlacement
     {
         var scene = obj.Scene;
         var input = scene.Input;
+        // A menu over the field (the pause menu) holds the input: its clicks do not place anything.
+        if (input.KeyboardOwner != null) return false;
         if (input.PointerHeld)
         {
             var camera = Camera.Main(scene);

@@ -53,4 +53,24 @@ public class PlacementTests
         f.World.Step(3);
         Assert.Equal(placed, o.Position);
     }
+
+    [Fact]
+    public void While_a_menu_holds_the_input_the_pointer_neither_moves_nor_confirms_a_strike()
+    {
+        var f = new PlacedField();
+        var strike = f.Strike(100);
+        f.Drag(2f, 8f);
+        var placed = strike.Owner.Position;
+
+        f.Input.KeyboardOwner = this; // as the pause menu does while it is open
+        f.Drag(-3f, 12f);
+        f.Release();
+        Assert.Equal(placed, strike.Owner.Position);
+        Assert.False(strike.IsActivated);
+
+        f.Input.KeyboardOwner = null;
+        f.Drag(-3f, 12f);
+        f.Release();
+        Assert.True(strike.IsActivated);
+    }
 }
