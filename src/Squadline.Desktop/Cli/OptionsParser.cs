@@ -58,7 +58,7 @@ public static class OptionsParser
         };
 
         public readonly Option<bool> Dev = new("--dev") { Description = "Write diagnostic lines to the log" };
-        public readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let the run play itself: ability cards, placed abilities and upgrade cards through the player's input" };
+        public readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let the run play itself through the player's input: ability cards, placed abilities, upgrade cards and the shop" };
 
         public readonly Option<string?> Squad = new("--squad")
         {
