@@ -27,7 +27,7 @@ public sealed class HostContext
     /// <summary>The replayed --input script, which may give each frame's length.</summary>
     public InputScript? Script { get; private set; }
 
-    public MatchSetup Setup => new() { Autoplay = Options.Autoplay, Squad = Options.Squad };
+    public MatchSetup Setup => new() { Autoplay = Options.Autoplay, Squad = Options.Squad, QuickStart = Options.Autoplay || Options.Squad != null };
 
     public Scene CreateScene(ISoundSink sound)
     {

@@ -11,6 +11,11 @@ public sealed class MatchSetup
     public bool Autoplay { get; set; }
     /// <summary>Squad as "Trooper:Penetrator,Medic:Empower,Scout:Longshot"; null for the default.</summary>
     public string? Squad { get; set; }
+    /// <summary>
+    /// Fill the slots with the squad and start (or resume) at once through the menu's own path, instead
+    /// of waiting in the menu for the player. The desktop sets it for --autoplay and --squad.
+    /// </summary>
+    public bool QuickStart { get; set; } = true;
 }
 
 /// <summary>Puts the game together: templates, the scene builder, and scene 0 loaded.</summary>

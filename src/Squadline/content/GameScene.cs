@@ -60,13 +60,12 @@ public static class GameScene
             var at = new Vector3(SLOT_X[i], 0, 0);
             var reload = BuildReloadBar(s, worldCanvas, position, at);
             var defender = CharacterTemplates.BuildDefender(s, matchRoot, position, at, hud.SquadBar, reload);
-            defender.InitUnit(squad[i].Unit, squad[i].Ability);
             defenders.Add(defender);
         }
         AbilityHud.Build(s, canvas, matchRoot);
         TokenHud.Build(s, canvas);
         // Built after the rest of the screen so they draw over it: the pickers, the shop that shows them, the end panel.
-        var pickers = BuildSlotPickers(s, canvas, defenders, squad);
+        var pickers = BuildSlotPickers(s, canvas, defenders, setup.QuickStart ? squad : null);
         level._shop = ShopHud.Build(s, canvas, hud.SquadBar.Owner.GetComponent<UiRect>(), pickers.Slots, pickers.Previews);
         level._endMenu = BuildEndPanel(s, canvas);
         // the governor holds the player's frame-rate cap (its thresholds keep to an unlimited one's 60)
@@ -74,8 +73,12 @@ public static class GameScene
         Optimizator.Build(s, matchRoot, cap > 0 ? cap : Optimizator.DESKTOP_FRAME_RATE_CAP);
         PauseMenuPanel.Build(s); // Escape: over everything but the settings screen it opens
 
-        EnemyPoolPreload.FillAll(spawner);
-        matchRoot.SetActive(true);
+        // The menu is the first screen. A quick start fills the pools at once and then, on the menu's
+        // first frame, fills the slots and starts the run through the menu's own path.
+        if (setup.QuickStart) EnemyPoolPreload.FillAll(spawner);
+        var menu = MenuHud.Build(s, canvas, matchRoot, spawner, defenders, pickers, content, preloaded: setup.QuickStart);
+        if (setup.QuickStart) QuickStart.Press(menu, squad, s.Settings.HasKey(SettingsKeys.SAVE_WAVE));
+        else pickers.Slots.SetActive(true);
     }
 
     /// <summary>
@@ -83,14 +86,14 @@ public static class GameScene
     /// before the scene is built, so each picker starts with its slot's unit and the run started.
     /// </summary>
     internal static SlotPickers BuildSlotPickers(Scene s, SceneObject canvas, List<DefenderController> defenders,
-        IReadOnlyList<(UnitData Unit, AbilityData Ability)> squad)
+        IReadOnlyList<(UnitData Unit, AbilityData Ability)>? squad)
     {
         var pickers = UnitPickHud.Build(s, canvas, defenders);
-        for (int i = 0; i < pickers.Pickers.Count; i++)
+        for (int i = 0; i < pickers.Pickers.Count && squad != null; i++)
         {
+            // chosen before the scene was built: the pickers show it from the start
             var pick = pickers.Pickers[i];
             pick.SetUp(pick.Position, defenders[i], squad[i].Unit, squad[i].Ability);
-            pick.GameStarted();
         }
         if (s.IsDev)
         {

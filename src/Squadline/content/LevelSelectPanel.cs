@@ -1,3 +1,4 @@
+using Squadline.Data;
 using System.Numerics;
 using Squadline.Menus;
 using Squadline.Platform;
@@ -38,8 +39,8 @@ public static class LevelSelectPanel
             float x = -width / 2 + ENTRY_SIZE.X / 2 + i * (ENTRY_SIZE.X + ENTRY_GAP);
             entries.Add(BuildEntry(s, panel, i, x));
         }
-        // Every menu opens on the easiest level; the player picks another from there.
-        entries[0]._isLoad = true;
+        // The menu opens on the level last chosen (the easiest at first); the player picks another from there.
+        entries[Math.Clamp((int)s.Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE), 0, entries.Count - 1)]._isLoad = true;
         panel.SetActive(false);
         return new Parts(panel, entries);
     }

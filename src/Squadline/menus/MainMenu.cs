@@ -29,17 +29,33 @@ public sealed class MainMenu : Component, ICoinDisplay
     internal DefenderController? _unitRight;
     internal SceneObject? _slots;
     internal EnemiesController? _enemiesController;
+    /// <summary>The pools were filled before the menu woke (a quick start): no preload runs.</summary>
+    internal bool _preloaded;
+    internal SceneObject? _boostPanel;
     private readonly Dictionary<DefenderController, bool> _units = new();
 
     /// <summary>Enemies the preload has made so far.</summary>
     public int Preloaded { get; private set; }
     public bool IsLoading => _loadBar != null && _loadBar.Owner.Parent is { ActiveSelf: true };
 
-    protected internal override void OnStart()
+    /// <summary>The three slots, none filled yet; done as the menu is built so a quick start can fill them at once.</summary>
+    internal void PrepareSlots()
     {
+        _units.Clear();
         foreach (var unit in new[] { _unitLeft, _unitCenter, _unitRight })
             if (unit != null) _units[unit] = false;
-        StartRoutine(Spawning());
+    }
+
+    protected internal override void OnStart()
+    {
+        if (_units.Count == 0) PrepareSlots();
+        if (_preloaded)
+        {
+            if (_loadBar != null) _loadBar.FillAmount = 1f;
+            _loadBar?.Owner.Parent?.SetActive(false);
+        }
+        else StartRoutine(Spawning());
+        _boostPanel?.SetActive(false);
         var s = Scene.Settings;
         UpdateCash(s.GetFloat(SettingsKeys.Resource(ResourceType.Cash)));
         UpdateCoin(s.GetFloat(SettingsKeys.Resource(ResourceType.Coin)));
@@ -113,6 +129,17 @@ public sealed class MainMenu : Component, ICoinDisplay
         foreach (var filled in _units.Values) all &= filled;
         _buttonStart?.SetActive(all);
     }
+
+    /// <summary>Every slot holds a unit: the start control is shown.</summary>
+    public bool IsReadyToStart => _buttonStart != null && _buttonStart.ActiveSelf;
+
+    protected internal override void OnFrame()
+    {
+        // Enter presses the start control while it is shown.
+        if (IsReadyToStart && Scene.Input.KeyPressed("Enter")) NewGame();
+    }
+
+    public void ToggleBoosts() => _boostPanel?.SetActive(!_boostPanel.ActiveSelf);
 
     /// <summary>The new-run choice over a saved run: the level selection comes back.</summary>
     public void ReadyNewGame()

@@ -87,7 +87,13 @@ public sealed class UnitPick : Component
         _unitData = unit;
         unit.AbilityData = data;
         if (_scrollUnits != null && _scrollUnits.IsOpen) ShowUnit(unit, data);
-        // The main menu, once it exists, puts copies into the slot's unit and reports it into _controller.
+        // The main menu puts copies into the slot's unit and reports that unit back.
+        var menu = Scene.FindFirst<MainMenu>();
+        if (menu != null)
+        {
+            menu.SelectUnit(unit, data, _pos, out var controller);
+            _controller = controller;
+        }
     }
 
     /// <summary>Fills the picker from a resumed unit (its own loaded copy).</summary>

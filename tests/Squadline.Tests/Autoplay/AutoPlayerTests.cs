@@ -95,8 +95,8 @@ public class AutoPlayerTests
     public void In_a_rest_it_buys_the_medkit_for_a_hurt_squad_equips_a_better_weapon_and_closes_the_shop()
     {
         var settings = new SettingsStore();
-        settings.SetFloat(SettingsKeys.Resource(ResourceType.Token), 1000);
         var w = new TestWorld(settings: settings, setup: new MatchSetup { Autoplay = true });
+        settings.SetFloat(SettingsKeys.Resource(ResourceType.Token), 1000); // a new run starts with none
         w.Step(2);
         foreach (var d in w.Defenders) d.GetDamage(d.HealthMax * 0.5f, false);
         var shop = w.Scene.FindFirst<ShopInGame>(includeInactive: true)!;

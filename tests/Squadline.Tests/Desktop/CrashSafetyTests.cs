@@ -1,3 +1,4 @@
+using Squadline.Content;
 using System.Text.Json;
 using Squadline.Data;
 using Squadline.Desktop.Host;
@@ -78,7 +79,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
             if (savesSeen.Count == seenBefore) patience += 300;
             output.WriteLine($"kill {kill}: saved wave {saved?.ToString() ?? "none"}, tokens {tokensNow}");
             // The next start picks the run up where it was saved (one frame changes nothing stored).
-            Assert.Equal(saved, ResumedFrom(Summary("--frames", "1", "--data-dir", dir.Path)));
+            Assert.Equal(saved, ResumedFrom(Summary("--frames", "1", "--squad", SquadChoice.DEFAULT, "--data-dir", dir.Path)));
         }
         Assert.True(savesSeen.Count >= 2, $"resumed runs did not save again: waves {string.Join(", ", savesSeen)}");
 

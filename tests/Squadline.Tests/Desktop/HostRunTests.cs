@@ -1,3 +1,4 @@
+using Squadline.Content;
 using System.Text.Json;
 using Squadline.Desktop.Host;
 
@@ -100,7 +101,7 @@ public class HostRunTests
     public void A_run_stopped_by_its_frames_reports_stopped_in_its_summary_line()
     {
         using var dir = new TempDir();
-        var (code, output, err) = RunInProcess("--headless", "--frames", "30", "--seed", "9", "--summary", "--data-dir", dir.Path);
+        var (code, output, err) = RunInProcess("--headless", "--frames", "30", "--seed", "9", "--summary", "--squad", SquadChoice.DEFAULT, "--data-dir", dir.Path);
         Assert.True(code == 0, err);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var summary = JsonDocument.Parse(Assert.Single(lines)).RootElement;

@@ -13,8 +13,8 @@ public sealed class ShopWorld
     public ShopWorld(float tokens = 0, bool dev = false, GameContent? content = null, int seed = 1)
     {
         var settings = new SettingsStore();
-        settings.SetFloat("Resource_Token", tokens);
         World = new TestWorld(content: content, seed: seed, settings: settings, dev: dev, setup: new MatchSetup { Autoplay = false });
+        settings.SetFloat("Resource_Token", tokens); // after the start, which begins a run with none
         World.Step(); // the units start
     }
 

@@ -29,7 +29,8 @@ public class ShopWindowTests
 {
     private const int SEED = 1;
     private const float FRAME_TIME = 0.1f;
-    private const float TOKENS = 1000;
+    /// <summary>The resource boost that makes each kill pay a hundred tokens and more: the first shop can sell anything.</summary>
+    private const float RICH = 10000;
     /// <summary>Every this many frames the player presses "1" outside the shop (it takes the left upgrade card).</summary>
     private const int ONES_EVERY = 5;
     /// <summary>How long the fight is watched after the shop closes before the last picture, at the least.</summary>
@@ -65,7 +66,7 @@ public class ShopWindowTests
         public Mirror(IEnumerable<string> script)
         {
             var settings = new SettingsStore();
-            settings.SetFloat(SettingsKeys.Resource(ResourceType.Token), TOKENS);
+            settings.SetFloat(SettingsKeys.BOOST_RESOURCE, RICH);
             var services = new SceneServices(GameBootstrap.CreateTemplates(), settings, SEED, new MemoryAnalytics(), new GameLog(null, false));
             services.InputSources.Add(new InputScript(InputScript.Parse(string.Join("\n", script), KeyNames.All)));
             Scene = GameBootstrap.CreateScene(services, AssetsFolder.LoadShipped(), new MatchSetup());
@@ -219,7 +220,7 @@ public class ShopWindowTests
         string data = WindowRun.DataDir(dir, name);
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.json"),
-            $"{{\"version\": 1, \"ints\": {{}}, \"floats\": {{\"{SettingsKeys.Resource(ResourceType.Token)}\": {TOKENS}}}}}");
+            $"{{\"version\": 1, \"ints\": {{}}, \"floats\": {{\"{SettingsKeys.BOOST_RESOURCE}\": {RICH}}}}}");
         return WindowRun.Run(xvfbRun, dir, name, frames, FrameTimeText, _output,
             "--seed", SEED.ToString(), "--input", script, "--summary");
     }

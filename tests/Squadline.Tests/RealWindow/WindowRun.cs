@@ -64,6 +64,8 @@ internal static class WindowRun
         {
             "-a", "-s", "-screen 0 1280x720x24",
             DesktopProcess.DotnetHost, DesktopProcess.DllPath,
+            // a quick start: the squad is filled and the run starts through the menu's own path
+            "--squad", Squadline.Content.SquadChoice.DEFAULT,
             "--frame-time", frameTime, "--frames", frames.ToString(), "--screenshot", shot,
             "--data-dir", DataDir(dir, name),
         };

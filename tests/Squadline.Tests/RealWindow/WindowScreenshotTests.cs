@@ -108,7 +108,7 @@ public class WindowScreenshotTests
         {
             "-a", "-s", "-screen 0 1280x720x24",
             DesktopProcess.DotnetHost, DesktopProcess.DllPath,
-            "--seed", "1", "--frame-time", "0.0166667", "--frames", "40", "--dev", "--input", script,
+            "--seed", "1", "--squad", Squadline.Content.SquadChoice.DEFAULT, "--frame-time", "0.0166667", "--frames", "40", "--dev", "--input", script,
             "--screenshot", shot, "--data-dir", dir.Path,
         };
         var r = DesktopProcess.Run(xvfbRun, args, timeoutSeconds: 240);

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Squadline.Data;
+using Squadline.Defenders;
+using Squadline.Enemies;
+using Squadline.Menus;
+using Squadline.Platform;
+
+namespace Squadline.Content;
+
+/// <summary>
+/// The main menu's screen: the title, the load bar, the cash and coin counters, the level selection
+/// (or resume and new over a saved run), the slot pickers with the catalogue, the boost panel and the
+/// start control.
+/// </summary>
+internal static class MenuHud
+{
+    public static readonly Rgba BUTTON = new(0.22f, 0.55f, 0.3f);
+    public static readonly Rgba BUTTON_QUIET = new(0.2f, 0.24f, 0.3f);
+
+    public static MainMenu Build(Scene s, SceneObject canvas, SceneObject game, EnemiesController spawner,
+        IReadOnlyList<DefenderController> defenders, SlotPickers pickers, GameContent content, bool preloaded)
+    {
+        var menuObj = s.CreateObject("MainMenu", canvas);
+        menuObj.SetActive(false); // wired before it wakes
+        UiBuild.Stretch(menuObj);
+        // all but hides the match's own screen, which waits behind the menu
+        UiBuild.Image(s, menuObj, "Backdrop", new Rgba(0.04f, 0.05f, 0.08f, 0.88f));
+        var title = UiBuild.Text(s, menuObj, "Title", "SQUADLINE", 56, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(600, 70));
+        title.Color = new Rgba(1f, 0.87f, 0.35f);
+
+        var loading = s.CreateObject("Loading", menuObj);
+        UiBuild.Rect(loading, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(420, 14));
+        UiBuild.Image(s, loading, "Back", new Rgba(1f, 1f, 1f, 0.15f));
+        var bar = UiBuild.Image(s, loading, "Bar", new Rgba(0.4f, 0.75f, 1f));
+        bar.FillAmount = 0;
+
+        var counters = s.CreateObject("Counters", menuObj);
+        UiBuild.Rect(counters, new Vector2(1f, 1f), new Vector2(-150, -40), new Vector2(260, 56));
+        UiBuild.Image(s, counters, "Back", new Rgba(0f, 0f, 0f, 0.5f));
+        var cash = UiBuild.Text(s, counters, "Cash", "0", 24, new Vector2(0f, 0.5f), new Vector2(65, 0), new Vector2(120, 40));
+        cash.Color = new Rgba(1f, 0.87f, 0.35f);
+        var coins = UiBuild.Text(s, counters, "Coins", "0", 24, new Vector2(1f, 0.5f), new Vector2(-65, 0), new Vector2(120, 40));
+        coins.Color = new Rgba(0.5f, 0.85f, 1f);
+
+        var levels = LevelSelectPanel.Build(s, menuObj);
+        levels.Panel.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, 150);
+
+        var resume = Button(s, menuObj, "Resume", "Resume", new Vector2(-130, 150), BUTTON);
+        var fresh = Button(s, menuObj, "New", "New run", new Vector2(130, 150), BUTTON_QUIET);
+        var start = Button(s, menuObj, "Start", "Start (Enter)", new Vector2(0, -300), BUTTON);
+
+        var boosts = BoostPanel.Build(s, menuObj);
+        var boostsButton = Button(s, menuObj, "Boosts", "Boosts", new Vector2(-540, -300), BUTTON_QUIET);
+
+        // the pickers over the menu's backdrop, the catalogue over both
+        pickers.Slots.SetAsLastSibling();
+        var hint = UiBuild.Text(s, menuObj, "PickHint", "Click a slot to choose its unit", 20, new Vector2(0.5f, 0f),
+            new Vector2(0, 404), new Vector2(600, 30));
+        hint.Color = new Rgba(0.8f, 0.84f, 0.9f);
+        var catalogue = CataloguePanel.Build(s, canvas, content.Units.Values);
+        foreach (var pick in pickers.Pickers) pick._scrollUnits = catalogue.Strip;
+
+        var menu = menuObj.AddComponent<MainMenu>();
+        menu._previews = pickers.Previews;
+        menu._loadBar = bar;
+        menu._coinCount = coins;
+        menu._costCount = cash;
+        menu._game = game;
+        menu._buttonStart = start.Owner;
+        menu._buttonResume = resume.Owner;
+        menu._buttonNew = fresh.Owner;
+        menu._levels = levels.Panel;
+        menu._unitLeft = defenders[0];
+        menu._unitCenter = defenders[1];
+        menu._unitRight = defenders[2];
+        menu._slots = pickers.Slots;
+        menu._enemiesController = spawner;
+        menu._preloaded = preloaded;
+        menu._boostPanel = boosts.Panel;
+        start.Clicked += menu.NewGame;
+        resume.Clicked += menu.StartGame;
+        fresh.Clicked += menu.ReadyNewGame;
+        boostsButton.Clicked += menu.ToggleBoosts;
+        start.Owner.SetActive(false);
+        menu.PrepareSlots();
+        menuObj.SetActive(true);
+        return menu;
+    }
+
+    private static UiButton Button(Scene s, SceneObject parent, string name, string label, Vector2 at, Rgba colour)
+    {
+        var o = s.CreateObject(name, parent);
+        UiBuild.Rect(o, new Vector2(0.5f, 0.5f), at, new Vector2(220, 52));
+        UiBuild.Image(s, o, "Back", colour);
+        UiBuild.StretchText(s, o, "Label", label, 24);
+        return o.AddComponent<UiButton>();
+    }
+}
