@@ -62,13 +62,13 @@ public static class OptionsParser
 
         public readonly Option<string?> Squad = new("--squad")
         {
-            Description = "The squad as Unit:Ability,Unit:Ability,Unit:Ability (left, centre, right)",
+            Description = "Quick start with this squad, as Unit:Ability,Unit:Ability,Unit:Ability (left, centre, right): the menu is skipped (a test option: it passes the locks)",
             HelpName = "LIST",
         };
 
         public readonly Option<int?> Difficulty = new("--difficulty")
         {
-            Description = "Difficulty level to play (0 is the first); stored before the game starts",
+            Description = "Difficulty level to play (0 is the first); stored before the game starts (a test option: it passes the locks)",
             HelpName = "N",
             CustomParser = r => ParseWhole(r, "--difficulty", 0),
         };
