@@ -57,8 +57,13 @@ internal static class MenuHud
         var hint = UiBuild.Text(s, menuObj, "PickHint", "Click a slot to choose its unit", 20, new Vector2(0.5f, 0f),
             new Vector2(0, 404), new Vector2(600, 30));
         hint.Color = new Rgba(0.8f, 0.84f, 0.9f);
-        var catalogue = CataloguePanel.Build(s, canvas, content.Units.Values);
-        foreach (var pick in pickers.Pickers) pick._scrollUnits = catalogue.Strip;
+        // A quick start never shows the menu in this scene: the catalogue, with a live stage per unit,
+        // is not worth its thousands of objects there.
+        if (!preloaded)
+        {
+            var catalogue = CataloguePanel.Build(s, canvas, content.Units.Values);
+            foreach (var pick in pickers.Pickers) pick._scrollUnits = catalogue.Strip;
+        }
 
         var menu = menuObj.AddComponent<MainMenu>();
         menu._previews = pickers.Previews;
