@@ -61,7 +61,9 @@ internal static class MenuHud
         // is not worth its thousands of objects there.
         if (!preloaded)
         {
-            var catalogue = CataloguePanel.Build(s, canvas, content.Units.Values);
+            // the units a new player can take without paying come first, so the strip opens on one
+            var units = content.Units.Values.OrderBy(u => u.IsNeedPay).ThenBy(u => u.Type.ToString(), StringComparer.Ordinal);
+            var catalogue = CataloguePanel.Build(s, canvas, units);
             foreach (var pick in pickers.Pickers) pick._scrollUnits = catalogue.Strip;
         }
 
