@@ -23,16 +23,8 @@ internal static class PauseMenuPanel
     {
         var settings = SettingsPanel.Build(s);
 
-        var canvasObj = s.CreateObject("PauseCanvas");
-        var canvas = canvasObj.AddComponent<Canvas>();
-        canvas.Mode = CanvasMode.ScreenSpace;
-        canvas.SortOrder = SORT_ORDER;
-        var panel = s.CreateObject("PausePanel", canvasObj);
-        panel.SetActive(false);
-        UiBuild.Stretch(panel);
-        var backdrop = UiBuild.Image(s, panel, "Backdrop", new Rgba(0f, 0f, 0f, 0.6f));
-        // covers the field's controls, so a click beside the buttons reaches nothing under the menu
-        backdrop.Owner.AddComponent<UiButton>().Interactable = false;
+        var panel = UiBuild.Overlay(s, "Pause", SORT_ORDER, new Rgba(0f, 0f, 0f, 0.6f));
+        var canvasObj = panel.Parent!;
         UiBuild.Text(s, panel, "Title", TITLE, 64, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(600, 76));
 
         var menu = canvasObj.AddComponent<PauseMenu>();

@@ -19,15 +19,8 @@ internal static class SettingsPanel
 
     public static SettingsScreen Build(Scene s)
     {
-        var canvasObj = s.CreateObject("SettingsCanvas");
-        var canvas = canvasObj.AddComponent<Canvas>();
-        canvas.Mode = CanvasMode.ScreenSpace;
-        canvas.SortOrder = SORT_ORDER;
-        var panel = s.CreateObject("SettingsPanel", canvasObj);
-        panel.SetActive(false);
-        UiBuild.Stretch(panel);
-        var backdrop = UiBuild.Image(s, panel, "Backdrop", new Rgba(0.02f, 0.03f, 0.05f, 0.88f));
-        backdrop.Owner.AddComponent<UiButton>().Interactable = false;
+        var panel = UiBuild.Overlay(s, "Settings", SORT_ORDER, new Rgba(0.02f, 0.03f, 0.05f, 0.88f));
+        var canvasObj = panel.Parent!;
         UiBuild.Text(s, panel, "Title", TITLE, 52, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(600, 64));
 
         var screen = canvasObj.AddComponent<SettingsScreen>();

@@ -57,6 +57,24 @@ internal static class UiBuild
         return t;
     }
 
+    /// <summary>
+    /// A panel over the whole screen on a canvas of its own sorted at <paramref name="sortOrder"/>
+    /// ("{name}Canvas" holding "{name}Panel"), hidden, with a dimming backdrop that takes the clicks
+    /// beside its controls, so nothing under it is pressed.
+    /// </summary>
+    public static SceneObject Overlay(Scene s, string name, int sortOrder, Rgba backdrop)
+    {
+        var canvasObj = s.CreateObject(name + "Canvas");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.ScreenSpace;
+        canvas.SortOrder = sortOrder;
+        var panel = s.CreateObject(name + "Panel", canvasObj);
+        panel.SetActive(false);
+        Stretch(panel);
+        Image(s, panel, "Backdrop", backdrop).Owner.AddComponent<UiButton>().Interactable = false;
+        return panel;
+    }
+
     public static Visual Shape(Scene s, SceneObject? parent, string name, ShapeKind shape, Vector3 localPos, Vector3 size, Rgba color)
     {
         var o = s.CreateObject(name, parent);

@@ -32,16 +32,8 @@ internal static class UpgradeHud
         var level = UiBuild.StretchText(s, levelBox, "Level", "", 22);
         level.Color = new Rgba(0.75f, 0.9f, 1f);
 
-        var upgradeCanvas = s.CreateObject("UpgradeCanvas");
-        var c = upgradeCanvas.AddComponent<Canvas>();
-        c.Mode = CanvasMode.ScreenSpace;
-        c.SortOrder = PANEL_SORT_ORDER;
-        var panel = s.CreateObject("UpgradePanel", upgradeCanvas);
-        panel.SetActive(false); // shown only during a level-up
-        UiBuild.Stretch(panel);
-        var backdrop = UiBuild.Image(s, panel, "Backdrop", new Rgba(0f, 0f, 0f, 0.6f));
-        // covers the field's controls, so a click beside the cards reaches nothing under the panel
-        backdrop.Owner.AddComponent<UiButton>().Interactable = false;
+        // shown only during a level-up, over everything else
+        var panel = UiBuild.Overlay(s, "Upgrade", PANEL_SORT_ORDER, new Rgba(0f, 0f, 0f, 0.6f));
         var title = UiBuild.Text(s, panel, "Title", "Level up!", 60, new Vector2(0.5f, 0.5f), new Vector2(0, 270), new Vector2(600, 70));
         title.Color = DescriptionTemplate.YELLOW;
         UiBuild.Text(s, panel, "Hint", "Choose an upgrade: click a card or press 1, 2, 3", 22, new Vector2(0.5f, 0.5f),

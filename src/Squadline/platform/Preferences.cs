@@ -163,7 +163,7 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            MoveAside(e.Message);
+            MovedAsidePath = SettingsStore.MoveAside(_path, "Preferences", e.Message, "using the defaults", _clock, _log);
             return;
         }
         _masterVolume = Read(root, "master_volume", DEFAULT_MASTER_VOLUME, n => ReadFloat(n, 0f, 1f));
@@ -219,22 +219,5 @@ public sealed class Preferences
         foreach (var mode in Enum.GetValues<DisplayMode>())
             if (ModeName(mode) == v.GetValue<string>()) return mode;
         return null;
-    }
-
-    private void MoveAside(string reason)
-    {
-        string stamp = (_clock?.Now ?? default).ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = $"{_path}.bad-{stamp}";
-        try
-        {
-            if (File.Exists(aside)) aside += "-" + Guid.NewGuid().ToString("N")[..6];
-            File.Move(_path!, aside);
-            MovedAsidePath = aside;
-            _log?.Warn($"Preferences file {_path} could not be read ({reason}); moved aside to {aside}, using the defaults.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log?.Warn($"Preferences file {_path} could not be read ({reason}) nor moved aside ({e.Message}); using the defaults.");
-        }
     }
 }

@@ -143,19 +143,30 @@ public sealed class SettingsStore
         {
             _ints.Clear();
             _floats.Clear();
-            string stamp = (_clock?.Now ?? default).ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            string aside = $"{_path}.bad-{stamp}";
-            try
-            {
-                if (File.Exists(aside)) aside += "-" + Guid.NewGuid().ToString("N")[..6];
-                File.Move(_path, aside);
-                MovedAsidePath = aside;
-                _log?.Warn($"Settings file {_path} could not be read ({e.Message}); moved aside to {aside}, starting with empty settings.");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                _log?.Warn($"Settings file {_path} could not be read ({e.Message}) nor moved aside ({moveError.Message}); starting with empty settings.");
-            }
+            MovedAsidePath = MoveAside(_path, "Settings", e.Message, "starting with empty settings", _clock, _log);
+        }
+    }
+
+    /// <summary>
+    /// Moves a file that cannot be read out of the way as "{path}.bad-{time}", so the game starts
+    /// afresh and the player's file is kept for a look; says so in the log. Returns where it went,
+    /// or null when it could not be moved either.
+    /// </summary>
+    public static string? MoveAside(string path, string what, string reason, string instead, IClock? clock, GameLog? log)
+    {
+        string stamp = (clock?.Now ?? default).ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = $"{path}.bad-{stamp}";
+        try
+        {
+            if (File.Exists(aside)) aside += "-" + Guid.NewGuid().ToString("N")[..6];
+            File.Move(path, aside);
+            log?.Warn($"{what} file {path} could not be read ({reason}); moved aside to {aside}, {instead}.");
+            return aside;
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            log?.Warn($"{what} file {path} could not be read ({reason}) nor moved aside ({moveError.Message}); {instead}.");
+            return null;
         }
     }
 

@@ -59,7 +59,7 @@ internal static class UiPointer
             x = x.Parent!;
             y = y.Parent!;
         }
-        return SiblingIndex(x).CompareTo(SiblingIndex(y));
+        return Siblings.IndexOf(x).CompareTo(Siblings.IndexOf(y));
     }
 
     private static int Depth(SceneObject o)
@@ -67,20 +67,6 @@ internal static class UiPointer
         int d = 0;
         for (var p = o.Parent; p != null; p = p.Parent) d++;
         return d;
-    }
-
-    private static int SiblingIndex(SceneObject o)
-    {
-        if (o.Parent != null)
-        {
-            for (int i = 0; i < o.Parent.ChildCount; i++)
-                if (o.Parent.GetChild(i) == o) return i;
-            return -1;
-        }
-        var roots = o.Scene.Roots;
-        for (int i = 0; i < roots.Count; i++)
-            if (roots[i] == o) return i;
-        return -1;
     }
 
     public static void Process(Scene scene)

@@ -51,17 +51,5 @@ internal sealed class AbilitySquad
     }
 
     /// <summary>The player clicks the card: button down in one frame, up over it in the next.</summary>
-    public void Click(int slot)
-    {
-        var (min, max) = Card(slot).Owner.GetComponent<UiRect>()!.ScreenRect();
-        var input = Scene.Input;
-        input.ScreenSize = Canvas.REFERENCE_SIZE;
-        input.PointerPosition = (min + max) / 2;
-        input.PointerPressed = true;
-        input.PointerHeld = true;
-        Step();
-        input.PointerHeld = false;
-        input.PointerReleased = true;
-        Step();
-    }
+    public void Click(int slot) => Arena.World.Click(Card(slot).Owner, dt: Frame);
 }

@@ -33,17 +33,7 @@ public sealed class BoostMenu
     public UiText PriceLabel(string boost) => Button(boost).Owner.FindChild("Price")!.GetComponent<UiText>()!;
 
     /// <summary>Presses and releases the pointer over a control's centre.</summary>
-    public void Click(Component control)
-    {
-        var (min, max) = control.Owner.GetComponent<UiRect>()!.ScreenRect();
-        var at = (min + max) / 2;
-        World.Scene.Input.PointerPosition = at;
-        World.Scene.Input.PointerPressed = true;
-        World.Step();
-        World.Scene.Input.PointerPosition = at;
-        World.Scene.Input.PointerReleased = true;
-        World.Step();
-    }
+    public void Click(Component control) => World.Click(control.Owner);
 
     /// <summary>Selects the boost and presses buy <paramref name="times"/> times.</summary>
     public void Buy(string boost, int times = 1)

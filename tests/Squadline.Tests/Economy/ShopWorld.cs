@@ -43,17 +43,7 @@ public sealed class ShopWorld
     }
 
     /// <summary>Presses and releases the pointer over a control's centre.</summary>
-    public void Click(Component control)
-    {
-        var (min, max) = control.Owner.GetComponent<UiRect>()!.ScreenRect();
-        var at = (min + max) / 2; // the default screen is the 1280×720 reference
-        Scene.Input.PointerPosition = at;
-        Scene.Input.PointerPressed = true;
-        World.Step();
-        Scene.Input.PointerPosition = at;
-        Scene.Input.PointerReleased = true;
-        World.Step();
-    }
+    public void Click(Component control) => World.Click(control.Owner);
 
     /// <summary>Steps until the condition holds, taking the first upgrade card at every level-up.</summary>
     public void PlayUntil(Func<bool> condition, float maxSeconds, string what)

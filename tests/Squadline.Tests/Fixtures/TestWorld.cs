@@ -43,6 +43,31 @@ public sealed class TestWorld
         for (int i = 0; i < frames; i++) Scene.Step(dt);
     }
 
+    /// <summary>
+    /// The player clicks at a point of the 1280×720 reference: the button goes down in one frame and
+    /// comes up over the same point in the next, through the same input a real mouse feeds.
+    /// </summary>
+    public void ClickAt(System.Numerics.Vector2 reference, float dt = FRAME)
+    {
+        var input = Scene.Input;
+        var at = reference / Canvas.REFERENCE_SIZE * input.ScreenSize;
+        input.PointerPosition = at;
+        input.PointerHeld = true;
+        input.PointerPressed = true;
+        Step(1, dt);
+        input.PointerPosition = at;
+        input.PointerHeld = false;
+        input.PointerReleased = true;
+        Step(1, dt);
+    }
+
+    /// <summary>Clicks a control at its centre, or at <paramref name="offset"/> from its top-left corner.</summary>
+    public void Click(SceneObject control, System.Numerics.Vector2? offset = null, float dt = FRAME)
+    {
+        var (min, max) = control.GetComponent<UiRect>()!.ScreenRect();
+        ClickAt(offset is { } o ? min + o : (min + max) / 2, dt);
+    }
+
     /// <summary>Steps for about <paramref name="seconds"/> of frames.</summary>
     public void StepSeconds(float seconds, float dt = FRAME) => Step((int)MathF.Round(seconds / dt), dt);
 

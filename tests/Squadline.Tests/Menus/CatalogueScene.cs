@@ -89,16 +89,7 @@ internal sealed class CatalogueScene
     /// <summary>The player clicks the control: button down in one frame, up over it in the next.</summary>
     public void Click(SceneObject control) => ClickAt(Centre(control));
 
-    public void ClickAt(Vector2 at)
-    {
-        Input.PointerPosition = at;
-        Input.PointerPressed = true;
-        Input.PointerHeld = true;
-        World.Step();
-        Input.PointerHeld = false;
-        Input.PointerReleased = true;
-        World.Step();
-    }
+    public void ClickAt(Vector2 at) => World.ClickAt(at);
 
     /// <summary>Presses on the strip and moves the held pointer by <paramref name="dx"/> over a few frames, not letting go.</summary>
     public void DragBy(float dx, int frames = 4)

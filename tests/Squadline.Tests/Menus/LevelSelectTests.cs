@@ -30,17 +30,7 @@ public sealed class LevelMenu
     public int[] Selected => Parts.Entries.Where(e => e.IsSelected).Select(e => e.Index).ToArray();
     public int LevelObjects => World.Scene.FindAll<LevelScenery>(includeInactive: true).Count;
 
-    public void Click(SelectLevel entry)
-    {
-        var (min, max) = entry.Owner.GetComponent<UiRect>()!.ScreenRect();
-        var at = (min + max) / 2;
-        World.Scene.Input.PointerPosition = at;
-        World.Scene.Input.PointerPressed = true;
-        World.Step();
-        World.Scene.Input.PointerPosition = at;
-        World.Scene.Input.PointerReleased = true;
-        World.Step();
-    }
+    public void Click(SelectLevel entry) => World.Click(entry.Owner);
 }
 
 public class LevelSelectTests

@@ -12,19 +12,7 @@ namespace Squadline.Tests.Menus;
 /// <summary>The menu as a player meets it: three slots filled through the catalogue, then start.</summary>
 public class MenuFlowTests
 {
-    private static void Click(TestWorld w, UiButton button, Vector2? offset = null)
-    {
-        var (min, max) = button.Owner.GetComponent<UiRect>()!.ScreenRect();
-        var at = (offset is { } o ? min + o : (min + max) / 2) / Canvas.REFERENCE_SIZE * w.Scene.Input.ScreenSize;
-        w.Scene.Input.PointerPosition = at;
-        w.Scene.Input.PointerHeld = true;
-        w.Scene.Input.PointerPressed = true;
-        w.Step();
-        w.Scene.Input.PointerPosition = at;
-        w.Scene.Input.PointerHeld = false;
-        w.Scene.Input.PointerReleased = true;
-        w.Step();
-    }
+    private static void Click(TestWorld w, UiButton button, Vector2? offset = null) => w.Click(button.Owner, offset);
 
     [Fact]
     public void Without_a_quick_start_the_menu_waits_for_three_units_chosen_in_the_catalogue_then_start_begins_the_run()

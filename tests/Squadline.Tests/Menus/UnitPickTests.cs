@@ -58,19 +58,7 @@ internal sealed class PickerScene
     }
 
     /// <summary>The player clicks the control: button down in one frame, up over it in the next.</summary>
-    public void Click(SceneObject control)
-    {
-        var (min, max) = control.GetComponent<UiRect>()!.ScreenRect();
-        var input = World.Scene.Input;
-        input.ScreenSize = Canvas.REFERENCE_SIZE;
-        input.PointerPosition = (min + max) / 2;
-        input.PointerPressed = true;
-        input.PointerHeld = true;
-        World.Step();
-        input.PointerHeld = false;
-        input.PointerReleased = true;
-        World.Step();
-    }
+    public void Click(SceneObject control) => World.Click(control);
 
     /// <summary>A shop card readied for <paramref name="weapon"/> (its selling is the shop's; only its fields are set).</summary>
     public BuyCard ReadyCard(WeaponData weapon)

@@ -197,15 +197,7 @@ public class LevelUpInPlayTests
         Assert.Equal(1f, w.Scene.Time.TimeScale);
     }
 
-    private static void Click(TestWorld w, System.Numerics.Vector2 at)
-    {
-        w.Scene.Input.PointerPosition = at;
-        w.Scene.Input.PointerPressed = true;
-        w.Step();
-        w.Scene.Input.PointerPosition = at;
-        w.Scene.Input.PointerReleased = true;
-        w.Step();
-    }
+    private static void Click(TestWorld w, System.Numerics.Vector2 at) => w.ClickAt(at);
 
     [Fact]
     public void Autoplay_takes_a_card_at_once_and_the_run_keeps_moving()
