@@ -36,6 +36,25 @@ public static partial class ContentLoader
     /// <summary>Three cooldown upgrades take 3 s each; a cooldown must stay positive after all of them.</summary>
     public const float MIN_COOLDOWN = 9f;
 
+    // Upper bounds with wide headroom over any tuning: beyond them a record grows the pools without
+    // end (fire rate), overflows the damage totals, or makes enemies too big or too tough to finish.
+    /// <summary>Rounds a minute: 100 shots a second.</summary>
+    public const float MAX_FIRE_RATE = 6000f;
+    public const float MAX_DAMAGE = 1e6f;
+    public const float MAX_HEALTH = 1e7f;
+    /// <summary>World units (ranges) and world units a second (velocities, speeds).</summary>
+    public const float MAX_DISTANCE = 1000f;
+    public const float MAX_SPEED = 1000f;
+    /// <summary>Reload, duration and cooldown: ten minutes.</summary>
+    public const float MAX_SECONDS = 600f;
+    public const int MAX_AMMO = 10000;
+    public const float MAX_SCALE_SIZE = 10f;
+    public const float MAX_ABILITY_VALUE = 1e6f;
+    public const int MAX_LEVEL_VALUES = 64;
+    public const int MAX_VARIANTS = 64;
+    public const float MAX_WAVE = 1000f;
+    public const float MAX_WEIGHT = 1e6f;
+
     private sealed partial class Context
     {
         public WeaponData ReadWeapon(RecordReader r, string name)
@@ -50,17 +69,19 @@ public static partial class ContentLoader
             w.HitTemplate = Template(r, "HitTemplate");
             w.SoundShot = r.OptionalName("SoundShot");
             w.Controller = r.OptionalName("Controller");
-            w.Velocity = Above(r, "Velocity", r.Float("Velocity", w.Velocity), 0f);
-            w.Damage = AtLeast(r, "Damage", r.Float("Damage", w.Damage), 0f);
-            w.FireRate = Above(r, "FireRate", r.Float("FireRate", w.FireRate), 0f);
-            w.Range = Above(r, "Range", r.Float("Range", w.Range), 0f);
+            w.Velocity = AtMost(r, "Velocity", Above(r, "Velocity", r.Float("Velocity", w.Velocity), 0f), MAX_SPEED);
+            w.Damage = AtMost(r, "Damage", AtLeast(r, "Damage", r.Float("Damage", w.Damage), 0f), MAX_DAMAGE);
+            w.FireRate = AtMost(r, "FireRate", Above(r, "FireRate", r.Float("FireRate", w.FireRate), 0f), MAX_FIRE_RATE);
+            w.Range = AtMost(r, "Range", Above(r, "Range", r.Float("Range", w.Range), 0f), MAX_DISTANCE);
             w.Ammo = r.Int("Ammo", w.Ammo);
             if (w.Ammo < 1)
                 throw r.Fail("Ammo", $"must be at least 1, was {w.Ammo}");
-            w.Reload = Above(r, "Reload", r.Float("Reload", w.Reload), 0f);
-            w.Crit = r.Float("Crit", w.Crit);
+            if (w.Ammo > MAX_AMMO)
+                throw r.Fail("Ammo", $"must be at most {MAX_AMMO}, was {w.Ammo}");
+            w.Reload = AtMost(r, "Reload", Above(r, "Reload", r.Float("Reload", w.Reload), 0f), MAX_SECONDS);
+            w.Crit = Between(r, "Crit", r.Float("Crit", w.Crit), 0f, 100f);
             w.Rarity = r.Enum("Rarity", w.Rarity);
-            w.AmmoMax = r.Int("AmmoMax", w.AmmoMax);
+            w.AmmoMax = WholeBetween(r, "AmmoMax", r.Int("AmmoMax", w.AmmoMax), 0, MAX_AMMO);
             w.IsTrough = r.Bool("IsTrough", w.IsTrough);
             w.IsInfinityAmmo = r.Bool("IsInfinityAmmo", w.IsInfinityAmmo);
             return w;
@@ -80,11 +101,16 @@ public static partial class ContentLoader
             a.Values = r.FloatList("Values");
             if (a.Values.Count < LEVEL_COUNT)
                 throw r.Fail("Values", $"needs {LEVEL_COUNT} level values, has {a.Values.Count}");
-            a.Duration = AtLeast(r, "Duration", r.Float("Duration", a.Duration), 0f);
+            if (a.Values.Count > MAX_LEVEL_VALUES)
+                throw r.Fail("Values", $"has {a.Values.Count} level values, at most {MAX_LEVEL_VALUES}");
+            for (int i = 0; i < a.Values.Count; i++)
+                Between(r, $"Values[{i}]", a.Values[i], -MAX_ABILITY_VALUE, MAX_ABILITY_VALUE);
+            a.Duration = Between(r, "Duration", r.Float("Duration", a.Duration), 0f, MAX_SECONDS);
             a.Cooldown = r.Float("Cooldown", a.Cooldown);
             if (!(a.Cooldown > MIN_COOLDOWN))
                 throw r.Fail("Cooldown",
                     $"must be above {RecordReader.Num(MIN_COOLDOWN)} (three cooldown upgrades take 3 s each), was {RecordReader.Num(a.Cooldown)}");
+            AtMost(r, "Cooldown", a.Cooldown, MAX_SECONDS);
             a.IsValuePercent = r.Bool("IsValuePercent", a.IsValuePercent);
             a.IsValueBuff = r.Bool("IsValueBuff", a.IsValueBuff);
             a.IsDurationBuff = r.Bool("IsDurationBuff", a.IsDurationBuff);
@@ -136,12 +162,14 @@ public static partial class ContentLoader
             u.WeaponData = Resolve(r, "WeaponData", r.RequiredName("WeaponData"), Content.Weapons, "WeaponData");
             string? chosen = r.OptionalName("AbilityData");
             u.AbilityData = chosen == null ? null : Resolve(r, "AbilityData", chosen, Content.Abilities, "AbilityData");
-            u.Health = Above(r, "Health", r.Float("Health", u.Health), 0f);
-            u.Accuracy = r.Float("Accuracy", u.Accuracy);
-            u.AbilityIndex = r.Int("AbilityIndex", u.AbilityIndex);
+            u.Health = AtMost(r, "Health", Above(r, "Health", r.Float("Health", u.Health), 0f), MAX_HEALTH);
+            u.Accuracy = Between(r, "Accuracy", r.Float("Accuracy", u.Accuracy), 0f, 100f);
+            u.AbilityIndex = WholeBetween(r, "AbilityIndex", r.Int("AbilityIndex", u.AbilityIndex), 0, MAX_VARIANTS - 1);
             var variants = r.NameList("AbilityVariants");
             if (variants.Count == 0)
                 throw r.Fail("AbilityVariants", "needs at least one ability");
+            if (variants.Count > MAX_VARIANTS)
+                throw r.Fail("AbilityVariants", $"has {variants.Count} abilities, at most {MAX_VARIANTS}");
             for (int i = 0; i < variants.Count; i++)
             {
                 string field = $"AbilityVariants[{i}]";
@@ -161,11 +189,11 @@ public static partial class ContentLoader
             var e = new EnemyData { Name = name };
             e.EnemyTemplate = Template(r, "EnemyTemplate");
             e.WeaponData = Resolve(r, "WeaponData", r.RequiredName("WeaponData"), Content.Weapons, "WeaponData");
-            e.HP = Above(r, "HP", r.Float("HP", e.HP), 0f);
-            e.Armor = AtLeast(r, "Armor", r.Float("Armor", e.Armor), 0f);
+            e.HP = AtMost(r, "HP", Above(r, "HP", r.Float("HP", e.HP), 0f), MAX_HEALTH);
+            e.Armor = Between(r, "Armor", r.Float("Armor", e.Armor), 0f, MAX_HEALTH);
             e.Type = r.Enum("Type", e.Type);
-            e.MoveSpeed = r.Float("MoveSpeed", e.MoveSpeed);
-            e.ScaleSize = Above(r, "ScaleSize", r.Float("ScaleSize", e.ScaleSize), 0f);
+            e.MoveSpeed = Between(r, "MoveSpeed", r.Float("MoveSpeed", e.MoveSpeed), 0f, MAX_SPEED);
+            e.ScaleSize = AtMost(r, "ScaleSize", Above(r, "ScaleSize", r.Float("ScaleSize", e.ScaleSize), 0f), MAX_SCALE_SIZE);
             return e;
         }
 
@@ -186,8 +214,10 @@ public static partial class ContentLoader
             {
                 string refField = row.Path("EnemyData");
                 var enemy = Resolve(row, refField, row.RequiredName("EnemyData"), Content.Enemies, "EnemyData");
-                rows.Add(new EnemySpawnData(enemy, row.RequiredFloat("WaveMin"), row.RequiredFloat("Weight"),
-                    row.Float("Scale", 0f)));
+                float waveMin = Between(row, "WaveMin", row.RequiredFloat("WaveMin"), 0f, MAX_WAVE);
+                float weight = Between(row, "Weight", row.RequiredFloat("Weight"), 0f, MAX_WEIGHT);
+                float scale = Between(row, "Scale", row.Float("Scale", 0f), 0f, MAX_WEIGHT);
+                rows.Add(new EnemySpawnData(enemy, waveMin, weight, scale));
             }
             if (rows.Count == 0)
                 throw r.Fail("Enemies", "needs at least one row");
@@ -203,6 +233,15 @@ public static partial class ContentLoader
 
         private static float Above(RecordReader r, string field, float value, float bound) =>
             value > bound ? value : throw r.Fail(r.Path(field), $"must be above {RecordReader.Num(bound)}, was {RecordReader.Num(value)}");
+
+        private static float AtMost(RecordReader r, string field, float value, float bound) =>
+            value <= bound ? value : throw r.Fail(r.Path(field), $"must be at most {RecordReader.Num(bound)}, was {RecordReader.Num(value)}");
+
+        private static float Between(RecordReader r, string field, float value, float min, float max) =>
+            AtMost(r, field, AtLeast(r, field, value, min), max);
+
+        private static int WholeBetween(RecordReader r, string field, int value, int min, int max) =>
+            value >= min && value <= max ? value : throw r.Fail(r.Path(field), $"must be from {min} to {max}, was {value}");
 
         private static float AtLeast(RecordReader r, string field, float value, float bound) =>
             value >= bound ? value : throw r.Fail(r.Path(field), $"must be {RecordReader.Num(bound)} or above, was {RecordReader.Num(value)}");
