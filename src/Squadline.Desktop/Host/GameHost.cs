@@ -122,7 +122,13 @@ public static class GameHost
             log.Info($"recording the input to {Path.GetFullPath(options.Record)}");
         }
 
-        var settings = new SettingsStore(folder.SettingsPath, log, clock);
+        var settings = new SettingsStore(folder.SettingsPath, log, clock, SettingsRules.Instance) { Notices = stderr };
+        // Ctrl-C and SIGTERM end the process at once: first wait a moment for the last state handed
+        // to the settings writer, so it is on disk.
+        using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGINT, _ => settings.DrainFromAnyThread(TimeSpan.FromSeconds(1)));
+        using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, _ => settings.DrainFromAnyThread(TimeSpan.FromSeconds(1)));
         var preferences = new Preferences(Path.Combine(folder.Path, Preferences.FILE_NAME), log, clock);
         if (options.Difficulty is int d) settings.SetFloat(DIFFICULTY_KEY, d);
         var context = new HostContext

@@ -82,7 +82,7 @@ public static partial class ContentLoader
             string text;
             try
             {
-                text = File.ReadAllText(path);
+                text = Squadline.Platform.SafeFile.ReadText(path, Squadline.Platform.SafeFile.RECORD_LIMIT);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

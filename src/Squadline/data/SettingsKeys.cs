@@ -131,21 +131,24 @@ public static class SettingsKeys
     /// know. A pattern's "{0}" stands for a name or a number without underscores, so "Unit_0_health"
     /// is not taken for "Unit_{0}_health_max".
     /// </summary>
-    public static SettingsKind? KindOf(string key)
+    public static SettingsKind? KindOf(string key) => FamilyOf(key)?.Kind;
+
+    /// <summary>The family <paramref name="key"/> belongs to, or null for a key the game does not know.</summary>
+    public static SettingsKeyFamily? FamilyOf(string key)
     {
         foreach (var family in Schema)
         {
             int hole = family.Pattern.IndexOf("{0}", StringComparison.Ordinal);
             if (hole < 0)
             {
-                if (key == family.Pattern) return family.Kind;
+                if (key == family.Pattern) return family;
                 continue;
             }
             string head = family.Pattern[..hole], tail = family.Pattern[(hole + 3)..];
             if (key.Length <= head.Length + tail.Length || !key.StartsWith(head, StringComparison.Ordinal)
                 || !key.EndsWith(tail, StringComparison.Ordinal)) continue;
             string filled = key[head.Length..(key.Length - tail.Length)];
-            if (!filled.Contains('_')) return family.Kind;
+            if (!filled.Contains('_')) return family;
         }
         return null;
     }

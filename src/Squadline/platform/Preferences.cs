@@ -158,7 +158,7 @@ public sealed class Preferences
         JsonObject root;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
+            root = JsonNode.Parse(SafeFile.ReadText(_path, SafeFile.RECORD_LIMIT)) as JsonObject
                    ?? throw new JsonException("the file holds no preferences object");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)

@@ -6,8 +6,10 @@ namespace Squadline.Platform;
 
 /// <summary>
 /// The player's persistent map of text keys to int or float values. Absent keys read as 0.
-/// With a file behind it, changes are written atomically (temporary file, flush, rename) at most
-/// once a frame and at exit. A file that cannot be read is moved aside and the store starts empty.
+/// With a file behind it, changes are written atomically (temporary file, flush, rename) by a
+/// background writer, at most once a frame and at exit; a failing disk is retried less and less
+/// often and reported once. A file that cannot be read (or is not a regular file, or too big) is
+/// moved aside and the store starts empty.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -18,6 +20,8 @@ public sealed class SettingsStore
     private readonly string? _path;
     private readonly GameLog? _log;
     private readonly IClock? _clock;
+    private readonly ISettingsRules? _rules;
+    private BackgroundWriter? _writer;
     private bool _dirty;
     private bool _writeFailing;
 
@@ -25,11 +29,15 @@ public sealed class SettingsStore
     public SettingsStore() { }
 
     /// <summary>A store backed by <paramref name="path"/>; reads it now.</summary>
-    public SettingsStore(string path, GameLog log, IClock clock)
+    public SettingsStore(string path, GameLog log, IClock clock) : this(path, log, clock, null) { }
+
+    /// <summary>A store backed by <paramref name="path"/> whose values are checked by <paramref name="rules"/> as the file is read.</summary>
+    public SettingsStore(string path, GameLog log, IClock? clock, ISettingsRules? rules)
     {
         _path = path;
         _log = log;
         _clock = clock;
+        _rules = rules;
         Load();
     }
 
@@ -75,31 +83,89 @@ public sealed class SettingsStore
         _dirty = true;
     }
 
-    /// <summary>Writes the file when something changed since the last write (end of frame).</summary>
+    /// <summary>
+    /// True while the file cannot be written: the player's progress is then kept only in memory.
+    /// Read it on the main thread; it follows the writer's last result.
+    /// </summary>
+    public bool SaveFailing => _writeFailing;
+
+    /// <summary>Where the one "progress is not being saved" line goes besides the log (the desktop's stderr).</summary>
+    public TextWriter? Notices { get; set; }
+
+    /// <summary>
+    /// At the end of a frame: when something changed, hands a copy of the values to the writer
+    /// thread, which writes the newest copy it has. While the writer has not taken up the copy
+    /// before, the change waits for a later frame, so a slow disk costs no frame more than one copy.
+    /// </summary>
     public void FlushIfDirty()
     {
-        if (!_dirty || _path == null) { _dirty = false; return; }
+        if (_path == null) { _dirty = false; return; }
+        if (_writer != null) NoteWriteResult();
+        if (!_dirty) return;
+        _writer ??= new BackgroundWriter(_path, snapshot => Serialize((Snapshot)snapshot));
+        if (_writer.HasPending) return;
+        _writer.Submit(TakeSnapshot());
         _dirty = false;
-        try
+    }
+
+    /// <summary>Hands over the current values and waits (a few seconds at most) until they are on disk or the write failed: at exit.</summary>
+    public void Flush()
+    {
+        if (_path == null) { _dirty = false; return; }
+        _writer ??= new BackgroundWriter(_path, snapshot => Serialize((Snapshot)snapshot));
+        _writer.Submit(TakeSnapshot());
+        _dirty = false;
+        _writer.Drain(TimeSpan.FromSeconds(5));
+        NoteWriteResult();
+    }
+
+    /// <summary>
+    /// Waits until every change made so far is written (or its write failed), as the writer does
+    /// a moment after a frame by itself: for tests and tools that read the file next.
+    /// </summary>
+    public void WaitForWrites()
+    {
+        if (_writer == null && !_dirty) return;
+        _writer?.Drain(TimeSpan.FromSeconds(10));
+        FlushIfDirty();
+        _writer?.Drain(TimeSpan.FromSeconds(10));
+        if (_writer != null) NoteWriteResult();
+    }
+
+    /// <summary>
+    /// From another thread at a signal: waits a moment for the copy already handed over, without
+    /// touching the values the main thread may be changing.
+    /// </summary>
+    public void DrainFromAnyThread(TimeSpan timeout) => _writer?.Drain(timeout);
+
+    /// <summary>Writes that worked and that failed so far (diagnostics and tests).</summary>
+    public long WritesDone => _writer?.Written ?? 0;
+    public long WritesFailed => _writer?.Failures ?? 0;
+
+    // Logs on the main thread only: said once when writing starts to fail, once when it works again.
+    private void NoteWriteResult()
+    {
+        bool failing = _writer!.Failing;
+        if (failing == _writeFailing) return;
+        _writeFailing = failing;
+        if (failing)
         {
-            WriteAtomically(_path, Serialize());
-            if (_writeFailing) _log?.Info($"Settings written to {_path} again.");
-            _writeFailing = false;
+            string reason = _writer.LastError ?? "unknown error";
+            _log?.Warn($"Could not write settings to {_path}: {reason}");
+            Notices?.WriteLine($"warning: progress is not being saved: cannot write {_path}: {reason}");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            // Keep playing; the next frame tries again. Said once, not every frame.
-            _dirty = true;
-            if (!_writeFailing) _log?.Warn($"Could not write settings to {_path}: {e.Message}");
-            _writeFailing = true;
+            _log?.Info($"Settings written to {_path} again.");
+            Notices?.WriteLine($"Progress is being saved again to {_path}.");
         }
     }
 
-    public void Flush()
-    {
-        _dirty = _dirty || _path != null;
-        FlushIfDirty();
-    }
+    private readonly record struct Snapshot(Dictionary<string, int> Ints, Dictionary<string, float> Floats);
+
+    private Snapshot TakeSnapshot() => new(
+        new Dictionary<string, int>(_ints, StringComparer.Ordinal),
+        new Dictionary<string, float>(_floats, StringComparer.Ordinal));
 
     private sealed class FileModel
     {
@@ -114,22 +180,15 @@ public sealed class SettingsStore
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
-    private string Serialize()
-    {
-        var model = new FileModel
-        {
-            Ints = new Dictionary<string, int>(_ints, StringComparer.Ordinal),
-            Floats = new Dictionary<string, float>(_floats, StringComparer.Ordinal),
-        };
-        return JsonSerializer.Serialize(model, JsonOptions);
-    }
+    private static string Serialize(Snapshot snapshot) =>
+        JsonSerializer.Serialize(new FileModel { Ints = snapshot.Ints, Floats = snapshot.Floats }, JsonOptions);
 
     private void Load()
     {
         if (_path == null || !File.Exists(_path)) return;
         try
         {
-            var text = File.ReadAllText(_path);
+            var text = SafeFile.ReadText(_path, SafeFile.SETTINGS_LIMIT);
             var model = JsonSerializer.Deserialize<FileModel>(text, JsonOptions)
                         ?? throw new JsonException("the file holds no settings object");
             if (model.Version != FORMAT_VERSION)
@@ -138,6 +197,7 @@ public sealed class SettingsStore
                 throw new JsonException("\"ints\" and \"floats\" must be objects");
             foreach (var (k, v) in model.Ints) _ints[k] = v;
             foreach (var (k, v) in model.Floats) _floats[k] = v;
+            CheckRanges();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -145,6 +205,37 @@ public sealed class SettingsStore
             _floats.Clear();
             MovedAsidePath = MoveAside(_path, "Settings", e.Message, "starting with empty settings", _clock, _log);
         }
+    }
+
+    /// <summary>
+    /// Brings every value read from the file into the range the game accepts: one log line for
+    /// each value changed or dropped, and the file is written again with the mended values.
+    /// </summary>
+    private void CheckRanges()
+    {
+        if (_rules == null) return;
+        foreach (var (key, value) in _ints.ToList())
+        {
+            int? usable = _rules.CheckInt(key, value);
+            if (usable == value) continue;
+            Mend(key, value.ToString(CultureInfo.InvariantCulture), usable?.ToString(CultureInfo.InvariantCulture));
+            if (usable is int v) _ints[key] = v; else _ints.Remove(key);
+        }
+        foreach (var (key, value) in _floats.ToList())
+        {
+            float? usable = _rules.CheckFloat(key, value);
+            if (usable is float same && same.Equals(value)) continue;
+            Mend(key, value.ToString(CultureInfo.InvariantCulture), usable?.ToString(CultureInfo.InvariantCulture));
+            if (usable is float v) _floats[key] = v; else _floats.Remove(key);
+        }
+    }
+
+    private void Mend(string key, string was, string? now)
+    {
+        _dirty = true;
+        _log?.Warn(now == null
+            ? $"Settings {_path}: \"{key}\" is {was}, out of range; treated as absent."
+            : $"Settings {_path}: \"{key}\" is {was}, out of range; using {now}.");
     }
 
     /// <summary>

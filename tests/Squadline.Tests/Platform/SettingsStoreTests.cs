@@ -56,6 +56,7 @@ public sealed class SettingsStoreTests : IDisposable
         s.SetFloat("Gone", 5f);
         s.DeleteKey("Gone");
         s.FlushIfDirty();
+        s.WaitForWrites();
 
         Assert.Equal(new[] { "settings.json" }, Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
         using (var doc = JsonDocument.Parse(File.ReadAllText(path)))
@@ -82,10 +83,12 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(File.Exists(path));
         store.SetInt("a", 1);
         scene.Step(TestScenes.DT);
+        store.WaitForWrites();
         Assert.Equal(1, Open(path).GetInt("a"));
         File.Delete(path);
         store.SetInt("a", 1); // the same value: no change
         scene.Step(TestScenes.DT);
+        store.WaitForWrites();
         Assert.False(File.Exists(path));
         store.Flush(); // at exit: always
         Assert.True(File.Exists(path));
@@ -126,6 +129,7 @@ public sealed class SettingsStoreTests : IDisposable
 
         t.SetInt("fresh", 1);
         t.FlushIfDirty();
+        t.WaitForWrites();
         Assert.Equal(1, Open(path).GetInt("fresh"));
     }
 

@@ -149,7 +149,8 @@ public class ResumeTests
         first.StepSeconds(1.5f);
         Assert.Equal(7, first.Level.WaveNum);
         float tokensAtClose = first.Settings.GetFloat(SettingsKeys.Resource(ResourceType.Token));
-        // Closed without a goodbye: only what the frames wrote is on disk.
+        // Closed without a goodbye: only what the frames handed to the writer is on disk.
+        first.Settings.WaitForWrites();
 
         var w = NewMatch(Open(), waveCount: 8);
         Assert.Equal(7, w.Level.ResumedFrom);
@@ -166,6 +167,7 @@ public class ResumeTests
         float damage = w.Defenders.Sum(d => d.DamageTotal);
         Assert.True(damage > 0);
         w.Step(); // the end-of-frame write
+        w.Settings.WaitForWrites();
         var onDisk = Open();
         Assert.Equal(damage / 400f, onDisk.GetFloat(SettingsKeys.Resource(ResourceType.Cash)), 3);
         Assert.Equal(damage / 200f, onDisk.GetFloat(SettingsKeys.Resource(ResourceType.Coin)), 3);

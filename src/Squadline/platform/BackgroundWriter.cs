@@ -1,0 +1,157 @@
+namespace Squadline.Platform;
+
+/// <summary>
+/// Writes a file from its own thread so that a frame never waits on the disk. The game hands it
+/// snapshots; it writes only the newest one (older ones waiting are dropped), atomically. After a
+/// failed write it waits longer before each new try (half a second, doubling to half a minute)
+/// instead of trying every frame, and says so through <see cref="Failing"/>.
+/// </summary>
+public sealed class BackgroundWriter : IDisposable
+{
+    public const int FIRST_BACKOFF_MS = 500;
+    public const int MAX_BACKOFF_MS = 30_000;
+
+    private readonly string _path;
+    private readonly Func<object, string> _serialize;
+    private readonly object _gate = new();
+    private readonly Thread _thread;
+    private object? _pending;
+    private bool _busy;
+    private bool _stopping;
+    private bool _hurry;
+    private int _backoffMs;
+    private volatile bool _failing;
+    private volatile string? _lastError;
+    private long _written;
+    private long _failures;
+
+    /// <param name="serialize">Turns a snapshot into the file's text; runs on the writer's thread.</param>
+    public BackgroundWriter(string path, Func<object, string> serialize)
+    {
+        _path = path;
+        _serialize = serialize;
+        _thread = new Thread(Run) { IsBackground = true, Name = "settings writer" };
+        _thread.Start();
+    }
+
+    /// <summary>True from a failed write until a write works again.</summary>
+    public bool Failing => _failing;
+    /// <summary>Why the last write failed (read it while <see cref="Failing"/>).</summary>
+    public string? LastError => _lastError;
+    /// <summary>Writes that worked and writes that failed so far.</summary>
+    public long Written => Interlocked.Read(ref _written);
+    public long Failures => Interlocked.Read(ref _failures);
+
+    /// <summary>Whether a snapshot handed earlier is still waiting to be taken up (the caller may hold the next one back).</summary>
+    public bool HasPending
+    {
+        get { lock (_gate) return _pending != null; }
+    }
+
+    /// <summary>Hands over the newest state; one still waiting is replaced by it.</summary>
+    public void Submit(object snapshot)
+    {
+        lock (_gate)
+        {
+            _pending = snapshot;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>
+    /// Waits until nothing is pending or being written, skipping any back-off wait (a last write at
+    /// exit is tried at once). Returns false when the time ran out first.
+    /// </summary>
+    public bool Drain(TimeSpan timeout)
+    {
+        // Real time, off the simulation: only how long a write at exit may take.
+        long until = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_gate)
+        {
+            _hurry = true;
+            Monitor.PulseAll(_gate);
+            long attemptsBefore = _written + _failures;
+            try
+            {
+                // Done when all is written, or when a write tried since has failed (a broken disk
+                // is not retried in a loop until the time runs out).
+                while ((_pending != null || _busy) && !(_failing && !_busy && _written + _failures > attemptsBefore))
+                {
+                    long left = until - Environment.TickCount64;
+                    if (left <= 0 || !_thread.IsAlive) return false;
+                    Monitor.Wait(_gate, (int)Math.Min(left, int.MaxValue));
+                }
+                return true;
+            }
+            finally { _hurry = false; }
+        }
+    }
+
+    public void Dispose()
+    {
+        Drain(TimeSpan.FromSeconds(5));
+        lock (_gate)
+        {
+            _stopping = true;
+            Monitor.PulseAll(_gate);
+        }
+        _thread.Join(TimeSpan.FromSeconds(1));
+    }
+
+    private void Run()
+    {
+        while (true)
+        {
+            object? snapshot;
+            lock (_gate)
+            {
+                while (_pending == null && !_stopping) Monitor.Wait(_gate);
+                if (_stopping) return;
+                if (_backoffMs > 0 && !_hurry)
+                {
+                    // After a failure: wait, taking any newer snapshot that arrives meanwhile.
+                    long until = Environment.TickCount64 + _backoffMs;
+                    while (!_hurry && !_stopping)
+                    {
+                        long left = until - Environment.TickCount64;
+                        if (left <= 0) break;
+                        Monitor.Wait(_gate, (int)left);
+                    }
+                    if (_stopping) return;
+                    if (_pending == null) continue;
+                }
+                snapshot = _pending!;
+                _pending = null;
+                _busy = true;
+            }
+            Exception? error = null;
+            try
+            {
+                SettingsStore.WriteAtomically(_path, _serialize(snapshot));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                error = e;
+            }
+            lock (_gate)
+            {
+                if (error == null)
+                {
+                    _backoffMs = 0;
+                    Interlocked.Increment(ref _written);
+                }
+                else
+                {
+                    _backoffMs = _backoffMs == 0 ? FIRST_BACKOFF_MS : Math.Min(MAX_BACKOFF_MS, _backoffMs * 2);
+                    Interlocked.Increment(ref _failures);
+                    // The state is not on disk: keep it for the next try unless a newer one came.
+                    _pending ??= snapshot;
+                }
+                if (error != null) _lastError = error.Message;
+                _failing = error != null;
+                _busy = false;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+}
