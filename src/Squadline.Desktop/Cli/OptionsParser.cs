@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Squadline.Data;
 using Squadline.Desktop.Host;
 using Squadline.Platform;
 
@@ -34,7 +35,7 @@ public static class OptionsParser
 
         public readonly Option<float?> FrameTime = new("--frame-time")
         {
-            Description = "Advance every frame by this many seconds instead of real time (0 < S <= 1)",
+            Description = "Advance every frame by this many seconds instead of real time (0.0001 <= S <= 1)",
             HelpName = "S",
             CustomParser = ParsePositiveSeconds,
         };
@@ -68,9 +69,9 @@ public static class OptionsParser
 
         public readonly Option<int?> Difficulty = new("--difficulty")
         {
-            Description = "Difficulty level to play (0 is the first); stored before the game starts (a test option: it passes the locks)",
+            Description = "Difficulty level to play (0 is the first, 100 the last); stored before the game starts (a test option: it passes the locks)",
             HelpName = "N",
-            CustomParser = r => ParseWhole(r, "--difficulty", 0),
+            CustomParser = r => ParseWhole(r, "--difficulty", 0, SettingsRules.MAX_DIFFICULTY),
         };
 
         public readonly Option<bool> Summary = new("--summary") { Description = "Print a summary line of the run at exit" };
@@ -204,7 +205,7 @@ public static class OptionsParser
         return output.ToString();
     }
 
-    private static int? ParseWhole(ArgumentResult r, string name, int min)
+    private static int? ParseWhole(ArgumentResult r, string name, int min, int max = int.MaxValue)
     {
         if (r.Tokens.Count != 1)
         {
@@ -220,6 +221,11 @@ public static class OptionsParser
         if (v < min)
         {
             r.AddError($"{name}: {v} is below {min}.");
+            return null;
+        }
+        if (v > max)
+        {
+            r.AddError($"{name}: {v} is above {max}.");
             return null;
         }
         return v;
@@ -256,6 +262,9 @@ public static class OptionsParser
         }
     }
 
+    /// <summary>The shortest frame a run may step: ten thousand frames a second.</summary>
+    public const float MIN_FRAME_TIME = 0.0001f;
+
     private static float? ParsePositiveSeconds(ArgumentResult r)
     {
         if (r.Tokens.Count != 1)
@@ -269,9 +278,10 @@ public static class OptionsParser
             r.AddError($"--frame-time: '{text}' is not a number of seconds.");
             return null;
         }
-        if (s <= 0f || s > 1f)
+        // Shorter frames than this make a run of a few minutes take billions of frames.
+        if (s < MIN_FRAME_TIME || s > 1f)
         {
-            r.AddError($"--frame-time: {text} is outside (0, 1] seconds.");
+            r.AddError($"--frame-time: {text} is outside [{MIN_FRAME_TIME.ToString(CultureInfo.InvariantCulture)}, 1] seconds.");
             return null;
         }
         return s;

@@ -79,6 +79,7 @@ public static class GameScene
         var menu = MenuHud.Build(s, canvas, matchRoot, spawner, defenders, pickers, content, preloaded: setup.QuickStart);
         if (setup.QuickStart) QuickStart.Press(menu, squad, s.Settings.HasKey(SettingsKeys.SAVE_WAVE));
         else pickers.Slots.SetActive(true);
+        SaveNoticeHud.Build(s, canvas); // last, so it draws over the menu and the match
     }
 
     /// <summary>

@@ -85,5 +85,23 @@ public sealed record RunSummary
         [property: JsonPropertyName("value_level")] int ValueLevel,
         [property: JsonPropertyName("cooldown_level")] int CooldownLevel);
 
-    public string ToJson() => JsonSerializer.Serialize(this);
+    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+
+    private static readonly JsonSerializerOptions JsonOptions = new() { Converters = { new FiniteOrNull() } };
+
+    /// <summary>
+    /// A number that is not finite (a damaged balance read before it was checked, an overflowing
+    /// total) is written as null, so the line is always valid JSON and never stops the program.
+    /// </summary>
+    private sealed class FiniteOrNull : JsonConverter<double>
+    {
+        public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            reader.TokenType == JsonTokenType.Null ? double.NaN : reader.GetDouble();
+
+        public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options)
+        {
+            if (double.IsFinite(value)) writer.WriteNumberValue(value);
+            else writer.WriteNullValue();
+        }
+    }
 }

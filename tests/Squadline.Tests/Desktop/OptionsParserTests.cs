@@ -26,6 +26,8 @@ public class OptionsParserTests
         { new[] { "--squad", "Trooper:Penetrator,Medic:Empower,Scout:Longshot" }, o => o.Squad, "Trooper:Penetrator,Medic:Empower,Scout:Longshot" },
         { new[] { "--difficulty", "0" }, o => o.Difficulty, 0 },
         { new[] { "--difficulty", "3" }, o => o.Difficulty, 3 },
+        { new[] { "--difficulty", "100" }, o => o.Difficulty, 100 },
+        { new[] { "--frame-time", "0.0001" }, o => o.FrameTime, 0.0001f },
         { new[] { "--summary" }, o => o.Summary, true },
         { new[] { "--seed=5" }, o => o.Seed, 5 },
         { new[] { "--render-stress" }, o => o.RenderStress, true },
@@ -63,7 +65,11 @@ public class OptionsParserTests
     [InlineData("--frame-time", "2")]
     [InlineData("--frame-time", "NaN")]
     [InlineData("--frame-time", "fast")]
+    [InlineData("--frame-time", "1e-30")]
+    [InlineData("--frame-time", "0.00009")]
     [InlineData("--difficulty", "-1")]
+    [InlineData("--difficulty", "2147483647")]
+    [InlineData("--difficulty", "101")]
     [InlineData("--difficulty", "hard")]
     [InlineData("--data-dir", "")]
     [InlineData("--squad", " ")]
