@@ -122,6 +122,7 @@ public sealed class BackgroundWriter : IDisposable
                 }
                 snapshot = _pending!;
                 _pending = null;
+                _hurry = false; // a wait for the writer allows one try at once, not a loop of them
                 _busy = true;
             }
             Exception? error = null;
