@@ -107,7 +107,8 @@ public sealed class SoundMixer
             // exceeds HEADROOM and hardly differs from x while the mix is quiet.
             double before = HEADROOM * Math.Tanh(load / HEADROOM);
             double after = HEADROOM * Math.Tanh((load + wanted * peak) / HEADROOM);
-            float room = (float)Math.Min(after - before, HEADROOM - load);
+            // a hair under the knee, so rounding can never carry the sum past it
+            float room = (float)(Math.Min(after - before, HEADROOM - load) * 0.999);
             wanted = MathF.Min(wanted, room / peak);
         }
         if (wanted < MIN_GAIN)
