@@ -175,3 +175,23 @@ public class SoundMixerTests
         Assert.Equal(pan, SoundMix.Pan(x), 5);
     }
 }
+
+[Collection(Squadline.Tests.Fixtures.MeasuringCollection.NAME)]
+public class SoundMixerAllocationTests
+{
+    [Fact]
+    public void A_crowd_firing_every_frame_allocates_nothing_in_the_mixer()
+    {
+        var m = new SoundMixer(SoundMix.Table);
+        string[] clips = { "shot_enemy_rifle", "shot_enemy_smg", "shot_rifle", "hit_rifle", "ui_click" };
+        void Frame(int f)
+        {
+            m.BeginFrame(f / 60.0);
+            for (int enemy = 0; enemy < 600; enemy++) m.TryStart(clips[enemy % clips.Length], out _, out _);
+        }
+        Frame(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 1; f < 120; f++) Frame(f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
