@@ -6,20 +6,25 @@ namespace Squadline.Desktop.Audio;
 
 /// <summary>
 /// Plays the generated sounds through the audio device. Each clip has a few voices (the sound and
-/// its aliases); a play finds a silent voice or is dropped, and at most <see cref="MAX_STARTS_PER_FRAME"/>
-/// sounds start in one frame, so six hundred firing enemies stay a rattle, not a roar. Unknown clip
-/// names play nothing.
+/// its aliases); <see cref="SoundMixer"/> decides which plays start, on which voice and how loud,
+/// so a crowded field never floods or clips. Effects are panned a little by where they happen.
+/// The ambient loop streams under the menu and the match. Unknown clip names play nothing.
 /// </summary>
 public sealed unsafe class RaylibSound : ISoundSink, IDisposable
 {
-    public const int VOICES_PER_CLIP = 4;
-    public const int MAX_STARTS_PER_FRAME = 6;
-
     private readonly Dictionary<string, Sound[]> _voices = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _next = new(StringComparer.Ordinal);
-    private int _startsThisFrame;
+    private readonly SoundMixer _mixer;
+    private readonly Func<double> _clock;
+    private Music _ambient;
+    private bool _ambientLoaded;
 
-    private RaylibSound() { }
+    private RaylibSound(SoundMixer mixer, Func<double> clock)
+    {
+        _mixer = mixer;
+        _clock = clock;
+    }
+
+    public SoundMixer Mixer => _mixer;
 
     /// <summary>Opens the audio device; without one the game runs silent (logged once).</summary>
     public static ISoundSink Open(GameLog log)
@@ -35,8 +40,10 @@ public sealed unsafe class RaylibSound : ISoundSink, IDisposable
             log.Info("no sound device; running silent");
             return new SilentSound();
         }
-        var sink = new RaylibSound();
-        foreach (var clip in SoundSynth.Recipes.Keys) sink.LoadClip(clip);
+        var sink = new RaylibSound(new SoundMixer(SoundMix.Table), Raylib.GetTime);
+        foreach (var clip in SoundSynth.AllClips)
+            if (clip != SoundSynth.AMBIENT) sink.LoadClip(clip);
+        sink.StartAmbient();
         return sink;
     }
 
@@ -55,42 +62,55 @@ public sealed unsafe class RaylibSound : ISoundSink, IDisposable
             Buffer.MemoryCopy(src, wave.Data, samples.Length * sizeof(short), samples.Length * sizeof(short));
         var sound = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
-        var voices = new Sound[VOICES_PER_CLIP];
+        var voices = new Sound[SoundMix.Table[clip].Voices];
         voices[0] = sound;
         for (int i = 1; i < voices.Length; i++) voices[i] = Raylib.LoadSoundAlias(sound);
         _voices[clip] = voices;
-        _next[clip] = 0;
+    }
+
+    /// <summary>The ambient bed as a looping stream, read from a WAV made in memory.</summary>
+    private void StartAmbient()
+    {
+        var wav = Wav.Encode(SoundSynth.Generate(SoundSynth.AMBIENT)!, SoundSynth.SAMPLE_RATE);
+        _ambient = Raylib.LoadMusicStreamFromMemory(".wav", wav);
+        if (_ambient.FrameCount == 0) return;
+        _ambient.Looping = true;
+        _ambientLoaded = true;
+        Raylib.SetMusicVolume(_ambient, _mixer.Volume(SoundCategory.Ambient));
+        Raylib.PlayMusicStream(_ambient);
     }
 
     /// <summary>
-    /// The player's volumes: the master through the device, the effects on every voice (all the
-    /// game's clips are effects), so the master also covers sounds added later.
+    /// The player's volumes: master, effects (also the interface's clicks and chimes) and the
+    /// ambient loop. Applied to the sounding voices too, so a change is heard at once.
     /// </summary>
-    public void SetVolumes(float master, float effects)
+    public void SetVolumes(float master, float effects, float ambient)
     {
-        Raylib.SetMasterVolume(Math.Clamp(master, 0f, 1f));
-        float gain = Math.Clamp(effects, 0f, 1f);
-        foreach (var voices in _voices.Values)
-            foreach (var v in voices) Raylib.SetSoundVolume(v, gain);
+        _mixer.SetVolumes(master, effects, effects, ambient);
+        foreach (var (clip, voices) in _voices)
+        {
+            float volume = _mixer.Volume(_mixer.CategoryOf(clip) ?? SoundCategory.Effects);
+            for (int i = 0; i < voices.Length; i++) Raylib.SetSoundVolume(voices[i], volume * _mixer.GainOf(clip, i));
+        }
+        if (_ambientLoaded) Raylib.SetMusicVolume(_ambient, _mixer.Volume(SoundCategory.Ambient));
     }
 
-    /// <summary>Called by the host once a frame.</summary>
-    public void BeginFrame() => _startsThisFrame = 0;
+    /// <summary>Called by the host once a frame: the mixer's frame begins and the ambient stream is fed.</summary>
+    public void BeginFrame()
+    {
+        _mixer.BeginFrame(_clock());
+        if (_ambientLoaded) Raylib.UpdateMusicStream(_ambient);
+    }
 
     public void Play(string clip, Vector3 position)
     {
-        if (_startsThisFrame >= MAX_STARTS_PER_FRAME) return;
         if (!_voices.TryGetValue(clip, out var voices)) return;
-        int start = _next[clip];
-        for (int k = 0; k < voices.Length; k++)
-        {
-            int i = (start + k) % voices.Length;
-            if (Raylib.IsSoundPlaying(voices[i])) continue;
-            Raylib.PlaySound(voices[i]);
-            _next[clip] = (i + 1) % voices.Length;
-            _startsThisFrame++;
-            return;
-        }
+        if (!_mixer.TryStart(clip, out int voice, out float gain)) return;
+        var category = _mixer.CategoryOf(clip) ?? SoundCategory.Effects;
+        var sound = voices[voice];
+        Raylib.SetSoundVolume(sound, _mixer.Volume(category) * gain);
+        Raylib.SetSoundPan(sound, category == SoundCategory.Effects ? SoundMix.Pan(position.X) : 0.5f);
+        Raylib.PlaySound(sound);
     }
 
     public void Dispose()
@@ -101,5 +121,11 @@ public sealed unsafe class RaylibSound : ISoundSink, IDisposable
             Raylib.UnloadSound(voices[0]);
         }
         _voices.Clear();
+        if (_ambientLoaded)
+        {
+            Raylib.StopMusicStream(_ambient);
+            Raylib.UnloadMusicStream(_ambient);
+            _ambientLoaded = false;
+        }
     }
 }

@@ -48,6 +48,7 @@ public static partial class WindowLoop
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            WindowLook.SetIcon();
             Raylib.SetTargetFPS(targetFps);
             sound = RaylibSound.Open(context.Log);
             renderer = new GameRenderer(FontsDir, context.Log);
@@ -69,6 +70,7 @@ public static partial class WindowLoop
         long frames = 0;
         var watch = new RunWatch(scene);
         var prefs = new WindowPreferences(context.Preferences, sound);
+        var look = new WindowLook();
         while (true)
         {
             prefs.ApplyIfChanged();
@@ -83,6 +85,7 @@ public static partial class WindowLoop
                 scene.Step(context.FrameTime(scene, Raylib.GetFrameTime()));
                 frames++;
                 watch.AfterFrame(scene);
+                look.FollowPointer(scene);
             }
             bool last = closing || scene.Services.QuitRequested || (options.Frames is int n && frames >= n) || (options.Autoplay && watch.AutoplayDone(scene));
 

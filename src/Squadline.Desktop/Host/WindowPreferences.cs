@@ -26,7 +26,7 @@ public sealed class WindowPreferences(Preferences preferences, RaylibSound? soun
         bool first = _applied < 0;
         _applied = p.Version;
 
-        sound?.SetVolumes(p.MasterVolume, p.EffectsVolume);
+        sound?.SetVolumes(p.MasterVolume, p.EffectsVolume, p.AmbientVolume);
         Raylib.SetTargetFPS(p.FpsCap);
         if (p.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else if (!first) Raylib.ClearWindowState(ConfigFlags.VSyncHint);

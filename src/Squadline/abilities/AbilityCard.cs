@@ -86,6 +86,7 @@ public sealed class AbilityCard : Component, ITextSource
         _activation ??= new Activation(this);
         _activation.Reset();
         _running = StartRoutine(_activation);
+        Scene.Services.Sound.PlayFlat(SoundNames.CARD);
     }
 
     string ITextSource.BuildText()

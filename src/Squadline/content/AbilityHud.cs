@@ -75,6 +75,7 @@ public static class AbilityHud
         cooldown.Owner.SetActive(false);
 
         var button = o.AddComponent<UiButton>();
+        button.ClickSound = null; // the card sounds itself, for its key as for a click
         var card = o.AddComponent<AbilityCard>();
         card._icon = icon;
         card._iconShadow = shadow;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Squadline.Abilities;
 using Squadline.Defenders;
+using Squadline.Data;
 using Squadline.Platform;
 
 namespace Squadline.Content;
@@ -118,6 +119,7 @@ internal static class AbilityTemplates
         var rocket = s.CreateObject("Rocket", jet);
         rocket.LocalPosition = new Vector3(0, -0.6f, 0.6f);
         rocket.Tag = "rocket";
+        rocket.AddComponent<SoundSource>().Clip = SoundNames.ROCKET; // its hiss once let go
         AddShape(s, rocket, ShapeKind.Box, Vector3.Zero, new Vector3(0.2f, 0.2f, 1.2f), new Rgba(0.85f, 0.85f, 0.82f));
         AddShape(s, rocket, ShapeKind.Box, new Vector3(0, 0, 0.7f), new Vector3(0.14f, 0.14f, 0.25f), new Rgba(0.75f, 0.15f, 0.1f));
         AddShape(s, rocket, ShapeKind.Box, new Vector3(0, 0, -0.5f), new Vector3(0.5f, 0.04f, 0.25f), dark);
@@ -181,6 +183,7 @@ internal static class AbilityTemplates
         var reach = mine.AddComponent<SphereCollider>();
         reach.Radius = MINE_RADIUS;
         reach.Enabled = false; // it only gives the mine its reach
+        mine.AddComponent<SoundSource>().Clip = SoundNames.MINE_ARM; // the click of a mine being laid
         AddVisual(mine, ShapeKind.Cylinder, new Vector3(0, 0.06f, 0), new Vector3(0.6f, 0.12f, 0.6f), new Rgba(0.27f, 0.3f, 0.18f));
         AddVisual(mine, ShapeKind.Cylinder, new Vector3(0, 0.14f, 0), new Vector3(0.3f, 0.05f, 0.3f), new Rgba(0.45f, 0.45f, 0.42f));
 

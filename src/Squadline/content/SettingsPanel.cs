@@ -27,17 +27,21 @@ internal static class SettingsPanel
         screen._panel = panel;
         var rows = Enum.GetValues<SettingsRow>();
         float top = -150f;
+        float step = RowStep(rows.Length);
         for (int i = 0; i < rows.Length; i++)
         {
-            var (button, label) = Button(s, panel, rows[i].ToString(), new Vector2(0, top - i * ROW_STEP), new Rgba(0.16f, 0.2f, 0.27f));
+            var (button, label) = Button(s, panel, rows[i].ToString(), new Vector2(0, top - i * step), new Rgba(0.16f, 0.2f, 0.27f));
             screen._buttons[i] = button;
             screen._labels[i] = label;
         }
-        var (back, backLabel) = Button(s, panel, "Back", new Vector2(0, top - rows.Length * ROW_STEP - 16), new Rgba(0.22f, 0.55f, 0.3f));
+        var (back, backLabel) = Button(s, panel, "Back", new Vector2(0, top - rows.Length * step - 16), new Rgba(0.22f, 0.55f, 0.3f));
         backLabel.Text = BACK_LABEL;
         screen._back = back;
         return screen;
     }
+
+    /// <summary>The rows close up when there are more than fit the column at the full step.</summary>
+    internal static float RowStep(int rows) => MathF.Min(ROW_STEP, 480f / Math.Max(1, rows));
 
     internal static (UiButton Button, UiText Label) Button(Scene s, SceneObject parent, string name, Vector2 fromTop, Rgba color)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Squadline.Data;
 using Squadline.Economy;
 using Squadline.Platform;
 
@@ -150,7 +151,7 @@ public static class ShopHud
         UiBuild.StretchText(s, badge, "Label", "READY: confirm on a unit", 15).Color = new Rgba(0.1f, 0.1f, 0.1f);
         ready.SetActive(false);
 
-        o.AddComponent<UiButton>();
+        o.AddComponent<UiButton>().ClickSound = SoundNames.CARD;
         var card = o.AddComponent<BuyCard>();
         card._icon = icon;
         card._iconShadow = shadow;

@@ -75,7 +75,7 @@ internal static class UpgradeHud
         UiBuild.Image(s, key, "Back", new Rgba(1f, 1f, 1f, 0.15f));
         UiBuild.StretchText(s, key, "Label", LevelUpgradeController.CARD_KEYS[i], 30);
 
-        o.AddComponent<UiButton>();
+        o.AddComponent<UiButton>().ClickSound = null; // the card sounds itself, for its key as for a click
         var card = o.AddComponent<UpgradeCard>();
         card._frame = frame;
         card._icon = icon;

@@ -67,6 +67,7 @@ public sealed class BoostBuyButton : Component
         CopyPriceToBuyLabel();
         float left = coins - paid;
         Scene.Settings.SetFloat(coinKey, left);
+        Scene.Services.Sound.PlayFlat(SoundNames.BUY);
         Scene.FindAll(_displays);
         foreach (var display in _displays) display.UpdateCoin(left);
     }

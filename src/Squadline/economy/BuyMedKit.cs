@@ -35,6 +35,7 @@ public sealed class BuyMedKit : Component
         foreach (var d in _defenders) d.Healing(HEAL);
         Shop?.UseToken(PRICE);
         Shop?.NotePurchase(weapon: false);
+        Scene.Services.Sound.PlayFlat(SoundNames.BUY);
         Owner.SetActive(false);
     }
 

@@ -160,6 +160,7 @@ public sealed class LevelController : Component
         Settings.DeleteKey(SettingsKeys.SAVE_WAVE);
         _state = GameState.Win;
         ShowEndMenu("Win");
+        Scene.Services.Sound.PlayFlat(SoundNames.WIN);
         CallLater(nameof(ReturnMenu), 3f);
     }
 
@@ -177,6 +178,7 @@ public sealed class LevelController : Component
         Scene.Analytics.GameFinished(false, 1f, DifficultyLabel());
         Settings.DeleteKey(SettingsKeys.SAVE_WAVE);
         ShowEndMenu("Lose");
+        Scene.Services.Sound.PlayFlat(SoundNames.LOSS);
         CallLater(nameof(ReturnMenu), 4f);
     }
 

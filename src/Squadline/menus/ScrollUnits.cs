@@ -153,6 +153,7 @@ public sealed class ScrollUnits : Component
             // Ability keys go by type: a purchase opens that ability on every card offering it.
             foreach (var card in _units) card.RefreshAbilityLocks();
             CashChanged?.Invoke(left);
+            Scene.Services.Sound.PlayFlat(SoundNames.BUY);
         }
         _buttonPay?.SetActive(false);
         // A bought unit whose chosen ability is still locked offers that ability next, so the select

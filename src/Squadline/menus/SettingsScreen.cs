@@ -8,6 +8,7 @@ public enum SettingsRow
 {
     MasterVolume,
     EffectsVolume,
+    AmbientVolume,
     DisplayMode,
     WindowSize,
     UiScale,
@@ -66,6 +67,7 @@ public sealed class SettingsScreen : Component
         {
             case SettingsRow.MasterVolume: p.MasterVolume = NextVolume(p.MasterVolume); break;
             case SettingsRow.EffectsVolume: p.EffectsVolume = NextVolume(p.EffectsVolume); break;
+            case SettingsRow.AmbientVolume: p.AmbientVolume = NextVolume(p.AmbientVolume); break;
             case SettingsRow.DisplayMode: p.DisplayMode = (DisplayMode)(((int)p.DisplayMode + 1) % 3); break;
             case SettingsRow.WindowSize:
                 var (w, h) = Preferences.WINDOW_SIZES[(IndexOfSize(p.WindowWidth, p.WindowHeight) + 1) % Preferences.WINDOW_SIZES.Length];
@@ -87,6 +89,7 @@ public sealed class SettingsScreen : Component
         {
             SettingsRow.MasterVolume => "Master volume: " + Percent(p.MasterVolume),
             SettingsRow.EffectsVolume => "Effects volume: " + Percent(p.EffectsVolume),
+            SettingsRow.AmbientVolume => "Ambient volume: " + Percent(p.AmbientVolume),
             SettingsRow.DisplayMode => "Display: " + p.DisplayMode switch
             {
                 DisplayMode.Borderless => "Borderless full screen",

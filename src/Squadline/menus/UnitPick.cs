@@ -194,6 +194,7 @@ public sealed class UnitPick : Component
             if (data == null) continue;
             _controller?.SwitchWeapon(data);
             SelectWeapon(data);
+            Scene.Services.Sound.PlayFlat(SoundNames.BUY);
         }
         _buyCards.Clear();
         _confirmButton?.SetActive(false);

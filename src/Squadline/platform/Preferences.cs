@@ -34,6 +34,8 @@ public sealed class Preferences
 
     public const float DEFAULT_MASTER_VOLUME = 1f;
     public const float DEFAULT_EFFECTS_VOLUME = 1f;
+    /// <summary>The ambient loop starts a little below the effects: it is a bed, not a tune.</summary>
+    public const float DEFAULT_AMBIENT_VOLUME = 0.7f;
     public const float DEFAULT_UI_SCALE = 1f;
     public const int DEFAULT_FPS_CAP = 60;
     public const int DEFAULT_WIDTH = 1280;
@@ -44,6 +46,7 @@ public sealed class Preferences
     private readonly IClock? _clock;
     private float _masterVolume = DEFAULT_MASTER_VOLUME;
     private float _effectsVolume = DEFAULT_EFFECTS_VOLUME;
+    private float _ambientVolume = DEFAULT_AMBIENT_VOLUME;
     private DisplayMode _displayMode = DisplayMode.Windowed;
     private float _uiScale = DEFAULT_UI_SCALE;
     private int _fpsCap = DEFAULT_FPS_CAP;
@@ -75,6 +78,8 @@ public sealed class Preferences
     public float MasterVolume { get => _masterVolume; set => Set(ref _masterVolume, Math.Clamp(value, 0f, 1f)); }
     /// <summary>0 to 1, applied on top of the master volume.</summary>
     public float EffectsVolume { get => _effectsVolume; set => Set(ref _effectsVolume, Math.Clamp(value, 0f, 1f)); }
+    /// <summary>0 to 1, the ambient loop under the menu and the match, on top of the master volume.</summary>
+    public float AmbientVolume { get => _ambientVolume; set => Set(ref _ambientVolume, Math.Clamp(value, 0f, 1f)); }
     public DisplayMode DisplayMode { get => _displayMode; set => Set(ref _displayMode, Enum.IsDefined(value) ? value : DisplayMode.Windowed); }
     public float UiScale { get => _uiScale; set => Set(ref _uiScale, Array.IndexOf(UI_SCALES, value) >= 0 ? value : DEFAULT_UI_SCALE); }
     /// <summary>Frames a second at most; 0 for no cap.</summary>
@@ -134,6 +139,7 @@ public sealed class Preferences
             ["version"] = FORMAT_VERSION,
             ["master_volume"] = _masterVolume,
             ["effects_volume"] = _effectsVolume,
+            ["ambient_volume"] = _ambientVolume,
             ["display_mode"] = ModeName(_displayMode),
             ["ui_scale"] = _uiScale,
             ["fps_cap"] = _fpsCap,
@@ -168,6 +174,7 @@ public sealed class Preferences
         }
         _masterVolume = Read(root, "master_volume", DEFAULT_MASTER_VOLUME, n => ReadFloat(n, 0f, 1f));
         _effectsVolume = Read(root, "effects_volume", DEFAULT_EFFECTS_VOLUME, n => ReadFloat(n, 0f, 1f));
+        _ambientVolume = Read(root, "ambient_volume", DEFAULT_AMBIENT_VOLUME, n => ReadFloat(n, 0f, 1f));
         _displayMode = Read(root, "display_mode", DisplayMode.Windowed, ReadMode);
         _uiScale = Read(root, "ui_scale", DEFAULT_UI_SCALE, n => ReadFloat(n, 0f, 10f) is float f && Array.IndexOf(UI_SCALES, f) >= 0 ? f : null);
         _fpsCap = Read(root, "fps_cap", DEFAULT_FPS_CAP, n => ReadInt(n) is int c && Array.IndexOf(FPS_CAPS, c) >= 0 ? c : null);

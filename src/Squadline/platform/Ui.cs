@@ -123,12 +123,19 @@ public sealed class UiRawImage : Component
 /// <summary>A button: clicked when the pointer is released over it after pressing on it.</summary>
 public sealed class UiButton : Component
 {
+    /// <summary>The tick every control makes when pressed, unless it names its own.</summary>
+    public const string DEFAULT_CLICK_SOUND = "ui_click";
+
     public event Action? Clicked;
     public bool Interactable { get; set; } = true;
+    /// <summary>Heard when a click presses the control; null for a silent one.</summary>
+    public string? ClickSound { get; set; } = DEFAULT_CLICK_SOUND;
     internal bool PressedOnMe;
 
     public void Click()
     {
-        if (Interactable) Clicked?.Invoke();
+        if (!Interactable) return;
+        if (ClickSound != null) Owner.Scene.Services.Sound.Play(ClickSound, Vector3.Zero);
+        Clicked?.Invoke();
     }
 }

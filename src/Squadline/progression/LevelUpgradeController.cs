@@ -107,6 +107,7 @@ public sealed class LevelUpgradeController : Component, ITextSource
     private void LevelUp()
     {
         _level += 1;
+        Scene.Services.Sound.PlayFlat(SoundNames.LEVEL_UP);
         UpgradesShow();
         _damageToLevel += _damageToLevel * _scaleToLevelPrecent / 100f;
         if (_damageToLevel > _damageToLevelMax) _damageToLevel = _damageToLevelMax;

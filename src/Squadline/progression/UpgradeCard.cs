@@ -78,6 +78,7 @@ public sealed class UpgradeCard : Component
     {
         var ability = _ability;
         if (ability == null || !Owner.ActiveInHierarchy) return;
+        Scene.Services.Sound.PlayFlat(SoundNames.CARD);
         if (_isUpgradeValue)
         {
             ability.ValueLevel += 1;

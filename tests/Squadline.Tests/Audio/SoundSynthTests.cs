@@ -72,3 +72,74 @@ public class SoundSynthTests
         Assert.Null(SoundSynth.Generate(clip));
     }
 }
+
+public class GeneratedSoundLevelTests
+{
+    public static TheoryData<string> EveryClip => new(SoundSynth.AllClips);
+
+    [Theory]
+    [MemberData(nameof(EveryClip))]
+    public void Every_sound_peaks_at_its_volume_at_most_one_and_never_clips(string clip)
+    {
+        var samples = SoundSynth.GenerateFloat(clip)!;
+        float peak = samples.Max(MathF.Abs);
+        Assert.InRange(peak, 0.05f, 1f);
+        Assert.All(samples, v => Assert.True(float.IsFinite(v)));
+        var ints = SoundSynth.Generate(clip)!;
+        Assert.DoesNotContain(short.MinValue, ints);
+        Assert.Equal(ints, SoundSynth.Generate(clip)); // the same every time
+    }
+
+    [Theory]
+    [InlineData("buy", 0.2f, 0.8f)]
+    [InlineData("level_up", 0.6f, 1.5f)]
+    [InlineData("win", 1f, 3f)]
+    [InlineData("loss", 1f, 3f)]
+    [InlineData("ui_click", 0.01f, 0.1f)]
+    [InlineData("card", 0.02f, 0.2f)]
+    [InlineData("rocket", 0.2f, 1.2f)]
+    [InlineData("mine_arm", 0.02f, 0.2f)]
+    public void The_interface_sounds_and_stings_are_short_and_end_without_a_click(string clip, float shortest, float longest)
+    {
+        var samples = SoundSynth.Generate(clip)!;
+        Assert.InRange(samples.Length / (float)SoundSynth.SAMPLE_RATE, shortest, longest);
+        Assert.True(Math.Abs((int)samples[^1]) < short.MaxValue / 50, "it ends without a click");
+    }
+
+    [Fact]
+    public void The_ambient_loop_is_quiet_long_and_joins_its_end_to_its_start()
+    {
+        var samples = SoundSynth.GenerateFloat(SoundSynth.AMBIENT)!;
+        Assert.InRange(samples.Length / (float)SoundSynth.SAMPLE_RATE, 8f, 30f);
+        Assert.True(samples.Max(MathF.Abs) <= 0.35f, "a bed under the rest, not a tune");
+        // the step from the last sample round to the first is no bigger than steps inside the loop
+        float seam = MathF.Abs(samples[0] - samples[^1]);
+        float largestStep = 0f;
+        for (int i = 1; i < samples.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(samples[i] - samples[i - 1]));
+        Assert.True(seam <= largestStep, $"seam {seam} against steps up to {largestStep}");
+    }
+
+    [Theory]
+    [InlineData("smg")]
+    [InlineData("rifle")]
+    [InlineData("lmg")]
+    [InlineData("shotgun")]
+    [InlineData("snipe")]
+    public void An_enemy_shot_is_its_class_heard_from_further_away_softer_and_darker(string cls)
+    {
+        var own = SoundSynth.Recipes["shot_" + cls];
+        var enemy = SoundSynth.Recipes["shot_enemy_" + cls];
+        Assert.True(enemy.Volume < own.Volume);
+        Assert.True(enemy.NoiseCutoffHz < own.NoiseCutoffHz);
+        Assert.NotEqual(SoundSynth.Generate("shot_" + cls), SoundSynth.Generate("shot_enemy_" + cls));
+    }
+
+    [Fact]
+    public void Every_named_game_sound_and_every_control_click_is_made()
+    {
+        Assert.All(Squadline.Data.SoundNames.All, clip => Assert.True(SoundSynth.Has(clip), $"no sound made for '{clip}'"));
+        Assert.True(SoundSynth.Has(Squadline.Platform.UiButton.DEFAULT_CLICK_SOUND));
+        var content = Squadline.Tests.Data.AssetsFolder.LoadShipped();
+        Assert.All(content.Weapons.Values, w => Assert.True(SoundSynth.Has(w.SoundShot!), $"no sound made for '{w.SoundShot}'"));
+    }
+}

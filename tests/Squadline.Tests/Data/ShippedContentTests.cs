@@ -152,7 +152,8 @@ public class ShippedContentTests
             Assert.InRange(e.ScaleSize, 0.9f, 1.3f);
             Assert.DoesNotContain(e.WeaponData, squadWeapons);
             Assert.Equal(TemplateNames.BULLET_ENEMY, e.WeaponData.BulletTemplate);
-            Assert.Equal("shot_enemy", e.WeaponData.SoundShot);
+            // the enemies' own, duller shot of their weapon's class
+            Assert.Equal("shot_enemy_" + e.WeaponData.Type.ToString().ToLowerInvariant(), e.WeaponData.SoundShot);
             Assert.InRange(e.WeaponData.Range, 10f, 16f);
             Assert.InRange(e.WeaponData.Damage * 0.125f, 2f, 10f); // difficulty 0 deals an eighth
         }

@@ -10,6 +10,7 @@ public class SettingsScreenTests
     [Theory]
     [InlineData(SettingsRow.MasterVolume, "Master volume: 100%", "Master volume: 0%", "Master volume: 10%")]
     [InlineData(SettingsRow.EffectsVolume, "Effects volume: 100%", "Effects volume: 0%", "Effects volume: 10%")]
+    [InlineData(SettingsRow.AmbientVolume, "Ambient volume: 70%", "Ambient volume: 80%", "Ambient volume: 90%")]
     [InlineData(SettingsRow.DisplayMode, "Display: Windowed", "Display: Borderless full screen", "Display: Full screen")]
     [InlineData(SettingsRow.WindowSize, "Window size: 1280×720", "Window size: 1600×900", "Window size: 1920×1080")]
     [InlineData(SettingsRow.UiScale, "Interface scale: 100%", "Interface scale: 125%", "Interface scale: 150%")]

@@ -47,6 +47,7 @@ public sealed class PreferencesTests : IDisposable
         { "master_volume", "\"loud\"" },
         { "master_volume", "1.5" },
         { "effects_volume", "-0.1" },
+        { "ambient_volume", "2" },
         { "display_mode", "\"maximised\"" },
         { "display_mode", "2" },
         { "ui_scale", "3" },
