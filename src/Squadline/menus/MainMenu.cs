@@ -32,6 +32,9 @@ public sealed class MainMenu : Component, ICoinDisplay
     /// <summary>The pools were filled before the menu woke (a quick start): no preload runs.</summary>
     internal bool _preloaded;
     internal SceneObject? _boostPanel;
+    /// <summary>The match's own screen (wave panel, bars, ability cards, tokens): hidden while the menu is up.</summary>
+    internal readonly List<SceneObject> _matchHud = new();
+    internal LastRunView? _lastRun;
     private readonly Dictionary<DefenderController, bool> _units = new();
 
     /// <summary>Enemies the preload has made so far.</summary>
@@ -161,6 +164,8 @@ public sealed class MainMenu : Component, ICoinDisplay
     public void StartGame()
     {
         foreach (var pick in Scene.FindAll<UnitPick>(includeInactive: true)) pick.GameStarted();
+        Scene.Services.LastRun = null; // a new run: the last one's numbers are done with
+        foreach (var o in _matchHud) o.SetActive(true); // before the match wakes, which finds its bars and cards
         Owner.SetActive(false);
         _game?.SetActive(true);
         _slots?.SetActive(false);
