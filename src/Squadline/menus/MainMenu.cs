@@ -142,7 +142,14 @@ public sealed class MainMenu : Component, ICoinDisplay
         if (IsReadyToStart && Scene.Input.KeyPressed("Enter")) NewGame();
     }
 
-    public void ToggleBoosts() => _boostPanel?.SetActive(!_boostPanel.ActiveSelf);
+    public void ToggleBoosts()
+    {
+        if (_boostPanel == null) return;
+        bool open = !_boostPanel.ActiveSelf;
+        _boostPanel.SetActive(open);
+        // the pickers draw over the menu: out of the way while the panel is up, so its controls take the clicks
+        _slots?.SetActive(!open);
+    }
 
     /// <summary>The new-run choice over a saved run: the level selection comes back.</summary>
     public void ReadyNewGame()
