@@ -79,8 +79,8 @@ public static class OptionsParser
         public readonly Option<ScriptedInput?> Input = new("--input")
         {
             Description = "Replay pointer and key events from this JSON-lines file, one event a line, e.g. "
-                + "{\"frame\":420,\"pointer\":[640,300],\"held\":true}; frames count from 1, the pointer is in 1280x720 "
-                + "reference coordinates; the real mouse and keyboard are ignored while it plays",
+                + "{\"frame\":420,\"pointer\":[640,300],\"held\":true}; frames count from 1, the pointer is in the interface's canvas "
+                + "units (1280x720 at a 16:9 window and interface scale 100%); the real mouse and keyboard are ignored while it plays",
             HelpName = "FILE",
             CustomParser = ParseInputScript,
         };

@@ -48,9 +48,10 @@ public struct UiCommand
 /// objects are visited depth-first in child order, and each object's images and labels in component
 /// order; inactive objects and disabled components are skipped with everything below them.
 ///
-/// Layout works in the 1280×720 reference and is stretched to the window on each axis, exactly as
-/// the pointer is mapped for hit testing, so a control is drawn where it is clicked. Text is scaled
-/// by the smaller of the two factors so glyphs never distort.
+/// Layout works in canvas units, scaled uniformly to the window (<see cref="UiScaling"/>: the smaller
+/// of the two axis factors times the interface scale, the canvas widened or heightened to fill the
+/// window), exactly as the pointer is mapped for hit testing, so a control is drawn where it is
+/// clicked and keeps its proportions at any window shape.
 ///
 /// A world-space canvas's children are panels: each is laid out around the screen point of its own
 /// world position (its rectangle resolved against that point), and skipped when that point is behind
@@ -67,8 +68,9 @@ public sealed class UiDrawList
     private readonly ConditionalWeakTable<UiText, CachedText> _textCache = new();
     private readonly IGlyphMetrics _metrics;
     private readonly IconAtlas? _icons;
-    private Vector2 _scale;
+    private float _scale;
     private float _fontScale;
+    private Vector2 _canvasSize;
 
     /// <param name="icons">the icons an image's sprite name is looked up in; without it every image is a flat fill</param>
     public UiDrawList(IGlyphMetrics metrics, IconAtlas? icons = null)
@@ -82,9 +84,11 @@ public sealed class UiDrawList
     public void Build(Scene scene, Vector2 screenSize, SceneCamera? camera)
     {
         Commands.Clear();
-        _scale = new Vector2(screenSize.X / Canvas.REFERENCE_SIZE.X, screenSize.Y / Canvas.REFERENCE_SIZE.Y);
-        _fontScale = MathF.Min(_scale.X, _scale.Y);
-        if (_scale.X <= 0 || _scale.Y <= 0) return;
+        if (screenSize.X <= 0 || screenSize.Y <= 0) return;
+        var scaling = UiScaling.For(screenSize, scene.Services.Preferences.UiScale);
+        _scale = scaling.Scale;
+        _fontScale = scaling.Scale;
+        _canvasSize = scaling.Size;
 
         scene.FindAll(_canvases);
         _ordered.Clear();
@@ -109,7 +113,7 @@ public sealed class UiDrawList
             if (canvas.Mode == CanvasMode.ScreenSpace)
             {
                 var rect = root.GetComponent<UiRect>();
-                var (min, max) = rect != null ? rect.Resolve(Vector2.Zero, Canvas.REFERENCE_SIZE) : (Vector2.Zero, Canvas.REFERENCE_SIZE);
+                var (min, max) = rect != null ? rect.Resolve(Vector2.Zero, _canvasSize) : (Vector2.Zero, _canvasSize);
                 VisitObject(root, min, max);
             }
             else if (camera != null)
@@ -123,9 +127,9 @@ public sealed class UiDrawList
                     var anchor = panel.Position + (rect?.WorldOffset ?? Vector3.Zero);
                     var at = camera.WorldToScreen(anchor, screenSize);
                     if (at.Z < 0f || at.Z > 1f) continue;
-                    var p = new Vector2(at.X / _scale.X, at.Y / _scale.Y);
+                    var p = new Vector2(at.X, at.Y) / _scale;
                     var (min, max) = rect != null ? rect.Resolve(p, p) : (p, p);
-                    if (max.X < 0 || max.Y < 0 || min.X > Canvas.REFERENCE_SIZE.X || min.Y > Canvas.REFERENCE_SIZE.Y) continue;
+                    if (max.X < 0 || max.Y < 0 || min.X > _canvasSize.X || min.Y > _canvasSize.Y) continue;
                     _panels.Add(new Panel(panel, min, max, at.Z, i));
                 }
                 // Farther panels first, so nearer ones cover them.

@@ -127,6 +127,6 @@ internal sealed class AutoShop
         var rect = button.Owner.GetComponent<UiRect>();
         if (rect == null) return input.PointerPosition;
         var (min, max) = rect.ScreenRect();
-        return (min + max) / 2 / Canvas.REFERENCE_SIZE * input.ScreenSize;
+        return button.Owner.Scene.UiScaling.ToPixel((min + max) / 2);
     }
 }

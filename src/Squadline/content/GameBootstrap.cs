@@ -16,6 +16,14 @@ public sealed class MatchSetup
     /// of waiting in the menu for the player. The desktop sets it for --autoplay and --squad.
     /// </summary>
     public bool QuickStart { get; set; } = true;
+    /// <summary>
+    /// Quick-start every load of the scene, not only the first. Off by default: a run's end or the
+    /// pause menu's "Main menu" reloads the scene, and the player then expects the menu.
+    /// </summary>
+    public bool QuickStartEveryLoad { get; set; }
+
+    /// <summary>Whether this load of the scene starts at once (<paramref name="loadCount"/> counts from 1).</summary>
+    public bool QuickStartsLoad(int loadCount) => QuickStart && (QuickStartEveryLoad || loadCount <= 1);
 }
 
 /// <summary>Puts the game together: templates, the scene builder, and scene 0 loaded.</summary>

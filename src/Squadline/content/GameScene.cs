@@ -53,6 +53,7 @@ public static class GameScene
         if (setup.Autoplay && !s.Services.InputSources.Exists(i => i is AutoPlayer)) s.Services.InputSources.Add(new AutoPlayer());
 
         var squad = SquadChoice.Parse(setup.Squad ?? SquadChoice.DEFAULT).Resolve(content);
+        bool quick = setup.QuickStartsLoad(s.LoadCount);
         var defenders = new List<DefenderController>();
         for (int i = 0; i < 3; i++)
         {
@@ -65,7 +66,7 @@ public static class GameScene
         AbilityHud.Build(s, canvas, matchRoot);
         TokenHud.Build(s, canvas);
         // Built after the rest of the screen so they draw over it: the pickers, the shop that shows them, the end panel.
-        var pickers = BuildSlotPickers(s, canvas, defenders, setup.QuickStart ? squad : null);
+        var pickers = BuildSlotPickers(s, canvas, defenders, quick ? squad : null);
         level._shop = ShopHud.Build(s, canvas, hud.SquadBar.Owner.GetComponent<UiRect>(), pickers.Slots, pickers.Previews);
         level._endMenu = BuildEndPanel(s, canvas);
         // the governor holds the player's frame-rate cap (its thresholds keep to an unlimited one's 60)
@@ -75,9 +76,9 @@ public static class GameScene
 
         // The menu is the first screen. A quick start fills the pools at once and then, on the menu's
         // first frame, fills the slots and starts the run through the menu's own path.
-        if (setup.QuickStart) EnemyPoolPreload.FillAll(spawner);
-        var menu = MenuHud.Build(s, canvas, matchRoot, spawner, defenders, pickers, content, preloaded: setup.QuickStart);
-        if (setup.QuickStart) QuickStart.Press(menu, squad, s.Settings.HasKey(SettingsKeys.SAVE_WAVE));
+        if (quick) EnemyPoolPreload.FillAll(spawner);
+        var menu = MenuHud.Build(s, canvas, matchRoot, spawner, defenders, pickers, content, preloaded: quick);
+        if (quick) QuickStart.Press(menu, squad, s.Settings.HasKey(SettingsKeys.SAVE_WAVE));
         else pickers.Slots.SetActive(true);
         SaveNoticeHud.Build(s, canvas); // last, so it draws over the menu and the match
     }

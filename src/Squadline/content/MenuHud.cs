@@ -43,14 +43,18 @@ internal static class MenuHud
         coins.Color = new Rgba(0.5f, 0.85f, 1f);
 
         var levels = LevelSelectPanel.Build(s, menuObj);
-        levels.Panel.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, 150);
+        // Under the title at the top and along the bottom under the pickers, whatever the window's shape
+        // (at 16:9 these are the places the centred layout had).
+        var levelsRect = levels.Panel.GetComponent<UiRect>()!;
+        levelsRect.AnchorMin = levelsRect.AnchorMax = new Vector2(0.5f, 1f);
+        levelsRect.AnchoredPosition = new Vector2(0, -210);
 
-        var resume = Button(s, menuObj, "Resume", "Resume", new Vector2(-130, 150), BUTTON);
-        var fresh = Button(s, menuObj, "New", "New run", new Vector2(130, 150), BUTTON_QUIET);
-        var start = Button(s, menuObj, "Start", "Start (Enter)", new Vector2(0, -300), BUTTON);
+        var resume = Button(s, menuObj, "Resume", "Resume", new Vector2(-130, -210), BUTTON, new Vector2(0.5f, 1f));
+        var fresh = Button(s, menuObj, "New", "New run", new Vector2(130, -210), BUTTON_QUIET, new Vector2(0.5f, 1f));
+        var start = Button(s, menuObj, "Start", "Start (Enter)", new Vector2(0, 60), BUTTON, new Vector2(0.5f, 0f));
 
         var boosts = BoostPanel.Build(s, menuObj);
-        var boostsButton = Button(s, menuObj, "Boosts", "Boosts", new Vector2(-540, -300), BUTTON_QUIET);
+        var boostsButton = Button(s, menuObj, "Boosts", "Boosts", new Vector2(130, 60), BUTTON_QUIET, new Vector2(0f, 0f));
 
         // the pickers over the menu's backdrop, the catalogue over both
         pickers.Slots.SetAsLastSibling();
@@ -67,7 +71,17 @@ internal static class MenuHud
             foreach (var pick in pickers.Pickers) pick._scrollUnits = catalogue.Strip;
         }
 
+        var lastRun = BuildLastRun(s, menuObj);
+
         var menu = menuObj.AddComponent<MainMenu>();
+        menu._lastRun = lastRun;
+        foreach (var name in MATCH_HUD)
+        {
+            var o = canvas.FindChild(name);
+            if (o == null) continue;
+            menu._matchHud.Add(o);
+            o.SetActive(false); // hidden, not only dimmed, behind the menu; the run's start shows it
+        }
         menu._previews = pickers.Previews;
         menu._loadBar = bar;
         menu._coinCount = coins;
@@ -94,10 +108,40 @@ internal static class MenuHud
         return menu;
     }
 
-    private static UiButton Button(Scene s, SceneObject parent, string name, string label, Vector2 at, Rgba colour)
+    /// <summary>The canvas children that make the match's own screen.</summary>
+    public static readonly string[] MATCH_HUD = { "WavePanel", "SquadHealthBar", "ExpBar", "LevelBox", "AbilityCards", "TokenCounter" };
+
+    /// <summary>The last run's panel in the menu's lower right corner: its result, numbers and a damage bar per unit.</summary>
+    private static LastRunView BuildLastRun(Scene s, SceneObject menuObj)
+    {
+        var panel = s.CreateObject("LastRun", menuObj);
+        UiBuild.Rect(panel, new Vector2(1f, 0f), new Vector2(-20, 12), new Vector2(360, 168), new Vector2(1f, 0f));
+        UiBuild.Image(s, panel, "Back", new Rgba(0f, 0f, 0f, 0.55f));
+        var view = panel.AddComponent<LastRunView>();
+        view._title = UiBuild.Text(s, panel, "Title", "", 20, new Vector2(0f, 1f), new Vector2(12, -16), new Vector2(170, 26), TextAlign.Left);
+        view._title.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+        view._summary = UiBuild.Text(s, panel, "Summary", "", 16, new Vector2(1f, 1f), new Vector2(-12, -16), new Vector2(170, 26), TextAlign.Right);
+        view._summary.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+        for (int i = 0; i < 3; i++)
+        {
+            var row = s.CreateObject("Damage_" + i, panel);
+            UiBuild.Rect(row, new Vector2(0.5f, 1f), new Vector2(0, -48 - i * 26), new Vector2(336, 22));
+            var name = UiBuild.Text(s, row, "Unit", "", 15, new Vector2(0f, 0.5f), new Vector2(45, 0), new Vector2(90, 22), TextAlign.Left);
+            var track = s.CreateObject("Track", row);
+            UiBuild.Rect(track, new Vector2(0f, 0.5f), new Vector2(180, 0), new Vector2(170, 12));
+            UiBuild.Image(s, track, "Back", new Rgba(1f, 1f, 1f, 0.12f));
+            var bar = UiBuild.Image(s, track, "Bar", new Rgba(1f, 0.7f, 0.3f));
+            var value = UiBuild.Text(s, row, "Value", "", 14, new Vector2(1f, 0.5f), new Vector2(-35, 0), new Vector2(70, 22), TextAlign.Right);
+            view._rows.Add((name, bar, value));
+        }
+        view._earned = UiBuild.Text(s, panel, "Earned", "", 17, new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(336, 24));
+        return view;
+    }
+
+    private static UiButton Button(Scene s, SceneObject parent, string name, string label, Vector2 at, Rgba colour, Vector2? anchor = null)
     {
         var o = s.CreateObject(name, parent);
-        UiBuild.Rect(o, new Vector2(0.5f, 0.5f), at, new Vector2(220, 52));
+        UiBuild.Rect(o, anchor ?? new Vector2(0.5f, 0.5f), at, new Vector2(220, 52));
         UiBuild.Image(s, o, "Back", colour);
         UiBuild.StretchText(s, o, "Label", label, 24);
         return o.AddComponent<UiButton>();

@@ -41,9 +41,11 @@ public static class ShopHud
 
         var backdrop = s.CreateObject("Backdrop", panel);
         var br = backdrop.AddComponent<UiRect>();
-        br.AnchorMin = new Vector2(0f, PICKER_SPACE / Canvas.REFERENCE_SIZE.Y);
+        // the whole canvas but a strip of PICKER_SPACE units along the bottom, whatever the window's shape
+        br.AnchorMin = Vector2.Zero;
         br.AnchorMax = Vector2.One;
-        br.Size = Vector2.Zero;
+        br.Size = new Vector2(0f, -PICKER_SPACE);
+        br.AnchoredPosition = new Vector2(0f, PICKER_SPACE / 2);
         backdrop.AddComponent<UiImage>().Color = new Rgba(0.03f, 0.04f, 0.07f, 0.82f);
         // covers the field under the cards, so a click beside them reaches nothing below
         backdrop.AddComponent<UiButton>().Interactable = false;

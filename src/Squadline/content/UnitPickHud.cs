@@ -94,6 +94,15 @@ public static class UnitPickHud
         var shadow = IconImage(s, o, "AbilityShadow", new Vector2(46, 46), new Vector2(38, 34), new Rgba(0f, 0f, 0f, 0.5f));
         shadow.Owner.SetActive(false);
         var icon = IconImage(s, o, "AbilityIcon", new Vector2(46, 46), new Vector2(35, 37), new Rgba(1f, 0.86f, 0.35f));
+        icon.Owner.SetActive(false); // an empty slot shows no icon
+
+        // An empty slot says what to do instead of showing blank pictures.
+        var empty = s.CreateObject("Empty", o);
+        UiBuild.Stretch(empty);
+        var plus = UiBuild.Text(s, empty, "Plus", "+", 64, new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(120, 80));
+        plus.Color = new Rgba(1f, 0.86f, 0.35f);
+        var choose = UiBuild.Text(s, empty, "Choose", "Choose a unit", 24, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(300, 34));
+        choose.Color = new Rgba(0.85f, 0.88f, 0.93f);
 
         var confirm = s.CreateObject("Equip", o);
         UiBuild.Rect(confirm, new Vector2(1f, 1f), new Vector2(-70, -20), new Vector2(120, 32));
@@ -103,6 +112,7 @@ public static class UnitPickHud
         confirm.SetActive(false);
 
         var card = BuildWeaponCard(s, o);
+        card.SetActive(false); // shown with the first unit's weapon
 
         var pick = o.AddComponent<UnitPick>();
         pick._pos = position;
@@ -111,6 +121,7 @@ public static class UnitPickHud
         pick._icon = icon;
         pick._shadow = shadow;
         pick._weaponCard = card;
+        pick._empty = empty;
         pick._confirmButton = confirm;
         return pick;
     }

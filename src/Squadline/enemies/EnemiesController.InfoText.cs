@@ -84,12 +84,10 @@ public sealed partial class EnemiesController
         if (_camera == null || _camera.IsDestroyed) _camera = Camera.Main(Scene);
         if (_camera == null) return Vector2.Zero;
         var world = target.Position + Vector3.UnitY * (target.LossyScale.Y * 2f);
-        var screen = Scene.Input.ScreenSize;
-        var p = _camera.WorldToScreen(world, screen);
-        var reference = Canvas.REFERENCE_SIZE;
-        float x = p.X / MathF.Max(1f, screen.X) * reference.X;
-        float y = p.Y / MathF.Max(1f, screen.Y) * reference.Y;
-        return new Vector2(x, reference.Y - y);
+        var scaling = Scene.UiScaling;
+        var p = _camera.WorldToScreen(world, Scene.Input.ScreenSize);
+        var at = scaling.ToCanvas(new Vector2(p.X, p.Y));
+        return new Vector2(at.X, scaling.Size.Y - at.Y);
     }
 
     /// <summary>

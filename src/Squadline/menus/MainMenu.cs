@@ -32,6 +32,9 @@ public sealed class MainMenu : Component, ICoinDisplay
     /// <summary>The pools were filled before the menu woke (a quick start): no preload runs.</summary>
     internal bool _preloaded;
     internal SceneObject? _boostPanel;
+    /// <summary>The match's own screen (wave panel, bars, ability cards, tokens): hidden while the menu is up.</summary>
+    internal readonly List<SceneObject> _matchHud = new();
+    internal LastRunView? _lastRun;
     private readonly Dictionary<DefenderController, bool> _units = new();
 
     /// <summary>Enemies the preload has made so far.</summary>
@@ -139,7 +142,14 @@ public sealed class MainMenu : Component, ICoinDisplay
         if (IsReadyToStart && Scene.Input.KeyPressed("Enter")) NewGame();
     }
 
-    public void ToggleBoosts() => _boostPanel?.SetActive(!_boostPanel.ActiveSelf);
+    public void ToggleBoosts()
+    {
+        if (_boostPanel == null) return;
+        bool open = !_boostPanel.ActiveSelf;
+        _boostPanel.SetActive(open);
+        // the pickers draw over the menu: out of the way while the panel is up, so its controls take the clicks
+        _slots?.SetActive(!open);
+    }
 
     /// <summary>The new-run choice over a saved run: the level selection comes back.</summary>
     public void ReadyNewGame()
@@ -161,6 +171,8 @@ public sealed class MainMenu : Component, ICoinDisplay
     public void StartGame()
     {
         foreach (var pick in Scene.FindAll<UnitPick>(includeInactive: true)) pick.GameStarted();
+        Scene.Services.LastRun = null; // a new run: the last one's numbers are done with
+        foreach (var o in _matchHud) o.SetActive(true); // before the match wakes, which finds its bars and cards
         Owner.SetActive(false);
         _game?.SetActive(true);
         _slots?.SetActive(false);

@@ -25,6 +25,8 @@ public sealed class UnitPick : Component
     internal UiImage? _icon;
     internal UiImage? _shadow;
     internal SceneObject? _weaponCard;
+    /// <summary>What an empty slot shows instead of a unit ("+ Choose a unit"); hidden once one is chosen.</summary>
+    internal SceneObject? _empty;
     internal SceneObject? _confirmButton;
     internal DefenderController? _controller;
     internal UnitData? _unitData;
@@ -119,6 +121,7 @@ public sealed class UnitPick : Component
 
     private void ShowUnit(UnitData unit, AbilityData ability)
     {
+        _empty?.SetActive(false);
         if (_title != null) _title.Text = unit.Type.ToString();
         if (_preview != null)
         {
@@ -132,7 +135,11 @@ public sealed class UnitPick : Component
             _shadow.Owner.SetActive(true);
             _shadow.Sprite = ability.Icon;
         }
-        if (_icon != null) _icon.Sprite = ability.Icon;
+        if (_icon != null)
+        {
+            _icon.Owner.SetActive(true);
+            _icon.Sprite = ability.Icon;
+        }
         SelectWeapon(unit.WeaponData);
     }
 

@@ -28,7 +28,7 @@ public sealed class InputRecorder : IInputSource, IDisposable
     {
         long frame = scene.Time.FrameCount;
         float dt = scene.Time.UnscaledDeltaTime;
-        var pointer = input.PointerPosition * Canvas.REFERENCE_SIZE / Vector2.Max(Vector2.One, input.ScreenSize);
+        var pointer = scene.UiScaling.ToCanvas(input.PointerPosition);
         bool down = input.PointerPressed || (input.PointerHeld && !_held);
         bool up = input.PointerReleased || (!input.PointerHeld && _held && !down);
 

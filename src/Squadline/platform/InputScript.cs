@@ -87,7 +87,7 @@ public sealed class InputScript : IInputSource
             if (e.Key != null) input.PressKey(e.Key);
         }
         if (!_pointerKnown) return;
-        input.PointerPosition = _position * input.ScreenSize / Canvas.REFERENCE_SIZE;
+        input.PointerPosition = scene.UiScaling.ToPixel(_position);
         input.PointerHeld = _held;
     }
 

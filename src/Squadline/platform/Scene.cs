@@ -45,6 +45,8 @@ public sealed partial class Scene
     public Routines Routines { get; }
     public PhysicsWorld Physics { get; private set; }
     public InputState Input => Services.Input;
+    /// <summary>The screen canvases' scale and size for this window and the player's interface scale, read fresh so a change applies at once.</summary>
+    public UiScaling UiScaling => UiScaling.For(Services.Input.ScreenSize, Services.Preferences.UiScale);
     public SettingsStore Settings => Services.Settings;
     public GameRandom Random => Services.Random;
     public GameRandom CosmeticRandom => Services.CosmeticRandom;

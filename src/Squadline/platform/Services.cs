@@ -163,6 +163,11 @@ public sealed class SceneServices
     public Preferences Preferences { get; set; } = new();
     /// <summary>Set by the pause menu's Quit: the host closes the window after this frame.</summary>
     public bool QuitRequested { get; set; }
+    /// <summary>
+    /// The numbers of the run that ended last, carried over the scene reload so the menu can show
+    /// them until the next run starts; in memory only (a restarted game opens without them).
+    /// </summary>
+    public object? LastRun { get; set; }
     /// <summary>Loaded definition records and other shared content, set by the game.</summary>
     public object? Content { get; set; }
 }

@@ -4,7 +4,7 @@ namespace Squadline.Platform;
 
 public enum CanvasMode
 {
-    /// <summary>Drawn over the screen, laid out on a 1280×720 reference scaled to the window.</summary>
+    /// <summary>Drawn over the screen, laid out in reference units scaled uniformly to the window (<see cref="UiScaling"/>).</summary>
     ScreenSpace,
     /// <summary>Lives in the world; its controls are drawn where their objects stand.</summary>
     WorldSpace,
@@ -12,6 +12,7 @@ public enum CanvasMode
 
 public sealed class Canvas : Component
 {
+    /// <summary>The canvas's size at a 16:9 window and interface scale 1; other shapes widen or heighten it.</summary>
     public static readonly Vector2 REFERENCE_SIZE = new(1280, 720);
     public CanvasMode Mode { get; set; } = CanvasMode.ScreenSpace;
     public int SortOrder { get; set; }
@@ -46,11 +47,14 @@ public sealed class UiRect : Component
         return (min, min + size);
     }
 
-    /// <summary>The rectangle in reference pixels, walking up the parents' rectangles.</summary>
-    public (Vector2 Min, Vector2 Max) ScreenRect()
+    /// <summary>The rectangle in canvas units (<see cref="UiScaling"/>), walking up the parents' rectangles.</summary>
+    public (Vector2 Min, Vector2 Max) ScreenRect() => ScreenRect(Owner.Scene.UiScaling.Size);
+
+    /// <summary>The rectangle on a canvas of <paramref name="canvasSize"/> units.</summary>
+    public (Vector2 Min, Vector2 Max) ScreenRect(Vector2 canvasSize)
     {
         var parentRect = Owner.Parent?.GetComponent<UiRect>();
-        var (pMin, pMax) = parentRect != null ? parentRect.ScreenRect() : (Vector2.Zero, Canvas.REFERENCE_SIZE);
+        var (pMin, pMax) = parentRect != null ? parentRect.ScreenRect(canvasSize) : (Vector2.Zero, canvasSize);
         return Resolve(pMin, pMax);
     }
 }

@@ -9,13 +9,13 @@ namespace Squadline.Platform;
 /// </summary>
 internal static class UiPointer
 {
-    /// <summary>Reference-resolution position of a screen pixel.</summary>
-    public static Vector2 ToReference(Vector2 pixel, Vector2 screen) =>
-        new(pixel.X / MathF.Max(1, screen.X) * Canvas.REFERENCE_SIZE.X, pixel.Y / MathF.Max(1, screen.Y) * Canvas.REFERENCE_SIZE.Y);
+    /// <summary>Canvas position of a screen pixel.</summary>
+    public static Vector2 ToReference(Vector2 pixel, Scene scene) => scene.UiScaling.ToCanvas(pixel);
 
     public static UiButton? Topmost(Scene scene, Vector2 pixel)
     {
-        var p = ToReference(pixel, scene.Input.ScreenSize);
+        var scaling = scene.UiScaling;
+        var p = scaling.ToCanvas(pixel);
         var buttons = new List<UiButton>();
         scene.FindAll(buttons);
         UiButton? best = null;
@@ -27,7 +27,7 @@ internal static class UiPointer
             if (canvas == null || canvas.Mode != CanvasMode.ScreenSpace) continue;
             var rect = b.Owner.GetComponent<UiRect>();
             if (rect == null) continue;
-            var (min, max) = rect.ScreenRect();
+            var (min, max) = rect.ScreenRect(scaling.Size);
             if (p.X < min.X || p.Y < min.Y || p.X > max.X || p.Y > max.Y) continue;
             if (best == null || bestCanvas == null || IsAbove(b.Owner, canvas, best.Owner, bestCanvas))
             {

@@ -43,7 +43,7 @@ public sealed class UiScrollView : Component
         if (content == null || rect == null) return;
         var input = Scene.Input;
         float dt = Time.UnscaledDeltaTime;
-        var p = UiPointer.ToReference(input.PointerPosition, input.ScreenSize);
+        var p = UiPointer.ToReference(input.PointerPosition, Scene);
 
         if (input.PointerPressed && Contains(rect, p))
         {

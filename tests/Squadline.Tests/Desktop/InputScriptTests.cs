@@ -131,7 +131,7 @@ public class InputScriptTests
 
     [Theory]
     [InlineData(1280, 720)]
-    [InlineData(640, 480)]
+    [InlineData(1920, 1080)] // a script's points are canvas units: at any 16:9 window, the same place on the screen
     public void A_replay_presses_holds_releases_and_keys_on_its_frames_and_clicks_a_button(int width, int height)
     {
         var clicks = 0;
@@ -161,7 +161,7 @@ public class InputScriptTests
 
         var f = recorder.Frames;
         Assert.Equal(8, f.Count);
-        Vector2 Pixel(float x, float y) => new Vector2(x, y) * new Vector2(width, height) / Canvas.REFERENCE_SIZE;
+        Vector2 Pixel(float x, float y) => new Vector2(x, y) * new Vector2(width, height) / new Vector2(1280, 720);
         Assert.Equal(Vector2.Zero, f[0].Position); // before the first event the pointer is left alone
         Assert.Equal(Pixel(100, 100), f[1].Position);
         Assert.Equal(Pixel(640, 360), f[2].Position);

@@ -44,13 +44,13 @@ public sealed class TestWorld
     }
 
     /// <summary>
-    /// The player clicks at a point of the 1280×720 reference: the button goes down in one frame and
+    /// The player clicks at a point of the screen canvas (1280×720 units at a 16:9 window): the button goes down in one frame and
     /// comes up over the same point in the next, through the same input a real mouse feeds.
     /// </summary>
     public void ClickAt(System.Numerics.Vector2 reference, float dt = FRAME)
     {
         var input = Scene.Input;
-        var at = reference / Canvas.REFERENCE_SIZE * input.ScreenSize;
+        var at = Scene.UiScaling.ToPixel(reference);
         input.PointerPosition = at;
         input.PointerHeld = true;
         input.PointerPressed = true;

@@ -51,4 +51,59 @@ public class MenuFlowTests
         Assert.All(w.Defenders, d => Assert.NotNull(d.UnitData));
         Assert.Equal(0, w.Spawner.CreatedOnTheSpot); // the preload served the wave
     }
+
+    private static bool HudShown(TestWorld w) =>
+        MenuHud.MATCH_HUD.Any(name => w.Scene.FindAll<Canvas>().Any(c => c.Owner.FindChild(name) is { ActiveInHierarchy: true }));
+
+    [Fact]
+    public void A_quick_start_starts_only_the_first_load_and_the_match_screen_is_hidden_behind_the_menu()
+    {
+        var w = new TestWorld();
+        w.StepSeconds(1);
+        Assert.Equal(GameState.Wave, w.Level.State);
+        Assert.True(HudShown(w));
+
+        w.Scene.Input.PressKey("Escape");
+        w.Step();
+        var pause = w.Scene.FindFirst<PauseMenu>(includeInactive: true)!;
+        w.Click(pause.MainMenuButton!.Owner);
+        w.StepSeconds(1);
+        var menu = w.Scene.FindFirst<MainMenu>();
+        Assert.NotNull(menu); // the menu, not a second quick start
+        Assert.False(w.Level.Owner.ActiveInHierarchy);
+        Assert.Equal(GameState.None, w.Level.State);
+        Assert.False(HudShown(w)); // hidden, not only dimmed
+        Assert.All(w.Scene.FindAll<UnitPick>(), p =>
+        {
+            Assert.True(p.Owner.FindChild("Empty")!.ActiveSelf);
+            Assert.False(p.Owner.FindChild("WeaponCard")!.ActiveSelf); // no blank pictures in an empty slot
+            Assert.False(p.Owner.FindChild("AbilityIcon")!.ActiveSelf);
+        });
+    }
+
+    [Fact]
+    public void The_menu_shows_the_last_runs_numbers_until_the_next_run_starts()
+    {
+        var w = new TestWorld(setup: new MatchSetup { QuickStartEveryLoad = false });
+        w.StepSeconds(2);
+        Assert.Null(w.Scene.FindFirst<LastRunView>()); // nothing played yet: no panel
+        w.StepUntil(() => w.Defenders.Any(d => d.DamageTotal > 0), 60, "the squad's first hit");
+        w.Level.Lose();
+        w.StepSeconds(5); // the end panel, then the reload into the menu
+        var view = w.Scene.FindFirst<LastRunView>();
+        Assert.NotNull(view);
+        var run = view!.Shown!;
+        Assert.Equal("lost", run.Result);
+        Assert.Equal("Last run: Lose", view._title!.Text);
+        Assert.Contains($"Wave {run.Wave}", view._summary!.Text);
+        Assert.Contains($"{run.Kills} kills", view._summary.Text);
+        Assert.Contains("cash", view._earned!.Text);
+        Assert.Equal(new[] { "Trooper", "Medic", "Scout" }, view._rows.Select(r => r.Name.Text));
+        Assert.Contains(view._rows, r => r.Bar.FillAmount == 1f); // the strongest unit fills its bar
+
+        var menu = w.Scene.FindFirst<MainMenu>()!;
+        var squad = SquadChoice.Parse(SquadChoice.DEFAULT).Resolve(w.Content);
+        QuickStart.Press(menu, squad, saved: false);
+        Assert.Null(w.Services.LastRun);
+    }
 }

@@ -80,7 +80,7 @@ public class UiTests
         /// <summary>A button whose rectangle spans x0..x1, y0..y1 of the reference screen (y down).</summary>
         public UiButton Button(string name, SceneObject parent, float x0, float y0, float x1, float y1)
         {
-            var (pMin, pMax) = parent.GetComponent<UiRect>()?.ScreenRect() ?? (Vector2.Zero, Squadline.Platform.Canvas.REFERENCE_SIZE);
+            var (pMin, pMax) = parent.GetComponent<UiRect>()?.ScreenRect() ?? (Vector2.Zero, Scene.UiScaling.Size);
             var o = Scene.CreateObject(name, parent);
             o.AddComponent(new UiRect
             {
@@ -95,6 +95,13 @@ public class UiTests
 
         public void Tap(float x, float y) => PressAt(x, y, true, true);
 
+        /// <summary>A press and release at a window pixel, as the real mouse gives it.</summary>
+        public void TapPixel(float x, float y)
+        {
+            var at = Scene.UiScaling.ToCanvas(new Vector2(x, y));
+            Tap(at.X, at.Y);
+        }
+
         public void Drag(float x0, float y0, float x1, float y1)
         {
             PressAt(x0, y0, true, false);
@@ -104,7 +111,7 @@ public class UiTests
         private void PressAt(float x, float y, bool press, bool release)
         {
             var input = Scene.Input;
-            input.PointerPosition = new Vector2(x, y) * input.ScreenSize / Squadline.Platform.Canvas.REFERENCE_SIZE;
+            input.PointerPosition = Scene.UiScaling.ToPixel(new Vector2(x, y));
             input.PointerPressed = press;
             input.PointerReleased = release;
             input.PointerHeld = press && !release;
@@ -190,6 +197,35 @@ public class UiTests
         ui.Button("corner", ui.Canvas(), 1180, 620, 1280, 720);
         ui.Tap(1200, 700);
         ui.Tap(1100, 700);
+        Assert.Equal(new[] { "corner" }, ui.Clicks);
+    }
+
+    public static TheoryData<Vector2, float, Vector2, Vector2> EdgeCases => new()
+    {
+        // window, interface scale, a pixel inside the corner button, a pixel just outside it
+        { new(1280, 720), 1f, new(1275, 715), new(1175, 715) },
+        { new(2560, 720), 1f, new(2555, 715), new(2455, 715) },
+        { new(1280, 1024), 1f, new(1275, 1019), new(1275, 1019 - 50) },
+        { new(1280, 720), 1.5f, new(1275, 715), new(1275 - 150, 715) },
+    };
+
+    [Theory]
+    [MemberData(nameof(EdgeCases))]
+    public void A_control_anchored_to_a_corner_is_hit_at_the_windows_corner_whatever_its_shape(
+        Vector2 window, float uiScale, Vector2 inside, Vector2 outside)
+    {
+        var ui = new Board();
+        ui.Scene.Input.ScreenSize = window;
+        ui.Scene.Services.Preferences.UiScale = uiScale;
+        var o = ui.Scene.CreateObject("corner", ui.Canvas());
+        o.AddComponent(new UiRect { AnchorMin = new(1, 0), AnchorMax = new(1, 0), Pivot = new(1, 0), Size = new(100, 50) });
+        o.AddComponent<UiButton>().Clicked += () => ui.Clicks.Add("corner");
+        var (min, max) = o.GetComponent<UiRect>()!.ScreenRect();
+        Assert.Equal(2f, (max.X - min.X) / (max.Y - min.Y), 3); // never stretched
+        Assert.Equal(ui.Scene.UiScaling.Size, max);
+        ui.TapPixel(outside.X, outside.Y);
+        Assert.Empty(ui.Clicks);
+        ui.TapPixel(inside.X, inside.Y);
         Assert.Equal(new[] { "corner" }, ui.Clicks);
     }
 }

@@ -57,15 +57,22 @@ internal static class WindowRun
     /// standard output (where <c>--summary</c> prints).
     /// </summary>
     public static Shot Run(string xvfbRun, TempDir dir, string name, int frames, string frameTime, ITestOutputHelper? output,
-        params string[] extra)
+        params string[] extra) =>
+        // a quick start: the squad is filled and the run starts through the menu's own path
+        RunWith(xvfbRun, dir, name, frames, frameTime, output, ["--squad", Squadline.Content.SquadChoice.DEFAULT, .. extra]);
+
+    /// <summary>As <see cref="Run"/> without a quick start: the game opens in its menu, as for a player.</summary>
+    public static Shot RunFromMenu(string xvfbRun, TempDir dir, string name, int frames, ITestOutputHelper? output,
+        params string[] extra) => RunWith(xvfbRun, dir, name, frames, FRAME_TIME, output, extra);
+
+    private static Shot RunWith(string xvfbRun, TempDir dir, string name, int frames, string frameTime, ITestOutputHelper? output,
+        string[] extra)
     {
         string shot = Path.Combine(dir.Path, "shots", name + ".png");
         var args = new List<string>
         {
             "-a", "-s", "-screen 0 1280x720x24",
             DesktopProcess.DotnetHost, DesktopProcess.DllPath,
-            // a quick start: the squad is filled and the run starts through the menu's own path
-            "--squad", Squadline.Content.SquadChoice.DEFAULT,
             "--frame-time", frameTime, "--frames", frames.ToString(), "--screenshot", shot,
             "--data-dir", DataDir(dir, name),
         };

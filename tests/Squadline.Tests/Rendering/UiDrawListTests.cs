@@ -98,10 +98,23 @@ public class UiDrawListTests
         Assert.Equal(new[] { 0.1f, 0.2f, 0.3f }, reds);
     }
 
-    [Fact]
-    public void Layout_stretches_with_the_window_as_the_pointer_does_but_text_keeps_its_shape()
+    public static TheoryData<Vector2, float, Vector2, Vector2, float> ShapeCases => new()
+    {
+        // window, interface scale, the top-left panel's far corner, the bottom-right panel's near corner, text pixel size
+        { new(1280, 720), 1f, new(100, 50), new(1180, 670), 20f },
+        { new(2560, 720), 1f, new(100, 50), new(2460, 670), 20f },   // wide: uniform, the right edge is the window's
+        { new(1280, 1024), 1f, new(100, 50), new(1180, 974), 20f },  // tall: the bottom edge is the window's
+        { new(2560, 1440), 1f, new(200, 100), new(2360, 1340), 40f },
+        { new(1280, 720), 1.5f, new(150, 75), new(1130, 645), 30f },  // the player's scale on top
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeCases))]
+    public void Layout_scales_uniformly_and_edge_anchored_panels_sit_at_the_windows_edges(
+        Vector2 window, float uiScale, Vector2 topLeftMax, Vector2 bottomRightMin, float pixelSize)
     {
         var s = NewScene();
+        s.Services.Preferences.UiScale = uiScale;
         var canvas = Canvas(s);
         var img = Image(s, canvas, new Vector2(0, 0), new Vector2(100, 50), Rgba.White);
         var r = img.Owner.GetComponent<UiRect>()!;
@@ -110,14 +123,22 @@ public class UiDrawListTests
         var label = img.Owner.AddComponent<UiText>();
         label.Text = "hi";
         label.FontSize = 20;
+        var corner = Image(s, canvas, Vector2.Zero, new Vector2(100, 50), Rgba.Red);
+        var cr = corner.Owner.GetComponent<UiRect>()!;
+        cr.AnchorMin = cr.AnchorMax = cr.Pivot = new Vector2(1, 0);
 
-        var cmds = Build(s, new Vector2(2560, 720));
-        var fill = cmds.Single(c => c.Kind == UiCommandKind.Fill);
+        var cmds = Build(s, window);
+        var fill = cmds.First(c => c.Kind == UiCommandKind.Fill);
         Assert.Equal(Vector2.Zero, fill.Min);
-        Assert.Equal(new Vector2(200, 50), fill.Max);
+        Assert.Equal(topLeftMax, fill.Max);
         var text = cmds.Single(c => c.Kind == UiCommandKind.Text);
-        Assert.Equal(20f, text.PixelSize); // scaled by the smaller factor (1), not the wider one (2)
+        Assert.Equal(pixelSize, text.PixelSize);
         Assert.Equal(fill.Max, text.Max);
+        var far = cmds.Last(c => c.Kind == UiCommandKind.Fill);
+        Assert.Equal(window, far.Max);
+        Assert.Equal(bottomRightMin, far.Min);
+        // a panel stays as wide as it is high in every window
+        Assert.Equal(2f, (far.Max.X - far.Min.X) / (far.Max.Y - far.Min.Y), 3);
     }
 
     [Theory]
@@ -291,7 +312,7 @@ public class UiDrawListTests
     }
 
     [Fact]
-    public void A_raw_image_draws_its_texture_over_its_rectangle_stretched_with_the_window()
+    public void A_raw_image_draws_its_texture_over_its_rectangle_scaled_with_the_window()
     {
         var s = NewScene();
         var canvas = Canvas(s);
@@ -306,11 +327,11 @@ public class UiDrawListTests
         var unnamed = s.CreateObject("Unnamed", canvas).AddComponent<UiRawImage>();
         Assert.Null(unnamed.Texture);
 
-        var cmd = Assert.Single(Build(s, new Vector2(2560, 720)));
+        var cmd = Assert.Single(Build(s, new Vector2(2560, 1440)));
         Assert.Equal(UiCommandKind.RawImage, cmd.Kind);
         Assert.Equal("preview_Left", cmd.Texture);
-        Assert.Equal(new Vector2(100, 530), cmd.Min);
-        Assert.Equal(new Vector2(400, 680), cmd.Max);
+        Assert.Equal(new Vector2(100, 1060), cmd.Min);
+        Assert.Equal(new Vector2(400, 1360), cmd.Max);
 
         o.SetActive(false);
         Assert.Empty(Build(s, Reference));
