@@ -27,7 +27,19 @@ public sealed class HostContext
     /// <summary>The replayed --input script, which may give each frame's length.</summary>
     public InputScript? Script { get; private set; }
 
-    public MatchSetup Setup => new() { Autoplay = Options.Autoplay, Squad = Options.Squad, QuickStart = Options.Autoplay || Options.Squad != null };
+    /// <summary>
+    /// --squad alone is a quick start; --autoplay plays the menu for real. The squad and level given on
+    /// the command line are test options and pass their locks.
+    /// </summary>
+    public MatchSetup Setup => new()
+    {
+        Autoplay = Options.Autoplay,
+        Squad = Options.Squad,
+        QuickStart = !Options.Autoplay && Options.Squad != null,
+        PassSquadLocks = Options.Autoplay || Options.Squad != null,
+        PassLevelLock = Options.Difficulty,
+        AutoLevel = Options.Difficulty,
+    };
 
     public Scene CreateScene(ISoundSink sound)
     {

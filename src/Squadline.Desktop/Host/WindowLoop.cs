@@ -67,7 +67,7 @@ public static partial class WindowLoop
     {
         var options = context.Options;
         long frames = 0;
-        var watch = new RunWatch(scene);
+        var watch = new RunSeries(context, scene);
         var prefs = new WindowPreferences(context.Preferences, sound);
         while (true)
         {
@@ -84,7 +84,7 @@ public static partial class WindowLoop
                 frames++;
                 watch.AfterFrame(scene);
             }
-            bool last = closing || scene.Services.QuitRequested || (options.Frames is int n && frames >= n) || (options.Autoplay && watch.AutoplayDone(scene));
+            bool last = closing || scene.Services.QuitRequested || (options.Frames is int n && frames >= n) || watch.AutoplayDone(scene);
 
             Raylib.BeginDrawing();
             renderer.Draw(scene, RenderSize());
@@ -100,7 +100,7 @@ public static partial class WindowLoop
         }
         prefs.RememberSize();
         context.Log.Info($"window run ended after {frames} frames");
-        if (options.Summary) watch.Write(context, scene);
+        watch.WriteAtExit(scene);
         return 0;
     }
 

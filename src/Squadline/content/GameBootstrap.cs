@@ -16,6 +16,15 @@ public sealed class MatchSetup
     /// of waiting in the menu for the player. The desktop sets it for --autoplay and --squad.
     /// </summary>
     public bool QuickStart { get; set; } = true;
+    /// <summary>
+    /// The squad's units and abilities may be taken in the catalogue while still locked (a test squad
+    /// from the command line); only this scene sees them open, nothing is unlocked for good.
+    /// </summary>
+    public bool PassSquadLocks { get; set; }
+    /// <summary>This level's entry is open whatever was won (a test level from the command line); null for none.</summary>
+    public int? PassLevelLock { get; set; }
+    /// <summary>The level autoplay picks in the menu first; null keeps the one the menu opens on.</summary>
+    public int? AutoLevel { get; set; }
 }
 
 /// <summary>Puts the game together: templates, the scene builder, and scene 0 loaded.</summary>

@@ -139,7 +139,17 @@ public sealed class MainMenu : Component, ICoinDisplay
         if (IsReadyToStart && Scene.Input.KeyPressed("Enter")) NewGame();
     }
 
-    public void ToggleBoosts() => _boostPanel?.SetActive(!_boostPanel.ActiveSelf);
+    /// <summary>
+    /// Opens or closes the boost panel. The slot pickers lie over its lower half (and so over its buy
+    /// control): they step aside while it is open.
+    /// </summary>
+    public void ToggleBoosts()
+    {
+        if (_boostPanel == null) return;
+        bool open = !_boostPanel.ActiveSelf;
+        _boostPanel.SetActive(open);
+        _slots?.SetActive(!open);
+    }
 
     /// <summary>The new-run choice over a saved run: the level selection comes back.</summary>
     public void ReadyNewGame()
