@@ -64,7 +64,7 @@ public static class OptionsParser
         public readonly Option<string?> Squad = new("--squad")
         {
             Description = "The squad, as Unit:Ability,Unit:Ability,Unit:Ability (left, centre, right); alone it is a quick start "
-                + "(the slots are filled and the run started through the menu at once), with --autoplay the squad autoplay "
+                + "(the slots are filled and the run started through the menu at once), with --autoplay or --input the squad autoplay "
                 + "picks in the menu (a test option: it passes the locks of these units and abilities)",
             HelpName = "LIST",
         };
@@ -160,7 +160,7 @@ public static class OptionsParser
             {
                 if (r.GetValue(Headless) && r.GetValue(Screenshot) != null)
                     r.AddError("--screenshot needs a window; it cannot be used with --headless.");
-                if (r.GetValue(Runs) != null && !r.GetValue(Autoplay))
+                if (r.GetResult(Runs) != null && !r.GetValue(Autoplay))
                     r.AddError("--runs plays runs by themselves; it needs --autoplay.");
                 if (r.GetValue(Headless) && r.GetValue(RenderStress))
                     r.AddError("--render-stress draws in a window; it cannot be used with --headless.");

@@ -29,13 +29,14 @@ public sealed class HostContext
 
     /// <summary>
     /// --squad alone is a quick start; --autoplay plays the menu for real. The squad and level given on
-    /// the command line are test options and pass their locks.
+    /// the command line are test options and pass their locks. A replayed script plays the menu as it
+    /// was recorded, so under --input the squad is no quick start either.
     /// </summary>
     public MatchSetup Setup => new()
     {
         Autoplay = Options.Autoplay,
         Squad = Options.Squad,
-        QuickStart = !Options.Autoplay && Options.Squad != null,
+        QuickStart = !Options.Autoplay && Options.Squad != null && Options.InputEvents == null,
         PassSquadLocks = Options.Autoplay || Options.Squad != null,
         PassLevelLock = Options.Difficulty,
         AutoLevel = Options.Difficulty,

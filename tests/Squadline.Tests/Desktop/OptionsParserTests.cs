@@ -27,6 +27,7 @@ public class OptionsParserTests
         { new[] { "--difficulty", "0" }, o => o.Difficulty, 0 },
         { new[] { "--difficulty", "3" }, o => o.Difficulty, 3 },
         { new[] { "--summary" }, o => o.Summary, true },
+        { new[] { "--autoplay", "--runs", "4" }, o => o.Runs, 4 },
         { new[] { "--seed=5" }, o => o.Seed, 5 },
         { new[] { "--render-stress" }, o => o.RenderStress, true },
         { new[] { "--assets-dir", "elsewhere" }, o => o.AssetsDir, "elsewhere" },
@@ -70,6 +71,8 @@ public class OptionsParserTests
     [InlineData("--record", "")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--headless", "--render-stress")]
+    [InlineData("--runs", "3")]
+    [InlineData("--autoplay", "--runs", "0")]
     public void A_bad_command_line_prints_the_error_and_usage_to_stderr_and_exits_2(params string[] args)
     {
         var outcome = OptionsParser.Parse(args);
