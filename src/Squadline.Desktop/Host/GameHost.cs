@@ -36,7 +36,8 @@ public sealed class HostContext
     {
         Autoplay = Options.Autoplay,
         Squad = Options.Squad,
-        QuickStart = !Options.Autoplay && Options.Squad != null && Options.InputEvents == null,
+        // a window's autoplay without --runs still starts at once: screenshots count frames from the run's start
+        QuickStart = Options.InputEvents == null && (Options.Autoplay ? !Options.Headless && Options.Runs == null : Options.Squad != null),
         PassSquadLocks = Options.Autoplay || Options.Squad != null,
         PassLevelLock = Options.Difficulty,
         AutoLevel = Options.Difficulty,
