@@ -88,12 +88,13 @@ public static class Program
 
     /// <summary>
     /// The wave autoplay reaches at <paramref name="difficulty"/> for seeds 1–10 ("won" for a win), each
-    /// a fresh load of the records, then how many of the ten were won.
+    /// a fresh load of the records, then how many of the ten were won and each unit's share of all the damage dealt.
     /// </summary>
     public static string Balance(TemplateLibrary templates, int difficulty)
     {
         var waves = new List<string>();
         int wins = 0;
+        var shares = new SortedDictionary<string, double>(StringComparer.Ordinal);
         for (int seed = 1; seed <= BALANCE_SEEDS; seed++)
         {
             var services = new SceneServices(templates, seed: seed);
@@ -106,9 +107,12 @@ public static class Program
             var summary = RunSummary.Capture(scene);
             bool won = summary.Result == "won";
             if (won) wins++;
+            foreach (var (unit, dealt) in summary.Damage) shares[unit] = shares.GetValueOrDefault(unit) + dealt;
             waves.Add(won ? "won" : summary.Wave.ToString(CultureInfo.InvariantCulture));
         }
-        return $"difficulty {difficulty}: {string.Join(" ", waves)} (wins {wins}/{BALANCE_SEEDS})";
+        double total = Math.Max(1e-9, shares.Values.Sum());
+        string share = string.Join(" ", shares.Select(p => $"{p.Key} {100 * p.Value / total:0.0}%"));
+        return $"difficulty {difficulty}: {string.Join(" ", waves)} (wins {wins}/{BALANCE_SEEDS}); damage share {share}";
     }
 
     /// <summary>Drawing time per frame of the stress field in a 1280×720 window, measured by the game itself.</summary>

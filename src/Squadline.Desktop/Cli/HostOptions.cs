@@ -23,6 +23,8 @@ public sealed record HostOptions
     public string? Squad { get; init; }
     /// <summary>Difficulty level stored as "Difficulty_Mode" before the scene is made.</summary>
     public int? Difficulty { get; init; }
+    /// <summary>Autoplay this many runs in a row, back through the menu between them; null for one.</summary>
+    public int? Runs { get; init; }
     /// <summary>Print a summary line of the run at exit.</summary>
     public bool Summary { get; init; }
     /// <summary>Hidden: draw a heavy generated scene and print the time the drawing took.</summary>

@@ -59,22 +59,38 @@ public static class OptionsParser
         };
 
         public readonly Option<bool> Dev = new("--dev") { Description = "Write diagnostic lines to the log" };
-        public readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let the run play itself through the player's input: ability cards, placed abilities, upgrade cards and the shop" };
+        public readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let the run play itself through the player's input: the main menu (level, boosts, slots, "
+            + "Start or Resume), ability cards, placed abilities, upgrade cards and the shop" };
 
         public readonly Option<string?> Squad = new("--squad")
         {
-            Description = "Quick start with this squad, as Unit:Ability,Unit:Ability,Unit:Ability (left, centre, right): the menu is skipped (a test option: it passes the locks)",
+            Description = "The squad, as Unit:Ability,Unit:Ability,Unit:Ability (left, centre, right); alone it is a quick start "
+                + "(the slots are filled and the run started through the menu at once), with --autoplay or --input the squad autoplay "
+                + "picks in the menu (a test option: it passes the locks of these units and abilities)",
             HelpName = "LIST",
         };
 
         public readonly Option<int?> Difficulty = new("--difficulty")
         {
-            Description = "Difficulty level to play (0 is the first, 100 the last); stored before the game starts (a test option: it passes the locks)",
+            Description = "Difficulty level to play (0 is the first, 100 the last); stored before the game starts, and the level autoplay "
+                + "picks in the menu (a test option: it passes that level's lock)",
             HelpName = "N",
             CustomParser = r => ParseWhole(r, "--difficulty", 0, SettingsRules.MAX_DIFFICULTY),
         };
 
-        public readonly Option<bool> Summary = new("--summary") { Description = "Print a summary line of the run at exit" };
+        public readonly Option<bool> Summary = new("--summary")
+        {
+            Description = "Print a summary line of the run at exit (with --runs, one line as each run ends); "
+                + "cash_balance and coin_balance are the balances after the run's payout",
+        };
+
+        public readonly Option<int?> Runs = new("--runs")
+        {
+            Description = "With --autoplay: play N runs in a row, back through the menu between them, where autoplay "
+                + "buys boosts with coins and unlocks with cash and moves one level up after a win",
+            HelpName = "N",
+            CustomParser = r => ParseWhole(r, "--runs", 1),
+        };
 
         public readonly Option<ScriptedInput?> Input = new("--input")
         {
@@ -136,6 +152,7 @@ public static class OptionsParser
             Root.Options.Add(Squad);
             Root.Options.Add(Difficulty);
             Root.Options.Add(Summary);
+            Root.Options.Add(Runs);
             Root.Options.Add(Input);
             Root.Options.Add(Record);
             Root.Options.Add(RenderStress);
@@ -144,6 +161,8 @@ public static class OptionsParser
             {
                 if (r.GetValue(Headless) && r.GetValue(Screenshot) != null)
                     r.AddError("--screenshot needs a window; it cannot be used with --headless.");
+                if (r.GetResult(Runs) != null && !r.GetValue(Autoplay))
+                    r.AddError("--runs plays runs by themselves; it needs --autoplay.");
                 if (r.GetValue(Headless) && r.GetValue(RenderStress))
                     r.AddError("--render-stress draws in a window; it cannot be used with --headless.");
             });
@@ -186,6 +205,7 @@ public static class OptionsParser
             Squad = result.GetValue(d.Squad),
             Difficulty = result.GetValue(d.Difficulty),
             Summary = result.GetValue(d.Summary),
+            Runs = result.GetValue(d.Runs),
             RenderStress = result.GetValue(d.RenderStress),
             AssetsDir = result.GetValue(d.AssetsDir),
             Record = result.GetValue(d.Record),

@@ -27,7 +27,22 @@ public sealed class HostContext
     /// <summary>The replayed --input script, which may give each frame's length.</summary>
     public InputScript? Script { get; private set; }
 
-    public MatchSetup Setup => new() { Autoplay = Options.Autoplay, Squad = Options.Squad, QuickStart = Options.Autoplay || Options.Squad != null };
+    /// <summary>
+    /// --squad alone is a quick start; --autoplay plays the menu for real. The squad and level given on
+    /// the command line are test options and pass their locks. A recording of a session that opened in
+    /// the menu says so on its first line, and its replay opens in the menu too.
+    /// </summary>
+    public MatchSetup Setup => new()
+    {
+        Autoplay = Options.Autoplay,
+        Squad = Options.Squad,
+        // a window's autoplay without --runs still starts at once: screenshots count frames from the run's start
+        QuickStart = (Options.InputEvents == null || !InputScript.StartsInMenu(Options.InputEvents))
+            && (Options.Autoplay ? !Options.Headless && Options.Runs == null : Options.Squad != null),
+        PassSquadLocks = Options.Autoplay || Options.Squad != null,
+        PassLevelLock = Options.Difficulty,
+        AutoLevel = Options.Difficulty,
+    };
 
     public Scene CreateScene(ISoundSink sound)
     {
@@ -42,7 +57,7 @@ public sealed class HostContext
         // Last of the sources (after the autoplayer the scene added), so it records the input as the game reads it.
         if (Options.Record != null)
         {
-            Recorder = new InputRecorder(new StreamWriter(Options.Record, append: false));
+            Recorder = new InputRecorder(new StreamWriter(Options.Record, append: false), startsInMenu: !Setup.QuickStart);
             services.InputSources.Add(Recorder);
         }
         return scene;

@@ -23,9 +23,9 @@ public static class HeadlessLoop
         var options = context.Options;
         var scene = context.CreateScene(new SilentSound());
         float step = options.FrameTime ?? DEFAULT_FRAME_TIME;
-        long limit = FrameLimit(step, options.Frames, options.Autoplay);
+        long limit = FrameLimit(step, options.Frames, options.Autoplay) * (options.Frames == null ? options.Runs ?? 1 : 1);
         long frames = 0;
-        var watch = new RunWatch(scene);
+        var watch = new RunSeries(context, scene);
         while (frames < limit)
         {
             scene.Step(context.FrameTime(scene, step));
@@ -36,7 +36,7 @@ public static class HeadlessLoop
             if (scene.Services.QuitRequested) break;
         }
         context.Log.Info($"headless run ended after {frames} frames, {scene.Time.UnscaledTotalTime:0.0} s");
-        if (options.Summary) watch.Write(context, scene);
+        watch.WriteAtExit(scene);
         return 0;
     }
 }

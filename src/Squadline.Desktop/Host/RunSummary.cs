@@ -37,3 +37,44 @@ public sealed class RunWatch
 
     public void Write(HostContext context, Scene scene) => context.Out.WriteLine(SummaryLine(scene));
 }
+
+/// <summary>
+/// The runs of one process: one without --runs, else N autoplayed in a row, each back through the
+/// menu. With --runs every run's summary line is written as it ends; without, the one line at exit.
+/// </summary>
+public sealed class RunSeries
+{
+    private readonly HostContext _context;
+    private readonly int _target;
+    private RunWatch _watch;
+    private int _done;
+
+    public RunSeries(HostContext context, Scene scene)
+    {
+        _context = context;
+        _target = context.Options.Runs ?? 1;
+        _watch = new RunWatch(scene);
+    }
+
+    public int RunsDone => _done;
+
+    public void AfterFrame(Scene scene) => _watch.AfterFrame(scene);
+
+    /// <summary>Call after every frame (after <see cref="AfterFrame"/>); true once autoplay has played every run.</summary>
+    public bool AutoplayDone(Scene scene)
+    {
+        if (!_context.Options.Autoplay || !_watch.AutoplayDone(scene)) return false;
+        _done++;
+        if (_context.Options.Runs != null && _context.Options.Summary) _watch.Write(_context, scene);
+        if (_done >= _target) return true;
+        _watch = new RunWatch(scene); // the scene is back in its menu: the next run starts there
+        return false;
+    }
+
+    /// <summary>The line at exit: the one run's, or, with --runs, the run that was cut short.</summary>
+    public void WriteAtExit(Scene scene)
+    {
+        if (!_context.Options.Summary) return;
+        if (_context.Options.Runs == null || _done < _target) _watch.Write(_context, scene);
+    }
+}

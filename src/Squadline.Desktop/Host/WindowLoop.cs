@@ -68,7 +68,7 @@ public static partial class WindowLoop
     {
         var options = context.Options;
         long frames = 0;
-        var watch = new RunWatch(scene);
+        var watch = new RunSeries(context, scene);
         var prefs = new WindowPreferences(context.Preferences, sound);
         var look = new WindowLook();
         while (true)
@@ -87,7 +87,7 @@ public static partial class WindowLoop
                 watch.AfterFrame(scene);
                 look.FollowPointer(scene);
             }
-            bool last = closing || scene.Services.QuitRequested || (options.Frames is int n && frames >= n) || (options.Autoplay && watch.AutoplayDone(scene));
+            bool last = closing || scene.Services.QuitRequested || (options.Frames is int n && frames >= n) || watch.AutoplayDone(scene);
 
             Raylib.BeginDrawing();
             renderer.Draw(scene, RenderSize());
@@ -103,7 +103,7 @@ public static partial class WindowLoop
         }
         prefs.RememberSize();
         context.Log.Info($"window run ended after {frames} frames");
-        if (options.Summary) watch.Write(context, scene);
+        watch.WriteAtExit(scene);
         return 0;
     }
 

@@ -4,6 +4,8 @@ using Squadline.Data;
 using Squadline.Defenders;
 using Squadline.Economy;
 using Squadline.Enemies;
+using Squadline.Match;
+using Squadline.Menus;
 using Squadline.Platform;
 using Squadline.Progression;
 
@@ -28,12 +30,22 @@ public sealed class AutoPlayer : IInputSource
     private readonly List<Minefield> _minefields = new();
     private bool _holding;
     private readonly AutoShop _shop = new();
+    private readonly AutoMenu? _menu;
+    private int _wonLoad = -1;
+
+    public AutoPlayer() { }
+
+    /// <summary>Also plays the main menu whenever it is shown (<see cref="AutoMenu"/>).</summary>
+    public AutoPlayer(AutoMenu menu) => _menu = menu;
+
+    public AutoMenu? Menu => _menu;
 
     /// <summary>Level-ups answered so far (for the run's summary).</summary>
     public int UpgradesChosen { get; private set; }
 
     public void Feed(Scene scene, InputState input)
     {
+        if (_menu != null && FeedMenu(scene, input)) return;
         var shop = scene.FindFirst<ShopInGame>();
         if (shop != null && shop.IsOpen)
         {
@@ -48,6 +60,24 @@ public sealed class AutoPlayer : IInputSource
         }
         if (PlacePending(scene, input)) return;
         PressReadyCard(scene, input);
+    }
+
+    /// <summary>Plays the menu while it is up and notes a won run for the next one; true while the menu holds the screen.</summary>
+    private bool FeedMenu(Scene scene, InputState input)
+    {
+        var menu = scene.FindFirst<MainMenu>();
+        if (menu != null)
+        {
+            _menu!.Feed(scene, menu, input);
+            return true;
+        }
+        var level = scene.FindFirst<LevelController>();
+        if (level != null && level.State == GameState.Win && _wonLoad != scene.LoadCount)
+        {
+            _wonLoad = scene.LoadCount;
+            _menu!.RunWon((int)scene.Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE));
+        }
+        return false;
     }
 
     private void ChooseUpgrade(LevelUpgradeController level, InputState input)

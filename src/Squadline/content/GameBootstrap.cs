@@ -24,6 +24,16 @@ public sealed class MatchSetup
 
     /// <summary>Whether this load of the scene starts at once (<paramref name="loadCount"/> counts from 1).</summary>
     public bool QuickStartsLoad(int loadCount) => QuickStart && (QuickStartEveryLoad || loadCount <= 1);
+
+    /// <summary>
+    /// The squad's units and abilities may be taken in the catalogue while still locked (a test squad
+    /// from the command line); only this scene sees them open, nothing is unlocked for good.
+    /// </summary>
+    public bool PassSquadLocks { get; set; }
+    /// <summary>This level's entry is open whatever was won (a test level from the command line); null for none.</summary>
+    public int? PassLevelLock { get; set; }
+    /// <summary>The level autoplay picks in the menu first; null keeps the one the menu opens on.</summary>
+    public int? AutoLevel { get; set; }
 }
 
 /// <summary>Puts the game together: templates, the scene builder, and scene 0 loaded.</summary>

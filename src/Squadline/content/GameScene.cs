@@ -50,9 +50,11 @@ public static class GameScene
         var upgrades = s.CreateObject("LevelUpgradeController", matchRoot).AddComponent<LevelUpgradeController>();
         UpgradeHud.Build(s, canvas, upgrades);
         // Autoplay plays through the player's input; the scene services outlive reloads, so add it once.
-        if (setup.Autoplay && !s.Services.InputSources.Exists(i => i is AutoPlayer)) s.Services.InputSources.Add(new AutoPlayer());
+        var choice = SquadChoice.Parse(setup.Squad ?? SquadChoice.DEFAULT);
+        if (setup.Autoplay && !s.Services.InputSources.Exists(i => i is AutoPlayer))
+            s.Services.InputSources.Add(new AutoPlayer(new AutoMenu(choice.Slots, setup.AutoLevel)));
 
-        var squad = SquadChoice.Parse(setup.Squad ?? SquadChoice.DEFAULT).Resolve(content);
+        var squad = choice.Resolve(content);
         bool quick = setup.QuickStartsLoad(s.LoadCount);
         var defenders = new List<DefenderController>();
         for (int i = 0; i < 3; i++)
@@ -78,9 +80,25 @@ public static class GameScene
         // first frame, fills the slots and starts the run through the menu's own path.
         if (quick) EnemyPoolPreload.FillAll(spawner);
         var menu = MenuHud.Build(s, canvas, matchRoot, spawner, defenders, pickers, content, preloaded: quick);
+        PassLocks(s, setup, choice);
         if (quick) QuickStart.Press(menu, squad, s.Settings.HasKey(SettingsKeys.SAVE_WAVE));
         else pickers.Slots.SetActive(true);
         SaveNoticeHud.Build(s, canvas); // last, so it draws over the menu and the match
+    }
+
+    /// <summary>The locks a test squad or test level from the command line may pass, in this scene only.</summary>
+    private static void PassLocks(Scene s, MatchSetup setup, SquadChoice choice)
+    {
+        if (setup.PassSquadLocks)
+            foreach (var strip in s.FindAll<ScrollUnits>(includeInactive: true))
+                foreach (var (unit, ability) in choice.Slots)
+                {
+                    strip._passUnits.Add(unit);
+                    strip._passAbilities.Add(ability);
+                }
+        if (setup.PassLevelLock is int level)
+            foreach (var entry in s.FindAll<SelectLevel>(includeInactive: true))
+                if (entry.Index == level) entry._isLockPassed = true;
     }
 
     /// <summary>

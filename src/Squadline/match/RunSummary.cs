@@ -22,6 +22,9 @@ public sealed record RunSummary
     /// <summary>Cash and coins this run paid: the balance at the end minus at the start.</summary>
     [JsonPropertyName("cash")] public double Cash { get; init; }
     [JsonPropertyName("coins")] public double Coins { get; init; }
+    /// <summary>The cash and coin balances after the run's payout, what the next menu shows.</summary>
+    [JsonPropertyName("cash_balance")] public double CashBalance { get; init; }
+    [JsonPropertyName("coin_balance")] public double CoinBalance { get; init; }
     /// <summary>The saved wave the run resumed from; null for a fresh run.</summary>
     [JsonPropertyName("resumed_from")] public int? ResumedFrom { get; init; }
     /// <summary>What the shop sold this run, by kind ("weapon", "medkit").</summary>
@@ -68,6 +71,8 @@ public sealed record RunSummary
             Tokens = Math.Round(spawner?.TokensEarned ?? 0, 2),
             Cash = Math.Round(scene.Settings.GetFloat(SettingsKeys.Resource(ResourceType.Cash)) - (level?.CashAtStart ?? 0), 2),
             Coins = Math.Round(scene.Settings.GetFloat(SettingsKeys.Resource(ResourceType.Coin)) - (level?.CoinsAtStart ?? 0), 2),
+            CashBalance = Math.Round(scene.Settings.GetFloat(SettingsKeys.Resource(ResourceType.Cash)), 2),
+            CoinBalance = Math.Round(scene.Settings.GetFloat(SettingsKeys.Resource(ResourceType.Coin)), 2),
             ResumedFrom = level?.ResumedFrom,
             SimSeconds = Math.Round(scene.Time.TotalTime, 2),
         };

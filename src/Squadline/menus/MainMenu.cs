@@ -142,12 +142,15 @@ public sealed class MainMenu : Component, ICoinDisplay
         if (IsReadyToStart && Scene.Input.KeyPressed("Enter")) NewGame();
     }
 
+    /// <summary>
+    /// Opens or closes the boost panel. The slot pickers lie over its lower half (and so over its buy
+    /// control): they step aside while it is open.
+    /// </summary>
     public void ToggleBoosts()
     {
         if (_boostPanel == null) return;
         bool open = !_boostPanel.ActiveSelf;
         _boostPanel.SetActive(open);
-        // the pickers draw over the menu: out of the way while the panel is up, so its controls take the clicks
         _slots?.SetActive(!open);
     }
 

@@ -35,6 +35,9 @@ public sealed class ScrollUnits : Component
     internal UnitData? _selectUnit;
     internal AbilityData? _selectAbility;
     internal float _cost;
+    /// <summary>Units and abilities whose locks this scene passes (a test squad); nothing is stored for them.</summary>
+    internal readonly HashSet<UnitType> _passUnits = new();
+    internal readonly HashSet<AbilityType> _passAbilities = new();
     /// <summary>The cards' preview stages: drawn only while the strip is open.</summary>
     internal SceneObject? _previewStages;
 

@@ -26,6 +26,8 @@ public sealed class SelectLevel : Component
     internal UiImage? _black;
     internal UiImage? _frame;
     internal UiImage? _lock;
+    /// <summary>Opens the entry whatever was won (a level given on the command line, a test option).</summary>
+    internal bool _isLockPassed;
 
     private readonly List<SelectLevel> _entries = new();
     private readonly Fade _fade;
@@ -53,7 +55,7 @@ public sealed class SelectLevel : Component
     {
         Owner.GetChild(2).SetActive(false);
         Owner.GetChild(3).SetActive(false);
-        if (Scene.Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE_COMPLETE) >= Index)
+        if (_isLockPassed || Scene.Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE_COMPLETE) >= Index)
         {
             LockPanel.SetActive(false);
             Owner.GetChild(2).SetActive(true);

@@ -60,7 +60,7 @@ public sealed class UnitSelectCard : Component
 
     private SceneObject? AbilityPanel => _abilityParent?.Parent;
 
-    private UnlockKeys Keys => new(Scene.Services.Settings);
+    private UnlockKeys Keys => new(Scene.Services.Settings, _scrollUnits);
 
     protected internal override void OnCreate() => Build();
 
@@ -221,10 +221,13 @@ public sealed class UnitSelectCard : Component
         index < slot.ChildCount ? slot.GetChild(index).GetComponent<UiImage>() : null;
 
     /// <summary>The unlock keys: a unit or ability that asks for payment stays locked until its key holds 1.</summary>
-    private readonly struct UnlockKeys(SettingsStore store)
+    /// <remarks>A lock the strip passes (a squad given on the command line) reads as open, for this scene only.</remarks>
+    private readonly struct UnlockKeys(SettingsStore store, ScrollUnits? strip)
     {
-        public bool IsLocked(UnitData unit) => unit.IsNeedPay && store.GetInt(SettingsKeys.ShopUnit(unit.Type)) == 0;
-        public bool IsLocked(AbilityData ability) => ability.IsNeedBuy && store.GetInt(SettingsKeys.ShopAbility(ability.Type)) == 0;
+        public bool IsLocked(UnitData unit) => unit.IsNeedPay && store.GetInt(SettingsKeys.ShopUnit(unit.Type)) == 0 &&
+            strip?._passUnits.Contains(unit.Type) != true;
+        public bool IsLocked(AbilityData ability) => ability.IsNeedBuy && store.GetInt(SettingsKeys.ShopAbility(ability.Type)) == 0 &&
+            strip?._passAbilities.Contains(ability.Type) != true;
         public void Unlock(UnitData unit) => store.SetInt(SettingsKeys.ShopUnit(unit.Type), 1);
         public void Unlock(AbilityData ability) => store.SetInt(SettingsKeys.ShopAbility(ability.Type), 1);
     }

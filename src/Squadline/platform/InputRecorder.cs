@@ -20,7 +20,14 @@ public sealed class InputRecorder : IInputSource, IDisposable
     private bool _held;
     private float _dt;
 
-    public InputRecorder(TextWriter output) => _out = output;
+    private readonly bool _startsInMenu;
+
+    /// <param name="startsInMenu">The session opens in the main menu (no quick start): the first line says so.</param>
+    public InputRecorder(TextWriter output, bool startsInMenu = false)
+    {
+        _out = output;
+        _startsInMenu = startsInMenu;
+    }
 
     public int LinesWritten { get; private set; }
 
@@ -37,6 +44,7 @@ public sealed class InputRecorder : IInputSource, IDisposable
         _keys.Sort(StringComparer.Ordinal); // a set has no order; keep the file stable
 
         _line.Clear();
+        if (!_started && _startsInMenu) Field("menu", "true");
         if (!_started || dt != _dt) Field("dt", Number(dt));
         if (!_started || pointer != _pointer) Field("pointer", "[" + Number(pointer.X) + "," + Number(pointer.Y) + "]");
         if (down) Field("held", "true");

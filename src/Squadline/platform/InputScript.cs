@@ -9,9 +9,11 @@ namespace Squadline.Platform;
 /// is pressed if <see cref="Held"/>, released if <see cref="Released"/>, and <see cref="Key"/> is
 /// pressed for that frame if given. <see cref="Dt"/>, when given, is the length of that frame and
 /// of every later one until the next line that gives it, so a recorded session replays frame for frame.
+/// <see cref="Menu"/> marks a recording whose session opened in the main menu (no quick start), so
+/// its replay opens there too whatever the command line would otherwise start.
 /// </summary>
 public sealed record InputEvent(long Frame, Vector2? Pointer = null, bool Held = false, bool Released = false, string? Key = null,
-    float? Dt = null);
+    float? Dt = null, bool Menu = false);
 
 /// <summary>A line of an input script that cannot be read; <see cref="Line"/> counts from 1.</summary>
 public sealed class InputScriptException(int line, string reason) : Exception($"{line}: {reason}")
@@ -61,6 +63,9 @@ public sealed class InputScript : IInputSource
 
     public IReadOnlyList<InputEvent> Events => _events;
 
+    /// <summary>Whether any line marks the session as opened in the main menu.</summary>
+    public static bool StartsInMenu(IEnumerable<InputEvent> events) => events.Any(e => e.Menu);
+
     public void Feed(Scene scene, InputState input)
     {
         long frame = scene.Time.FrameCount;
@@ -101,7 +106,7 @@ public sealed class InputScript : IInputSource
     /// Reads JSON lines such as <c>{"frame":420,"pointer":[640,300],"held":true}</c>. Blank lines are
     /// skipped. Fields: "frame" (whole number, 1 or more, required), "pointer" (two numbers),
     /// "held" (true), "released" (true), "key" (a known key name), "dt" (the frame's length in
-    /// seconds, 0 &lt; dt ≤ 1); at least one besides the frame.
+    /// seconds, 0 &lt; dt ≤ 1), "menu" (true: the session opened in the main menu); at least one besides the frame.
     /// </summary>
     public static List<InputEvent> Parse(string text, IReadOnlySet<string> knownKeys)
     {
@@ -144,6 +149,7 @@ public sealed class InputScript : IInputSource
             bool held = false, released = false;
             string? key = null;
             float? dt = null;
+            bool menu = false;
             var seen = new HashSet<string>();
             foreach (var field in root.EnumerateObject())
             {
@@ -185,14 +191,18 @@ public sealed class InputScript : IInputSource
                         if (!(d > 0f && d <= 1f)) throw new FormatException($"\"dt\" {d} is outside (0, 1] seconds");
                         dt = d;
                         break;
+                    case "menu":
+                        if (v.ValueKind != JsonValueKind.True) throw new FormatException("\"menu\" can only be true");
+                        menu = true;
+                        break;
                     default:
-                        throw new FormatException($"unknown field \"{field.Name}\" (fields: frame, pointer, held, released, key, dt)");
+                        throw new FormatException($"unknown field \"{field.Name}\" (fields: frame, pointer, held, released, key, dt, menu)");
                 }
             }
             if (frame == null) throw new FormatException("\"frame\" is missing");
-            if (pointer == null && !held && !released && key == null && dt == null)
-                throw new FormatException("nothing happens: give \"pointer\", \"held\", \"released\", \"key\" or \"dt\"");
-            return new InputEvent(frame.Value, pointer, held, released, key, dt);
+            if (pointer == null && !held && !released && key == null && dt == null && !menu)
+                throw new FormatException("nothing happens: give \"pointer\", \"held\", \"released\", \"key\", \"dt\" or \"menu\"");
+            return new InputEvent(frame.Value, pointer, held, released, key, dt, menu);
         }
     }
 }

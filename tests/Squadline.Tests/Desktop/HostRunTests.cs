@@ -142,6 +142,29 @@ public class HostRunTests
         Assert.False(settings.GetProperty("ints").TryGetProperty("Save_wave", out _));
     }
 
+    [Fact]
+    public void Runs_in_a_row_print_one_line_each_with_the_balances_after_the_run()
+    {
+        using var dir = new TempDir();
+        // the hardest level, lost within a few waves: a lost run plays the same level again
+        var (code, output, err) = RunInProcess("--headless", "--autoplay", "--runs", "2", "--summary", "--seed", "1",
+            "--difficulty", "3", "--data-dir", dir.Path);
+        Assert.True(code == 0, err);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(2, lines.Count);
+        double cashBefore = 0, coinsBefore = 0;
+        foreach (var run in lines)
+        {
+            Assert.Contains(run.GetProperty("result").GetString(), new[] { "won", "lost" });
+            Assert.Equal(3, run.GetProperty("difficulty").GetInt32());
+            double cash = run.GetProperty("cash_balance").GetDouble(), coins = run.GetProperty("coin_balance").GetDouble();
+            Assert.True(cash > 0 && coins > 0);
+            Assert.True(cash <= cashBefore + run.GetProperty("cash").GetDouble() + 0.01); // unlocks may have cost some
+            Assert.True(coins <= coinsBefore + run.GetProperty("coins").GetDouble() + 0.01); // boosts may have cost some
+            (cashBefore, coinsBefore) = (cash, coins);
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -29,6 +29,7 @@ public class OptionsParserTests
         { new[] { "--difficulty", "100" }, o => o.Difficulty, 100 },
         { new[] { "--frame-time", "0.0001" }, o => o.FrameTime, 0.0001f },
         { new[] { "--summary" }, o => o.Summary, true },
+        { new[] { "--autoplay", "--runs", "4" }, o => o.Runs, 4 },
         { new[] { "--seed=5" }, o => o.Seed, 5 },
         { new[] { "--render-stress" }, o => o.RenderStress, true },
         { new[] { "--assets-dir", "elsewhere" }, o => o.AssetsDir, "elsewhere" },
@@ -76,6 +77,8 @@ public class OptionsParserTests
     [InlineData("--record", "")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--headless", "--render-stress")]
+    [InlineData("--runs", "3")]
+    [InlineData("--autoplay", "--runs", "0")]
     public void A_bad_command_line_prints_the_error_and_usage_to_stderr_and_exits_2(params string[] args)
     {
         var outcome = OptionsParser.Parse(args);
