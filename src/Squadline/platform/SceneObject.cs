@@ -32,7 +32,19 @@ public sealed class SceneObject
     /// <summary>Creation number in the scene; stable order for queries and drawing.</summary>
     public int Id { get; }
     /// <summary>Physics layer 0..31. Layer 0 marks a character as dead.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // The physics grid files colliders by layer: a collider here moves to its new layer's grid.
+            for (int i = 0; i < _components.Count; i++)
+                if (_components[i] is Collider col) col.MarkMoved();
+        }
+    }
+    private int _layer;
     public bool IsDestroyed { get; internal set; }
     /// <summary>Made by a scene or template builder that has not finished yet: stays asleep until it has.</summary>
     internal bool AwaitsBuild { get; set; }
