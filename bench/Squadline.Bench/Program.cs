@@ -52,14 +52,102 @@ public static class Program
             Print("autoplay_speed_x", Autoplay(templates, content));
             return 0;
         }
+        if (args.Contains("--cold-only"))
+        {
+            PrintCold();
+            return 0;
+        }
+        if (args.Contains("--startup-only"))
+        {
+            Console.WriteLine(Startup());
+            return 0;
+        }
 
         var (median, alloc) = Stress(templates, content, frames);
         Print("stress_update_ms_median", median);
         Print("stress_alloc_bytes_per_frame", alloc);
         Print("autoplay_speed_x", Autoplay(templates, content));
+        PrintCold();
         Console.WriteLine(Render());
+        Console.WriteLine(Startup());
         return 0;
     }
+
+    private static void PrintCold()
+    {
+        Console.WriteLine(Cold("autoplay_cold_speed_x", 0));
+        Console.WriteLine(Cold("autoplay_cold_speed_x_d3", 3));
+    }
+
+    private static string GamePath => Path.Combine(AppContext.BaseDirectory, "Squadline.Desktop.dll");
+
+    /// <summary>Runs the built game as a fresh process; returns its exit code, its standard output and its life, launch to exit.</summary>
+    private static (int Code, string Output, double Seconds) RunGame(params string[] args)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "squadline-bench-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(GamePath);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(data);
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(start)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        sw.Stop();
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        return (p.ExitCode, output, sw.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>
+    /// A whole autoplay run of the built game as a cold process from the command line (headless,
+    /// seed 1): the game seconds its summary reports divided by the process's life, launch to exit,
+    /// so the runtime's start, the loading and the first compilation all count against it.
+    /// </summary>
+    public static string Cold(string name, int difficulty)
+    {
+        var (code, output, seconds) = RunGame("--headless", "--autoplay", "--summary", "--seed", "1",
+            "--difficulty", difficulty.ToString(CultureInfo.InvariantCulture));
+        foreach (var line in output.Split('\n'))
+        {
+            if (!line.StartsWith('{')) continue;
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            double sim = doc.RootElement.GetProperty("sim_seconds").GetDouble();
+            return $"{name}: {(sim / seconds).ToString("0.#", CultureInfo.InvariantCulture)} ({sim.ToString("0.#", CultureInfo.InvariantCulture)} game s in {seconds.ToString("0.00", CultureInfo.InvariantCulture)} s)";
+        }
+        return $"{name}: n/a (the headless run failed with exit {code})";
+    }
+
+    /// <summary>
+    /// Launch to the first frame shown in a window (the menu), as the game itself reports it with
+    /// --report-startup: the median of three cold launches.
+    /// </summary>
+    public static string Startup()
+    {
+        if (!HasDisplay) return "startup_ms: n/a (no display; run the benchmark under xvfb-run for this figure)";
+        var times = new List<double>();
+        for (int i = 0; i < 3; i++)
+        {
+            var (code, output, _) = RunGame("--report-startup", "--frames", "1", "--seed", "1");
+            foreach (var line in output.Split('\n'))
+                if (line.StartsWith("startup_ms:", StringComparison.Ordinal) &&
+                    double.TryParse(line["startup_ms:".Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms))
+                    times.Add(ms);
+            if (times.Count <= i) return $"startup_ms: n/a (the window run failed with exit {code})";
+        }
+        times.Sort();
+        return $"startup_ms: {times[1].ToString("0", CultureInfo.InvariantCulture)}";
+    }
+
+    private static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     private static void Print(string name, double value) =>
         Console.WriteLine($"{name}: {value.ToString("0.###", CultureInfo.InvariantCulture)}");

@@ -37,6 +37,8 @@ public sealed record HostOptions
     public string? Record { get; init; }
     /// <summary>Hidden: read the definition records from this folder instead of the shipped one.</summary>
     public string? AssetsDir { get; init; }
+    /// <summary>Print how long the process took to draw its first frame in the window.</summary>
+    public bool ReportStartup { get; init; }
 }
 
 /// <summary>

@@ -114,6 +114,11 @@ public static class OptionsParser
             Hidden = true,
         };
 
+        public readonly Option<bool> ReportStartup = new("--report-startup")
+        {
+            Description = "Print \"startup_ms: N\", the time from the process start to the first frame shown in the window",
+        };
+
         public readonly Option<string?> AssetsDir = new("--assets-dir")
         {
             Description = "Read the definition records from this folder",
@@ -157,6 +162,7 @@ public static class OptionsParser
             Root.Options.Add(Record);
             Root.Options.Add(RenderStress);
             Root.Options.Add(AssetsDir);
+            Root.Options.Add(ReportStartup);
             Root.Validators.Add(r =>
             {
                 if (r.GetValue(Headless) && r.GetValue(Screenshot) != null)
@@ -209,6 +215,7 @@ public static class OptionsParser
             RenderStress = result.GetValue(d.RenderStress),
             AssetsDir = result.GetValue(d.AssetsDir),
             Record = result.GetValue(d.Record),
+            ReportStartup = result.GetValue(d.ReportStartup),
         };
         if (result.GetValue(d.Input) is ScriptedInput script)
             options = options with { Input = script.Path, InputEvents = script.Events };

@@ -98,6 +98,7 @@ public static partial class WindowLoop
                 return 1;
             }
             Raylib.EndDrawing();
+            if (frames == 1 && options.ReportStartup) StartupReport.Write(context.Out);
             scene.Input.EndFrame();
             if (last) break;
         }

@@ -14,6 +14,8 @@ public abstract class Collider : Component
     internal long CellMin = long.MinValue, CellMax = long.MinValue;
     internal int MinX, MaxX, MinZ, MaxZ;
     internal bool Binned;
+    /// <summary>The layer whose grid holds the collider while <see cref="Binned"/>.</summary>
+    internal int BinLayer;
     internal bool InLargeList;
     private Vector3 _center;
 

@@ -16,10 +16,12 @@ public sealed class PhysicsWorld
 
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _dirty = new();
-    private readonly Dictionary<long, List<Collider>> _cells = new();
     private readonly List<Collider> _scratch = new();
     private readonly List<Collider> _large = new();
     private readonly Stack<List<Collider>> _freeCells = new();
+    // One grid per layer, made when a collider first stands on it: a query walks only the layers of
+    // its mask, so a shot at the squad never visits the crowd of enemies around it.
+    private readonly LayerGrid?[] _grids = new LayerGrid?[32];
     private int _stamp;
 
     public int ColliderCount => _colliders.Count;
@@ -44,7 +46,6 @@ public sealed class PhysicsWorld
 
     // The field lies within this block of cells: those are kept in a flat array, the rest in a map.
     private const int DENSE_MIN_X = -24, DENSE_MIN_Z = -24, DENSE_SIZE_X = 48, DENSE_SIZE_Z = 96;
-    private readonly List<Collider>?[] _dense = new List<Collider>?[DENSE_SIZE_X * DENSE_SIZE_Z];
 
     private static int DenseIndex(int x, int z)
     {
@@ -53,40 +54,47 @@ public sealed class PhysicsWorld
         return dx * DENSE_SIZE_Z + dz;
     }
 
-    private List<Collider>? CellAt(int x, int z)
+    private sealed class LayerGrid
     {
-        int i = DenseIndex(x, z);
-        if (i >= 0) return _dense[i];
-        return _cells.TryGetValue(Key(x, z), out var list) ? list : null;
+        public readonly List<Collider>?[] Dense = new List<Collider>?[DENSE_SIZE_X * DENSE_SIZE_Z];
+        public readonly Dictionary<long, List<Collider>> Cells = new();
+        public int Count;
+
+        public List<Collider>? CellAt(int x, int z)
+        {
+            int i = DenseIndex(x, z);
+            if (i >= 0) return Dense[i];
+            return Cells.TryGetValue(Key(x, z), out var list) ? list : null;
+        }
     }
 
-    private List<Collider> CellForAdd(int x, int z)
+    private List<Collider> CellForAdd(LayerGrid grid, int x, int z)
     {
         int i = DenseIndex(x, z);
-        if (i >= 0) return _dense[i] ??= new List<Collider>(4);
+        if (i >= 0) return grid.Dense[i] ??= new List<Collider>(4);
         long k = Key(x, z);
-        if (!_cells.TryGetValue(k, out var list))
+        if (!grid.Cells.TryGetValue(k, out var list))
         {
             list = _freeCells.Count > 0 ? _freeCells.Pop() : new List<Collider>(4);
-            _cells[k] = list;
+            grid.Cells[k] = list;
         }
         return list;
     }
 
-    private void RemoveFromCell(int x, int z, Collider c)
+    private void RemoveFromCell(LayerGrid grid, int x, int z, Collider c)
     {
         int i = DenseIndex(x, z);
         if (i >= 0)
         {
-            _dense[i]?.Remove(c);
+            grid.Dense[i]?.Remove(c);
             return;
         }
         long k = Key(x, z);
-        if (!_cells.TryGetValue(k, out var list)) return;
+        if (!grid.Cells.TryGetValue(k, out var list)) return;
         list.Remove(c);
         if (list.Count == 0)
         {
-            _cells.Remove(k);
+            grid.Cells.Remove(k);
             _freeCells.Push(list);
         }
     }
@@ -131,12 +139,16 @@ public sealed class PhysicsWorld
             InsertByOrder(_large, c);
             return;
         }
-        if (c.Binned && minX == c.MinX && maxX == c.MaxX && minZ == c.MinZ && maxZ == c.MaxZ) return;
+        int layer = c.Owner.Layer & 31;
+        if (c.Binned && layer == c.BinLayer && minX == c.MinX && maxX == c.MaxX && minZ == c.MinZ && maxZ == c.MaxZ) return;
         Unbin(c);
+        var grid = _grids[layer] ??= new LayerGrid();
         c.MinX = minX; c.MaxX = maxX; c.MinZ = minZ; c.MaxZ = maxZ;
+        c.BinLayer = layer;
         for (int x = minX; x <= maxX; x++)
         for (int z = minZ; z <= maxZ; z++)
-            CellForAdd(x, z).Add(c);
+            CellForAdd(grid, x, z).Add(c);
+        grid.Count++;
         c.Binned = true;
     }
 
@@ -148,9 +160,11 @@ public sealed class PhysicsWorld
             c.InLargeList = false;
         }
         if (!c.Binned) return;
+        var grid = _grids[c.BinLayer]!;
         for (int x = c.MinX; x <= c.MaxX; x++)
         for (int z = c.MinZ; z <= c.MaxZ; z++)
-            RemoveFromCell(x, z, c);
+            RemoveFromCell(grid, x, z, c);
+        grid.Count--;
         c.Binned = false;
     }
 
@@ -201,10 +215,21 @@ public sealed class PhysicsWorld
             if (Accepts(c, mask) && c.OverlapsSphere(centre, radius)) _scratch.Add(c);
         }
         int stamp = ++_stamp;
+        for (int layer = 0; layer < 32; layer++)
+        {
+            if ((mask & (1 << layer)) == 0) continue;
+            var grid = _grids[layer];
+            if (grid == null || grid.Count == 0) continue;
+            GatherLayer(grid, centre, radius, mask, stamp, minX, maxX, minZ, maxZ);
+        }
+    }
+
+    private void GatherLayer(LayerGrid grid, Vector3 centre, float radius, int mask, int stamp, int minX, int maxX, int minZ, int maxZ)
+    {
         for (int x = minX; x <= maxX; x++)
         for (int z = minZ; z <= maxZ; z++)
         {
-            var list = CellAt(x, z);
+            var list = grid.CellAt(x, z);
             if (list == null) continue;
             for (int i = 0; i < list.Count; i++)
             {

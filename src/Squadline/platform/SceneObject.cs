@@ -18,6 +18,9 @@ public sealed class SceneObject
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    // The world rotation is cached beside the world matrix; each flag is cleared by its own getter.
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _rotationDirty = true;
     private bool _hasColliderBelow;
 
     internal SceneObject(Scene scene, string name, int id)
@@ -32,7 +35,19 @@ public sealed class SceneObject
     /// <summary>Creation number in the scene; stable order for queries and drawing.</summary>
     public int Id { get; }
     /// <summary>Physics layer 0..31. Layer 0 marks a character as dead.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // The physics grid files colliders by layer: a collider here moves to its new layer's grid.
+            for (int i = 0; i < _components.Count; i++)
+                if (_components[i] is Collider col) col.MarkMoved();
+        }
+    }
+    private int _layer;
     public bool IsDestroyed { get; internal set; }
     /// <summary>Made by a scene or template builder that has not finished yet: stays asleep until it has.</summary>
     internal bool AwaitsBuild { get; set; }
@@ -213,22 +228,40 @@ public sealed class SceneObject
 
     // ---------------------------------------------------------------- transform
 
+    // A write of the very same value (bit for bit) changes nothing, so it leaves the cached world
+    // transforms and the physics grid alone: aim solvers and poses write every frame, mostly the same.
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkWorldDirty(); }
+        set
+        {
+            if (MathUtil.SameBits(value, _localPosition)) return;
+            _localPosition = value;
+            MarkWorldDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkWorldDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (MathUtil.SameBits(q, _localRotation)) return;
+            _localRotation = q;
+            MarkWorldDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkWorldDirty(); }
+        set
+        {
+            if (MathUtil.SameBits(value, _localScale)) return;
+            _localScale = value;
+            MarkWorldDirty();
+        }
     }
 
     public Matrix4x4 WorldMatrix
@@ -264,7 +297,21 @@ public sealed class SceneObject
     /// <summary>World rotation (scale of parents is ignored for rotation, as usual).</summary>
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            if (_parent == null)
+            {
+                // a root's children cache rotations made from this one: it counts as read
+                _rotationDirty = false;
+                return _localRotation;
+            }
+            if (_rotationDirty)
+            {
+                _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _rotationDirty = false;
+            }
+            return _worldRotation;
+        }
         set
         {
             if (_parent == null) LocalRotation = value;
@@ -292,12 +339,15 @@ public sealed class SceneObject
 
     private void MarkWorldDirty()
     {
-        if (!_worldDirty || _hasColliderBelow)
+        // A clean descendant always has a clean parent, so an object dirty in both ways has only dirty descendants.
+        if (!_worldDirty || !_rotationDirty || _hasColliderBelow)
         {
             _worldDirty = true;
+            _rotationDirty = true;
             for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
         }
         _worldDirty = true;
+        _rotationDirty = true;
         if (_hasColliderBelow)
         {
             for (int i = 0; i < _components.Count; i++)

@@ -35,7 +35,10 @@ public class CrashSafetyTests(ITestOutputHelper output)
         var savesSeen = new HashSet<int>();
         // A loaded machine plays slower: each kill that found no new save lets the next run live longer.
         int patience = 0;
-        for (int kill = 0; kill < 24 && (kill < 8 || savesSeen.Count < 3); kill++)
+        // A fast machine carries the resumed runs far within the kills: stop killing while some waves
+        // are left, or the run wins between two kills and its save is rightly gone.
+        const int LAST_KILLED_WAVE = 14;
+        for (int kill = 0; kill < 24 && (kill < 8 || savesSeen.Count < 3) && !(saved >= LAST_KILLED_WAVE); kill++)
         {
             int seenBefore = savesSeen.Count;
             using (var game = DesktopProcess.StartGame(play))

@@ -195,6 +195,8 @@ public class PhysicsTests
             }
             if (frame % 10 == 0) colliders[frame].Owner.SetActive(!colliders[frame].Owner.ActiveSelf);
             if (frame % 20 == 0) colliders[frame * 2].Owner.Parent?.SetActive(false);
+            // a character that dies moves to layer 0 in place; the grid must follow it to its new layer
+            if (frame % 3 == 0) colliders[(frame * 7) % colliders.Count].Owner.Layer = rng.Range(0, 4);
             scene.Step(TestScenes.DT);
             for (int q = 0; q < 10; q++)
             {
@@ -202,6 +204,7 @@ public class PhysicsTests
                 // big ones span many cells; the biggest pass the collider count and scan instead
                 float radius = q switch { 0 => rng.Range(10f, 40f), 1 => rng.Range(40f, 120f), _ => rng.Range(0f, 8f) };
                 int mask = q % 4 == 0 ? ~0 : rng.Range(1, 16);
+                if (q == 3) colliders[(frame * 11 + q) % colliders.Count].Owner.Layer = rng.Range(0, 4); // between queries of one frame
                 scene.Physics.OverlapSphere(centre, radius, mask, grid);
                 scene.Physics.OverlapSphereBruteForce(centre, radius, mask, brute);
                 Assert.Equal(brute, grid);

@@ -77,4 +77,42 @@ public class TransformTests
         Assert.True(o.ActiveInHierarchy);
         Assert.Equal(new[] { "R.disable", "R.enable" }, r.Log);
     }
+
+    /// <summary>
+    /// The cached world rotation and matrix stay exactly what the hierarchy's local values give,
+    /// whatever was read or written before: writes and reads of a chain in random order, each
+    /// checked against the product worked out afresh.
+    /// </summary>
+    [Fact]
+    public void Cached_world_transforms_follow_every_change_up_the_chain()
+    {
+        var scene = TestScenes.Empty();
+        var rng = new GameRandom(7);
+        var chain = new List<SceneObject> { scene.At("o0", Vector3.Zero) };
+        for (int i = 1; i < 4; i++) chain.Add(scene.At("o" + i, new Vector3(i, 0, 0), chain[i - 1]));
+        Quaternion Fresh(int i) => i == 0 ? chain[0].LocalRotation : Quaternion.Normalize(Fresh(i - 1) * chain[i].LocalRotation);
+        Matrix4x4 FreshMatrix(int i)
+        {
+            var o = chain[i];
+            var local = Matrix4x4.CreateScale(o.LocalScale) * Matrix4x4.CreateFromQuaternion(o.LocalRotation) * Matrix4x4.CreateTranslation(o.LocalPosition);
+            return i == 0 ? local : local * FreshMatrix(i - 1);
+        }
+        for (int step = 0; step < 400; step++)
+        {
+            var o = chain[rng.Range(0, chain.Count)];
+            switch (rng.Range(0, 6))
+            {
+                case 0: o.LocalRotation = MathUtil.FromYawDegrees(rng.Range(0f, 360f)); break;
+                case 1: o.LocalPosition = new Vector3(rng.Range(-5f, 5f), 0, rng.Range(-5f, 5f)); break;
+                case 2: o.Rotation = o.Rotation; break; // the same value again: nothing changes
+                case 3: _ = o.Rotation; break;
+                case 4: _ = o.WorldMatrix; break;
+                default: o.LocalScale = Vector3.One * rng.Range(0.5f, 2f); break;
+            }
+            // one of the two is read, so the other stays as the writes left it
+            int k = rng.Range(0, chain.Count);
+            if (rng.Range(0, 2) == 0) Assert.Equal(Fresh(k), chain[k].Rotation);
+            else Assert.Equal(FreshMatrix(k), chain[k].WorldMatrix);
+        }
+    }
 }
