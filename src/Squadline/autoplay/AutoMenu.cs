@@ -27,6 +27,8 @@ public sealed class AutoMenu
     private readonly List<SelectLevel> _entries = new();
     private readonly List<BoostBuyButton> _boosts = new();
     private readonly List<UnitPick> _picks = new();
+    /// <summary>What each slot takes in this menu: the squad, unless a lock it cannot pay sent it elsewhere (no ability then: the card's own).</summary>
+    private readonly (UnitType Unit, AbilityType? Ability)[] _want = new (UnitType, AbilityType?)[3];
     private int? _targetLevel;
     private int _sceneLoad = -1;
     private bool _releasePending;
@@ -110,6 +112,7 @@ public sealed class AutoMenu
         _wait = 0;
         _levelDone = _boostsDone = _swept = _walkingBack = _started = false;
         _slot = 0;
+        for (int i = 0; i < _want.Length && i < _squad.Count; i++) _want[i] = (_squad[i].Unit, _squad[i].Ability);
     }
 
     /// <summary>Presses the wanted level's entry, or the highest open one below it.</summary>
@@ -198,7 +201,7 @@ public sealed class AutoMenu
         }
         if (strip.IsSnapping || strip.SelectedCard == null) return;
         var card = strip.SelectedCard;
-        var (wantUnit, wantAbility) = _squad[_slot];
+        var (wantUnit, wantAbility) = _want[_slot];
         if (strip._buttonPay is { ActiveSelf: true } pay && strip.Cost <= Cash(scene))
         {
             Click(pay, input);
@@ -225,7 +228,7 @@ public sealed class AutoMenu
             _wait = SETTLE_FRAMES;
             return;
         }
-        if (card.AbilityData?.Type != wantAbility)
+        if (wantAbility != null && card.AbilityData?.Type != wantAbility)
         {
             for (int i = 0; i < card.Abilities.Count; i++)
             {
@@ -245,8 +248,9 @@ public sealed class AutoMenu
             _slot++;
             return;
         }
-        // A lock the cash cannot cover and nobody passes: take what the card offers instead.
-        _slot++;
+        // A lock the cash cannot cover and nobody passes: the next card along, with the ability it offers,
+        // so the slot is still filled and the run can start (the units a new player has are open).
+        _want[_slot] = (strip.Cards[(at + 1) % strip.Cards.Count].UnitData.Type, null);
     }
 
     private static int IndexOf(ScrollUnits strip, UnitSelectCard card)

@@ -92,13 +92,10 @@ public static class GameScene
         if (setup.PassSquadLocks)
             foreach (var strip in s.FindAll<ScrollUnits>(includeInactive: true))
                 foreach (var (unit, ability) in choice.Slots)
-                {
-                    strip._passUnits.Add(unit);
-                    strip._passAbilities.Add(ability);
-                }
+                    strip.PassLock(unit, ability);
         if (setup.PassLevelLock is int level)
             foreach (var entry in s.FindAll<SelectLevel>(includeInactive: true))
-                if (entry.Index == level) entry._isLockPassed = true;
+                if (entry.Index == level) entry.PassLock();
     }
 
     /// <summary>

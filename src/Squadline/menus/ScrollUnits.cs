@@ -36,8 +36,18 @@ public sealed class ScrollUnits : Component
     internal AbilityData? _selectAbility;
     internal float _cost;
     /// <summary>Units and abilities whose locks this scene passes (a test squad); nothing is stored for them.</summary>
-    internal readonly HashSet<UnitType> _passUnits = new();
-    internal readonly HashSet<AbilityType> _passAbilities = new();
+    private readonly HashSet<UnitType> _passUnits = new();
+    private readonly HashSet<AbilityType> _passAbilities = new();
+
+    /// <summary>Lets this scene's strip take <paramref name="unit"/> with <paramref name="ability"/> though they are locked.</summary>
+    public void PassLock(UnitType unit, AbilityType ability)
+    {
+        _passUnits.Add(unit);
+        _passAbilities.Add(ability);
+    }
+
+    public bool PassesLock(UnitType unit) => _passUnits.Contains(unit);
+    public bool PassesLock(AbilityType ability) => _passAbilities.Contains(ability);
     /// <summary>The cards' preview stages: drawn only while the strip is open.</summary>
     internal SceneObject? _previewStages;
 

@@ -27,7 +27,10 @@ public sealed class SelectLevel : Component
     internal UiImage? _frame;
     internal UiImage? _lock;
     /// <summary>Opens the entry whatever was won (a level given on the command line, a test option).</summary>
-    internal bool _isLockPassed;
+    private bool _isLockPassed;
+
+    /// <summary>Opens this entry whatever was won, for this scene only (a test level from the command line).</summary>
+    public void PassLock() => _isLockPassed = true;
 
     private readonly List<SelectLevel> _entries = new();
     private readonly Fade _fade;

@@ -225,9 +225,9 @@ public sealed class UnitSelectCard : Component
     private readonly struct UnlockKeys(SettingsStore store, ScrollUnits? strip)
     {
         public bool IsLocked(UnitData unit) => unit.IsNeedPay && store.GetInt(SettingsKeys.ShopUnit(unit.Type)) == 0 &&
-            strip?._passUnits.Contains(unit.Type) != true;
+            strip?.PassesLock(unit.Type) != true;
         public bool IsLocked(AbilityData ability) => ability.IsNeedBuy && store.GetInt(SettingsKeys.ShopAbility(ability.Type)) == 0 &&
-            strip?._passAbilities.Contains(ability.Type) != true;
+            strip?.PassesLock(ability.Type) != true;
         public void Unlock(UnitData unit) => store.SetInt(SettingsKeys.ShopUnit(unit.Type), 1);
         public void Unlock(AbilityData ability) => store.SetInt(SettingsKeys.ShopAbility(ability.Type), 1);
     }

@@ -34,7 +34,8 @@ public sealed class InputRecorder : IInputSource, IDisposable
     public void Feed(Scene scene, InputState input)
     {
         long frame = scene.Time.FrameCount;
-        float dt = scene.Time.UnscaledDeltaTime;
+        // a frame shorter than a script may give (over 10000 a second) is written as the shortest it may
+        float dt = MathF.Max(scene.Time.UnscaledDeltaTime, InputScript.MIN_DT);
         var pointer = scene.UiScaling.ToCanvas(input.PointerPosition);
         bool down = input.PointerPressed || (input.PointerHeld && !_held);
         bool up = input.PointerReleased || (!input.PointerHeld && _held && !down);

@@ -30,6 +30,9 @@ public sealed class InputScriptException(int line, string reason) : Exception($"
 /// </summary>
 public sealed class InputScript : IInputSource
 {
+    /// <summary>The shortest frame a script may give: shorter ones would make a run that never ends.</summary>
+    public const float MIN_DT = 0.0001f;
+
     private readonly InputEvent[] _events;
     private readonly InputEvent[] _frameTimes;
     private int _next;
@@ -106,7 +109,7 @@ public sealed class InputScript : IInputSource
     /// Reads JSON lines such as <c>{"frame":420,"pointer":[640,300],"held":true}</c>. Blank lines are
     /// skipped. Fields: "frame" (whole number, 1 or more, required), "pointer" (two numbers),
     /// "held" (true), "released" (true), "key" (a known key name), "dt" (the frame's length in
-    /// seconds, 0 &lt; dt ≤ 1), "menu" (true: the session opened in the main menu); at least one besides the frame.
+    /// seconds, 0.0001 ≤ dt ≤ 1), "menu" (true: the session opened in the main menu); at least one besides the frame.
     /// </summary>
     public static List<InputEvent> Parse(string text, IReadOnlySet<string> knownKeys)
     {
@@ -188,7 +191,7 @@ public sealed class InputScript : IInputSource
                     case "dt":
                         if (v.ValueKind != JsonValueKind.Number) throw new FormatException("\"dt\" must be a number of seconds");
                         float d = v.GetSingle();
-                        if (!(d > 0f && d <= 1f)) throw new FormatException($"\"dt\" {d} is outside (0, 1] seconds");
+                        if (!(d >= MIN_DT && d <= 1f)) throw new FormatException($"\"dt\" {d} is outside [0.0001, 1] seconds");
                         dt = d;
                         break;
                     case "menu":

@@ -70,6 +70,19 @@ public class AutoMenuTests
     }
 
     [Fact]
+    public void A_locked_unit_it_cannot_pay_for_gives_way_to_an_open_one_and_the_run_still_starts()
+    {
+        var w = new TestWorld(content: Content(), settings: new SettingsStore(), setup: MenuSetup(0, passLocks: false));
+        w.StepUntil(() => w.Level.State == GameState.Wave, 30, "the run started from the menu");
+
+        var defenders = w.Defenders.OrderBy(d => d.Position).ToList();
+        Assert.NotEqual(UnitType.Engineer, defenders[0].UnitData!.Type); // still locked, nothing paid
+        Assert.Equal(0, w.Settings.GetInt(SettingsKeys.ShopUnit(UnitType.Engineer)));
+        Assert.Equal(UnitType.Trooper, defenders[1].UnitData!.Type);     // the other slots as asked
+        Assert.Equal(UnitType.Medic, defenders[2].UnitData!.Type);
+    }
+
+    [Fact]
     public void Over_a_saved_run_it_presses_resume()
     {
         var settings = new SettingsStore();

@@ -62,8 +62,9 @@ public class InputScriptTests
     [InlineData("{\"frame\":1,\"held\":false}", 1, "\"held\" can only be true")]
     [InlineData("{\"frame\":1,\"released\":1}", 1, "\"released\" can only be true")]
     [InlineData("{\"frame\":1}", 1, "nothing happens")]
-    [InlineData("{\"frame\":1,\"dt\":0}", 1, "outside (0, 1]")]
-    [InlineData("{\"frame\":1,\"dt\":1.5}", 1, "outside (0, 1]")]
+    [InlineData("{\"frame\":1,\"dt\":0}", 1, "outside [0.0001, 1]")]
+    [InlineData("{\"frame\":1,\"dt\":1e-30}", 1, "outside [0.0001, 1]")] // a run that would never end
+    [InlineData("{\"frame\":1,\"dt\":1.5}", 1, "outside [0.0001, 1]")]
     [InlineData("{\"frame\":1,\"dt\":\"0.1\"}", 1, "number of seconds")]
     public void A_malformed_line_is_named_with_its_reason(string text, int line, string reason)
     {
