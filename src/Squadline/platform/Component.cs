@@ -37,6 +37,9 @@ public abstract class Component
     internal bool StartQueued { get; set; }
     internal HookSet Hooks { get; set; }
     internal List<RoutineState>? OwnedRoutines { get; set; }
+
+    /// <summary>Grows each time the component's routines are stopped, so work a batch keeps for it can tell it has ended.</summary>
+    public int RoutineEpoch { get; internal set; }
     /// <summary>Listed for the per-frame hooks (only components in play are).</summary>
     internal bool InHookLists { get; set; }
     internal bool ActivityChangeQueued { get; set; }

@@ -42,6 +42,40 @@ internal sealed class RoutineState
     public long YieldFrame;
     public long YieldStep;
     public double ResumeAt;
+    public long Order;
+}
+
+/// <summary>
+/// Many short routines of one kind kept by a system in flat arrays instead of one routine object
+/// each. A batch files every entry with <see cref="NextOrder"/> where a routine would have been filed,
+/// and the scene resumes its entries interleaved with the ordinary routines in that order, so moving
+/// work into a batch changes nothing about who goes first.
+/// </summary>
+public abstract class RoutineBatch
+{
+    private Routines? _routines;
+
+    /// <summary>True when the entries resume after each physics step, false when on the next frame.</summary>
+    protected internal abstract bool OnPhysics { get; }
+
+    internal void Attach(Routines routines) => _routines = routines;
+
+    /// <summary>The place in the resume order of something filed now.</summary>
+    protected long NextOrder() => _routines!.NextOrder();
+
+    /// <summary>The order of the first entry filed before the pass began that has not yet resumed; long.MaxValue when none.</summary>
+    protected internal abstract long HeadOrder { get; }
+
+    /// <summary>Resumes that first entry (it files itself again, or ends).</summary>
+    protected internal abstract void ResumeHead();
+
+    /// <summary>A pass begins: entries filed from now on wait for the next pass.</summary>
+    protected internal abstract void BeginPass();
+
+    protected internal abstract void EndPass();
+
+    /// <summary>The scene is reloading: drop every entry.</summary>
+    protected internal abstract void Clear();
 }
 
 /// <summary>The scene's timed routines, resumed in the frame order, always on the main thread.</summary>
@@ -54,6 +88,8 @@ public sealed class Routines
     private List<RoutineState> _physicsWaiters = new(4096);
     private List<RoutineState> _physicsSpare = new(4096);
     private readonly Stack<RoutineState> _free = new(4096);
+    private readonly List<RoutineBatch> _batches = new();
+    private long _order;
 
     internal Routines(Scene scene)
     {
@@ -62,6 +98,51 @@ public sealed class Routines
     }
 
     public int RunningCount { get; private set; }
+
+    internal long NextOrder() => ++_order;
+
+    /// <summary>The scene's one batch of this type, made on first use.</summary>
+    public T Batch<T>() where T : RoutineBatch, new()
+    {
+        for (int i = 0; i < _batches.Count; i++)
+            if (_batches[i] is T found) return found;
+        var made = new T();
+        made.Attach(this);
+        _batches.Add(made);
+        return made;
+    }
+
+    /// <summary>Resumes the batches' entries filed before <paramref name="limit"/>, lowest order first.</summary>
+    private void ResumeBatchesBefore(long limit, bool physics)
+    {
+        while (true)
+        {
+            RoutineBatch? first = null;
+            long best = limit;
+            for (int i = 0; i < _batches.Count; i++)
+            {
+                var b = _batches[i];
+                if (b.OnPhysics != physics) continue;
+                long h = b.HeadOrder;
+                if (h < best) { best = h; first = b; }
+            }
+            if (first == null) return;
+            first.ResumeHead();
+        }
+    }
+
+    private void BeginBatches(bool physics)
+    {
+        for (int i = 0; i < _batches.Count; i++)
+            if (_batches[i].OnPhysics == physics) _batches[i].BeginPass();
+    }
+
+    private void EndBatches(bool physics)
+    {
+        ResumeBatchesBefore(long.MaxValue, physics);
+        for (int i = 0; i < _batches.Count; i++)
+            if (_batches[i].OnPhysics == physics) _batches[i].EndPass();
+    }
 
     internal Routine Start(Component owner, IEnumerator body)
     {
@@ -86,6 +167,7 @@ public sealed class Routines
     internal void StopAllOf(Component owner)
     {
         var list = owner.OwnedRoutines;
+        owner.RoutineEpoch++; // batch entries of the owner see this and end
         if (list == null) return;
         for (int i = list.Count - 1; i >= 0; i--) Finish(list[i]);
     }
@@ -146,17 +228,20 @@ public sealed class Routines
                 st.WaitsPhysics = false;
                 st.ResumeAt = _scene.Time.TotalTime + s.Duration;
                 st.YieldFrame = _scene.Time.FrameCount;
+                st.Order = ++_order;
                 _frameWaiters.Add(st);
                 break;
             case Wait w when ReferenceEquals(w, Wait.PhysicsStep):
                 st.WaitsPhysics = true;
                 st.YieldStep = _scene.Time.PhysicsStepCount;
+                st.Order = ++_order;
                 _physicsWaiters.Add(st);
                 break;
             default: // Wait.Frame, null, anything else: next frame
                 st.WaitsPhysics = false;
                 st.ResumeAt = double.NegativeInfinity;
                 st.YieldFrame = _scene.Time.FrameCount;
+                st.Order = ++_order;
                 _frameWaiters.Add(st);
                 break;
         }
@@ -175,14 +260,17 @@ public sealed class Routines
     {
         var current = _physicsWaiters;
         _physicsWaiters = _physicsSpare;
+        BeginBatches(physics: true);
         for (int i = 0; i < current.Count; i++)
         {
             var st = current[i];
             if (!st.Running) { Recycle(st); continue; }
+            ResumeBatchesBefore(st.Order, physics: true);
             // yielded inside this very step (by an OnPhysicsStep): waits for the next one
-            if (st.YieldStep >= _scene.Time.PhysicsStepCount) { _physicsWaiters.Add(st); continue; }
+            if (st.YieldStep >= _scene.Time.PhysicsStepCount) { st.Order = ++_order; _physicsWaiters.Add(st); continue; }
             Advance(st);
         }
+        EndBatches(physics: true);
         current.Clear();
         _physicsSpare = current;
     }
@@ -194,14 +282,17 @@ public sealed class Routines
         _frameWaiters = _frameSpare;
         long frame = _scene.Time.FrameCount;
         double now = _scene.Time.TotalTime;
+        BeginBatches(physics: false);
         for (int i = 0; i < current.Count; i++)
         {
             var st = current[i];
             if (!st.Running) { Recycle(st); continue; }
+            ResumeBatchesBefore(st.Order, physics: false);
             bool due = st.YieldFrame < frame && now + GameTime.TIME_EPSILON >= st.ResumeAt;
             if (due) Advance(st);
-            else _frameWaiters.Add(st);
+            else { st.Order = ++_order; _frameWaiters.Add(st); }
         }
+        EndBatches(physics: false);
         current.Clear();
         _frameSpare = current;
     }
@@ -213,5 +304,6 @@ public sealed class Routines
         _frameWaiters.Clear();
         _physicsWaiters.Clear();
         RunningCount = 0;
+        for (int i = 0; i < _batches.Count; i++) _batches[i].Clear();
     }
 }

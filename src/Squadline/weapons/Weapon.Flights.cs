@@ -15,21 +15,44 @@ public sealed partial class Weapon
     public const float PELLET_SPREAD_DEGREES = 5f;
 
     private readonly Collider[] _hits = new Collider[32];
-    private readonly Stack<SingleFlight> _freeSingle = new();
-    private readonly Stack<PelletFlight> _freePellets = new();
+    private readonly SceneObject[] _shotPellets = new SceneObject[PelletFlights.PELLETS];
+    private readonly ProjectileMarker?[] _shotMarkers = new ProjectileMarker?[PelletFlights.PELLETS];
+    private readonly int[] _shotGenerations = new int[PelletFlights.PELLETS];
 
-    private SingleFlight TakeSingleFlight() => _freeSingle.Count > 0 ? _freeSingle.Pop() : new SingleFlight(this);
-    private PelletFlight TakePelletFlight() => _freePellets.Count > 0 ? _freePellets.Pop() : new PelletFlight(this);
-
-    private static int GenerationOf(SceneObject p) => p.GetComponent<ProjectileMarker>()?.Generation ?? 0;
-
-    private SceneObject TakeProjectile(SceneObject point, out int generation)
+    private SceneObject TakeProjectile(SceneObject point, out ProjectileMarker? marker, out int generation)
     {
         var p = GetProjectile(point);
-        var marker = p.GetComponent<ProjectileMarker>();
+        marker = p.GetComponent<ProjectileMarker>();
         if (marker != null) marker.Generation++;
         generation = marker?.Generation ?? 0;
         return p;
+    }
+
+    private static int GenerationOf(ProjectileMarker? marker) => marker?.Generation ?? 0;
+
+    /// <summary>Flights start only on a weapon in play, as its routines would.</summary>
+    private bool CanFly => !IsDestroyed && Owner.ActiveInHierarchy;
+
+    /// <summary>One projectile of a <c>Default</c> or <c>Through</c> shot.</summary>
+    private void LaunchSingle(SceneObject point, bool penetrating)
+    {
+        var p = TakeProjectile(point, out var marker, out int generation);
+        if (CanFly) Scene.Routines.Batch<SingleFlights>().Launch(this, p, marker, generation, penetrating);
+    }
+
+    /// <summary>The three pellets of a <c>Pellets</c> shot, turned −5°, 0°, +5°.</summary>
+    private void LaunchPellets(SceneObject point)
+    {
+        for (int i = 0; i < PelletFlights.PELLETS; i++)
+        {
+            var p = TakeProjectile(point, out _shotMarkers[i], out _shotGenerations[i]);
+            float turn = (i - 1) * PELLET_SPREAD_DEGREES * MathF.PI / 180f;
+            p.Rotation = p.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
+            _shotPellets[i] = p;
+        }
+        if (CanFly) Scene.Routines.Batch<PelletFlights>().Launch(this, _shotPellets, _shotMarkers, _shotGenerations);
+        Array.Clear(_shotPellets);
+        Array.Clear(_shotMarkers);
     }
 
     /// <summary>Moves a projectile forward and queries what it overlaps; returns the count and the distance from the weapon.</summary>
@@ -46,152 +69,82 @@ public sealed partial class Weapon
     private void Deal(Collider c) => _characterController?.DoDamage(c.Owner, _data.Damage, false);
 
     /// <summary>Passing through: at most one new target a step, each target once per flight.</summary>
-    private void PenetratingStep(SceneObject p, int count, float distance, List<Collider> hitList)
+    private void PenetratingStep(SceneObject p, int count, float distance, FlightBatch flights, int slot)
     {
         if (distance > _data.Range + RANGE_ALLOWANCE_PENETRATING) p.SetActive(false);
         for (int i = 0; i < count; i++)
         {
             var c = _hits[i];
-            if (hitList.Contains(c)) continue;
+            if (flights.HasHit(slot, c)) continue;
             if (IsDamageable(c))
             {
                 Deal(c);
-                hitList.Add(c);
+                flights.AddHit(slot, c);
                 HitFX(p.Position, p.Rotation);
             }
             break;
         }
     }
 
-    /// <summary>One projectile of a <c>Default</c> or <c>Through</c> shot; steps on the physics steps.</summary>
-    private sealed class SingleFlight(Weapon weapon) : IEnumerator
+    /// <summary>One step of a single projectile; false once its flight has ended.</summary>
+    internal bool StepSingle(SceneObject p, ProjectileMarker? marker, int generation, bool alwaysPenetrating, float dt, FlightBatch flights, int slot)
     {
-        private readonly List<Collider> _hitList = new();
-        private SceneObject? _projectile;
-        private int _generation;
-        private bool _alwaysPenetrating;
-        private bool _firstStep;
-
-        public IEnumerator Begin(SceneObject point, bool penetrating)
+        if (!p.ActiveSelf || GenerationOf(marker) != generation)
         {
-            _hitList.Clear();
-            _alwaysPenetrating = penetrating;
-            _projectile = weapon.TakeProjectile(point, out _generation);
-            _firstStep = true;
-            return this;
+            if (GenerationOf(marker) == generation) p.SetActive(false);
+            return false;
         }
-
-        public object Current => Wait.PhysicsStep;
-
-        public bool MoveNext()
+        int count = MoveAndTest(p, dt, out float distance);
+        if (alwaysPenetrating || _data.IsTrough)
         {
-            var w = weapon;
-            var p = _projectile!;
-            float dt = _firstStep ? w.Time.DeltaTime : w.Time.FixedDeltaTime;
-            _firstStep = false;
-            if (!p.ActiveSelf || GenerationOf(p) != _generation)
+            PenetratingStep(p, count, distance, flights, slot);
+        }
+        else
+        {
+            if (count > 0 || distance > _data.Range + RANGE_ALLOWANCE_SINGLE) p.SetActive(false);
+            if (count > 0 && IsDamageable(_hits[0]))
             {
-                if (GenerationOf(p) == _generation) p.SetActive(false);
-                return Finish();
+                Deal(_hits[0]);
+                HitFX(p.Position, p.Rotation);
             }
-            int count = w.MoveAndTest(p, dt, out float distance);
-            if (_alwaysPenetrating || w._data.IsTrough)
+        }
+        Array.Clear(_hits, 0, count);
+        return true;
+    }
+
+    /// <summary>One frame of a shot's three pellets, in their order; false once none is in the air.</summary>
+    internal bool StepPellets(Span<SceneObject?> pellets, ReadOnlySpan<ProjectileMarker?> markers, ReadOnlySpan<int> generations, FlightBatch flights, int slot)
+    {
+        float dt = Time.DeltaTime;
+        bool anyActive = false;
+        for (int i = 0; i < pellets.Length; i++)
+        {
+            var p = pellets[i];
+            if (p == null) continue;
+            if (GenerationOf(markers[i]) != generations[i])
             {
-                w.PenetratingStep(p, count, distance, _hitList);
+                pellets[i] = null; // handed out to a later shot
+                continue;
+            }
+            if (!p.ActiveSelf) continue;
+            int count = MoveAndTest(p, dt, out float distance);
+            if (_data.IsTrough)
+            {
+                PenetratingStep(p, count, distance, flights, slot);
             }
             else
             {
-                if (count > 0 || distance > w._data.Range + RANGE_ALLOWANCE_SINGLE) p.SetActive(false);
-                if (count > 0 && IsDamageable(w._hits[0]))
+                if (count > 0 || distance > _data.Range + RANGE_ALLOWANCE_PELLET) p.SetActive(false);
+                if (count > 0 && IsDamageable(_hits[0]))
                 {
-                    w.Deal(w._hits[0]);
-                    w.HitFX(p.Position, p.Rotation);
+                    var c = _hits[0];
+                    Deal(c);
+                    HitFX(c.ClosestPoint(p.Position), p.Rotation);
                 }
             }
-            Array.Clear(w._hits, 0, count);
-            return true;
+            Array.Clear(_hits, 0, count);
+            if (p.ActiveSelf) anyActive = true;
         }
-
-        private bool Finish()
-        {
-            _projectile = null;
-            _hitList.Clear();
-            weapon._freeSingle.Push(this);
-            return false;
-        }
-
-        public void Reset() { }
-    }
-
-    /// <summary>The three pellets of a <c>Pellets</c> shot, turned −5°, 0°, +5°; step every frame.</summary>
-    private sealed class PelletFlight(Weapon weapon) : IEnumerator
-    {
-        private readonly List<Collider> _hitList = new();
-        private readonly SceneObject?[] _pellets = new SceneObject?[3];
-        private readonly int[] _generations = new int[3];
-        private bool _started;
-
-        public IEnumerator Begin(SceneObject point)
-        {
-            _hitList.Clear();
-            for (int i = 0; i < 3; i++)
-            {
-                var p = weapon.TakeProjectile(point, out _generations[i]);
-                float turn = (i - 1) * PELLET_SPREAD_DEGREES * MathF.PI / 180f;
-                p.Rotation = p.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
-                _pellets[i] = p;
-            }
-            _started = false;
-            return this;
-        }
-
-        public object Current => Wait.Frame;
-
-        public bool MoveNext()
-        {
-            if (!_started)
-            {
-                _started = true; // nothing moves in the frame of the shot
-                return true;
-            }
-            var w = weapon;
-            float dt = w.Time.DeltaTime;
-            bool anyActive = false;
-            for (int i = 0; i < 3; i++)
-            {
-                var p = _pellets[i];
-                if (p == null) continue;
-                if (GenerationOf(p) != _generations[i])
-                {
-                    _pellets[i] = null; // handed out to a later shot
-                    continue;
-                }
-                if (!p.ActiveSelf) continue;
-                int count = w.MoveAndTest(p, dt, out float distance);
-                if (w._data.IsTrough)
-                {
-                    w.PenetratingStep(p, count, distance, _hitList);
-                }
-                else
-                {
-                    if (count > 0 || distance > w._data.Range + RANGE_ALLOWANCE_PELLET) p.SetActive(false);
-                    if (count > 0 && IsDamageable(w._hits[0]))
-                    {
-                        var c = w._hits[0];
-                        w.Deal(c);
-                        w.HitFX(c.ClosestPoint(p.Position), p.Rotation);
-                    }
-                }
-                Array.Clear(w._hits, 0, count);
-                if (p.ActiveSelf) anyActive = true;
-            }
-            if (anyActive) return true;
-            for (int i = 0; i < 3; i++) _pellets[i] = null;
-            _hitList.Clear();
-            w._freePellets.Push(this);
-            return false;
-        }
-
-        public void Reset() { }
+        return anyActive;
     }
 }

@@ -95,11 +95,9 @@ public sealed partial class Weapon : Component
             if (sound != null) sound.Clip = hitClip; // each weapon class has its own impact
             _hitPool.Enqueue(hit);
         }
-        // One flight per projectile of the ring at most: made now so firing never allocates.
-        ReserveRoutines(2 * n + 4);
-        for (int i = _freeSingle.Count; i < n; i++) _freeSingle.Push(new SingleFlight(this));
-        if (data.BulletType == BulletType.Pellets)
-            for (int i = _freePellets.Count; i < n / 3 + 1; i++) _freePellets.Push(new PelletFlight(this));
+        // One flight per projectile of the ring at most: room made now so firing never allocates.
+        if (data.BulletType == BulletType.Pellets) Scene.Routines.Batch<PelletFlights>().Reserve(n / 3 + 1);
+        else Scene.Routines.Batch<SingleFlights>().Reserve(n);
     }
 
     /// <summary>Re-initialisation on a weapon switch: the pools and model stay those of the first weapon.</summary>
@@ -121,13 +119,13 @@ public sealed partial class Weapon : Component
         switch (_data.BulletType)
         {
             case BulletType.Default:
-                StartRoutine(TakeSingleFlight().Begin(point, penetrating: false));
+                LaunchSingle(point, penetrating: false);
                 break;
             case BulletType.Pellets:
-                StartRoutine(TakePelletFlight().Begin(point));
+                LaunchPellets(point);
                 break;
             case BulletType.Through:
-                StartRoutine(TakeSingleFlight().Begin(point, penetrating: true));
+                LaunchSingle(point, penetrating: true);
                 break;
         }
         ShotDone();

@@ -1,0 +1,281 @@
+using Squadline.Platform;
+
+namespace Squadline.Weapons;
+
+/// <summary>
+/// Every flight in the air, of every weapon of the scene, kept in flat arrays and stepped by one
+/// loop. A flight is filed where its own routine would have been, so hits land in the same order as
+/// if each shot ran a routine of its own; only the per-shot routine objects and their bookkeeping go.
+/// Slots are reserved as weapons are set up, so firing never grows the arrays in play.
+/// </summary>
+public abstract class FlightBatch : RoutineBatch
+{
+    protected Weapon[] _weapon = Array.Empty<Weapon>();
+    protected int[] _epoch = Array.Empty<int>();
+    protected long[] _order = Array.Empty<long>();
+    protected long[] _filedAt = Array.Empty<long>();
+    // The colliders each penetrating flight has hit, as one chain a slot through shared nodes.
+    private int[] _hitHead = Array.Empty<int>();
+    private Collider?[] _hitCollider = new Collider?[256];
+    private int[] _hitNext = new int[256];
+    private int _hitFree = -1;
+    private int _hitUsed;
+    private int[] _free = Array.Empty<int>();
+    private int _freeCount;
+    private int _capacity;
+    private int _reserved;
+
+    // The filed slots in resume order; during a pass the older list is read while new filings go to the other.
+    private int[] _filed = Array.Empty<int>();
+    private int _filedCount;
+    private int[] _reading = Array.Empty<int>();
+    private int _readingCount;
+    private int _readPos;
+    private bool _inPass;
+
+    public int InFlight { get; private set; }
+
+    /// <summary>Makes room for <paramref name="count"/> more flights at once (a weapon's rings are that long).</summary>
+    public void Reserve(int count)
+    {
+        _reserved += count;
+        if (_reserved > _capacity) Grow(_reserved);
+    }
+
+    protected virtual void Grow(int capacity)
+    {
+        int old = _capacity;
+        Array.Resize(ref _weapon, capacity);
+        Array.Resize(ref _epoch, capacity);
+        Array.Resize(ref _order, capacity);
+        Array.Resize(ref _filedAt, capacity);
+        Array.Resize(ref _hitHead, capacity);
+        Array.Resize(ref _free, capacity);
+        Array.Resize(ref _filed, capacity);
+        Array.Resize(ref _reading, capacity);
+        // Newly made slots are handed out lowest first.
+        for (int i = capacity - 1; i >= old; i--)
+        {
+            _hitHead[i] = -1;
+            _free[_freeCount++] = i;
+        }
+        _capacity = capacity;
+    }
+
+    protected int TakeSlot(Weapon weapon)
+    {
+        if (_freeCount == 0) Grow(Math.Max(16, _capacity * 2));
+        int s = _free[--_freeCount];
+        _weapon[s] = weapon;
+        _epoch[s] = weapon.RoutineEpoch;
+        InFlight++;
+        return s;
+    }
+
+    protected void FreeSlot(int s)
+    {
+        _weapon[s] = null!;
+        ClearHits(s);
+        _free[_freeCount++] = s;
+        InFlight--;
+        Released(s);
+    }
+
+    /// <summary>Whether the flight in <paramref name="slot"/> has already damaged this collider.</summary>
+    internal bool HasHit(int slot, Collider c)
+    {
+        for (int n = _hitHead[slot]; n >= 0; n = _hitNext[n])
+            if (ReferenceEquals(_hitCollider[n], c)) return true;
+        return false;
+    }
+
+    internal void AddHit(int slot, Collider c)
+    {
+        int n;
+        if (_hitFree >= 0)
+        {
+            n = _hitFree;
+            _hitFree = _hitNext[n];
+        }
+        else
+        {
+            if (_hitUsed == _hitCollider.Length)
+            {
+                Array.Resize(ref _hitCollider, _hitUsed * 2);
+                Array.Resize(ref _hitNext, _hitUsed * 2);
+            }
+            n = _hitUsed++;
+        }
+        _hitCollider[n] = c;
+        _hitNext[n] = _hitHead[slot];
+        _hitHead[slot] = n;
+    }
+
+    private void ClearHits(int slot)
+    {
+        int n = _hitHead[slot];
+        while (n >= 0)
+        {
+            int next = _hitNext[n];
+            _hitCollider[n] = null;
+            _hitNext[n] = _hitFree;
+            _hitFree = n;
+            n = next;
+        }
+        _hitHead[slot] = -1;
+    }
+
+    /// <summary>Lets go of the objects a freed slot held.</summary>
+    protected abstract void Released(int slot);
+
+    /// <summary>Files the slot to resume on the next pass.</summary>
+    protected void File(int s, long now)
+    {
+        _order[s] = NextOrder();
+        _filedAt[s] = now;
+        _filed[_filedCount++] = s;
+    }
+
+    /// <summary>Steps one flight; false when it has ended.</summary>
+    protected abstract bool Step(int slot);
+
+    /// <summary>The frame or physics step a pass runs in; a flight filed in it waits for the next.</summary>
+    protected abstract long Now { get; }
+
+    protected internal override long HeadOrder => _readPos < _readingCount ? _order[_reading[_readPos]] : long.MaxValue;
+
+    protected internal override void ResumeHead()
+    {
+        int s = _reading[_readPos++];
+        var w = _weapon[s];
+        // The weapon's routines were stopped (it was switched off or removed): so is this flight.
+        if (w.RoutineEpoch != _epoch[s]) { FreeSlot(s); return; }
+        long now = Now;
+        if (_filedAt[s] >= now) { File(s, _filedAt[s]); return; }
+        if (Step(s)) File(s, now);
+        else FreeSlot(s);
+    }
+
+    protected internal override void BeginPass()
+    {
+        (_reading, _filed) = (_filed, _reading);
+        _readingCount = _filedCount;
+        _filedCount = 0;
+        _readPos = 0;
+        _inPass = true;
+    }
+
+    protected internal override void EndPass()
+    {
+        _readingCount = 0;
+        _readPos = 0;
+        _inPass = false;
+    }
+
+    protected internal override void Clear()
+    {
+        for (int i = 0; i < _filedCount; i++) FreeSlot(_filed[i]);
+        for (int i = _readPos; i < _readingCount; i++) FreeSlot(_reading[i]);
+        _filedCount = 0;
+        _readingCount = 0;
+        _readPos = 0;
+        _inPass = false;
+        _reserved = 0;
+    }
+
+    internal bool InPass => _inPass;
+}
+
+/// <summary>Single projectiles (<c>Default</c> and <c>Through</c> shots), stepped after each physics step.</summary>
+public sealed class SingleFlights : FlightBatch
+{
+    private SceneObject?[] _projectile = Array.Empty<SceneObject?>();
+    private ProjectileMarker?[] _marker = Array.Empty<ProjectileMarker?>();
+    private int[] _generation = Array.Empty<int>();
+    private bool[] _penetrating = Array.Empty<bool>();
+    private Scene? _scene;
+
+    protected internal override bool OnPhysics => true;
+
+    protected override long Now => _scene!.Time.PhysicsStepCount;
+
+    protected override void Grow(int capacity)
+    {
+        Array.Resize(ref _projectile, capacity);
+        Array.Resize(ref _marker, capacity);
+        Array.Resize(ref _generation, capacity);
+        Array.Resize(ref _penetrating, capacity);
+        base.Grow(capacity);
+    }
+
+    /// <summary>A shot's flight: its first step runs at once with the frame's step, the rest after each physics step.</summary>
+    internal void Launch(Weapon w, SceneObject projectile, ProjectileMarker? marker, int generation, bool penetrating)
+    {
+        _scene = w.Scene;
+        int s = TakeSlot(w);
+        _projectile[s] = projectile;
+        _marker[s] = marker;
+        _generation[s] = generation;
+        _penetrating[s] = penetrating;
+        if (w.StepSingle(projectile, marker, generation, penetrating, w.Time.DeltaTime, this, s)) File(s, Now);
+        else FreeSlot(s);
+    }
+
+    protected override bool Step(int s) =>
+        _weapon[s].StepSingle(_projectile[s]!, _marker[s], _generation[s], _penetrating[s], _weapon[s].Time.FixedDeltaTime, this, s);
+
+    protected override void Released(int s)
+    {
+        _projectile[s] = null;
+        _marker[s] = null;
+    }
+}
+
+/// <summary>The three pellets of each <c>Pellets</c> shot, stepped on every frame.</summary>
+public sealed class PelletFlights : FlightBatch
+{
+    public const int PELLETS = 3;
+    private SceneObject?[] _pellet = Array.Empty<SceneObject?>();
+    private ProjectileMarker?[] _marker = Array.Empty<ProjectileMarker?>();
+    private int[] _generation = Array.Empty<int>();
+    private Scene? _scene;
+
+    protected internal override bool OnPhysics => false;
+
+    protected override long Now => _scene!.Time.FrameCount;
+
+    protected override void Grow(int capacity)
+    {
+        Array.Resize(ref _pellet, capacity * PELLETS);
+        Array.Resize(ref _marker, capacity * PELLETS);
+        Array.Resize(ref _generation, capacity * PELLETS);
+        base.Grow(capacity);
+    }
+
+    /// <summary>Nothing moves in the frame of the shot; the pellets step from the next frame on.</summary>
+    internal void Launch(Weapon w, ReadOnlySpan<SceneObject> pellets, ReadOnlySpan<ProjectileMarker?> markers, ReadOnlySpan<int> generations)
+    {
+        _scene = w.Scene;
+        int s = TakeSlot(w);
+        for (int i = 0; i < PELLETS; i++)
+        {
+            _pellet[s * PELLETS + i] = pellets[i];
+            _marker[s * PELLETS + i] = markers[i];
+            _generation[s * PELLETS + i] = generations[i];
+        }
+        File(s, Now);
+    }
+
+    protected override bool Step(int s) =>
+        _weapon[s].StepPellets(_pellet.AsSpan(s * PELLETS, PELLETS), _marker.AsSpan(s * PELLETS, PELLETS),
+            _generation.AsSpan(s * PELLETS, PELLETS), this, s);
+
+    protected override void Released(int s)
+    {
+        for (int i = 0; i < PELLETS; i++)
+        {
+            _pellet[s * PELLETS + i] = null;
+            _marker[s * PELLETS + i] = null;
+        }
+    }
+}
