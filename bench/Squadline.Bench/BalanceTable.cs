@@ -36,6 +36,8 @@ public static class BalanceTable
         public List<double[]> WaveDamage { get; init; } = new();
         /// <summary>Per wave from 1: the closest any enemy came to the squad's line (z), in world units.</summary>
         public List<double> WaveClosest { get; init; } = new();
+        /// <summary>Per wave from 1: the squad's health when the wave's account closed.</summary>
+        public List<double> WaveHealth { get; init; } = new();
     }
 
     /// <summary>Plays one run in this process and returns what it did.</summary>
@@ -50,6 +52,7 @@ public static class BalanceTable
         var defenders = scene.FindAll<DefenderController>(includeInactive: true).OrderBy(d => d.Position).ToList();
         var waveDamage = new List<double[]>();
         var waveClosest = new List<double>();
+        var waveHealth = new List<double>();
         var before = new double[defenders.Count];
         int wave = 0;
         double closest = double.MaxValue;
@@ -64,6 +67,7 @@ public static class BalanceTable
             }
             waveDamage.Add(dealt);
             waveClosest.Add(closest == double.MaxValue ? -1 : Math.Round(closest, 1));
+            waveHealth.Add(Math.Round(defenders.Sum(d => Math.Max(0, d.UnitData?.Health ?? 0)), 0));
         }
         while (!level.HasEnded && scene.Time.TotalTime < MAX_GAME_SECONDS)
         {
@@ -88,6 +92,7 @@ public static class BalanceTable
             Damage = summary.Damage,
             WaveDamage = waveDamage,
             WaveClosest = waveClosest,
+            WaveHealth = waveHealth,
         };
     }
 
@@ -178,13 +183,21 @@ public static class BalanceTable
         string first = misses.Count > 0 ? " (first silent: " + string.Join(", ", misses) + ")" : "";
         yield return $"early_waves_all_units d{difficulty}: {allUnits}/{runs.Count} seeds{first}";
 
-        // How far the enemies got in the first waves, seed by seed's median; the squad stands at z 0, the spawn at z 30.
+        // How far the enemies got in each wave, the median over the seeds that played it; the squad stands at z 0, the spawn at z 30.
         var closest = new List<string>();
-        for (int w = 0; w < EARLY_WAVES; w++)
+        int played = runs.Count == 0 ? 0 : runs.Max(r => r.WaveClosest.Count);
+        for (int w = 0; w < played; w++)
         {
             var z = runs.Where(r => r.WaveClosest.Count > w && r.WaveClosest[w] >= 0).Select(r => r.WaveClosest[w]).OrderBy(x => x).ToList();
             closest.Add(z.Count == 0 ? "-" : z[z.Count / 2].ToString("0.0", CultureInfo.InvariantCulture));
         }
-        yield return $"early_waves_closest_z d{difficulty}: {string.Join(" ", closest)}";
+        var health = new List<string>();
+        for (int w = 0; w < played; w++)
+        {
+            var h = runs.Where(r => r.WaveHealth.Count > w).Select(r => r.WaveHealth[w]).OrderBy(x => x).ToList();
+            health.Add(h[h.Count / 2].ToString("0", CultureInfo.InvariantCulture));
+        }
+        yield return $"squad_health_per_wave d{difficulty}: {string.Join(" ", health)}";
+        yield return $"closest_z_per_wave d{difficulty}: {string.Join(" ", closest)}";
     }
 }
