@@ -121,9 +121,12 @@ public static class BalanceTable
         int at = Array.IndexOf(args, "--jobs");
         int jobs = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : Environment.ProcessorCount;
         string assets = AssetsDir(args);
+        // --seeds N plays seeds 1 to N (ten by default), to see how far the ten seeds of the table can be trusted.
+        int seedsAt = Array.IndexOf(args, "--seeds");
+        int seeds = seedsAt >= 0 && seedsAt + 1 < args.Length ? int.Parse(args[seedsAt + 1], CultureInfo.InvariantCulture) : SEEDS;
         var work = new List<(int D, int Seed)>();
         for (int d = 0; d < DIFFICULTIES; d++)
-            for (int seed = 1; seed <= SEEDS; seed++) work.Add((d, seed));
+            for (int seed = 1; seed <= seeds; seed++) work.Add((d, seed));
         var runs = new Run?[work.Count];
         Parallel.For(0, work.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs) },
             i => runs[i] = Spawn(work[i].D, work[i].Seed, assets));
