@@ -13,18 +13,14 @@ namespace Squadline.Bench;
 public static class Program
 {
     private const float FRAME = 1f / 60f;
-    private const int BALANCE_SEEDS = 10;
 
     public static int Main(string[] args)
     {
+        if (args.Contains("--balance-run")) return BalanceTable.RunChild(args);
+        if (args.Contains("--balance")) return BalanceTable.RunTable(args);
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1200;
         var templates = GameBootstrap.CreateTemplates();
         var content = GameBootstrap.LoadContent(GameBootstrap.DefaultAssetsDir, templates);
-        if (args.Contains("--balance"))
-        {
-            for (int d = 0; d <= 3; d++) Console.WriteLine(Balance(templates, d));
-            return 0;
-        }
         if (args.Contains("--alloc-trend"))
         {
             var scene = new Scene(new SceneServices(templates, seed: 1));
@@ -172,35 +168,6 @@ public static class Program
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
         return (times[frames / 2], allocated / (double)frames);
-    }
-
-    /// <summary>
-    /// The wave autoplay reaches at <paramref name="difficulty"/> for seeds 1–10 ("won" for a win), each
-    /// a fresh load of the records, then how many of the ten were won and each unit's share of all the damage dealt.
-    /// </summary>
-    public static string Balance(TemplateLibrary templates, int difficulty)
-    {
-        var waves = new List<string>();
-        int wins = 0;
-        var shares = new SortedDictionary<string, double>(StringComparer.Ordinal);
-        for (int seed = 1; seed <= BALANCE_SEEDS; seed++)
-        {
-            var services = new SceneServices(templates, seed: seed);
-            services.Settings.SetFloat(SettingsKeys.DIFFICULTY_MODE, difficulty);
-            // The same autoplayer as the game's --autoplay: the setup adds it to the scene's input.
-            var scene = GameBootstrap.CreateScene(services, GameBootstrap.LoadContent(GameBootstrap.DefaultAssetsDir, templates),
-                new MatchSetup { Autoplay = true });
-            var level = scene.FindFirst<LevelController>()!;
-            while (!level.HasEnded && scene.Time.TotalTime < 7200) scene.Step(FRAME);
-            var summary = RunSummary.Capture(scene);
-            bool won = summary.Result == "won";
-            if (won) wins++;
-            foreach (var (unit, dealt) in summary.Damage) shares[unit] = shares.GetValueOrDefault(unit) + dealt;
-            waves.Add(won ? "won" : summary.Wave.ToString(CultureInfo.InvariantCulture));
-        }
-        double total = Math.Max(1e-9, shares.Values.Sum());
-        string share = string.Join(" ", shares.Select(p => $"{p.Key} {100 * p.Value / total:0.0}%"));
-        return $"difficulty {difficulty}: {string.Join(" ", waves)} (wins {wins}/{BALANCE_SEEDS}); damage share {share}";
     }
 
     /// <summary>Drawing time per frame of the stress field in a 1280×720 window, measured by the game itself.</summary>

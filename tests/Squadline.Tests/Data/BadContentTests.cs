@@ -201,7 +201,7 @@ public class BadContentTests
 
         var content = assets.Load();
 
-        Assert.Equal(60f, content.Enemies["grunt"].HP);
+        Assert.Equal(5f, content.Enemies["grunt"].HP);
         Assert.DoesNotContain("readme", content.Enemies.Keys);
     }
 

@@ -69,9 +69,9 @@ public class RecordCopyTests
         copy.Armor = -5;
         copy.WeaponData.Damage *= 0.125f;
 
-        Assert.Equal(160f, authored.HP);
-        Assert.Equal(80f, authored.Armor);
-        Assert.Equal(32f, authored.WeaponData.Damage);
+        Assert.Equal(10f, authored.HP);
+        Assert.Equal(270f, authored.Armor);
+        Assert.Equal(40f, authored.WeaponData.Damage);
     }
 
     [Theory]

@@ -144,7 +144,9 @@ public class ShippedContentTests
         var enemies = Content.Enemies.Values.ToList();
         Assert.True(enemies.Count >= 5);
         Assert.Contains(enemies, e => e.Armor > 0);
-        Assert.Contains(enemies, e => e.Armor == 0);
+        // Most of an enemy's toughness is armour, which the difficulty does not raise, so the levels climb evenly.
+        Assert.True(enemies.Select(e => e.Armor).Distinct().Count() >= 3, "the kinds wear the same armour");
+        Assert.All(enemies, e => Assert.True(e.Armor > e.HP, e.Name));
         var squadWeapons = Content.Units.Values.Select(u => u.WeaponData).ToHashSet();
         foreach (var e in enemies)
         {
@@ -155,7 +157,7 @@ public class ShippedContentTests
             // the enemies' own, duller shot of their weapon's class
             Assert.Equal("shot_enemy_" + e.WeaponData.Type.ToString().ToLowerInvariant(), e.WeaponData.SoundShot);
             Assert.InRange(e.WeaponData.Range, 10f, 16f);
-            Assert.InRange(e.WeaponData.Damage * 0.125f, 2f, 10f); // difficulty 0 deals an eighth
+            Assert.InRange(e.WeaponData.Damage * 0.125f, 2f, 15f); // difficulty 0 deals an eighth
         }
     }
 

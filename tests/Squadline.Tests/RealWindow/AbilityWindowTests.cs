@@ -13,13 +13,13 @@ namespace Squadline.Tests.RealWindow;
 /// <summary>
 /// The level-up panel and an ability card in use, as the built game draws them in a window under
 /// Xvfb, played through a scripted input file as a player would. Seed 1 and the fixed frame time
-/// fix the whole run: the first level-up comes on frame 123, and the next one long after the
+/// fix the whole run: the first level-up comes on frame 389, and the next one long after the
 /// frames these tests look at.
 /// </summary>
 public class AbilityWindowTests
 {
     private const string SEED = "1";
-    private const int LEVEL_UP_FRAME = 123;
+    private const int LEVEL_UP_FRAME = 389;
 
     private readonly ITestOutputHelper _output;
 
