@@ -18,6 +18,15 @@ public static class FieldEffects
     public const string MUZZLE_TAG = "muzzle";
     public const string HIT_TAG = "hit";
     public const string EXPLOSION_TAG = "explosion";
+    public const string WEAPON_TAG = "weapon";
+    /// <summary>How long and how far a gun kicks back after a shot.</summary>
+    public const float GUN_KICK_SECONDS = 0.12f;
+    public const float GUN_KICK = 0.16f;
+    /// <summary>How far a reloading unit lowers its gun, radians.</summary>
+    public const float RELOAD_TILT = 0.6f;
+    public const int RELOAD_DOTS = 10;
+    private static readonly Rgba RELOAD_DONE = new(1f, 0.85f, 0.3f, 0.95f);
+    private static readonly Rgba RELOAD_TODO = new(1f, 0.2f, 0.15f, 0.5f);
 
     /// <summary>Length of a shot's trail, world units.</summary>
     public const float TRAIL_LENGTH = 2.6f;
@@ -40,6 +49,52 @@ public static class FieldEffects
         var o = a.Owner;
         if (o.Layer != Layers.ENEMY || a.GetInteger(CharacterView.DYING) > 0) return;
         into.AddGlow(o.Position + new Vector3(0, 1.0f, 0.25f), 1.05f, ENEMY_AURA, view);
+    }
+
+    /// <summary>
+    /// Where a gun's shapes are drawn relative to the gun: kicked back just after its muzzle flashed,
+    /// and lowered while its unit reloads. The gun itself, which aims the shots, is never moved.
+    /// </summary>
+    public static Matrix4x4 GunPose(SceneObject gun)
+    {
+        float kick = 0f;
+        for (int i = 0; i < gun.ChildCount; i++)
+        {
+            var c = gun.GetChild(i);
+            if (c.Tag != MUZZLE_TAG) continue;
+            var flash = c.GetComponent<ParticleEffect>();
+            if (flash == null || !flash.IsPlaying) break;
+            float since = (float)(gun.Scene.Time.TotalTime - flash.StartedAt);
+            if (since >= 0f && since < GUN_KICK_SECONDS) kick = GUN_KICK * (1f - since / GUN_KICK_SECONDS);
+            break;
+        }
+        float tilt = 0f;
+        for (SceneObject? at = gun.Parent; at != null; at = at.Parent)
+        {
+            if (at.Layer != Layers.DEFENDER) continue;
+            if (at.GetComponent<DefenderView>()?.ReloadBar?.IsReloadShown == true) tilt = RELOAD_TILT;
+            break;
+        }
+        if (kick == 0f && tilt == 0f) return Matrix4x4.Identity;
+        return Matrix4x4.CreateTranslation(0, 0, -kick) * Matrix4x4.CreateRotationX(tilt);
+    }
+
+    /// <summary>
+    /// A reloading unit's ring of dots round its feet, filling amber from red as the magazine
+    /// refills, so the reload shows on the unit as well as on its bar.
+    /// </summary>
+    public static void AddReloadRing(WorldBatcher into, DefenderView unit, in CameraView view)
+    {
+        var bar = unit.ReloadBar;
+        if (bar == null || !bar.IsReloadShown || bar.MaxAmmo <= 0f) return;
+        float filled = bar.Ammo / bar.MaxAmmo * RELOAD_DOTS;
+        var centre = unit.Owner.Position + new Vector3(0, 0.2f, 0);
+        for (int i = 0; i < RELOAD_DOTS; i++)
+        {
+            float a = MathF.PI / 2 - i * MathF.Tau / RELOAD_DOTS;
+            var at = centre + new Vector3(MathF.Cos(a) * 0.95f, 0, MathF.Sin(a) * 0.95f);
+            into.AddGlow(at, i < filled ? 0.2f : 0.14f, i < filled ? RELOAD_DONE : RELOAD_TODO, view);
+        }
     }
 
     /// <summary>A shot's trail: a thinner, see-through, glowing streak behind it and a faint glow along it.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Squadline.Defenders;
 using Squadline.Platform;
+using Squadline.Presentation;
 
 namespace Squadline.Desktop.Rendering;
 
@@ -42,6 +43,7 @@ public sealed class WorldBatcher
     private readonly List<Visual> _visuals = new();
     private readonly List<ParticleEffect> _particles = new();
     private readonly List<Animator> _characters = new();
+    private readonly List<DefenderView> _defenders = new();
 
     public WorldBatcher()
     {
@@ -120,6 +122,9 @@ public sealed class WorldBatcher
         Gather(scene, root, _characters);
         for (int i = 0; i < _characters.Count; i++) FieldEffects.AddAura(this, _characters[i], view);
         _characters.Clear();
+        Gather(scene, root, _defenders);
+        for (int i = 0; i < _defenders.Count; i++) FieldEffects.AddReloadRing(this, _defenders[i], view);
+        _defenders.Clear();
     }
 
     /// <summary>Adds the playing particle effects to <see cref="Glow"/>.</summary>
@@ -146,7 +151,9 @@ public sealed class WorldBatcher
         var color = v.Color;
         if (color.A <= 0f) return;
         var size = v.Size;
-        var local = Matrix4x4.CreateTranslation(v.Offset) * v.Owner.WorldMatrix;
+        var local = v.Owner.Tag == FieldEffects.WEAPON_TAG
+            ? Matrix4x4.CreateTranslation(v.Offset) * FieldEffects.GunPose(v.Owner) * v.Owner.WorldMatrix
+            : Matrix4x4.CreateTranslation(v.Offset) * v.Owner.WorldMatrix;
         Vector3 scale = v.Shape switch
         {
             ShapeKind.Box => NonZero(size),
