@@ -28,5 +28,5 @@ shot() { # name difficulty frames script squad
 }
 shot field_wave_d0 0 900 "$work/wave.jsonl" Trooper:Penetrator,Medic:Empower,Scout:Longshot
 shot field_wave_d3 3 820 "$work/wave.jsonl" Bruiser:Penetrator,Engineer:Empower,Scout:Longshot
-shot field_air_strike 3 722 "$work/strike.jsonl" Trooper:Strike,Medic:Empower,Scout:Longshot
+shot field_air_strike 2 722 "$work/strike.jsonl" Trooper:Strike,Medic:Empower,Scout:Longshot
 echo "written: docs/field_wave_d0.png docs/field_wave_d3.png docs/field_air_strike.png"

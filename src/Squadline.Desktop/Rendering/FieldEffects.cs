@@ -30,7 +30,7 @@ public static class FieldEffects
 
     /// <summary>Length of a shot's trail, world units.</summary>
     public const float TRAIL_LENGTH = 2.6f;
-    public const int HIT_SPARKS = 6;
+    public const int HIT_SPARKS = 4;
     public const int BLAST_SPARKS = 14;
     public const int BLAST_PUFFS = 5;
     /// <summary>How long a blast's smoke lingers, in lifetimes of its fireball.</summary>
@@ -38,17 +38,42 @@ public static class FieldEffects
     /// <summary>The largest shake, world units, from the air strike's blast.</summary>
     public const float MAX_SHAKE = 0.32f;
 
-    public static readonly Rgba ENEMY_AURA = new(1f, 0.22f, 0.08f, 0.2f);
+    public static readonly Rgba ENEMY_AURA = new(1f, 0.22f, 0.08f, 0.24f);
+    /// <summary>Kept small: a crowd of hundreds blends one of these each on a software driver.</summary>
+    public const float AURA_RADIUS = 0.85f;
     private static readonly Rgba SPARK = new(1f, 0.86f, 0.5f, 1f);
     private static readonly Rgba SMOKE = new(0.16f, 0.15f, 0.14f, 0.42f);
+
+    /// <summary>
+    /// The most auras, trails and spark bursts drawn in a frame: a software driver blends every pixel
+    /// of each, and in a crowd of hundreds the first few score tell the story as well as all would.
+    /// </summary>
+    public const int MAX_AURAS = 64;
+    public const int MAX_TRAILS = 160;
+    public const int MAX_SPARK_BURSTS = 48;
+
+    /// <summary>What is left of a frame's allowance of effects.</summary>
+    internal struct Allowance
+    {
+        public int Auras, Trails, Bursts;
+
+        public void Reset()
+        {
+            Auras = MAX_AURAS;
+            Trails = MAX_TRAILS;
+            Bursts = MAX_SPARK_BURSTS;
+        }
+    }
 
     /// <summary>A soft glow in the team's colour behind a living character, so it reads at every distance.</summary>
     public static void AddAura(WorldBatcher into, Animator a, in CameraView view)
     {
+        if (into.Budget.Auras <= 0) return;
         // The squad stands close and large; only the enemies, small far off, need it.
         var o = a.Owner;
         if (o.Layer != Layers.ENEMY || a.GetInteger(CharacterView.DYING) > 0) return;
-        into.AddGlow(o.Position + new Vector3(0, 1.0f, 0.25f), 1.05f, ENEMY_AURA, view);
+        into.Budget.Auras--;
+        into.AddGlow(o.Position + new Vector3(0, 1.0f, 0.25f), AURA_RADIUS, ENEMY_AURA, view);
     }
 
     /// <summary>
@@ -97,18 +122,16 @@ public static class FieldEffects
         }
     }
 
-    /// <summary>A shot's trail: a thinner, see-through, glowing streak behind it and a faint glow along it.</summary>
+    /// <summary>A shot's trail: a thinner, see-through, glowing streak behind it.</summary>
     public static void AddTracer(WorldBatcher into, Visual v, in Matrix4x4 m, in CameraView view)
     {
         float length = new Vector3(m.M31, m.M32, m.M33).Length();
-        if (length < 1e-4f) return;
+        if (length < 1e-4f || into.Budget.Trails <= 0) return;
+        into.Budget.Trails--;
         float k = TRAIL_LENGTH / length;
         var trail = Matrix4x4.CreateScale(0.7f, 0.7f, k) * Matrix4x4.CreateTranslation(0, 0, -0.5f - 0.5f * k) * m;
+        // The shot's own halo marks its head; the streak alone is its trail (a crowd fires hundreds).
         into.Translucent[WorldBatcher.MeshIndex(UnitShape.Box, 0)].Add(trail, v.Color.WithAlpha(0.5f), true);
-        var head = m.Translation;
-        var back = Vector3.Normalize(new Vector3(m.M31, m.M32, m.M33));
-        into.AddGlow(head, 0.32f, v.Color.WithAlpha(0.55f), view);
-        into.AddGlow(head - back * (TRAIL_LENGTH * 0.5f), 0.45f, v.Color.WithAlpha(0.14f), view);
     }
 
     /// <summary>Adds what a playing effect shows besides its own glow; returns the shake it gives (0 for most).</summary>
@@ -120,12 +143,16 @@ public static class FieldEffects
         if (tag == MUZZLE_TAG)
         {
             // A wide, faint flash round the gun lights the shooter and the ground at its feet.
-            if (t <= 1f) into.AddGlow(centre, 1.5f, p.Color.WithAlpha(0.4f * (1f - t)), view);
+            if (t <= 1f) into.AddGlow(centre, 1.1f, p.Color.WithAlpha(0.45f * (1f - t)), view);
             return 0f;
         }
         if (tag == HIT_TAG)
         {
-            if (t <= 1f) Sparks(into, p, centre, t, HIT_SPARKS, 1.6f, 0.07f, view);
+            if (t <= 1f && into.Budget.Bursts > 0)
+            {
+                into.Budget.Bursts--;
+                Sparks(into, p, centre, t, HIT_SPARKS, 1.6f, 0.07f, view);
+            }
             return 0f;
         }
         bool blast = tag == EXPLOSION_TAG || o.Parent?.Tag == EXPLOSION_TAG;

@@ -69,6 +69,8 @@ public sealed class WorldBatcher
     public float ShadowDistance { get; set; }
     /// <summary>Glowing spots, drawn as camera-facing squares with additive blending.</summary>
     public List<GlowSpot> Glow { get; } = new();
+    /// <summary>How many auras, trails and spark bursts are still to be drawn this frame.</summary>
+    internal FieldEffects.Allowance Budget;
     /// <summary>How far the camera shakes this frame (world units), from the blasts going off.</summary>
     public float Shake { get; private set; }
     /// <summary>Shapes drawn in the last collection (a capsule counts once).</summary>
@@ -113,6 +115,7 @@ public sealed class WorldBatcher
             Shadows[i].Clear();
         }
         Glow.Clear();
+        Budget.Reset();
         ShapeCount = 0;
         CulledCount = 0;
 
@@ -180,7 +183,7 @@ public sealed class WorldBatcher
         ShapeCount++;
         var rim = glow ? default : TeamRim(v.Owner);
         AddShape(lists, v.Shape, m, scale, local, color, glow, level, rim);
-        if (lists == Opaque && !glow && v.Shape != ShapeKind.Plane && ShadowDistance > 0f
+        if (lists == Opaque && !glow && !v.NoShadow && v.Shape != ShapeKind.Plane && ShadowDistance > 0f
             && Vector3.DistanceSquared(centre, view.Position) <= ShadowDistance * ShadowDistance && CastsShadow(v.Owner))
             AddShape(Shadows, v.Shape, m, scale, local, color, false, LEVELS - 1, default);
         if (glow && v.Owner.Tag == FieldEffects.BULLET_TAG) FieldEffects.AddTracer(this, v, m, view);

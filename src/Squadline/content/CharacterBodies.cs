@@ -16,14 +16,17 @@ internal static class CharacterBodies
         var dark = new Rgba(0.18f, 0.18f, 0.2f);
         float width = type switch { UnitType.Bruiser => 0.85f, UnitType.Scout => 0.5f, _ => 0.62f };
         float torsoHeight = type == UnitType.Bruiser ? 0.85f : 0.75f;
-        // Children 0 and 1: the hips, each swinging a leg from its top as the character walks.
+        // Children 0 and 1: the hips, each swinging a leg from its top while the character walks;
+        // child 2: both legs as one shape, shown while it stands (a standing crowd draws one, not two).
         for (int side = -1; side <= 1; side += 2)
         {
             var hip = s.CreateObject(side < 0 ? CharacterPose.HIP_LEFT : CharacterPose.HIP_RIGHT, body);
             hip.LocalPosition = new Vector3(side * width * 0.2f, 0.76f, 0);
             var leg = UiBuild.Shape(s, hip, "Leg", ShapeKind.Box, new Vector3(0, -0.38f, 0), new Vector3(width * 0.38f, 0.76f, 0.3f), dark);
-            leg.Offset = Vector3.Zero;
+            leg.NoShadow = true; // under the torso's shadow, and a crowd has hundreds
+            hip.SetActive(false);
         }
+        UiBuild.Shape(s, body, CharacterPose.LEGS, ShapeKind.Box, new Vector3(0, 0.38f, 0), new Vector3(width * 0.8f, 0.76f, 0.32f), dark);
         UiBuild.Shape(s, body, "Torso", ShapeKind.Box, new Vector3(0, 0.76f + torsoHeight / 2, 0), new Vector3(width, torsoHeight, 0.38f), cloth);
         float headY = 0.76f + torsoHeight + 0.2f;
         UiBuild.Shape(s, body, "Head", ShapeKind.Sphere, new Vector3(0, headY, 0), new Vector3(0.36f, 0.36f, 0.36f), skin);

@@ -31,17 +31,17 @@ internal static class FieldScenery
         var rng = new GameRandom(LAYOUT_SEED);
 
         // Patches of ground either side of the road, larger further off where they are smaller on screen.
-        for (int i = 0; i < 110; i++)
+        for (int i = 0; i < 72; i++)
         {
             float z = rng.Range(-6f, 80f);
             float side = rng.Value < 0.5f ? -1f : 1f;
             float x = side * rng.Range(ROAD_HALF_WIDTH + 0.5f, 34f);
-            float size = rng.Range(1.2f, 3.2f) * (1f + z / 40f);
+            float size = rng.Range(1.2f, 2.8f) * (1f + z / 40f);
             var patch = Flat(s, root, new Vector3(x, 0.002f, z), new Vector3(size, 0, size * rng.Range(0.5f, 1f)), rng.Range(0f, 180f));
             d.Add(patch, FieldColor.Ground, rng.Range(0.86f, 1.1f), FieldColor.Detail, rng.Range(0.2f, 0.7f));
         }
         // Worn patches on the road.
-        for (int i = 0; i < 46; i++)
+        for (int i = 0; i < 30; i++)
         {
             var at = new Vector3(rng.Range(-ROAD_HALF_WIDTH + 0.6f, ROAD_HALF_WIDTH - 0.6f), 0.008f, rng.Range(-0.5f, 30f));
             float size = rng.Range(0.5f, 1.6f);
@@ -60,7 +60,7 @@ internal static class FieldScenery
                 FieldColor.Road, 0.78f);
         }
         // Stones and tufts off the road, clear of the squad's ground.
-        for (int i = 0; i < 70; i++)
+        for (int i = 0; i < 36; i++)
         {
             float side = rng.Value < 0.5f ? -1f : 1f;
             var at = new Vector3(side * rng.Range(ROAD_HALF_WIDTH + 0.4f, 26f), 0f, rng.Range(-4f, 60f));
@@ -71,9 +71,9 @@ internal static class FieldScenery
             d.Add(stone, FieldColor.Detail, rng.Range(0.7f, 1.15f), FieldColor.Ground, rng.Range(0f, 0.3f));
         }
         // Low hills on the skyline, darker with distance.
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < 5; i++)
         {
-            float x = -96f + i * 32f + rng.Range(-6f, 6f);
+            float x = -72f + i * 36f + rng.Range(-6f, 6f);
             var hill = UiBuild.Shape(s, root, "Hill", ShapeKind.Sphere, new Vector3(x, 0f, 112f + rng.Range(-4f, 4f)),
                 new Vector3(rng.Range(34f, 48f), rng.Range(9f, 16f), 0), Rgba.White);
             d.Add(hill, FieldColor.Ground, 0.78f, FieldColor.Detail, 0.55f);

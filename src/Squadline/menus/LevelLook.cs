@@ -19,7 +19,7 @@ public static class LevelLooks
             new Rgba(1f, 0.9f, 0.7f), new Rgba(1f, 0.72f, 0.25f), new Rgba(0.6f, 0.5f, 0.34f), new Rgba(0.9f, 0.8f, 0.55f)),
         new("Tundra", new Rgba(0.86f, 0.89f, 0.93f), new Rgba(0.62f, 0.66f, 0.7f), new Rgba(0.7f, 0.78f, 0.88f),
             new Rgba(0.85f, 0.92f, 1f), new Rgba(0.45f, 0.75f, 1f), new Rgba(0.5f, 0.52f, 0.5f), new Rgba(0.55f, 0.6f, 0.66f)),
-        new("Wasteland", new Rgba(0.3f, 0.26f, 0.24f), new Rgba(0.4f, 0.32f, 0.27f), new Rgba(0.45f, 0.22f, 0.2f),
+        new("Wasteland", new Rgba(0.3f, 0.26f, 0.24f), new Rgba(0.4f, 0.36f, 0.32f), new Rgba(0.45f, 0.22f, 0.2f),
             new Rgba(1f, 0.6f, 0.45f), new Rgba(0.95f, 0.3f, 0.25f), new Rgba(0.5f, 0.5f, 0.5f), new Rgba(0.16f, 0.13f, 0.12f)),
     };
 

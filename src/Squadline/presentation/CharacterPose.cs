@@ -13,6 +13,7 @@ public sealed class CharacterPose : Component
     public const float FALL_SECONDS = 0.55f;
     public const string HIP_LEFT = "HipL";
     public const string HIP_RIGHT = "HipR";
+    public const string LEGS = "Legs";
     /// <summary>How far a leg swings either way while walking, radians.</summary>
     public const float STRIDE = 0.55f;
     public const float KICK = 0.1f;
@@ -20,8 +21,9 @@ public sealed class CharacterPose : Component
 
     /// <summary>The objects that carry the bodies (the skins container, or each body of an enemy).</summary>
     internal readonly List<SceneObject> _bodies = new();
-    // Each body's two hips, found on the first frame (null where a body has none).
+    // Each body's two hips and its standing legs, found on the first frame (null where a body has none).
     private SceneObject?[] _hips = Array.Empty<SceneObject?>();
+    private bool _striding;
     private Animator? _anim;
     private float _walkPhase;
     private double _diedAt = -1;
@@ -30,13 +32,14 @@ public sealed class CharacterPose : Component
 
     protected internal override void OnStart()
     {
-        _hips = new SceneObject?[_bodies.Count * 2];
+        _hips = new SceneObject?[_bodies.Count * 3];
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (b.ChildCount < 2 || b.GetChild(0).Name != HIP_LEFT || b.GetChild(1).Name != HIP_RIGHT) continue;
-            _hips[i * 2] = b.GetChild(0);
-            _hips[i * 2 + 1] = b.GetChild(1);
+            if (b.ChildCount < 3 || b.GetChild(0).Name != HIP_LEFT || b.GetChild(1).Name != HIP_RIGHT || b.GetChild(2).Name != LEGS) continue;
+            _hips[i * 3] = b.GetChild(0);
+            _hips[i * 3 + 1] = b.GetChild(1);
+            _hips[i * 3 + 2] = b.GetChild(2);
         }
     }
 
@@ -60,6 +63,9 @@ public sealed class CharacterPose : Component
             (turn, drop) = Fall(variant, t);
             kick = 0f;
         }
+        // Two swinging legs while walking, one shape for both while standing.
+        bool changed = walking != _striding;
+        _striding = walking;
         var left = Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing);
         var right = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing);
         for (int i = 0; i < _bodies.Count; i++)
@@ -68,10 +74,18 @@ public sealed class CharacterPose : Component
             if (!b.ActiveSelf) continue;
             b.LocalPosition = new Vector3(0, bob - drop, -kick);
             if (variant > 0) b.LocalRotation = turn;
-            var hl = i * 2 < _hips.Length ? _hips[i * 2] : null;
+            var hl = i * 3 < _hips.Length ? _hips[i * 3] : null;
             if (hl == null) continue;
+            var hr = _hips[i * 3 + 1]!;
+            if (changed || hl.ActiveSelf != walking)
+            {
+                hl.SetActive(walking);
+                hr.SetActive(walking);
+                _hips[i * 3 + 2]!.SetActive(!walking);
+            }
+            if (!walking) continue;
             hl.LocalRotation = left;
-            _hips[i * 2 + 1]!.LocalRotation = right;
+            hr.LocalRotation = right;
         }
     }
 
