@@ -45,23 +45,25 @@ public static class FieldEffects
     private static readonly Rgba SMOKE = new(0.16f, 0.15f, 0.14f, 0.42f);
 
     /// <summary>
-    /// The most auras, trails and spark bursts drawn in a frame: a software driver blends every pixel
+    /// The most auras, trails, spark bursts and wide muzzle flashes drawn in a frame: a software driver blends every pixel
     /// of each, and in a crowd of hundreds the first few score tell the story as well as all would.
     /// </summary>
     public const int MAX_AURAS = 64;
-    public const int MAX_TRAILS = 160;
-    public const int MAX_SPARK_BURSTS = 48;
+    public const int MAX_TRAILS = 96;
+    public const int MAX_SPARK_BURSTS = 32;
+    public const int MAX_FLASHES = 32;
 
     /// <summary>What is left of a frame's allowance of effects.</summary>
     internal struct Allowance
     {
-        public int Auras, Trails, Bursts;
+        public int Auras, Trails, Bursts, Flashes;
 
         public void Reset()
         {
             Auras = MAX_AURAS;
             Trails = MAX_TRAILS;
             Bursts = MAX_SPARK_BURSTS;
+            Flashes = MAX_FLASHES;
         }
     }
 
@@ -143,7 +145,11 @@ public static class FieldEffects
         if (tag == MUZZLE_TAG)
         {
             // A wide, faint flash round the gun lights the shooter and the ground at its feet.
-            if (t <= 1f) into.AddGlow(centre, 1.1f, p.Color.WithAlpha(0.45f * (1f - t)), view);
+            if (t <= 1f && into.Budget.Flashes > 0)
+            {
+                into.Budget.Flashes--;
+                into.AddGlow(centre, 1.1f, p.Color.WithAlpha(0.45f * (1f - t)), view);
+            }
             return 0f;
         }
         if (tag == HIT_TAG)

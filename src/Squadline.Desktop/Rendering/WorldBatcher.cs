@@ -71,6 +71,8 @@ public sealed class WorldBatcher
     public List<GlowSpot> Glow { get; } = new();
     /// <summary>How many auras, trails and spark bursts are still to be drawn this frame.</summary>
     internal FieldEffects.Allowance Budget;
+    /// <summary>Shots about to strike cover, and the puffs of those that did.</summary>
+    public CoverImpacts Impacts { get; } = new();
     /// <summary>How far the camera shakes this frame (world units), from the blasts going off.</summary>
     public float Shake { get; private set; }
     /// <summary>Shapes drawn in the last collection (a capsule counts once).</summary>
@@ -116,6 +118,7 @@ public sealed class WorldBatcher
         }
         Glow.Clear();
         Budget.Reset();
+        Impacts.Begin(scene.Time.TotalTime);
         ShapeCount = 0;
         CulledCount = 0;
 
@@ -147,7 +150,10 @@ public sealed class WorldBatcher
             AddGlow(p.Owner.Position, radius, p.Color.WithAlpha(p.Color.A * 0.9f * fade), view);
         }
         _particles.Clear();
+        Impacts.Draw(this, view);
     }
+
+    private static bool IsCover(SceneObject o) => o.Layer == Layers.COVER || o.Parent?.Layer == Layers.COVER;
 
     private void AddVisual(Visual v, in CameraView view)
     {
@@ -186,7 +192,12 @@ public sealed class WorldBatcher
         if (lists == Opaque && !glow && !v.NoShadow && v.Shape != ShapeKind.Plane && ShadowDistance > 0f
             && Vector3.DistanceSquared(centre, view.Position) <= ShadowDistance * ShadowDistance && CastsShadow(v.Owner))
             AddShape(Shadows, v.Shape, m, scale, local, color, false, LEVELS - 1, default);
-        if (glow && v.Owner.Tag == FieldEffects.BULLET_TAG) FieldEffects.AddTracer(this, v, m, view);
+        if (glow && v.Owner.Tag == FieldEffects.BULLET_TAG)
+        {
+            FieldEffects.AddTracer(this, v, m, view);
+            Impacts.Watch(v.Owner);
+        }
+        else if (!glow && radius > CoverImpacts.MIN_BAG_RADIUS && IsCover(v.Owner)) Impacts.AddCover(centre, radius);
         if (glow)
         {
             float ex = ax.Length(), ey = ay.Length(), ez = az.Length();

@@ -31,7 +31,7 @@ internal static class FieldScenery
         var rng = new GameRandom(LAYOUT_SEED);
 
         // Patches of ground either side of the road, larger further off where they are smaller on screen.
-        for (int i = 0; i < 72; i++)
+        for (int i = 0; i < 56; i++)
         {
             float z = rng.Range(-6f, 80f);
             float side = rng.Value < 0.5f ? -1f : 1f;
@@ -41,7 +41,7 @@ internal static class FieldScenery
             d.Add(patch, FieldColor.Ground, rng.Range(0.86f, 1.1f), FieldColor.Detail, rng.Range(0.2f, 0.7f));
         }
         // Worn patches on the road.
-        for (int i = 0; i < 30; i++)
+        for (int i = 0; i < 22; i++)
         {
             var at = new Vector3(rng.Range(-ROAD_HALF_WIDTH + 0.6f, ROAD_HALF_WIDTH - 0.6f), 0.008f, rng.Range(-0.5f, 30f));
             float size = rng.Range(0.5f, 1.6f);
@@ -60,7 +60,7 @@ internal static class FieldScenery
                 FieldColor.Road, 0.78f);
         }
         // Stones and tufts off the road, clear of the squad's ground.
-        for (int i = 0; i < 36; i++)
+        for (int i = 0; i < 28; i++)
         {
             float side = rng.Value < 0.5f ? -1f : 1f;
             var at = new Vector3(side * rng.Range(ROAD_HALF_WIDTH + 0.4f, 26f), 0f, rng.Range(-4f, 60f));

@@ -116,3 +116,35 @@ public class FieldEffectsTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class CoverImpactTests
+{
+    private static readonly CameraView View = new(new Vector3(0, 5, -10), new Vector3(0, 0, 5), 50f, new Vector2(1280, 720));
+
+    [Theory]
+    [InlineData(true, 180f, 1)] // an enemy's shot about to enter the bags, gone the next frame: a puff
+    [InlineData(false, 180f, 0)] // it flew on
+    [InlineData(true, 0f, 0)] // the squad's own shots pass the bags
+    public void A_shot_gone_as_it_reached_the_sandbags_leaves_a_puff(bool gone, float yaw, int puffs)
+    {
+        var s = new Scene(new SceneServices(new TemplateLibrary()));
+        var cover = s.CreateObject("Cover");
+        cover.Layer = Layers.COVER;
+        cover.Position = new Vector3(0, 0.5f, 2.6f);
+        cover.AddComponent<Visual>().Size = new Vector3(1.5f, 1f, 0.6f);
+        var shot = s.CreateObject("Bullet");
+        shot.Tag = FieldEffects.BULLET_TAG;
+        shot.Position = new Vector3(0, 0.5f, 3.6f);
+        shot.Rotation = MathUtil.FromYawDegrees(yaw);
+        shot.AddComponent<Visual>().Emissive = true;
+        var b = new WorldBatcher();
+        b.Collect(s, View); // the cover is seen
+        s.Step(1f / 60f);
+        b.Collect(s, View); // the shot is watched
+        if (gone) shot.SetActive(false);
+        else shot.Position += shot.Forward * 0.3f;
+        s.Step(1f / 60f);
+        b.Collect(s, View);
+        Assert.Equal(puffs, b.Impacts.PuffCount);
+    }
+}
