@@ -1,9 +1,37 @@
-#!/bin/sh
-# Regenerates the README's pictures with the game's own --screenshot, in a 1280x720 window under Xvfb.
-set -e
-cd "$(dirname "$0")/.."
-dotnet build src/Squadline.Desktop -c Release >/dev/null
-run() { xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --no-build --project src/Squadline.Desktop -- \
-  --seed 1 --frame-time 0.0166667 --data-dir "$(mktemp -d)" "$@"; }
-run --frames 60 --screenshot docs/menu.png
-run --squad "Trooper:Penetrator,Medic:Empower,Scout:Longshot" --autoplay --frames 1500 --screenshot docs/fight.png
+#!/bin/bash
+# Remakes the screenshots in docs/: the menu, a fight, and the field's: a wave on the first level, a wave on the fourth, and an
+# air strike called in by dragging the strike card onto the field. Each run plays the same seed at
+# a fixed frame time through scripted input (level-up cards taken with the 1 key), so the pictures
+# come out the same every time. Needs Xvfb; run from anywhere.
+set -euo pipefail
+root="$(cd "$(dirname "$0")/.." && pwd)"
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+dotnet build -c Release "$root/src/Squadline.Desktop" >/dev/null
+game="$root/src/Squadline.Desktop/bin/Release/net10.0/Squadline.Desktop.dll"
+
+keys() { for f in 100 200 300 400 600 800 1000 1200; do echo "{\"frame\":$f,\"key\":\"1\"}"; done; }
+keys > "$work/wave.jsonl"
+{
+  keys
+  # press the first ability card, drag it up the road and let go over the enemies
+  echo '{"frame":640,"pointer":[972,610],"held":true}'
+  for i in $(seq 1 15); do
+    echo "{\"frame\":$((640 + i)),\"pointer\":[$((972 - 252 * i / 15)),$((610 - 320 * i / 15))],\"held\":true}"
+  done
+  echo '{"frame":660,"pointer":[720,290],"released":true}'
+} | sort -t: -k2 -n > "$work/strike.jsonl"
+
+shot() { # name difficulty frames script squad
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --squad "$5" --difficulty "$2" --input "$4" \
+    --screenshot "$root/docs/$1.png" --frames "$3" --frame-time 0.0166667 --seed 1 --data-dir "$work/data_$1"
+}
+shot field_wave_d0 0 900 "$work/wave.jsonl" Trooper:Penetrator,Medic:Empower,Scout:Longshot
+shot field_wave_d3 3 820 "$work/wave.jsonl" Bruiser:Penetrator,Engineer:Empower,Scout:Longshot
+shot field_air_strike 2 722 "$work/strike.jsonl" Trooper:Strike,Medic:Empower,Scout:Longshot
+# the menu as a new player first sees it, and a fight played by autoplay
+xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --seed 1 --frame-time 0.0166667 --data-dir "$work/data_menu" \
+  --frames 60 --screenshot "$root/docs/menu.png"
+xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --seed 1 --frame-time 0.0166667 --data-dir "$work/data_fight" \
+  --squad Trooper:Penetrator,Medic:Empower,Scout:Longshot --autoplay --frames 1500 --screenshot "$root/docs/fight.png"
+echo "written: docs/menu.png docs/fight.png docs/field_wave_d0.png docs/field_wave_d3.png docs/field_air_strike.png"

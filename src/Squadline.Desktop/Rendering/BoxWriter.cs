@@ -102,6 +102,11 @@ public static class BoxWriter
     /// vertices and indices written.
     /// </summary>
     public static (int Vertices, int Indices) Write(in Matrix4x4 m, Rgba color, bool glow, Vector3 eye,
+        Span<float> positions, Span<byte> colors, Span<ushort> indices, int baseIndex) =>
+        Write(m, color, glow, default, eye, positions, colors, indices, baseIndex);
+
+    /// <summary>As above, with a team's rim light (see <see cref="Lighting.Rim"/>) added to the faces.</summary>
+    public static (int Vertices, int Indices) Write(in Matrix4x4 m, Rgba color, bool glow, Rgba rim, Vector3 eye,
         Span<float> positions, Span<byte> colors, Span<ushort> indices, int baseIndex)
     {
         var ax = new Vector3(m.M11, m.M12, m.M13);
@@ -148,7 +153,9 @@ public static class BoxWriter
                 float len2 = n.LengthSquared();
                 n = len2 > 1e-30f ? n * (s / MathF.Sqrt(len2)) : Vector3.Zero;
                 float light = Lighting.Brightness(n);
-                faceRgba[f] = Pack(MeshWriter.ToByte(color.R * light), MeshWriter.ToByte(color.G * light), MeshWriter.ToByte(color.B * light), alpha);
+                float r = rim.A * Lighting.Rim(n.X, n.Y);
+                faceRgba[f] = Pack(MeshWriter.ToByte(color.R * light + rim.R * r), MeshWriter.ToByte(color.G * light + rim.G * r),
+                    MeshWriter.ToByte(color.B * light + rim.B * r), alpha);
             }
         }
 

@@ -50,6 +50,7 @@ public sealed class GameRenderer : IDisposable
         _world.ShadowMode = drawing.ShadowMode;
         _world.ShadowResolution = drawing.ShadowResolution;
         _world.ShadowDistance = drawing.ShadowDistance;
+        _world.ScreenShake = scene.Services.Preferences.ScreenShake;
         if (drawing.RenderScale < 0.999f) _scaled.Draw(scene, _world, camera, screenSize, drawing.RenderScale);
         else _world.Draw(scene, camera, screenSize);
         long t1 = Stopwatch.GetTimestamp();

@@ -22,5 +22,14 @@ public static class Lighting
         return AMBIENT + SKY * (0.5f + 0.5f * normal.Y) + DIFFUSE * diffuse;
     }
 
+    /// <summary>
+    /// How much of a team's rim light a surface facing <paramref name="normal"/> takes: the light
+    /// falls from both sides and a little from above, so a character's outline glows in its team's
+    /// colour while the faces turned to the camera keep their own.
+    /// </summary>
+    public static float Rim(float nx, float ny) => RIM_SIDE * MathF.Abs(nx) + RIM_TOP * MathF.Max(ny, 0f);
+    public const float RIM_SIDE = 0.9f;
+    public const float RIM_TOP = 0.35f;
+
     public static Rgba Glow(Rgba c) => new(MathF.Min(c.R * 1.2f + 0.1f, 1f), MathF.Min(c.G * 1.2f + 0.1f, 1f), MathF.Min(c.B * 1.2f + 0.1f, 1f), c.A);
 }

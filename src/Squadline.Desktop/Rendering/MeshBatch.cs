@@ -68,12 +68,14 @@ public sealed unsafe class MeshBatch : IDisposable
         return new Chunk { Mesh = mesh };
     }
 
-    public void AddLit(MeshData unit, in Matrix4x4 world, Rgba color, bool glow, Vector3 eye)
+    public void AddLit(MeshData unit, in Matrix4x4 world, Rgba color, bool glow, Vector3 eye) => AddLit(unit, world, color, glow, default, eye);
+
+    public void AddLit(MeshData unit, in Matrix4x4 world, Rgba color, bool glow, Rgba rim, Vector3 eye)
     {
         int nv = unit.Positions.Length, ni = unit.Indices.Length;
         var c = Reserve(nv, ni);
         var m = c.Mesh;
-        var (vertices, written) = _writer.WriteLit(unit, world, color, glow, eye,
+        var (vertices, written) = _writer.WriteLit(unit, world, color, glow, rim, eye,
             new Span<float>(m.Vertices + c.Vertices * 3, nv * 3),
             new Span<byte>(m.Colors + c.Vertices * 4, nv * 4),
             new Span<ushort>(m.Indices + c.Indices, ni),
@@ -84,11 +86,13 @@ public sealed unsafe class MeshBatch : IDisposable
     }
 
     /// <summary>A box, its faces sharing corners, for the flat-shaded pass.</summary>
-    public void AddBox(in Matrix4x4 world, Rgba color, bool glow, Vector3 eye)
+    public void AddBox(in Matrix4x4 world, Rgba color, bool glow, Vector3 eye) => AddBox(world, color, glow, default, eye);
+
+    public void AddBox(in Matrix4x4 world, Rgba color, bool glow, Rgba rim, Vector3 eye)
     {
         var c = Reserve(BoxWriter.MAX_VERTICES, BoxWriter.MAX_INDICES);
         var m = c.Mesh;
-        var (vertices, written) = BoxWriter.Write(world, color, glow, eye,
+        var (vertices, written) = BoxWriter.Write(world, color, glow, rim, eye,
             new Span<float>(m.Vertices + c.Vertices * 3, BoxWriter.MAX_VERTICES * 3),
             new Span<byte>(m.Colors + c.Vertices * 4, BoxWriter.MAX_VERTICES * 4),
             new Span<ushort>(m.Indices + c.Indices, BoxWriter.MAX_INDICES),

@@ -21,6 +21,11 @@ public sealed class MeshWriter
     /// The buffers must hold the whole mesh. Returns the vertices and indices written.
     /// </summary>
     public (int Vertices, int Indices) WriteLit(MeshData unit, in Matrix4x4 m, Rgba color, bool glow, Vector3 eye,
+        Span<float> positions, Span<byte> colors, Span<ushort> indices, int baseIndex) =>
+        WriteLit(unit, m, color, glow, default, eye, positions, colors, indices, baseIndex);
+
+    /// <summary>As above, with a team's rim light (see <see cref="Lighting.Rim"/>) added.</summary>
+    public (int Vertices, int Indices) WriteLit(MeshData unit, in Matrix4x4 m, Rgba color, bool glow, Rgba rim, Vector3 eye,
         Span<float> positions, Span<byte> colors, Span<ushort> indices, int baseIndex)
     {
         var p = unit.Positions;
@@ -95,9 +100,10 @@ public sealed class MeshWriter
             float diffuse = nx * sun.X + ny * sun.Y + nz * sun.Z;
             if (diffuse < 0f) diffuse = 0f;
             float light = Lighting.AMBIENT + Lighting.SKY * (0.5f + 0.5f * ny) + Lighting.DIFFUSE * diffuse;
-            colors[o * 4] = ToByte(color.R * light);
-            colors[o * 4 + 1] = ToByte(color.G * light);
-            colors[o * 4 + 2] = ToByte(color.B * light);
+            float r = rim.A * Lighting.Rim(nx, ny);
+            colors[o * 4] = ToByte(color.R * light + rim.R * r);
+            colors[o * 4 + 1] = ToByte(color.G * light + rim.G * r);
+            colors[o * 4 + 2] = ToByte(color.B * light + rim.B * r);
         }
         return (vertices, written);
     }

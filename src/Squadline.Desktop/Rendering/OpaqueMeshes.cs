@@ -137,11 +137,11 @@ internal sealed class OpaqueMeshes : IDisposable
             var unit = _units[k];
             if (k == WorldBatcher.MeshIndex(UnitShape.Box, 0))
             {
-                for (int i = from; i < to; i++) part.Flat.AddBox(items[i].World, items[i].Color, items[i].Glow, eye);
+                for (int i = from; i < to; i++) part.Flat.AddBox(items[i].World, items[i].Color, items[i].Glow, items[i].Rim, eye);
                 continue;
             }
             var batch = k == WorldBatcher.MeshIndex(UnitShape.Plane, 0) ? part.Flat : part.Smooth;
-            for (int i = from; i < to; i++) batch.AddLit(unit, items[i].World, items[i].Color, items[i].Glow, eye);
+            for (int i = from; i < to; i++) batch.AddLit(unit, items[i].World, items[i].Color, items[i].Glow, items[i].Rim, eye);
         }
     }
 

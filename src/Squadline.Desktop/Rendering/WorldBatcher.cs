@@ -1,6 +1,7 @@
 using System.Numerics;
 using Squadline.Defenders;
 using Squadline.Platform;
+using Squadline.Presentation;
 
 namespace Squadline.Desktop.Rendering;
 
@@ -41,6 +42,8 @@ public sealed class WorldBatcher
 
     private readonly List<Visual> _visuals = new();
     private readonly List<ParticleEffect> _particles = new();
+    private readonly List<Animator> _characters = new();
+    private readonly List<DefenderView> _defenders = new();
 
     public WorldBatcher()
     {
@@ -66,6 +69,12 @@ public sealed class WorldBatcher
     public float ShadowDistance { get; set; }
     /// <summary>Glowing spots, drawn as camera-facing squares with additive blending.</summary>
     public List<GlowSpot> Glow { get; } = new();
+    /// <summary>How many auras, trails and spark bursts are still to be drawn this frame.</summary>
+    internal FieldEffects.Allowance Budget;
+    /// <summary>Shots about to strike cover, and the puffs of those that did.</summary>
+    public CoverImpacts Impacts { get; } = new();
+    /// <summary>How far the camera shakes this frame (world units), from the blasts going off.</summary>
+    public float Shake { get; private set; }
     /// <summary>Shapes drawn in the last collection (a capsule counts once).</summary>
     public int ShapeCount { get; private set; }
     /// <summary>Shapes left out because they were outside the view.</summary>
@@ -108,36 +117,52 @@ public sealed class WorldBatcher
             Shadows[i].Clear();
         }
         Glow.Clear();
+        Budget.Reset();
+        Impacts.Begin(scene.Time.TotalTime);
         ShapeCount = 0;
         CulledCount = 0;
 
         Gather(scene, root, _visuals);
         for (int i = 0; i < _visuals.Count; i++) AddVisual(_visuals[i], view);
         _visuals.Clear();
+        Gather(scene, root, _characters);
+        for (int i = 0; i < _characters.Count; i++) FieldEffects.AddAura(this, _characters[i], view);
+        _characters.Clear();
+        Gather(scene, root, _defenders);
+        for (int i = 0; i < _defenders.Count; i++) FieldEffects.AddReloadRing(this, _defenders[i], view);
+        _defenders.Clear();
     }
 
     /// <summary>Adds the playing particle effects to <see cref="Glow"/>.</summary>
     public void CollectParticles(Scene scene, in CameraView view, SceneObject? root = null)
     {
         Gather(scene, root, _particles);
+        Shake = 0f;
         for (int i = 0; i < _particles.Count; i++)
         {
             var p = _particles[i];
             float t = p.Progress;
-            if (!p.IsPlaying || t < 0f || t > 1f) continue;
+            if (!p.IsPlaying || t < 0f) continue;
+            Shake = MathF.Max(Shake, FieldEffects.AddParticle(this, p, t, view));
+            if (t > 1f) continue;
             float radius = MathF.Max(p.Size, 0.01f) * (0.7f + 0.6f * t);
             float fade = (1f - t) * (1f - t);
             AddGlow(p.Owner.Position, radius, p.Color.WithAlpha(p.Color.A * 0.9f * fade), view);
         }
         _particles.Clear();
+        Impacts.Draw(this, view);
     }
+
+    private static bool IsCover(SceneObject o) => o.Layer == Layers.COVER || o.Parent?.Layer == Layers.COVER;
 
     private void AddVisual(Visual v, in CameraView view)
     {
         var color = v.Color;
         if (color.A <= 0f) return;
         var size = v.Size;
-        var local = Matrix4x4.CreateTranslation(v.Offset) * v.Owner.WorldMatrix;
+        var local = v.Owner.Tag == FieldEffects.WEAPON_TAG
+            ? Matrix4x4.CreateTranslation(v.Offset) * FieldEffects.GunPose(v.Owner) * v.Owner.WorldMatrix
+            : Matrix4x4.CreateTranslation(v.Offset) * v.Owner.WorldMatrix;
         Vector3 scale = v.Shape switch
         {
             ShapeKind.Box => NonZero(size),
@@ -162,10 +187,17 @@ public sealed class WorldBatcher
         float pixels = view.PixelSize(centre, radius * 2f);
         int level = pixels < LEVEL2_PIXELS ? 2 : pixels < LEVEL1_PIXELS ? 1 : 0;
         ShapeCount++;
-        AddShape(lists, v.Shape, m, scale, local, color, glow, level);
-        if (lists == Opaque && !glow && v.Shape != ShapeKind.Plane && ShadowDistance > 0f
+        var rim = glow ? default : TeamRim(v.Owner);
+        AddShape(lists, v.Shape, m, scale, local, color, glow, level, rim);
+        if (lists == Opaque && !glow && !v.NoShadow && v.Shape != ShapeKind.Plane && ShadowDistance > 0f
             && Vector3.DistanceSquared(centre, view.Position) <= ShadowDistance * ShadowDistance && CastsShadow(v.Owner))
-            AddShape(Shadows, v.Shape, m, scale, local, color, false, LEVELS - 1);
+            AddShape(Shadows, v.Shape, m, scale, local, color, false, LEVELS - 1, default);
+        if (glow && v.Owner.Tag == FieldEffects.BULLET_TAG)
+        {
+            FieldEffects.AddTracer(this, v, m, view);
+            Impacts.Watch(v.Owner);
+        }
+        else if (!glow && radius > CoverImpacts.MIN_BAG_RADIUS && IsCover(v.Owner)) Impacts.AddCover(centre, radius);
         if (glow)
         {
             float ex = ax.Length(), ey = ay.Length(), ez = az.Length();
@@ -176,26 +208,42 @@ public sealed class WorldBatcher
     }
 
     private static void AddShape(InstanceList[] lists, ShapeKind shape, in Matrix4x4 m, Vector3 scale, in Matrix4x4 local,
-        Rgba color, bool glow, int level)
+        Rgba color, bool glow, int level, Rgba rim)
     {
         switch (shape)
         {
             case ShapeKind.Box:
-                lists[MeshIndex(UnitShape.Box, 0)].Add(m, color, glow);
+                lists[MeshIndex(UnitShape.Box, 0)].Add(m, color, glow, rim);
                 break;
             case ShapeKind.Plane:
-                lists[MeshIndex(UnitShape.Plane, 0)].Add(m, color, glow);
+                lists[MeshIndex(UnitShape.Plane, 0)].Add(m, color, glow, rim);
                 break;
             case ShapeKind.Sphere:
-                lists[MeshIndex(UnitShape.Sphere, level)].Add(m, color, glow);
+                lists[MeshIndex(UnitShape.Sphere, level)].Add(m, color, glow, rim);
                 break;
             case ShapeKind.Cylinder:
-                lists[MeshIndex(UnitShape.Cylinder, level)].Add(m, color, glow);
+                lists[MeshIndex(UnitShape.Cylinder, level)].Add(m, color, glow, rim);
                 break;
             case ShapeKind.Capsule:
-                AddCapsule(lists, scale, local, color, glow, level);
+                AddCapsule(lists, scale, local, color, glow, level, rim);
                 break;
         }
+    }
+
+    /// <summary>The enemies' rim light: a hot orange-red, so they stand out on every level's ground.</summary>
+    public static readonly Rgba ENEMY_RIM = new(1f, 0.42f, 0.2f, 0.55f);
+    /// <summary>The squad's rim light: a cold sky blue.</summary>
+    public static readonly Rgba SQUAD_RIM = new(0.35f, 0.75f, 1f, 0.5f);
+
+    /// <summary>The team light of a shape: the enemies' or the squad's, none for the rest of the field.</summary>
+    public static Rgba TeamRim(SceneObject o)
+    {
+        for (SceneObject? at = o; at != null; at = at.Parent)
+        {
+            if (at.Layer == Layers.ENEMY) return ENEMY_RIM;
+            if (at.Layer == Layers.DEFENDER) return SQUAD_RIM;
+        }
+        return default;
     }
 
     /// <summary>Characters, cover and placed objects cast shadows; the ground, markings and effects do not.</summary>
@@ -221,18 +269,18 @@ public sealed class WorldBatcher
         return new Vector3(d, MathF.Max(size.Y, d), d);
     }
 
-    private static void AddCapsule(InstanceList[] lists, Vector3 scale, in Matrix4x4 local, Rgba color, bool glow, int level)
+    private static void AddCapsule(InstanceList[] lists, Vector3 scale, in Matrix4x4 local, Rgba color, bool glow, int level, Rgba rim)
     {
         float d = scale.X;
         float tube = scale.Y - d;
         var cap = Matrix4x4.CreateScale(d);
         if (tube > 1e-5f)
-            lists[MeshIndex(UnitShape.Tube, level)].Add(Matrix4x4.CreateScale(d, tube, d) * local, color, glow);
-        lists[MeshIndex(UnitShape.CapTop, level)].Add(cap * Matrix4x4.CreateTranslation(0, tube * 0.5f, 0) * local, color, glow);
-        lists[MeshIndex(UnitShape.CapBottom, level)].Add(cap * Matrix4x4.CreateTranslation(0, -tube * 0.5f, 0) * local, color, glow);
+            lists[MeshIndex(UnitShape.Tube, level)].Add(Matrix4x4.CreateScale(d, tube, d) * local, color, glow, rim);
+        lists[MeshIndex(UnitShape.CapTop, level)].Add(cap * Matrix4x4.CreateTranslation(0, tube * 0.5f, 0) * local, color, glow, rim);
+        lists[MeshIndex(UnitShape.CapBottom, level)].Add(cap * Matrix4x4.CreateTranslation(0, -tube * 0.5f, 0) * local, color, glow, rim);
     }
 
-    private void AddGlow(Vector3 centre, float radius, Rgba color, in CameraView view)
+    internal void AddGlow(Vector3 centre, float radius, Rgba color, in CameraView view)
     {
         if (color.A <= 0.002f || !view.SeesSphere(centre, radius)) return;
         Glow.Add(new GlowSpot(centre, radius, color));

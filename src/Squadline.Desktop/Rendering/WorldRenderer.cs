@@ -52,6 +52,10 @@ public sealed class WorldRenderer : IDisposable
     public ShadowMode ShadowMode { get; set; } = ShadowMode.Disabled;
     public ShadowResolution ShadowResolution { get; set; } = ShadowResolution.Medium;
     public float ShadowDistance { get; set; }
+    /// <summary>Whether blasts shake the main view (the player's setting; previews never shake).</summary>
+    public bool ScreenShake { get; set; } = true;
+    /// <summary>How far the last frame's view was shaken, world units.</summary>
+    public float ShakeOffset { get; private set; }
     private Vector3 _eye;
     /// <summary>Milliseconds the last frame spent in the draw calls (a software driver does its vertex work there).</summary>
     public double SubmitMilliseconds { get; private set; }
@@ -127,7 +131,18 @@ public sealed class WorldRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
-        Raylib.BeginMode3D(ToCamera3D(cam));
+        var camera3D = ToCamera3D(cam);
+        // The shake moves only the picture: the scene's camera, which aims the pointer, stays put.
+        float shake = root == null && ScreenShake ? _batcher.Shake : 0f;
+        ShakeOffset = shake;
+        if (shake > 0f)
+        {
+            float time = (float)scene.Time.TotalTime;
+            var offset = view.Right * (shake * MathF.Sin(time * 53f)) + view.Up * (shake * MathF.Sin(time * 47f + 1.3f));
+            camera3D.Position += offset;
+            camera3D.Target += offset;
+        }
+        Raylib.BeginMode3D(camera3D);
         long t1 = Stopwatch.GetTimestamp();
         _opaque.DrawFlat(_flatMaterial);
         GlFlush.Now();
@@ -204,7 +219,7 @@ public sealed class WorldRenderer : IDisposable
             for (int i = 0; i < list.Count; i++)
             {
                 ref var item = ref list.Items[i];
-                batch.AddLit(item.Glow ? _glowUnits[k] : _units[k], item.World, item.Color, item.Glow, eye);
+                batch.AddLit(item.Glow ? _glowUnits[k] : _units[k], item.World, item.Color, item.Glow, item.Rim, eye);
             }
         }
     }

@@ -36,6 +36,7 @@ public static class GameScene
 
         var hud = BuildHud(s, canvas);
         var level = matchRoot.AddComponent<LevelController>();
+        matchRoot.AddComponent<FieldLook>();
         level._waveCounter = hud.Counter;
         level._waveTimer = hud.Timer;
 
@@ -135,15 +136,16 @@ public static class GameScene
         var groundCollider = ground.Owner.AddComponent<BoxCollider>();
         groundCollider.Size = new Vector3(160, 0.02f, 160);
 
-        UiBuild.Shape(s, null, "SpawnArea", ShapeKind.Plane, SPAWNER_POSITION + new Vector3(0, 0.01f, 0),
+        var spawnArea = UiBuild.Shape(s, null, "SpawnArea", ShapeKind.Plane, SPAWNER_POSITION + new Vector3(0, 0.01f, 0),
             new Vector3(SPAWN_OFFSET.X * 2 + 1, 0, SPAWN_OFFSET.Z * 2 + 1), new Rgba(0.5f, 0.43f, 0.3f));
-        UiBuild.Shape(s, null, "Road", ShapeKind.Plane, new Vector3(0, 0.005f, 15), new Vector3(17, 0, 32),
+        var road = UiBuild.Shape(s, null, "Road", ShapeKind.Plane, new Vector3(0, 0.005f, 15), new Vector3(17, 0, 32),
             new Rgba(0.48f, 0.5f, 0.34f));
 
         for (int i = 0; i < 3; i++)
             UiBuild.Shape(s, null, "Slot_" + (UnitPosition)i, ShapeKind.Cylinder, new Vector3(SLOT_X[i], 0, 0),
                 new Vector3(1.6f, 0.08f, 1.6f), new Rgba(0.55f, 0.55f, 0.5f));
 
+        var dressing = FieldScenery.Dress(s, camera, ground, road, spawnArea);
         // Sandbag cover in front of the squad: stops the enemy shots that come in at an angle.
         float[] coverX = { -4.6f, -1.5f, 1.5f, 4.6f };
         foreach (float x in coverX)
@@ -158,9 +160,11 @@ public static class GameScene
             for (int row = 0; row < 3; row++)
             {
                 float shade = row % 2 == 0 ? 0.6f : 0.54f;
-                UiBuild.Shape(s, cover, "Bags", ShapeKind.Box, new Vector3(row == 1 ? 0.08f : 0, 0.23f + row * 0.45f, 0),
+                var bags = UiBuild.Shape(s, cover, "Bags", ShapeKind.Box, new Vector3(row == 1 ? 0.08f : 0, 0.23f + row * 0.45f, 0),
                     new Vector3(1.5f - row * 0.1f, 0.44f, 0.6f - row * 0.05f), new Rgba(shade, shade * 0.88f, shade * 0.63f));
+                dressing.Add(bags, FieldColor.Cover, shade / 0.6f);
             }
+            FieldScenery.DressCover(s, cover, dressing);
         }
     }
 

@@ -15,6 +15,7 @@ public enum SettingsRow
     FpsCap,
     Vsync,
     ShowFps,
+    ScreenShake,
 }
 
 /// <summary>
@@ -77,6 +78,7 @@ public sealed class SettingsScreen : Component
             case SettingsRow.FpsCap: p.FpsCap = Next(Preferences.FPS_CAPS, p.FpsCap); break;
             case SettingsRow.Vsync: p.Vsync = !p.Vsync; break;
             case SettingsRow.ShowFps: p.ShowFps = !p.ShowFps; break;
+            case SettingsRow.ScreenShake: p.ScreenShake = !p.ScreenShake; break;
         }
         Show(row);
     }
@@ -101,6 +103,7 @@ public sealed class SettingsScreen : Component
             SettingsRow.FpsCap => "Frame-rate cap: " + (p.FpsCap == 0 ? "Unlimited" : p.FpsCap.ToString(CultureInfo.InvariantCulture)),
             SettingsRow.Vsync => "Vertical sync: " + (p.Vsync ? "On" : "Off"),
             SettingsRow.ShowFps => "Frame-rate counter: " + (p.ShowFps ? "On" : "Off"),
+            SettingsRow.ScreenShake => "Screen shake: " + (p.ScreenShake ? "On" : "Off"),
             _ => "",
         };
     }

@@ -52,6 +52,7 @@ public sealed class Preferences
     private int _fpsCap = DEFAULT_FPS_CAP;
     private bool _vsync;
     private bool _showFps;
+    private bool _screenShake = true;
     private int _windowWidth = DEFAULT_WIDTH;
     private int _windowHeight = DEFAULT_HEIGHT;
     private bool _writeFailing;
@@ -86,6 +87,8 @@ public sealed class Preferences
     public int FpsCap { get => _fpsCap; set => Set(ref _fpsCap, Array.IndexOf(FPS_CAPS, value) >= 0 ? value : DEFAULT_FPS_CAP); }
     public bool Vsync { get => _vsync; set => Set(ref _vsync, value); }
     public bool ShowFps { get => _showFps; set => Set(ref _showFps, value); }
+    /// <summary>Whether blasts shake the view (on unless the player turns it off).</summary>
+    public bool ScreenShake { get => _screenShake; set => Set(ref _screenShake, value); }
     public int WindowWidth => _windowWidth;
     public int WindowHeight => _windowHeight;
 
@@ -145,6 +148,7 @@ public sealed class Preferences
             ["fps_cap"] = _fpsCap,
             ["vsync"] = _vsync,
             ["show_fps"] = _showFps,
+            ["screen_shake"] = _screenShake,
             ["window_width"] = _windowWidth,
             ["window_height"] = _windowHeight,
         };
@@ -180,6 +184,7 @@ public sealed class Preferences
         _fpsCap = Read(root, "fps_cap", DEFAULT_FPS_CAP, n => ReadInt(n) is int c && Array.IndexOf(FPS_CAPS, c) >= 0 ? c : null);
         _vsync = Read(root, "vsync", false, ReadBool);
         _showFps = Read(root, "show_fps", false, ReadBool);
+        _screenShake = Read(root, "screen_shake", true, ReadBool);
         int w = Read(root, "window_width", DEFAULT_WIDTH, n => ReadInt(n) is int v && v >= MIN_WINDOW_WIDTH && v <= MAX_WINDOW_SIDE ? v : null);
         int h = Read(root, "window_height", DEFAULT_HEIGHT, n => ReadInt(n) is int v && v >= MIN_WINDOW_HEIGHT && v <= MAX_WINDOW_SIDE ? v : null);
         (_windowWidth, _windowHeight) = (w, h);

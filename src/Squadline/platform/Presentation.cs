@@ -21,6 +21,8 @@ public sealed class Visual : Component
     public Rgba Color { get; set; } = Rgba.White;
     /// <summary>Shapes with glow are drawn unlit (muzzle flashes, tracers).</summary>
     public bool Emissive { get; set; }
+    /// <summary>Small shapes close to the ground (a character's legs) may leave their shadow out.</summary>
+    public bool NoShadow { get; set; }
 }
 
 /// <summary>

@@ -4,46 +4,111 @@ using Squadline.Platform;
 namespace Squadline.Presentation;
 
 /// <summary>
-/// Poses a character's visible body from its animation parameters: a bob while walking, a kick
-/// on every shot, and a fall when it dies. Only the body's shapes move; nothing of the fight does.
+/// Poses a character's visible body from its animation parameters: legs that swing and a bob
+/// while walking, a kick on every shot, and one of five falls when it dies. Only the body's shapes
+/// move; nothing of the fight does.
 /// </summary>
 public sealed class CharacterPose : Component
 {
     public const float FALL_SECONDS = 0.55f;
+    public const string HIP_LEFT = "HipL";
+    public const string HIP_RIGHT = "HipR";
+    public const string LEGS = "Legs";
+    /// <summary>How far a leg swings either way while walking, radians.</summary>
+    public const float STRIDE = 0.55f;
+    public const float KICK = 0.1f;
+    public const float KICK_SECONDS = 0.1f;
 
     /// <summary>The objects that carry the bodies (the skins container, or each body of an enemy).</summary>
     internal readonly List<SceneObject> _bodies = new();
+    // Each body's two hips and its standing legs, found on the first frame (null where a body has none).
+    private SceneObject?[] _hips = Array.Empty<SceneObject?>();
+    private bool _striding;
     private Animator? _anim;
     private float _walkPhase;
     private double _diedAt = -1;
 
     protected internal override void OnCreate() => _anim = Owner.GetComponent<Animator>();
 
+    protected internal override void OnStart()
+    {
+        _hips = new SceneObject?[_bodies.Count * 3];
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.ChildCount < 3 || b.GetChild(0).Name != HIP_LEFT || b.GetChild(1).Name != HIP_RIGHT || b.GetChild(2).Name != LEGS) continue;
+            _hips[i * 3] = b.GetChild(0);
+            _hips[i * 3 + 1] = b.GetChild(1);
+            _hips[i * 3 + 2] = b.GetChild(2);
+        }
+    }
+
     protected internal override void OnLateFrame()
     {
         if (_anim == null) return;
         float moveZ = _anim.GetFloat(CharacterView.MOVE_Z);
-        _walkPhase += Time.DeltaTime * (6f + 6f * moveZ) * (moveZ > 0 ? 1 : 0);
-        float bob = moveZ > 0 ? MathF.Abs(MathF.Sin(_walkPhase)) * 0.06f : 0f;
-        float kick = (float)Math.Max(0, 1 - _anim.SinceTrigger(CharacterView.SHOT) / 0.08) * 0.06f;
+        int variant = _anim.GetInteger(CharacterView.DYING);
+        bool walking = moveZ > 0 && variant <= 0;
+        _walkPhase += Time.DeltaTime * (6f + 6f * moveZ) * (walking ? 1 : 0);
+        float bob = walking ? MathF.Abs(MathF.Sin(_walkPhase)) * 0.06f : 0f;
+        float swing = walking ? MathF.Sin(_walkPhase) * STRIDE : 0f;
+        float kick = (float)Math.Max(0, 1 - _anim.SinceTrigger(CharacterView.SHOT) / KICK_SECONDS) * KICK;
 
-        float fall = 0;
-        if (_anim.GetInteger(CharacterView.DYING) > 0)
+        var turn = Quaternion.Identity;
+        float drop = 0f;
+        if (variant > 0)
         {
             if (_diedAt < 0) _diedAt = Time.TotalTime;
             float t = (float)((Time.TotalTime - _diedAt) / FALL_SECONDS);
-            fall = MathF.Min(1, t * t) * MathF.PI / 2;
+            (turn, drop) = Fall(variant, t);
+            kick = 0f;
         }
-        // Variants fall backwards or to a side.
-        int variant = _anim.GetInteger(CharacterView.DYING);
-        var axis = variant % 3 == 0 ? Vector3.UnitZ : variant % 3 == 1 ? Vector3.UnitX : -Vector3.UnitZ;
-        var turn = fall > 0 ? Quaternion.CreateFromAxisAngle(axis, fall) : Quaternion.Identity;
+        // Two swinging legs while walking, one shape for both while standing.
+        bool changed = walking != _striding;
+        _striding = walking;
+        var left = Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing);
+        var right = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing);
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
             if (!b.ActiveSelf) continue;
-            b.LocalPosition = new Vector3(0, bob, -kick);
-            if (fall > 0) b.LocalRotation = turn;
+            b.LocalPosition = new Vector3(0, bob - drop, -kick);
+            if (variant > 0) b.LocalRotation = turn;
+            var hl = i * 3 < _hips.Length ? _hips[i * 3] : null;
+            if (hl == null) continue;
+            var hr = _hips[i * 3 + 1]!;
+            if (changed || hl.ActiveSelf != walking)
+            {
+                hl.SetActive(walking);
+                hr.SetActive(walking);
+                _hips[i * 3 + 2]!.SetActive(!walking);
+            }
+            if (!walking) continue;
+            hl.LocalRotation = left;
+            hr.LocalRotation = right;
+        }
+    }
+
+    /// <summary>
+    /// The five falls, <paramref name="t"/> in fall lengths since death: backwards, on the face, to
+    /// the left, to the right, and a crumple to the knees before toppling forwards. Returns the
+    /// body's turn and how far it drops.
+    /// </summary>
+    public static (Quaternion Turn, float Drop) Fall(int variant, float t)
+    {
+        float ease = MathF.Min(1f, t * t);
+        const float QUARTER = MathF.PI / 2;
+        switch (variant)
+        {
+            case 1: return (Quaternion.CreateFromAxisAngle(Vector3.UnitX, -ease * QUARTER), 0f);
+            case 2: return (Quaternion.CreateFromAxisAngle(Vector3.UnitX, ease * QUARTER), 0f);
+            case 3: return (Quaternion.CreateFromAxisAngle(Vector3.UnitZ, ease * QUARTER), 0f);
+            case 4: return (Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -ease * QUARTER), 0f);
+            default:
+                // Knees give first (the body drops), then it topples, slower than the others.
+                float knees = MathF.Min(1f, t * 2f);
+                float topple = MathF.Min(1f, MathF.Max(0f, t - 0.4f) * MathF.Max(0f, t - 0.4f) * 1.6f);
+                return (Quaternion.CreateFromAxisAngle(Vector3.UnitX, (0.25f * knees + 0.75f * topple) * QUARTER), 0.45f * knees * (1f - topple));
         }
     }
 }

@@ -17,6 +17,7 @@ public class SettingsScreenTests
     [InlineData(SettingsRow.FpsCap, "Frame-rate cap: 60", "Frame-rate cap: 120", "Frame-rate cap: Unlimited")]
     [InlineData(SettingsRow.Vsync, "Vertical sync: Off", "Vertical sync: On", "Vertical sync: Off")]
     [InlineData(SettingsRow.ShowFps, "Frame-rate counter: Off", "Frame-rate counter: On", "Frame-rate counter: Off")]
+    [InlineData(SettingsRow.ScreenShake, "Screen shake: On", "Screen shake: Off", "Screen shake: On")]
     public void A_click_steps_the_value_and_shows_it(SettingsRow row, string first, string second, string third)
     {
         var f = new ShopWorld();

@@ -47,12 +47,12 @@ public class WindowScreenshotTests
         Assert.True(picture.DistinctColours(0, picture.Height) >= 20, "too few colours: nothing was drawn");
         Assert.True(picture.DominantShare(0, picture.Height) < 0.95, "one colour covers the whole picture");
 
-        // The field: below the middle, above the bottom band of bars and cards, the picture is mostly
-        // one ground colour, not the colour of the sky above.
+        // The field: below the middle, above the bottom band of bars and cards, one ground colour
+        // leads (the ground's patches and ruts share the rest), not the colour of the sky above.
         int fieldTop = picture.Height / 2, fieldBottom = picture.Height * 3 / 4;
         var ground = picture.Dominant(fieldTop, fieldBottom);
         var sky = picture.Dominant(0, picture.Height / 20);
-        Assert.True(picture.DominantShare(fieldTop, fieldBottom) > 0.4, "no dominant ground colour below");
+        Assert.True(picture.DominantShare(fieldTop, fieldBottom) > 0.2, "no dominant ground colour below");
         Assert.NotEqual(sky, ground);
 
         // The interface: bright text pixels in the top band, where the HUD is.
@@ -121,7 +121,7 @@ public class WindowScreenshotTests
         {
             c => c.B > 110 && c.R < 80, // the Trooper's blue
             c => c.R > 150 && c.G < 60 && c.B < 60, // the red cross on the Medic's coat
-            c => c.G > c.R + 20 && c.G > c.B, // the Scout's green
+            c => c.B > 150 && c.G > 110 && c.R < 130, // the Scout's sky blue
         };
         for (int slot = 0; slot < 3; slot++)
         {
