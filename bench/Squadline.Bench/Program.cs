@@ -53,6 +53,11 @@ public static class Program
             PrintCold();
             return 0;
         }
+        if (args.Contains("--menu-only"))
+        {
+            PrintMenu(templates, content);
+            return 0;
+        }
         if (args.Contains("--startup-only"))
         {
             Console.WriteLine(Startup());
@@ -63,10 +68,18 @@ public static class Program
         Print("stress_update_ms_median", median);
         Print("stress_alloc_bytes_per_frame", alloc);
         Print("autoplay_speed_x", Autoplay(templates, content));
+        PrintMenu(templates, content);
         PrintCold();
         Console.WriteLine(Render());
         Console.WriteLine(Startup());
         return 0;
+    }
+
+    private static void PrintMenu(TemplateLibrary templates, Squadline.Data.GameContent content)
+    {
+        var (median, max) = MenuFrames.Measure(templates, content);
+        Print("menu_frame_ms_median", median);
+        Print("menu_frame_ms_max", max);
     }
 
     private static void PrintCold()
