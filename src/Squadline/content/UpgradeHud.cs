@@ -35,7 +35,7 @@ internal static class UpgradeHud
         // shown only during a level-up, over everything else
         var panel = UiBuild.Overlay(s, "Upgrade", PANEL_SORT_ORDER, UiStyle.BACKDROP);
         var title = UiBuild.Text(s, panel, "Title", "Level up!", UiStyle.FONT_TITLE, new Vector2(0.5f, 0.5f), new Vector2(0, 270), new Vector2(600, 70));
-        title.Color = DescriptionTemplate.YELLOW;
+        title.Color = UiStyle.ACCENT;
         UiBuild.Text(s, panel, "Hint", "Choose an upgrade: click a card or press 1, 2, 3", UiStyle.FONT_BODY, new Vector2(0.5f, 0.5f),
             new Vector2(0, 222), new Vector2(800, 30)).Color = UiStyle.TEXT_DIM;
 
@@ -54,9 +54,12 @@ internal static class UpgradeHud
         o.SetActive(false); // cards start hidden
         UiBuild.Rect(o, new Vector2(0.5f, 0.5f), new Vector2(-CARD_SPACING + CARD_SPACING * i, -20), CARD_SIZE);
         var frame = UiBuild.Image(s, o, "Frame", Rgba.White);
+        frame.CornerRadius = UiStyle.RADIUS + 4; // the frame's corners round the face's, 4 units out
         var back = s.CreateObject("Back", o);
         UiBuild.Stretch(back, 6);
-        back.AddComponent<UiImage>().Color = new Rgba(0.1f, 0.12f, 0.16f, 0.97f);
+        var face = back.AddComponent<UiImage>();
+        face.Color = UiStyle.PANEL.WithAlpha(0.97f);
+        face.CornerRadius = UiStyle.RADIUS;
 
         var shadow = s.CreateObject("IconShadow", o);
         UiBuild.Rect(shadow, new Vector2(0.5f, 1f), new Vector2(5, -85), new Vector2(100, 100));
