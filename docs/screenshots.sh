@@ -34,4 +34,14 @@ xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --seed 1 --frame-time 0.01
   --frames 60 --screenshot "$root/docs/menu.png"
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --seed 1 --frame-time 0.0166667 --data-dir "$work/data_fight" \
   --squad Trooper:Penetrator,Medic:Empower,Scout:Longshot --autoplay --frames 1500 --screenshot "$root/docs/fight.png"
-echo "written: docs/menu.png docs/fight.png docs/field_wave_d0.png docs/field_wave_d3.png docs/field_air_strike.png"
+# the shop after wave 1 (the first level-up taken with key 3 and the strike dropped), a level-up's cards,
+# and the end screen of a lost run at difficulty 3 (each level-up taken with key 1, the shop left with its button)
+scripted() { # name squad frames script [more options]
+  local name="$1" squad="$2" frames="$3" script="$4"; shift 4
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --squad "$squad" --input "$root/docs/input/$script" "$@" \
+    --screenshot "$root/docs/$name.png" --frames "$frames" --frame-time 0.0166667 --seed 1 --data-dir "$work/data_$name"
+}
+scripted shop Engineer:Minefield,Medic:Empower,Scout:Strike 2100 shop.jsonl
+scripted levelup Engineer:Minefield,Medic:Empower,Scout:Strike 200 levelup.jsonl
+scripted end Trooper:Penetrator,Medic:Empower,Scout:Longshot 2640 end.jsonl --difficulty 3
+echo "written: docs/menu.png docs/shop.png docs/levelup.png docs/end.png docs/fight.png docs/field_wave_d0.png docs/field_wave_d3.png docs/field_air_strike.png"

@@ -18,6 +18,8 @@ public sealed class CachedText
 public enum UiCommandKind
 {
     Fill,
+    /// <summary>An outline inside Min..Max, <see cref="UiCommand.BorderWidth"/> wide, with the corners of <see cref="UiCommand.Radius"/>.</summary>
+    Border,
     Text,
     /// <summary>An icon from the atlas: <see cref="UiCommand.SourceMin"/>..<see cref="UiCommand.SourceMax"/> tinted by the colour.</summary>
     Sprite,
@@ -40,6 +42,10 @@ public struct UiCommand
     public Vector2 SourceMax;
     /// <summary>For a raw image: the name of the texture a camera draws into.</summary>
     public string? Texture;
+    /// <summary>For a fill: its corners' radius, in window pixels (0: square).</summary>
+    public float Radius;
+    /// <summary>For a border: the outline's width inside Min..Max, in window pixels.</summary>
+    public float BorderWidth;
 }
 
 /// <summary>
@@ -172,9 +178,18 @@ public sealed class UiDrawList
             AddSprite(image, cell, pMin, pMax);
             return;
         }
+        var fullMax = pMax;
         pMax.X = pMin.X + (pMax.X - pMin.X) * image.FillAmount;
         if (pMax.X - pMin.X <= 0f || pMax.Y - pMin.Y <= 0f) return;
-        Commands.Add(new UiCommand { Kind = UiCommandKind.Fill, Min = pMin, Max = pMax, Color = image.Color });
+        float radius = MathF.Max(0f, image.CornerRadius * _scale);
+        Commands.Add(new UiCommand { Kind = UiCommandKind.Fill, Min = pMin, Max = pMax, Color = image.Color, Radius = radius });
+        // The outline goes round the whole rectangle, so a part-filled bar still shows where full is.
+        if (image.BorderWidth > 0f && image.BorderColor.A > 0f)
+            Commands.Add(new UiCommand
+            {
+                Kind = UiCommandKind.Border, Min = pMin, Max = fullMax, Color = image.BorderColor, Radius = radius,
+                BorderWidth = MathF.Max(1f, MathF.Round(image.BorderWidth * _scale)),
+            });
     }
 
     private void AddRawImage(UiRawImage raw, Vector2 min, Vector2 max)

@@ -65,7 +65,14 @@ public sealed class UiRenderer : IDisposable
             var cmd = commands[i];
             if (cmd.Kind == UiCommandKind.Fill)
             {
-                Raylib.DrawRectangleRec(new Rectangle(cmd.Min.X, cmd.Min.Y, cmd.Max.X - cmd.Min.X, cmd.Max.Y - cmd.Min.Y), ColorUtil.ToColor(cmd.Color));
+                var rect = new Rectangle(cmd.Min.X, cmd.Min.Y, cmd.Max.X - cmd.Min.X, cmd.Max.Y - cmd.Min.Y);
+                float roundness = Roundness(cmd.Radius, rect);
+                if (roundness > 0f) Raylib.DrawRectangleRounded(rect, roundness, CORNER_SEGMENTS, ColorUtil.ToColor(cmd.Color));
+                else Raylib.DrawRectangleRec(rect, ColorUtil.ToColor(cmd.Color));
+            }
+            else if (cmd.Kind == UiCommandKind.Border)
+            {
+                DrawBorder(cmd);
             }
             else if (cmd.Kind == UiCommandKind.Sprite)
             {
@@ -88,6 +95,29 @@ public sealed class UiRenderer : IDisposable
                 DrawText(cmd);
             }
         }
+    }
+
+    /// <summary>Enough segments per corner that a panel's corner looks round at 1920x1080.</summary>
+    private const int CORNER_SEGMENTS = 6;
+
+    /// <summary>Raylib's roundness: the radius as a fraction of half the shorter side, at most a full half-circle.</summary>
+    private static float Roundness(float radius, Rectangle rect)
+    {
+        float half = MathF.Min(rect.Width, rect.Height) * 0.5f;
+        if (radius <= 0f || half <= 0f) return 0f;
+        return MathF.Min(1f, radius / half);
+    }
+
+    /// <summary>The outline is drawn just inside the rectangle, so it never spills onto a neighbour.</summary>
+    private static void DrawBorder(in UiCommand cmd)
+    {
+        float t = cmd.BorderWidth;
+        var inner = new Rectangle(cmd.Min.X + t, cmd.Min.Y + t, cmd.Max.X - cmd.Min.X - 2 * t, cmd.Max.Y - cmd.Min.Y - 2 * t);
+        if (inner.Width <= 0f || inner.Height <= 0f) return;
+        var color = ColorUtil.ToColor(cmd.Color);
+        float roundness = Roundness(MathF.Max(0f, cmd.Radius - t), inner);
+        if (roundness > 0f) Raylib.DrawRectangleRoundedLinesEx(inner, roundness, CORNER_SEGMENTS, t, color);
+        else Raylib.DrawRectangleLinesEx(new Rectangle(cmd.Min.X, cmd.Min.Y, cmd.Max.X - cmd.Min.X, cmd.Max.Y - cmd.Min.Y), t, color);
     }
 
     private unsafe void DrawText(in UiCommand cmd)

@@ -21,6 +21,8 @@ public sealed class AbilityCard : Component, ITextSource
     internal UiImage? _iconBack;
     internal UiImage? _frame;
     internal UiText? _title;
+    internal UiText? _unitName;
+    internal UiImage? _unitStrip;
     internal UiText? _value;
     internal UiText? _cooldown;
     internal AbilityData? _abilityData;
@@ -45,9 +47,17 @@ public sealed class AbilityCard : Component, ITextSource
 
     protected internal override void OnCreate() => ReserveRoutines(1);
 
+    /// <summary>Names the card's unit in its colour, before its ability is acquired and after.</summary>
+    public void ShowUnit(UnitData unitData)
+    {
+        if (_unitName != null) _unitName.Text = unitData.Type.ToString();
+        if (_unitStrip != null) _unitStrip.Color = unitData.Color;
+    }
+
     /// <summary>Shows an acquired ability: full fills in the unit's colour, the title, the level value.</summary>
     public void Init(AbilityData abilityData, UnitData unitData)
     {
+        ShowUnit(unitData);
         SetFill(1);
         _abilityData = abilityData;
         if (_icon != null)

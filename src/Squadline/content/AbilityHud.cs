@@ -10,17 +10,17 @@ namespace Squadline.Content;
 /// The three ability cards in a row at the bottom right of the screen, left to right for the Left,
 /// Center and Right units (clear of the squad bar at the bottom centre and of the units above it).
 /// Each card is a button in its unit's colour showing the key that also presses it. From the top:
-/// the title, the icon, a row of its own for the countdown (so the number never sits on the
+/// the unit's name, the ability's name, the icon, a row of its own for the countdown (so the number never sits on the
 /// coloured icon, where yellow on green or white on grey is hard to read), and the level value.
 /// </summary>
 public static class AbilityHud
 {
-    public static readonly Vector2 CARD_SIZE = new(112, 172);
+    public static readonly Vector2 CARD_SIZE = new(112, 192);
     public const float CARD_GAP = 8;
     public const float MARGIN = 12;
     public static readonly Vector2 ICON_SIZE = new(64, 64);
     /// <summary>How far the icon's centre stands above the card's centre, clear of the countdown row below it.</summary>
-    public const float ICON_RAISE = 14;
+    public const float ICON_RAISE = 8;
     public static readonly Rgba ICON_BACK = new(0.2f, 0.2f, 0.22f, 1f);
     public static readonly Rgba FRAME_IDLE = new(0.35f, 0.35f, 0.37f, 1f);
 
@@ -46,12 +46,16 @@ public static class AbilityHud
         var o = s.CreateObject("AbilityCard_" + (UnitPosition)slot, parent);
         float x = -MARGIN - CARD_SIZE.X / 2 - (2 - slot) * (CARD_SIZE.X + CARD_GAP);
         UiBuild.Rect(o, new Vector2(1f, 0f), new Vector2(x, MARGIN + CARD_SIZE.Y / 2), CARD_SIZE);
-        UiBuild.Image(s, o, "Back", new Rgba(unitColor.R * 0.25f, unitColor.G * 0.25f, unitColor.B * 0.25f, 0.85f));
+        UiBuild.Image(s, o, "Back", UiStyle.PANEL).Panel();
         var strip = s.CreateObject("UnitColour", o);
-        UiBuild.Rect(strip, new Vector2(0.5f, 1f), new Vector2(0, -3), new Vector2(CARD_SIZE.X, 6));
-        strip.AddComponent<UiImage>().Color = unitColor;
+        UiBuild.Rect(strip, new Vector2(0.5f, 1f), new Vector2(0, -5), new Vector2(CARD_SIZE.X - 12, 4));
+        var stripImage = strip.AddComponent<UiImage>();
+        stripImage.Color = unitColor;
+        stripImage.Bar();
 
-        var title = UiBuild.Text(s, o, "Title", "", 15, new Vector2(0.5f, 1f), new Vector2(0, -19), new Vector2(CARD_SIZE.X - 4, 22));
+        var unitName = UiBuild.Text(s, o, "Unit", "", UiStyle.FONT_SMALL, new Vector2(0.5f, 1f), new Vector2(0, -19), new Vector2(CARD_SIZE.X - 8, 20));
+        unitName.Color = UiStyle.TEXT_DIM;
+        var title = UiBuild.Text(s, o, "Title", "", UiStyle.FONT_SMALL, new Vector2(0.5f, 1f), new Vector2(0, -37), new Vector2(CARD_SIZE.X - 4, 20));
 
         var frame = IconImage(s, o, "Frame", new Vector2(80, 80), Vector2.Zero, FRAME_IDLE);
         frame.FillAmount = 0;
@@ -61,13 +65,13 @@ public static class AbilityHud
         var icon = IconImage(s, o, "Icon", ICON_SIZE, Vector2.Zero, unitColor);
         icon.FillAmount = 0; // not ready before the ability is acquired
 
-        var cooldown = UiBuild.Text(s, o, "Cooldown", "", 22, new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(CARD_SIZE.X, 26));
-        var value = UiBuild.Text(s, o, "Value", "", 18, new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(CARD_SIZE.X - 40, 24));
+        var cooldown = UiBuild.Text(s, o, "Cooldown", "", UiStyle.FONT_BODY, new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(CARD_SIZE.X, 26));
+        var value = UiBuild.Text(s, o, "Value", "", UiStyle.FONT_SMALL, new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(CARD_SIZE.X - 40, 24));
 
         var badge = s.CreateObject("Key", o);
         UiBuild.Rect(badge, new Vector2(0f, 0f), new Vector2(15, 15), new Vector2(22, 22));
-        UiBuild.Image(s, badge, "KeyBack", new Rgba(0f, 0f, 0f, 0.55f));
-        UiBuild.StretchText(s, badge, "KeyText", AbilityKeys.KEYS[slot], 16).Color = new Rgba(0.85f, 0.85f, 0.85f, 1f);
+        UiBuild.Image(s, badge, "KeyBack", UiStyle.TRACK).Bar();
+        UiBuild.StretchText(s, badge, "KeyText", AbilityKeys.KEYS[slot], UiStyle.FONT_SMALL).Color = UiStyle.TEXT_DIM;
 
         // The labels stay hidden until the ability is acquired.
         title.Owner.SetActive(false);
@@ -82,6 +86,8 @@ public static class AbilityHud
         card._iconBack = back;
         card._frame = frame;
         card._title = title;
+        card._unitName = unitName;
+        card._unitStrip = stripImage;
         card._value = value;
         card._cooldown = cooldown;
         button.Clicked += card.Activate;

@@ -36,14 +36,14 @@ public static class BoostPanel
     {
         var panel = s.CreateObject("BoostPanel", canvas);
         UiBuild.Rect(panel, new Vector2(0.5f, 0.5f), new Vector2(0, 20), SIZE);
-        UiBuild.Image(s, panel, "Back", new Rgba(0.08f, 0.1f, 0.12f, 0.88f));
-        UiBuild.Text(s, panel, "Title", "Boosts", 34, new Vector2(0f, 1f), new Vector2(120, -32), new Vector2(220, 44));
+        UiBuild.Image(s, panel, "Back", UiStyle.PANEL).Panel();
+        UiBuild.Text(s, panel, "Title", "Boosts", UiStyle.FONT_LARGE, new Vector2(0f, 1f), new Vector2(120, -32), new Vector2(220, 44));
         var shop = panel.AddComponent<BoostShop>();
 
         var coinsObj = s.CreateObject("Coins", panel);
         UiBuild.Rect(coinsObj, new Vector2(1f, 1f), new Vector2(-110, -32), new Vector2(180, 40));
-        UiBuild.Image(s, coinsObj, "Back", new Rgba(0f, 0f, 0f, 0.45f));
-        var coinText = UiBuild.StretchText(s, coinsObj, "Count", "0", 26);
+        UiBuild.Image(s, coinsObj, "Back", UiStyle.PANEL_RAISED).Panel();
+        var coinText = UiBuild.StretchText(s, coinsObj, "Count", "0", UiStyle.FONT_LARGE);
         coinText.Color = COIN_COLOR;
         var coins = coinsObj.AddComponent<CoinCounter>();
         coins._text = coinText;
@@ -51,20 +51,20 @@ public static class BoostPanel
         // The description label's parent holds, second, the buy control with its price as fifth child.
         var info = s.CreateObject("Info", panel);
         UiBuild.Rect(info, new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(SIZE.X - 40, 120));
-        var description = UiBuild.Text(s, info, "Description", "", 22, new Vector2(0f, 0.5f), new Vector2(330, 0),
+        var description = UiBuild.Text(s, info, "Description", "", UiStyle.FONT_BODY, new Vector2(0f, 0.5f), new Vector2(330, 0),
             new Vector2(640, 110), TextAlign.Left);
         var bar = s.CreateObject("BuyBar", info);
         UiBuild.Rect(bar, new Vector2(1f, 0.5f), new Vector2(-110, 0), new Vector2(200, 70));
         var buy = bar.AddComponent<UiButton>();
-        UiBuild.Image(s, bar, "Back", new Rgba(0.2f, 0.45f, 0.22f, 0.95f));
+        UiBuild.Image(s, bar, "Back", UiStyle.BUTTON_PRIMARY).Panel();
         var edge = s.CreateObject("Edge", bar);
         UiBuild.Rect(edge, new Vector2(0.5f, 1f), new Vector2(0, -2), new Vector2(200, 4));
         edge.AddComponent<UiImage>().Color = new Rgba(0.45f, 0.8f, 0.45f);
-        UiBuild.Text(s, bar, "Caption", "Buy", 26, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(90, 40));
+        UiBuild.Text(s, bar, "Caption", "Buy", UiStyle.FONT_LARGE, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(90, 40));
         var mark = s.CreateObject("CoinMark", bar);
         UiBuild.Rect(mark, new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(18, 18));
         mark.AddComponent<UiImage>().Color = COIN_COLOR;
-        var buyPrice = UiBuild.Text(s, bar, "Price", "", 26, new Vector2(1f, 0.5f), new Vector2(-38, 0), new Vector2(60, 40));
+        var buyPrice = UiBuild.Text(s, bar, "Price", "", UiStyle.FONT_LARGE, new Vector2(1f, 0.5f), new Vector2(-38, 0), new Vector2(60, 40));
         buyPrice.Color = COIN_COLOR;
         buy.Clicked += shop.TryBuy;
 
@@ -87,11 +87,11 @@ public static class BoostPanel
         var o = s.CreateObject("Boost_" + offer.Boost, row);
         UiBuild.Rect(o, new Vector2(0.5f, 0.5f), new Vector2(x, 0), BUTTON_SIZE);
         var press = o.AddComponent<UiButton>();
-        UiBuild.Image(s, o, "Back", new Rgba(0.18f, 0.2f, 0.24f, 0.95f));
-        UiBuild.Text(s, o, "Name", offer.Title, 22, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(BUTTON_SIZE.X, 32));
-        var value = UiBuild.Text(s, o, "Value", "", 34, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(BUTTON_SIZE.X, 44));
+        UiBuild.Image(s, o, "Back", UiStyle.PANEL_RAISED).Panel();
+        UiBuild.Text(s, o, "Name", offer.Title, UiStyle.FONT_BODY, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(BUTTON_SIZE.X, 32));
+        var value = UiBuild.Text(s, o, "Value", "", UiStyle.FONT_LARGE, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(BUTTON_SIZE.X, 44));
         value.Color = new Rgba(0.6f, 0.95f, 0.6f);
-        var price = UiBuild.Text(s, o, "Price", "", 24, new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(BUTTON_SIZE.X, 32));
+        var price = UiBuild.Text(s, o, "Price", "", UiStyle.FONT_BODY, new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(BUTTON_SIZE.X, 32));
         price.Color = COIN_COLOR;
 
         // The selection frame: four edges, last child of the button, hidden until selected.

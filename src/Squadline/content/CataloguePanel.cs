@@ -72,13 +72,13 @@ public static class CataloguePanel
         }
         stages.SetActive(false);
 
-        var select = Control(s, strip, "Select", new Rgba(0.22f, 0.6f, 0.28f));
-        UiBuild.StretchText(s, select, "Label", "Select", 22);
+        var select = Control(s, strip, "Select", UiStyle.BUTTON_PRIMARY);
+        UiBuild.StretchText(s, select, "Label", "Select", UiStyle.FONT_BODY);
         var pay = Control(s, strip, "Pay", new Rgba(0.85f, 0.62f, 0.12f));
         // The price comes first among the labels: the strip writes it there.
-        var price = UiBuild.Text(s, pay, "Price", "", 22, new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(70, 30));
+        var price = UiBuild.Text(s, pay, "Price", "", UiStyle.FONT_BODY, new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(70, 30));
         price.Color = new Rgba(0.1f, 0.08f, 0.02f);
-        var caption = UiBuild.Text(s, pay, "Caption", "Unlock", 20, new Vector2(0f, 0.5f), new Vector2(58, 0), new Vector2(100, 30));
+        var caption = UiBuild.Text(s, pay, "Caption", "Unlock", UiStyle.FONT_BODY, new Vector2(0f, 0.5f), new Vector2(58, 0), new Vector2(100, 30));
         caption.Color = new Rgba(0.1f, 0.08f, 0.02f);
         select.SetActive(false);
         pay.SetActive(false);
@@ -99,7 +99,7 @@ public static class CataloguePanel
     {
         var o = s.CreateObject(name, strip);
         UiBuild.Rect(o, new Vector2(0.5f, 0.5f), new Vector2(0, -CARD_SIZE.Y / 2 + 26), CONTROL_SIZE);
-        UiBuild.Image(s, o, "Back", color);
+        UiBuild.Image(s, o, "Back", color).Panel();
         o.AddComponent<UiButton>();
         return o;
     }
@@ -108,8 +108,8 @@ public static class CataloguePanel
     {
         var o = s.CreateObject("Card_" + unit.Name, content);
         UiBuild.Rect(o, new Vector2(0.5f, 0.5f), new Vector2(index * (CARD_SIZE.X + ScrollUnits.CARD_GAP), 0), CARD_SIZE);
-        UiBuild.Image(s, o, "Back", CARD); // 0
-        var title = UiBuild.Text(s, o, "Title", "", 24, new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(280, 30)); // 1
+        UiBuild.Image(s, o, "Back", CARD).Panel(); // 0
+        var title = UiBuild.Text(s, o, "Title", "", UiStyle.FONT_BODY, new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(280, 30)); // 1
 
         var previewObj = s.CreateObject("Preview", o); // 2
         UiBuild.Rect(previewObj, new Vector2(0.5f, 1f), new Vector2(0, -34 - PREVIEW_SIZE.Y / 2), PREVIEW_SIZE);
@@ -122,13 +122,13 @@ public static class CataloguePanel
         float rowWidth = slots * SLOT_SIZE + Math.Max(0, slots - 1) * SLOT_GAP;
         UiBuild.Rect(slotParent, new Vector2(0.5f, 1f), new Vector2(0, -SLOT_SIZE / 2), new Vector2(rowWidth, SLOT_SIZE));
         for (int j = 0; j < slots; j++) BuildSlot(s, slotParent, j);
-        var description = UiBuild.Text(s, abilityPanel, "Description", "", 14, new Vector2(0.5f, 0f), new Vector2(0, 25),
+        var description = UiBuild.Text(s, abilityPanel, "Description", "", UiStyle.FONT_SMALL, new Vector2(0.5f, 0f), new Vector2(0, 25),
             new Vector2(CARD_SIZE.X - 16, 48));
 
         var lockObj = s.CreateObject("Lock", o); // 4
         UiBuild.Rect(lockObj, new Vector2(0.5f, 1f), new Vector2(0, -34 - PREVIEW_SIZE.Y / 2), PREVIEW_SIZE);
         lockObj.AddComponent<UiImage>().Color = new Rgba(0f, 0f, 0f, 0.55f);
-        UiBuild.StretchText(s, lockObj, "Label", "LOCKED", 20);
+        UiBuild.StretchText(s, lockObj, "Label", "LOCKED", UiStyle.FONT_BODY);
 
         var card = o.AddComponent<UnitSelectCard>();
         card._unitData = unit;
@@ -148,7 +148,7 @@ public static class CataloguePanel
     {
         var slot = s.CreateObject("Slot" + j, parent);
         UiBuild.Rect(slot, new Vector2(0f, 0.5f), new Vector2(SLOT_SIZE / 2 + j * (SLOT_SIZE + SLOT_GAP), 0), new Vector2(SLOT_SIZE, SLOT_SIZE));
-        UiBuild.Image(s, slot, "Back", SLOT); // 0
+        UiBuild.Image(s, slot, "Back", SLOT).Panel(); // 0
         var frame = s.CreateObject("Frame", slot); // 1
         UiBuild.Rect(frame, new Vector2(0.5f, 0f), new Vector2(0, -5), new Vector2(SLOT_SIZE, 5));
         frame.AddComponent<UiImage>();
@@ -162,7 +162,7 @@ public static class CataloguePanel
         var taken = s.CreateObject("Taken", slot); // 4
         UiBuild.Stretch(taken);
         taken.AddComponent<UiImage>().Color = new Rgba(0f, 0f, 0f, 0.6f);
-        UiBuild.StretchText(s, taken, "Label", "IN SQUAD", 10);
+        UiBuild.StretchText(s, taken, "Label", "IN SQUAD", UiStyle.FONT_SMALL);
         taken.SetActive(false);
         slot.AddComponent<UiButton>();
     }

@@ -71,7 +71,7 @@ public static class GameScene
         // Built after the rest of the screen so they draw over it: the pickers, the shop that shows them, the end panel.
         var pickers = BuildSlotPickers(s, canvas, defenders, quick ? squad : null);
         level._shop = ShopHud.Build(s, canvas, hud.SquadBar.Owner.GetComponent<UiRect>(), pickers.Slots, pickers.Previews);
-        level._endMenu = BuildEndPanel(s, canvas);
+        level._endMenu = EndHud.Build(s, canvas);
         // the governor holds the player's frame-rate cap (its thresholds keep to an unlimited one's 60)
         int cap = s.Services.Preferences.FpsCap;
         Optimizator.Build(s, matchRoot, cap > 0 ? cap : Optimizator.DESKTOP_FRAME_RATE_CAP);
@@ -174,16 +174,18 @@ public static class GameScene
     {
         var top = s.CreateObject("WavePanel", canvas);
         UiBuild.Rect(top, new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(240, 84));
-        UiBuild.Image(s, top, "Back", new Rgba(0f, 0f, 0f, 0.45f));
-        var counter = UiBuild.Text(s, top, "WaveCounter", "", 30, new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(240, 40));
-        var timer = UiBuild.Text(s, top, "WaveTimer", "", 34, new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(240, 40));
-        timer.Color = new Rgba(1f, 0.92f, 0.6f);
+        UiBuild.Image(s, top, "Back", UiStyle.PANEL).Panel();
+        var counter = UiBuild.Text(s, top, "WaveCounter", "", UiStyle.FONT_BODY, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(240, 34));
+        counter.Color = UiStyle.TEXT;
+        var timer = UiBuild.Text(s, top, "WaveTimer", "", UiStyle.FONT_LARGE, new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(240, 40));
+        timer.Color = UiStyle.ACCENT;
 
         var barObj = s.CreateObject("SquadHealthBar", canvas);
         UiBuild.Rect(barObj, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(520, 34));
-        UiBuild.Image(s, barObj, "Back", new Rgba(0.08f, 0.08f, 0.08f, 0.8f));
+        var track = UiBuild.Image(s, barObj, "Back", UiStyle.TRACK).Panel();
         var fill = UiBuild.Image(s, barObj, "Health", new Rgba(0.25f, 0.78f, 0.3f));
-        UiBuild.StretchText(s, fill.Owner, "HealthText", "0/0", 24);
+        fill.CornerRadius = track.CornerRadius;
+        UiBuild.StretchText(s, fill.Owner, "HealthText", "0/0", UiStyle.FONT_BODY);
         var bar = barObj.AddComponent<HealthBar>();
         bar._isPlayer = true;
         bar._isFollowTarget = false;
@@ -203,45 +205,15 @@ public static class GameScene
     {
         var o = s.CreateObject("ReloadBar_" + position, worldCanvas);
         o.Position = at;
-        var r = UiBuild.Rect(o, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 8));
+        var r = UiBuild.Rect(o, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(88, 18));
         r.WorldOffset = new Vector3(0, 0.05f, -0.6f);
-        UiBuild.Image(s, o, "Back", new Rgba(0.05f, 0.05f, 0.05f, 0.7f));
-        var fill = UiBuild.Image(s, o, "Ammo", new Rgba(1f, 0.85f, 0.3f));
+        UiBuild.Image(s, o, "Back", UiStyle.TRACK).Bar();
+        var fill = UiBuild.Image(s, o, "Ammo", new Rgba(0.86f, 0.6f, 0.1f)).Bar();
+        // The label sits over the whole bar, not the fill, so it stays put as the magazine empties.
+        var label = UiBuild.StretchText(s, o, "AmmoText", "", UiStyle.FONT_SMALL);
         var bar = o.AddComponent<ReloadBar>();
         bar._reloadBar = fill;
+        bar._label = label;
         return bar;
-    }
-
-    private static Animator BuildEndPanel(Scene s, SceneObject canvas)
-    {
-        var panel = s.CreateObject("EndMenu", canvas);
-        panel.SetActive(false);
-        UiBuild.Stretch(panel);
-        var backdrop = UiBuild.Image(s, panel, "Backdrop", new Rgba(0f, 0f, 0f, 0f));
-        var title = UiBuild.Text(s, panel, "Title", "", 96, new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(600, 120));
-        var summary = UiBuild.Text(s, panel, "Summary", "", 30, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(700, 40));
-        var view = panel.AddComponent<EndPanel>();
-        // each unit's damage as a bar, the slots from left to right
-        for (int i = 0; i < 3; i++)
-        {
-            var row = s.CreateObject("Damage_" + (UnitPosition)i, panel);
-            UiBuild.Rect(row, new Vector2(0.5f, 0.5f), new Vector2(0, 20 - i * 46), new Vector2(640, 36));
-            var name = UiBuild.Text(s, row, "Unit", "", 22, new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(120, 32), TextAlign.Left);
-            var track = s.CreateObject("Track", row);
-            UiBuild.Rect(track, new Vector2(0f, 0.5f), new Vector2(300, 0), new Vector2(320, 20));
-            UiBuild.Image(s, track, "Back", new Rgba(1f, 1f, 1f, 0.12f));
-            var bar = UiBuild.Image(s, track, "Bar", Rgba.White);
-            var value = UiBuild.Text(s, row, "Value", "", 20, new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(160, 32), TextAlign.Right);
-            view._rows.Add((name, bar, value));
-        }
-        var earned = UiBuild.Text(s, panel, "Earned", "", 28, new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(700, 40));
-        UiBuild.Text(s, panel, "Next", "Back to the start in a moment", 18, new Vector2(0.5f, 0.5f), new Vector2(0, -190),
-            new Vector2(700, 30)).Color = new Rgba(0.75f, 0.78f, 0.82f);
-        var anim = panel.AddComponent<Animator>();
-        view._title = title;
-        view._backdrop = backdrop;
-        view._summary = summary;
-        view._earned = earned;
-        return anim;
     }
 }

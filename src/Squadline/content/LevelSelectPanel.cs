@@ -53,35 +53,35 @@ public static class LevelSelectPanel
         var press = o.AddComponent<UiButton>();
 
         // 0: a picture of the level, sky over ground
-        var picture = UiBuild.Image(s, o, "Picture", look.Ground);
+        var picture = UiBuild.Image(s, o, "Picture", look.Ground).Panel(border: false);
         var sky = s.CreateObject("Sky", picture.Owner);
         var skyRect = sky.AddComponent<UiRect>();
         skyRect.AnchorMin = new Vector2(0, 0.55f);
         skyRect.AnchorMax = Vector2.One;
         skyRect.Size = Vector2.Zero;
-        sky.AddComponent<UiImage>().Color = look.Sky;
+        sky.AddComponent<UiImage>().Panel(border: false).Color = look.Sky;
         // 1: the dark cover, dark until selected
-        UiBuild.Image(s, o, "Black", COVER);
+        UiBuild.Image(s, o, "Black", COVER).Panel();
         // 2: shown once the level is open
-        var name = UiBuild.Text(s, o, "Name", look.Name, 28, new Vector2(0.5f, 1f), new Vector2(0, -26), new Vector2(ENTRY_SIZE.X, 40));
+        var name = UiBuild.Text(s, o, "Name", look.Name, UiStyle.FONT_LARGE, new Vector2(0.5f, 1f), new Vector2(0, -26), new Vector2(ENTRY_SIZE.X, 40));
         name.Owner.SetActive(false);
         // 3: in the level's colour, shown while selected
-        var chosen = UiBuild.Text(s, o, "Chosen", "Selected", 24, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(ENTRY_SIZE.X, 34));
+        var chosen = UiBuild.Text(s, o, "Chosen", "Selected", UiStyle.FONT_BODY, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(ENTRY_SIZE.X, 34));
         chosen.Color = look.Accent;
         chosen.Owner.SetActive(false);
         // 4: the frame, a bar under the entry
         var frame = s.CreateObject("Frame", o);
         UiBuild.Rect(frame, new Vector2(0.5f, 0f), new Vector2(0, -8), new Vector2(ENTRY_SIZE.X, 8));
-        frame.AddComponent<UiImage>().Color = Rgba.White;
+        frame.AddComponent<UiImage>().Bar().Color = Rgba.White;
         // 5: the lock panel with its icon first
-        var lockPanel = UiBuild.Image(s, o, "Lock", new Rgba(0f, 0f, 0f, 0.55f)).Owner;
+        var lockPanel = UiBuild.Image(s, o, "Lock", new Rgba(0f, 0f, 0f, 0.55f)).Panel(border: false).Owner;
         var icon = s.CreateObject("Icon", lockPanel);
         UiBuild.Rect(icon, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(34, 28));
         icon.AddComponent<UiImage>();
         var shackle = s.CreateObject("Shackle", icon);
         UiBuild.Rect(shackle, new Vector2(0.5f, 1f), new Vector2(0, 8), new Vector2(20, 16));
         shackle.AddComponent<UiImage>().Color = new Rgba(0.75f, 0.75f, 0.75f);
-        UiBuild.Text(s, lockPanel, "Hint", "Win the level before", 18, new Vector2(0.5f, 0f), new Vector2(0, 22),
+        UiBuild.Text(s, lockPanel, "Hint", "Win the level before", UiStyle.FONT_BODY, new Vector2(0.5f, 0f), new Vector2(0, 22),
             new Vector2(ENTRY_SIZE.X, 28));
 
         var entry = o.AddComponent<SelectLevel>();

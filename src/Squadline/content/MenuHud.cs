@@ -14,8 +14,8 @@ namespace Squadline.Content;
 /// </summary>
 internal static class MenuHud
 {
-    public static readonly Rgba BUTTON = new(0.22f, 0.55f, 0.3f);
-    public static readonly Rgba BUTTON_QUIET = new(0.2f, 0.24f, 0.3f);
+    public static readonly Rgba BUTTON = UiStyle.BUTTON_PRIMARY;
+    public static readonly Rgba BUTTON_QUIET = UiStyle.BUTTON;
 
     public static MainMenu Build(Scene s, SceneObject canvas, SceneObject game, EnemiesController spawner,
         IReadOnlyList<DefenderController> defenders, SlotPickers pickers, GameContent content, bool preloaded)
@@ -24,23 +24,23 @@ internal static class MenuHud
         menuObj.SetActive(false); // wired before it wakes
         UiBuild.Stretch(menuObj);
         // all but hides the match's own screen, which waits behind the menu
-        UiBuild.Image(s, menuObj, "Backdrop", new Rgba(0.04f, 0.05f, 0.08f, 0.88f));
-        var title = UiBuild.Text(s, menuObj, "Title", "SQUADLINE", 56, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(600, 70));
-        title.Color = new Rgba(1f, 0.87f, 0.35f);
+        UiBuild.Image(s, menuObj, "Backdrop", UiStyle.BACKDROP.WithAlpha(0.88f));
+        var title = UiBuild.Text(s, menuObj, "Title", "SQUADLINE", UiStyle.FONT_TITLE, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(600, 70));
+        title.Color = UiStyle.ACCENT;
 
         var loading = s.CreateObject("Loading", menuObj);
         UiBuild.Rect(loading, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(420, 14));
-        UiBuild.Image(s, loading, "Back", new Rgba(1f, 1f, 1f, 0.15f));
-        var bar = UiBuild.Image(s, loading, "Bar", new Rgba(0.4f, 0.75f, 1f));
+        UiBuild.Image(s, loading, "Back", UiStyle.TRACK).Bar();
+        var bar = UiBuild.Image(s, loading, "Bar", UiStyle.COINS).Bar();
         bar.FillAmount = 0;
 
         var counters = s.CreateObject("Counters", menuObj);
         UiBuild.Rect(counters, new Vector2(1f, 1f), new Vector2(-150, -40), new Vector2(260, 56));
-        UiBuild.Image(s, counters, "Back", new Rgba(0f, 0f, 0f, 0.5f));
-        var cash = UiBuild.Text(s, counters, "Cash", "0", 24, new Vector2(0f, 0.5f), new Vector2(65, 0), new Vector2(120, 40));
-        cash.Color = new Rgba(1f, 0.87f, 0.35f);
-        var coins = UiBuild.Text(s, counters, "Coins", "0", 24, new Vector2(1f, 0.5f), new Vector2(-65, 0), new Vector2(120, 40));
-        coins.Color = new Rgba(0.5f, 0.85f, 1f);
+        UiBuild.Image(s, counters, "Back", UiStyle.PANEL).Panel();
+        var cash = UiBuild.Text(s, counters, "Cash", "0", UiStyle.FONT_BODY, new Vector2(0f, 0.5f), new Vector2(65, 0), new Vector2(120, 40));
+        cash.Color = UiStyle.CASH;
+        var coins = UiBuild.Text(s, counters, "Coins", "0", UiStyle.FONT_BODY, new Vector2(1f, 0.5f), new Vector2(-65, 0), new Vector2(120, 40));
+        coins.Color = UiStyle.COINS;
 
         var levels = LevelSelectPanel.Build(s, menuObj);
         // Under the title at the top and along the bottom under the pickers, whatever the window's shape
@@ -58,9 +58,9 @@ internal static class MenuHud
 
         // the pickers over the menu's backdrop, the catalogue over both
         pickers.Slots.SetAsLastSibling();
-        var hint = UiBuild.Text(s, menuObj, "PickHint", "Click a slot to choose its unit", 20, new Vector2(0.5f, 0f),
+        var hint = UiBuild.Text(s, menuObj, "PickHint", "Click a slot to choose its unit", UiStyle.FONT_BODY, new Vector2(0.5f, 0f),
             new Vector2(0, 404), new Vector2(600, 30));
-        hint.Color = new Rgba(0.8f, 0.84f, 0.9f);
+        hint.Color = UiStyle.TEXT_DIM;
         // A quick start never shows the menu in this scene: the catalogue, with a live stage per unit,
         // is not worth its thousands of objects there.
         if (!preloaded)
@@ -116,25 +116,25 @@ internal static class MenuHud
     {
         var panel = s.CreateObject("LastRun", menuObj);
         UiBuild.Rect(panel, new Vector2(1f, 0f), new Vector2(-20, 12), new Vector2(360, 168), new Vector2(1f, 0f));
-        UiBuild.Image(s, panel, "Back", new Rgba(0f, 0f, 0f, 0.55f));
+        UiBuild.Image(s, panel, "Back", UiStyle.PANEL).Panel();
         var view = panel.AddComponent<LastRunView>();
-        view._title = UiBuild.Text(s, panel, "Title", "", 20, new Vector2(0f, 1f), new Vector2(12, -16), new Vector2(170, 26), TextAlign.Left);
+        view._title = UiBuild.Text(s, panel, "Title", "", UiStyle.FONT_BODY, new Vector2(0f, 1f), new Vector2(12, -16), new Vector2(170, 26), TextAlign.Left);
         view._title.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
-        view._summary = UiBuild.Text(s, panel, "Summary", "", 16, new Vector2(1f, 1f), new Vector2(-12, -16), new Vector2(170, 26), TextAlign.Right);
+        view._summary = UiBuild.Text(s, panel, "Summary", "", UiStyle.FONT_SMALL, new Vector2(1f, 1f), new Vector2(-12, -16), new Vector2(170, 26), TextAlign.Right);
         view._summary.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
         for (int i = 0; i < 3; i++)
         {
             var row = s.CreateObject("Damage_" + i, panel);
             UiBuild.Rect(row, new Vector2(0.5f, 1f), new Vector2(0, -48 - i * 26), new Vector2(336, 22));
-            var name = UiBuild.Text(s, row, "Unit", "", 15, new Vector2(0f, 0.5f), new Vector2(45, 0), new Vector2(90, 22), TextAlign.Left);
+            var name = UiBuild.Text(s, row, "Unit", "", UiStyle.FONT_SMALL, new Vector2(0f, 0.5f), new Vector2(45, 0), new Vector2(90, 22), TextAlign.Left);
             var track = s.CreateObject("Track", row);
             UiBuild.Rect(track, new Vector2(0f, 0.5f), new Vector2(180, 0), new Vector2(170, 12));
-            UiBuild.Image(s, track, "Back", new Rgba(1f, 1f, 1f, 0.12f));
-            var bar = UiBuild.Image(s, track, "Bar", new Rgba(1f, 0.7f, 0.3f));
-            var value = UiBuild.Text(s, row, "Value", "", 14, new Vector2(1f, 0.5f), new Vector2(-35, 0), new Vector2(70, 22), TextAlign.Right);
+            UiBuild.Image(s, track, "Back", UiStyle.TRACK).Bar();
+            var bar = UiBuild.Image(s, track, "Bar", new Rgba(1f, 0.7f, 0.3f)).Bar();
+            var value = UiBuild.Text(s, row, "Value", "", UiStyle.FONT_SMALL, new Vector2(1f, 0.5f), new Vector2(-35, 0), new Vector2(70, 22), TextAlign.Right);
             view._rows.Add((name, bar, value));
         }
-        view._earned = UiBuild.Text(s, panel, "Earned", "", 17, new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(336, 24));
+        view._earned = UiBuild.Text(s, panel, "Earned", "", UiStyle.FONT_SMALL, new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(336, 24));
         return view;
     }
 
@@ -142,8 +142,8 @@ internal static class MenuHud
     {
         var o = s.CreateObject(name, parent);
         UiBuild.Rect(o, anchor ?? new Vector2(0.5f, 0.5f), at, new Vector2(220, 52));
-        UiBuild.Image(s, o, "Back", colour);
-        UiBuild.StretchText(s, o, "Label", label, 24);
+        UiBuild.Image(s, o, "Back", colour).Panel();
+        UiBuild.StretchText(s, o, "Label", label, UiStyle.FONT_BODY);
         return o.AddComponent<UiButton>();
     }
 }

@@ -23,18 +23,18 @@ internal static class PauseMenuPanel
     {
         var settings = SettingsPanel.Build(s);
 
-        var panel = UiBuild.Overlay(s, "Pause", SORT_ORDER, new Rgba(0f, 0f, 0f, 0.6f));
+        var panel = UiBuild.Overlay(s, "Pause", SORT_ORDER, UiStyle.BACKDROP);
         var canvasObj = panel.Parent!;
-        UiBuild.Text(s, panel, "Title", TITLE, 64, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(600, 76));
+        UiBuild.Text(s, panel, "Title", TITLE, UiStyle.FONT_TITLE, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(600, 76));
 
         var menu = canvasObj.AddComponent<PauseMenu>();
         menu._panel = panel;
         menu._settings = settings;
         const float top = -250f;
-        menu._resume = Labelled(s, panel, "Resume", RESUME, top, new Rgba(0.22f, 0.55f, 0.3f));
-        menu._settingsButton = Labelled(s, panel, "Settings", SETTINGS, top - 64, new Rgba(0.16f, 0.2f, 0.27f));
-        menu._mainMenu = Labelled(s, panel, "MainMenu", MAIN_MENU, top - 128, new Rgba(0.16f, 0.2f, 0.27f));
-        var note = UiBuild.Text(s, panel, "MainMenuNote", MAIN_MENU_NOTE, 18, new Vector2(0.5f, 1f), new Vector2(0, top - 128 - 36),
+        menu._resume = Labelled(s, panel, "Resume", RESUME, top, UiStyle.BUTTON_PRIMARY);
+        menu._settingsButton = Labelled(s, panel, "Settings", SETTINGS, top - 64, UiStyle.BUTTON);
+        menu._mainMenu = Labelled(s, panel, "MainMenu", MAIN_MENU, top - 128, UiStyle.BUTTON);
+        var note = UiBuild.Text(s, panel, "MainMenuNote", MAIN_MENU_NOTE, UiStyle.FONT_BODY, new Vector2(0.5f, 1f), new Vector2(0, top - 128 - 36),
             new Vector2(460, 24));
         note.Color = new Rgba(1f, 0.8f, 0.45f);
         menu._quit = Labelled(s, panel, "Quit", QUIT, top - 212, new Rgba(0.5f, 0.2f, 0.2f));

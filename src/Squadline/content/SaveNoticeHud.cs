@@ -17,8 +17,8 @@ public static class SaveNoticeHud
         UiBuild.Stretch(holder);
         var panel = s.CreateObject("Panel", holder);
         UiBuild.Rect(panel, new Vector2(0.5f, 0f), POSITION, SIZE);
-        UiBuild.Image(s, panel, "Back", new Rgba(0f, 0f, 0f, 0.7f));
-        var text = UiBuild.StretchText(s, panel, "Text", SaveNotice.TEXT, 22);
+        UiBuild.Image(s, panel, "Back", UiStyle.PANEL).Panel();
+        var text = UiBuild.StretchText(s, panel, "Text", SaveNotice.TEXT, UiStyle.FONT_BODY);
         text.Color = TEXT_COLOR;
         panel.SetActive(false);
         var notice = holder.AddComponent<SaveNotice>();

@@ -19,9 +19,9 @@ internal static class SettingsPanel
 
     public static SettingsScreen Build(Scene s)
     {
-        var panel = UiBuild.Overlay(s, "Settings", SORT_ORDER, new Rgba(0.02f, 0.03f, 0.05f, 0.88f));
+        var panel = UiBuild.Overlay(s, "Settings", SORT_ORDER, UiStyle.BACKDROP.WithAlpha(0.88f));
         var canvasObj = panel.Parent!;
-        UiBuild.Text(s, panel, "Title", TITLE, 52, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(600, 64));
+        UiBuild.Text(s, panel, "Title", TITLE, UiStyle.FONT_LARGE, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(600, 64));
 
         var screen = canvasObj.AddComponent<SettingsScreen>();
         screen._panel = panel;
@@ -30,11 +30,11 @@ internal static class SettingsPanel
         float step = RowStep(rows.Length);
         for (int i = 0; i < rows.Length; i++)
         {
-            var (button, label) = Button(s, panel, rows[i].ToString(), new Vector2(0, top - i * step), new Rgba(0.16f, 0.2f, 0.27f));
+            var (button, label) = Button(s, panel, rows[i].ToString(), new Vector2(0, top - i * step), UiStyle.BUTTON);
             screen._buttons[i] = button;
             screen._labels[i] = label;
         }
-        var (back, backLabel) = Button(s, panel, "Back", new Vector2(0, top - rows.Length * step - 16), new Rgba(0.22f, 0.55f, 0.3f));
+        var (back, backLabel) = Button(s, panel, "Back", new Vector2(0, top - rows.Length * step - 16), UiStyle.BUTTON_PRIMARY);
         backLabel.Text = BACK_LABEL;
         screen._back = back;
         return screen;
@@ -47,8 +47,8 @@ internal static class SettingsPanel
     {
         var o = s.CreateObject(name, parent);
         UiBuild.Rect(o, new Vector2(0.5f, 1f), fromTop, ROW_SIZE);
-        UiBuild.Image(s, o, "Back", color);
-        var label = UiBuild.StretchText(s, o, "Label", "", 24);
+        UiBuild.Image(s, o, "Back", color).Panel();
+        var label = UiBuild.StretchText(s, o, "Label", "", UiStyle.FONT_BODY);
         return (o.AddComponent<UiButton>(), label);
     }
 }

@@ -46,27 +46,27 @@ public static class ShopHud
         br.AnchorMax = Vector2.One;
         br.Size = new Vector2(0f, -PICKER_SPACE);
         br.AnchoredPosition = new Vector2(0f, PICKER_SPACE / 2);
-        backdrop.AddComponent<UiImage>().Color = new Rgba(0.03f, 0.04f, 0.07f, 0.82f);
+        backdrop.AddComponent<UiImage>().Color = UiStyle.BACKDROP.WithAlpha(0.82f);
         // covers the field under the cards, so a click beside them reaches nothing below
         backdrop.AddComponent<UiButton>().Interactable = false;
 
         // Title and hint at the top left, clear of the wave panel at the top centre.
-        var title = UiBuild.Text(s, panel, "Title", "Shop", 44, new Vector2(0f, 1f), new Vector2(140, -34), new Vector2(200, 54),
+        var title = UiBuild.Text(s, panel, "Title", "Shop", UiStyle.FONT_LARGE, new Vector2(0f, 1f), new Vector2(140, -34), new Vector2(200, 54),
             TextAlign.Left);
         title.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
         title.Color = RarityColors.PRICE;
         // high enough that a readied card's badge, which stands over the card's top edge, stays clear of it
-        var hint = UiBuild.Text(s, panel, "Hint", "Click a weapon, then confirm it on a unit of its class", 16,
+        var hint = UiBuild.Text(s, panel, "Hint", "Click a weapon, then confirm it on a unit of its class", UiStyle.FONT_SMALL,
             new Vector2(0f, 1f), new Vector2(20, -70), new Vector2(480, 24), TextAlign.Left);
         hint.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
-        hint.Color = new Rgba(0.8f, 0.84f, 0.9f);
+        hint.Color = UiStyle.TEXT_DIM;
 
         var counterPanel = s.CreateObject("Tokens", panel);
         UiBuild.Rect(counterPanel, new Vector2(1f, 1f), new Vector2(-130, -40), new Vector2(220, 52));
-        UiBuild.Image(s, counterPanel, "Back", new Rgba(0f, 0f, 0f, 0.5f));
-        UiBuild.Text(s, counterPanel, "Caption", "TOKENS", 16, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(90, 30))
-            .Color = new Rgba(0.75f, 0.78f, 0.82f);
-        var count = UiBuild.Text(s, counterPanel, "Count", "0", 30, new Vector2(1f, 0.5f), new Vector2(-64, 0), new Vector2(120, 40),
+        UiBuild.Image(s, counterPanel, "Back", UiStyle.PANEL).Panel();
+        UiBuild.Text(s, counterPanel, "Caption", "TOKENS", UiStyle.FONT_SMALL, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(90, 30))
+            .Color = UiStyle.TEXT_DIM;
+        var count = UiBuild.Text(s, counterPanel, "Count", "0", UiStyle.FONT_LARGE, new Vector2(1f, 0.5f), new Vector2(-64, 0), new Vector2(120, 40),
             TextAlign.Right);
         count.Color = RarityColors.PRICE;
 
@@ -84,8 +84,8 @@ public static class ShopHud
         var close = s.CreateObject("Continue", panel);
         // at the top right, beside the token counter: the cards and the pickers fill the rest
         UiBuild.Rect(close, new Vector2(1f, 1f), new Vector2(-380, -40), new Vector2(250, 48));
-        UiBuild.Image(s, close, "Back", new Rgba(0.22f, 0.55f, 0.3f));
-        UiBuild.StretchText(s, close, "Label", CLOSE_LABEL, 24);
+        UiBuild.Image(s, close, "Back", UiStyle.BUTTON_PRIMARY).Panel();
+        UiBuild.StretchText(s, close, "Label", CLOSE_LABEL, UiStyle.FONT_BODY);
         var closeButton = close.AddComponent<UiButton>();
 
         slots ??= BuildSlotsPlaceholder(s);
@@ -118,7 +118,7 @@ public static class ShopHud
         UiBuild.Stretch(back, 3);
         back.AddComponent<UiImage>().Color = CARD_BACK;
 
-        var title = UiBuild.Text(s, o, "Title", "", 20, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(CARD_SIZE.X - 16, 26));
+        var title = UiBuild.Text(s, o, "Title", "", UiStyle.FONT_BODY, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(CARD_SIZE.X - 16, 26));
 
         var shadowObj = s.CreateObject("IconShadow", o);
         UiBuild.Rect(shadowObj, new Vector2(0.5f, 1f), new Vector2(3, -59), new Vector2(46, 46));
@@ -139,7 +139,7 @@ public static class ShopHud
         }
 
         // Six stat lines fit between the rarity marks and the price strip at this size.
-        var description = UiBuild.Text(s, o, "Stats", "", 14, new Vector2(0.5f, 1f), new Vector2(8, -141), new Vector2(CARD_SIZE.X - 56, 96),
+        var description = UiBuild.Text(s, o, "Stats", "", UiStyle.FONT_SMALL, new Vector2(0.5f, 1f), new Vector2(8, -141), new Vector2(CARD_SIZE.X - 56, 96),
             TextAlign.Left);
 
         var (price, _) = PriceStrip(s, o, CARD_SIZE.X);
@@ -150,7 +150,7 @@ public static class ShopHud
         var badge = s.CreateObject("Badge", ready);
         UiBuild.Rect(badge, new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(200, 26));
         UiBuild.Image(s, badge, "Back", READY);
-        UiBuild.StretchText(s, badge, "Label", "READY: confirm on a unit", 15).Color = new Rgba(0.1f, 0.1f, 0.1f);
+        UiBuild.StretchText(s, badge, "Label", "READY: confirm on a unit", UiStyle.FONT_SMALL).Color = new Rgba(0.1f, 0.1f, 0.1f);
         ready.SetActive(false);
 
         o.AddComponent<UiButton>().ClickSound = SoundNames.CARD;
@@ -174,14 +174,14 @@ public static class ShopHud
         var back = s.CreateObject("Back", o);
         UiBuild.Stretch(back, 3);
         back.AddComponent<UiImage>().Color = CARD_BACK;
-        UiBuild.Text(s, o, "Title", "Medkit", 22, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(MEDKIT_SIZE.X - 16, 28))
+        UiBuild.Text(s, o, "Title", "Medkit", UiStyle.FONT_BODY, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(MEDKIT_SIZE.X - 16, 28))
             .Color = MEDKIT;
         var iconObj = s.CreateObject("Icon", o);
         UiBuild.Rect(iconObj, new Vector2(0.5f, 1f), new Vector2(0, -82), new Vector2(80, 80));
         var icon = iconObj.AddComponent<UiImage>();
         icon.Sprite = "icon_empower";
         icon.Color = new Rgba(1f, 0.35f, 0.35f);
-        UiBuild.Text(s, o, "Description", "Heals every unit by " + MathUtil.WholeText(BuyMedKit.HEAL), 18,
+        UiBuild.Text(s, o, "Description", "Heals every unit by " + MathUtil.WholeText(BuyMedKit.HEAL), UiStyle.FONT_BODY,
             new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(MEDKIT_SIZE.X - 30, 44)).Color = new Rgba(0.85f, 0.88f, 0.92f);
         var (price, _) = PriceStrip(s, o, MEDKIT_SIZE.X);
         o.AddComponent<UiButton>();
@@ -195,10 +195,10 @@ public static class ShopHud
     {
         var strip = s.CreateObject("PriceStrip", card);
         UiBuild.Rect(strip, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(width - 16, 36));
-        UiBuild.Image(s, strip, "Back", new Rgba(0f, 0f, 0f, 0.4f));
-        UiBuild.Text(s, strip, "Caption", "PRICE", 15, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(70, 30))
-            .Color = new Rgba(0.7f, 0.72f, 0.76f);
-        var price = UiBuild.Text(s, strip, "Price", "", 26, new Vector2(1f, 0.5f), new Vector2(-60, 0), new Vector2(100, 36),
+        UiBuild.Image(s, strip, "Back", new Rgba(0f, 0f, 0f, 0.4f)).Bar();
+        UiBuild.Text(s, strip, "Caption", "PRICE", UiStyle.FONT_SMALL, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(70, 30))
+            .Color = UiStyle.TEXT_DIM;
+        var price = UiBuild.Text(s, strip, "Price", "", UiStyle.FONT_LARGE, new Vector2(1f, 0.5f), new Vector2(-60, 0), new Vector2(100, 36),
             TextAlign.Right);
         price.Color = RarityColors.PRICE;
         return (price, strip);

@@ -80,10 +80,10 @@ public static class UnitPickHud
         var o = s.CreateObject("UnitPick_" + position, slots);
         float x = (slot - 1) * (PICKER_SIZE.X + PICKER_GAP);
         UiBuild.Rect(o, new Vector2(0.5f, 0.5f), new Vector2(x, 0), PICKER_SIZE);
-        UiBuild.Image(s, o, "Back", PANEL);
+        UiBuild.Image(s, o, "Back", PANEL).Panel();
         o.AddComponent<UiButton>(); // opens the catalogue in the menu
 
-        var title = UiBuild.Text(s, o, "Title", "", 24, new Vector2(0f, 1f), new Vector2(95, -20), new Vector2(170, 32), TextAlign.Left);
+        var title = UiBuild.Text(s, o, "Title", "", UiStyle.FONT_BODY, new Vector2(0f, 1f), new Vector2(95, -20), new Vector2(170, 32), TextAlign.Left);
 
         var previewObj = s.CreateObject("Preview", o);
         UiBuild.Rect(previewObj, new Vector2(0f, 0f), new Vector2(10 + PREVIEW_SIZE.X / 2, 10 + PREVIEW_SIZE.Y / 2), PREVIEW_SIZE);
@@ -99,15 +99,15 @@ public static class UnitPickHud
         // An empty slot says what to do instead of showing blank pictures.
         var empty = s.CreateObject("Empty", o);
         UiBuild.Stretch(empty);
-        var plus = UiBuild.Text(s, empty, "Plus", "+", 64, new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(120, 80));
+        var plus = UiBuild.Text(s, empty, "Plus", "+", UiStyle.FONT_TITLE, new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(120, 80));
         plus.Color = new Rgba(1f, 0.86f, 0.35f);
-        var choose = UiBuild.Text(s, empty, "Choose", "Choose a unit", 24, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(300, 34));
-        choose.Color = new Rgba(0.85f, 0.88f, 0.93f);
+        var choose = UiBuild.Text(s, empty, "Choose", "Choose a unit", UiStyle.FONT_BODY, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(300, 34));
+        choose.Color = UiStyle.TEXT_DIM;
 
         var confirm = s.CreateObject("Equip", o);
         UiBuild.Rect(confirm, new Vector2(1f, 1f), new Vector2(-70, -20), new Vector2(120, 32));
-        UiBuild.Image(s, confirm, "Back", new Rgba(0.22f, 0.6f, 0.28f));
-        UiBuild.StretchText(s, confirm, "Label", "Equip", 22);
+        UiBuild.Image(s, confirm, "Back", UiStyle.BUTTON_PRIMARY).Panel();
+        UiBuild.StretchText(s, confirm, "Label", "Equip", UiStyle.FONT_BODY);
         confirm.AddComponent<UiButton>();
         confirm.SetActive(false);
 
@@ -132,12 +132,12 @@ public static class UnitPickHud
         UiBuild.Rect(card, new Vector2(1f, 0f), new Vector2(-10 - WEAPON_CARD_SIZE.X / 2, 10 + WEAPON_CARD_SIZE.Y / 2), WEAPON_CARD_SIZE);
         card.AddComponent<UiButton>();
 
-        UiBuild.Image(s, card, "Back", CARD); // 0
+        UiBuild.Image(s, card, "Back", CARD).Panel(); // 0
         var iconBack = s.CreateObject("IconBack", card); // 1
         UiBuild.Rect(iconBack, new Vector2(0f, 1f), new Vector2(46, -62), new Vector2(76, 76));
         iconBack.AddComponent<UiImage>().Color = new Rgba(0.08f, 0.09f, 0.11f, 1f);
         // Under the stats panel, which covers it while shown.
-        var hint = UiBuild.Text(s, card, "Hint", "tap for stats", 14, new Vector2(1f, 0.5f), new Vector2(-66, 0), new Vector2(128, 30)); // 2
+        var hint = UiBuild.Text(s, card, "Hint", "tap for stats", UiStyle.FONT_SMALL, new Vector2(1f, 0.5f), new Vector2(-66, 0), new Vector2(128, 30)); // 2
         hint.Color = new Rgba(0.55f, 0.58f, 0.64f);
         IconImage(s, card, "IconShadow", new Vector2(68, 68), new Vector2(48, -64), new Rgba(0f, 0f, 0f, 0.5f), top: true); // 3
         IconImage(s, card, "Icon", new Vector2(68, 68), new Vector2(46, -62), Rgba.White, top: true); // 4
@@ -158,11 +158,11 @@ public static class UnitPickHud
         var stats = s.CreateObject("Stats", card); // 6
         UiBuild.Rect(stats, new Vector2(1f, 0.5f), new Vector2(-68, 0), new Vector2(132, 146));
         stats.AddComponent<UiImage>().Color = CARD;
-        UiBuild.StretchText(s, stats, "StatText", "", 15).Align = TextAlign.Left;
+        UiBuild.StretchText(s, stats, "StatText", "", UiStyle.FONT_SMALL).Align = TextAlign.Left;
         stats.SetActive(false);
 
-        var caption = UiBuild.Text(s, card, "Caption", "WEAPON", 13, new Vector2(0f, 1f), new Vector2(46, -13), new Vector2(80, 18)); // 7
-        caption.Color = new Rgba(0.65f, 0.68f, 0.75f);
+        var caption = UiBuild.Text(s, card, "Caption", "WEAPON", UiStyle.FONT_SMALL, new Vector2(0f, 1f), new Vector2(46, -13), new Vector2(80, 18)); // 7
+        caption.Color = UiStyle.TEXT_DIM;
         return card;
     }
 

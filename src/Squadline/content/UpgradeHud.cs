@@ -23,21 +23,21 @@ internal static class UpgradeHud
         r.AnchorMin = new Vector2(0f, 1f);
         r.AnchorMax = new Vector2(1f, 1f);
         r.Size = new Vector2(0, 10);
-        UiBuild.Image(s, bar, "Back", new Rgba(0.05f, 0.05f, 0.08f, 0.75f));
+        UiBuild.Image(s, bar, "Back", UiStyle.TRACK).Bar();
         var fill = UiBuild.Image(s, bar, "Exp", new Rgba(0.35f, 0.75f, 1f));
         fill.FillAmount = 0f;
         var levelBox = s.CreateObject("LevelBox", canvas);
         UiBuild.Rect(levelBox, new Vector2(0f, 1f), new Vector2(62, -30), new Vector2(112, 32));
-        UiBuild.Image(s, levelBox, "Back", new Rgba(0f, 0f, 0f, 0.45f));
-        var level = UiBuild.StretchText(s, levelBox, "Level", "", 22);
+        UiBuild.Image(s, levelBox, "Back", UiStyle.PANEL).Panel();
+        var level = UiBuild.StretchText(s, levelBox, "Level", "", UiStyle.FONT_BODY);
         level.Color = new Rgba(0.75f, 0.9f, 1f);
 
         // shown only during a level-up, over everything else
-        var panel = UiBuild.Overlay(s, "Upgrade", PANEL_SORT_ORDER, new Rgba(0f, 0f, 0f, 0.6f));
-        var title = UiBuild.Text(s, panel, "Title", "Level up!", 60, new Vector2(0.5f, 0.5f), new Vector2(0, 270), new Vector2(600, 70));
-        title.Color = DescriptionTemplate.YELLOW;
-        UiBuild.Text(s, panel, "Hint", "Choose an upgrade: click a card or press 1, 2, 3", 22, new Vector2(0.5f, 0.5f),
-            new Vector2(0, 222), new Vector2(800, 30)).Color = new Rgba(0.85f, 0.88f, 0.92f);
+        var panel = UiBuild.Overlay(s, "Upgrade", PANEL_SORT_ORDER, UiStyle.BACKDROP);
+        var title = UiBuild.Text(s, panel, "Title", "Level up!", UiStyle.FONT_TITLE, new Vector2(0.5f, 0.5f), new Vector2(0, 270), new Vector2(600, 70));
+        title.Color = UiStyle.ACCENT;
+        UiBuild.Text(s, panel, "Hint", "Choose an upgrade: click a card or press 1, 2, 3", UiStyle.FONT_BODY, new Vector2(0.5f, 0.5f),
+            new Vector2(0, 222), new Vector2(800, 30)).Color = UiStyle.TEXT_DIM;
 
         controller._expBar = fill;
         controller._levelText = level;
@@ -54,9 +54,12 @@ internal static class UpgradeHud
         o.SetActive(false); // cards start hidden
         UiBuild.Rect(o, new Vector2(0.5f, 0.5f), new Vector2(-CARD_SPACING + CARD_SPACING * i, -20), CARD_SIZE);
         var frame = UiBuild.Image(s, o, "Frame", Rgba.White);
+        frame.CornerRadius = UiStyle.RADIUS + 4; // the frame's corners round the face's, 4 units out
         var back = s.CreateObject("Back", o);
         UiBuild.Stretch(back, 6);
-        back.AddComponent<UiImage>().Color = new Rgba(0.1f, 0.12f, 0.16f, 0.97f);
+        var face = back.AddComponent<UiImage>();
+        face.Color = UiStyle.PANEL.WithAlpha(0.97f);
+        face.CornerRadius = UiStyle.RADIUS;
 
         var shadow = s.CreateObject("IconShadow", o);
         UiBuild.Rect(shadow, new Vector2(0.5f, 1f), new Vector2(5, -85), new Vector2(100, 100));
@@ -66,14 +69,14 @@ internal static class UpgradeHud
         UiBuild.Rect(iconObj, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(100, 100));
         var icon = iconObj.AddComponent<UiImage>();
 
-        var title = UiBuild.Text(s, o, "Title", "", 32, new Vector2(0.5f, 1f), new Vector2(0, -165), new Vector2(280, 42));
-        var description = UiBuild.Text(s, o, "Description", "", 22, new Vector2(0.5f, 1f), new Vector2(0, -250),
+        var title = UiBuild.Text(s, o, "Title", "", UiStyle.FONT_LARGE, new Vector2(0.5f, 1f), new Vector2(0, -165), new Vector2(280, 42));
+        var description = UiBuild.Text(s, o, "Description", "", UiStyle.FONT_BODY, new Vector2(0.5f, 1f), new Vector2(0, -250),
             new Vector2(264, 120));
 
         var key = s.CreateObject("Key", o);
         UiBuild.Rect(key, new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(48, 48));
-        UiBuild.Image(s, key, "Back", new Rgba(1f, 1f, 1f, 0.15f));
-        UiBuild.StretchText(s, key, "Label", LevelUpgradeController.CARD_KEYS[i], 30);
+        UiBuild.Image(s, key, "Back", UiStyle.PANEL_RAISED).Panel();
+        UiBuild.StretchText(s, key, "Label", LevelUpgradeController.CARD_KEYS[i], UiStyle.FONT_LARGE);
 
         o.AddComponent<UiButton>().ClickSound = null; // the card sounds itself, for its key as for a click
         var card = o.AddComponent<UpgradeCard>();

@@ -72,6 +72,7 @@ public sealed partial class DefenderController : CharacterController, IDamageble
             _healthMax = _unitData.Health;
         }
         if (_unitData == null) return; // an empty slot stays idle
+        _abilityCard?.ShowUnit(_unitData);
 
         if (_skins != null)
         {

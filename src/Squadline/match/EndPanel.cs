@@ -7,9 +7,14 @@ namespace Squadline.Match;
 /// <summary>
 /// The end-of-run panel: "Win" or "Lose" as its animation trigger says, over the run's numbers —
 /// the wave reached, the kills, each unit's damage as a bar, and the cash and coins the run paid.
+/// "Continue" or Enter goes back to the menu at once; without either the match goes back by itself
+/// after its delay, so an unattended run still ends.
 /// </summary>
 public sealed class EndPanel : Component
 {
+    public const string CONTINUE_KEY = "Enter";
+    internal UiButton? _continue;
+    private bool _leaving;
     internal UiText? _title;
     internal UiImage? _backdrop;
     internal UiText? _summary;
@@ -19,7 +24,23 @@ public sealed class EndPanel : Component
     private Animator? _anim;
     private readonly List<DefenderController> _defenders = new();
 
-    protected internal override void OnCreate() => _anim = Owner.GetComponent<Animator>();
+    protected internal override void OnCreate()
+    {
+        _anim = Owner.GetComponent<Animator>();
+        if (_continue != null) _continue.Clicked += Continue;
+    }
+
+    public UiButton? ContinueButton => _continue;
+
+    /// <summary>Back to the menu now: the same reload the delay would make, asked for once.</summary>
+    public void Continue()
+    {
+        if (_leaving) return;
+        _leaving = true;
+        var level = Scene.FindFirst<LevelController>(includeInactive: true);
+        if (level != null) level.ReturnMenu();
+        else Scene.RequestLoadScene(0);
+    }
 
     /// <summary>Shown once the run has ended and paid out: the numbers are final.</summary>
     protected internal override void OnEnable() => ShowNumbers();
@@ -51,10 +72,11 @@ public sealed class EndPanel : Component
 
     protected internal override void OnFrame()
     {
+        if (Scene.Input.KeyPressedFor(this, CONTINUE_KEY)) Continue();
         if (_anim == null || _title == null) return;
         bool win = _anim.SinceTrigger("Win") <= _anim.SinceTrigger("Lose");
         _title.Text = win ? "Win" : "Lose";
-        _title.Color = win ? new Rgba(1f, 0.85f, 0.25f) : new Rgba(1f, 0.35f, 0.3f);
+        _title.Color = win ? Content.UiStyle.ACCENT : Content.UiStyle.BAD;
         if (_backdrop != null)
         {
             float shown = (float)Math.Min(_anim.SinceTrigger(win ? "Win" : "Lose"), 0.5) / 0.5f;

@@ -109,6 +109,11 @@ public sealed class UiImage : Component
     private float _fill = 1f;
     public Rgba Color { get; set; } = Rgba.White;
     public string? Sprite { get; set; }
+    /// <summary>Rounds the corners by this many canvas units (0: square); a partial fill keeps them on its left end.</summary>
+    public float CornerRadius { get; set; }
+    /// <summary>An outline this many canvas units wide drawn inside the rectangle, over the fill; 0 for none.</summary>
+    public float BorderWidth { get; set; }
+    public Rgba BorderColor { get; set; } = Rgba.Clear;
 
     public float FillAmount
     {

@@ -3,10 +3,18 @@ using Squadline.Platform;
 
 namespace Squadline.Presentation;
 
-/// <summary>A unit's magazine bar; shows a reload as a red fill that refills over the reload time.</summary>
-public sealed class ReloadBar : Component
+/// <summary>
+/// A unit's magazine bar; shows a reload as a red fill that refills over the reload time. Its label
+/// reads the rounds ("12/30") or "Reloading", rebuilt only when what it says changes.
+/// </summary>
+public sealed class ReloadBar : Component, ITextSource
 {
+    public const string RELOADING_TEXT = "Reloading";
     internal UiImage? _reloadBar;
+    internal UiText? _label;
+    private int _shownAmmo = int.MinValue;
+    private int _shownMax = int.MinValue;
+    private bool _shownReload;
     private float _maxAmmo;
     private float _ammo;
     private readonly ReloadDisplay _display;
@@ -24,6 +32,7 @@ public sealed class ReloadBar : Component
         _ammo = ammo;
         _maxAmmo = ammoMax;
         Fill();
+        Relabel();
     }
 
     /// <summary>
@@ -36,6 +45,7 @@ public sealed class ReloadBar : Component
         EndDisplay();
         _ammo = count;
         Fill();
+        Relabel();
     }
 
     /// <summary>
@@ -55,6 +65,23 @@ public sealed class ReloadBar : Component
         if (!_displayRoutine.IsRunning) return;
         StopRoutine(_displayRoutine);
         _display.End();
+    }
+
+    /// <summary>What the label says: "Reloading" while the red display runs, else the rounds over the magazine.</summary>
+    public string BuildText() => IsReloadShown
+        ? RELOADING_TEXT
+        : MathUtil.WholeText(MathF.Floor(_ammo)) + "/" + MathUtil.WholeText(_maxAmmo);
+
+    /// <summary>Marks the label stale when the whole rounds, the magazine or the reload state changed.</summary>
+    private void Relabel()
+    {
+        if (_label == null) return;
+        int ammo = (int)MathF.Floor(_ammo), max = (int)MathF.Round(_maxAmmo);
+        if (ammo == _shownAmmo && max == _shownMax && IsReloadShown == _shownReload) return;
+        _shownAmmo = ammo;
+        _shownMax = max;
+        _shownReload = IsReloadShown;
+        _label.Invalidate(this);
     }
 
     private void Fill()
@@ -81,6 +108,7 @@ public sealed class ReloadBar : Component
         {
             if (bar._reloadBar != null) bar._reloadBar.Color = _remembered;
             bar.IsReloadShown = false;
+            bar.Relabel();
         }
 
         public object Current => Wait.Frame;
@@ -92,6 +120,7 @@ public sealed class ReloadBar : Component
                 _first = false;
                 if (bar._reloadBar != null) bar._reloadBar.Color = Rgba.Red;
                 bar.IsReloadShown = true;
+                bar.Relabel();
             }
             else
             {

@@ -65,4 +65,28 @@ public class BarTests
         a.SquadBar.AddCombineHealth(health, max);
         Assert.Equal(text, a.SquadText.Text);
     }
+
+    /// <summary>The bar's label: the rounds while it holds some, "Reloading" for the whole red display, rebuilt only on a change.</summary>
+    [Fact]
+    public void The_label_reads_the_rounds_then_Reloading_then_the_full_magazine()
+    {
+        var (a, bar, _) = EmptyBar();
+        var label = a.Scene.CreateObject("AmmoText", bar.Owner).AddComponent<UiText>();
+        bar._label = label;
+        var seen = new List<string>();
+        foreach (var step in new Action[] { () => bar.UpdateAmmo(12), () => bar.UpdateAmmo(0) })
+        {
+            step();
+            seen.Add(label.Text);
+        }
+        bar.Reload(1);
+        a.World.Step(1);
+        seen.Add(label.Text);
+        var during = label.Text;
+        a.World.Step(30);
+        Assert.Same(during, label.Text); // no new string while the refill runs
+        a.World.Step(40);
+        seen.Add(label.Text);
+        Assert.Equal(new[] { "12/30", "0/30", ReloadBar.RELOADING_TEXT, "30/30" }, seen);
+    }
 }

@@ -34,4 +34,21 @@ public class EndPanelTests
         }
         Assert.Contains(panel._rows, r => r.Bar.FillAmount == 1f);
     }
+
+    /// <summary>The end screen's way on: its button or Enter reloads the scene at once, before the delay would.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Continue_or_Enter_goes_back_to_the_menu_at_once(bool byKey)
+    {
+        var w = new TestWorld(content: TestContent.Build(unitHealth: 60), seed: 3);
+        w.StepUntil(() => w.Level.HasEnded, 600, "the run lost");
+        w.Step();
+        var panel = w.Scene.FindFirst<EndPanel>()!;
+        int loads = w.Scene.LoadCount;
+        if (byKey) w.Scene.Input.PressKey(EndPanel.CONTINUE_KEY);
+        else panel.ContinueButton!.Click();
+        w.Step(3);
+        Assert.Equal(loads + 1, w.Scene.LoadCount);
+    }
 }
