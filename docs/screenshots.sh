@@ -1,6 +1,6 @@
 #!/bin/bash
 # Remakes the screenshots in docs/: the menu, a fight, and the field's: a wave on the first level, a wave on the fourth, and an
-# air strike called in by dragging the strike card onto the field. Each run plays the same seed at
+# air strike called in by its card's key and a press on the field. Each run plays the same seed at
 # a fixed frame time through scripted input (level-up cards taken with the 1 key), so the pictures
 # come out the same every time. Needs Xvfb; run from anywhere.
 set -euo pipefail
@@ -14,12 +14,11 @@ keys() { for f in 100 200 300 400 600 800 1000 1200; do echo "{\"frame\":$f,\"ke
 keys > "$work/wave.jsonl"
 {
   keys
-  # press the first ability card, drag it up the road and let go over the enemies
-  echo '{"frame":640,"pointer":[972,610],"held":true}'
-  for i in $(seq 1 15); do
-    echo "{\"frame\":$((640 + i)),\"pointer\":[$((972 - 252 * i / 15)),$((610 - 320 * i / 15))],\"held\":true}"
-  done
-  echo '{"frame":660,"pointer":[720,290],"released":true}'
+  # press the first ability card's key, then hold the pointer up the road and let go over the enemies
+  echo '{"frame":640,"key":"1"}'
+  echo '{"frame":645,"pointer":[700,330],"held":true}'
+  echo '{"frame":650,"pointer":[720,290]}'
+  echo '{"frame":655,"pointer":[720,290],"released":true}'
 } | sort -t: -k2 -n > "$work/strike.jsonl"
 
 shot() { # name difficulty frames script squad
@@ -28,20 +27,21 @@ shot() { # name difficulty frames script squad
 }
 shot field_wave_d0 0 900 "$work/wave.jsonl" Trooper:Penetrator,Medic:Empower,Scout:Longshot
 shot field_wave_d3 3 820 "$work/wave.jsonl" Bruiser:Penetrator,Engineer:Empower,Scout:Longshot
-shot field_air_strike 2 722 "$work/strike.jsonl" Trooper:Strike,Medic:Empower,Scout:Longshot
+shot field_air_strike 2 718 "$work/strike.jsonl" Trooper:Strike,Medic:Empower,Scout:Longshot
 # the menu as a new player first sees it, and a fight played by autoplay
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --seed 1 --frame-time 0.0166667 --data-dir "$work/data_menu" \
   --frames 60 --screenshot "$root/docs/menu.png"
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --seed 1 --frame-time 0.0166667 --data-dir "$work/data_fight" \
   --squad Trooper:Penetrator,Medic:Empower,Scout:Longshot --autoplay --frames 1500 --screenshot "$root/docs/fight.png"
 # the shop after wave 1 (the first level-up taken with key 3 and the strike dropped), a level-up's cards,
-# and the end screen of a lost run at difficulty 3 (each level-up taken with key 1, the shop left with its button)
+# and the end screen of a run at difficulty 3 that autoplay loses (at 0.1 s frames, so it ends sooner)
 scripted() { # name squad frames script [more options]
   local name="$1" squad="$2" frames="$3" script="$4"; shift 4
   xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --squad "$squad" --input "$root/docs/input/$script" "$@" \
     --screenshot "$root/docs/$name.png" --frames "$frames" --frame-time 0.0166667 --seed 1 --data-dir "$work/data_$name"
 }
-scripted shop Engineer:Minefield,Medic:Empower,Scout:Strike 2100 shop.jsonl
-scripted levelup Engineer:Minefield,Medic:Empower,Scout:Strike 200 levelup.jsonl
-scripted end Trooper:Penetrator,Medic:Empower,Scout:Longshot 2640 end.jsonl --difficulty 3
+scripted shop Engineer:Minefield,Medic:Empower,Scout:Strike 2300 shop.jsonl
+scripted levelup Engineer:Minefield,Medic:Empower,Scout:Strike 395 levelup.jsonl
+xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --squad Trooper:Penetrator,Medic:Empower,Scout:Longshot --difficulty 3 \
+  --autoplay --screenshot "$root/docs/end.png" --frames 2760 --frame-time 0.1 --seed 1 --data-dir "$work/data_end"
 echo "written: docs/menu.png docs/shop.png docs/levelup.png docs/end.png docs/fight.png docs/field_wave_d0.png docs/field_wave_d3.png docs/field_air_strike.png"
