@@ -37,10 +37,13 @@ internal static class MenuHud
         var counters = s.CreateObject("Counters", menuObj);
         UiBuild.Rect(counters, new Vector2(1f, 1f), new Vector2(-150, -40), new Vector2(260, 56));
         UiBuild.Image(s, counters, "Back", UiStyle.PANEL).Panel();
-        var cash = UiBuild.Text(s, counters, "Cash", "0", UiStyle.FONT_BODY, new Vector2(0f, 0.5f), new Vector2(65, 0), new Vector2(120, 40));
+        var cash = UiBuild.Text(s, counters, "Cash", "0", UiStyle.FONT_BODY, new Vector2(0f, 0.5f), new Vector2(65, 7), new Vector2(120, 30));
         cash.Color = UiStyle.CASH;
-        var coins = UiBuild.Text(s, counters, "Coins", "0", UiStyle.FONT_BODY, new Vector2(1f, 0.5f), new Vector2(-65, 0), new Vector2(120, 40));
+        var coins = UiBuild.Text(s, counters, "Coins", "0", UiStyle.FONT_BODY, new Vector2(1f, 0.5f), new Vector2(-65, 7), new Vector2(120, 30));
         coins.Color = UiStyle.COINS;
+        // what each number is: cash pays for units and abilities, coins for the boosts
+        UiBuild.Text(s, counters, "CashCaption", "cash", UiStyle.FONT_SMALL, new Vector2(0f, 0.5f), new Vector2(65, -15), new Vector2(120, 20)).Color = UiStyle.TEXT_DIM;
+        UiBuild.Text(s, counters, "CoinsCaption", "coins", UiStyle.FONT_SMALL, new Vector2(1f, 0.5f), new Vector2(-65, -15), new Vector2(120, 20)).Color = UiStyle.TEXT_DIM;
 
         var levels = LevelSelectPanel.Build(s, menuObj);
         // Under the title at the top and along the bottom under the pickers, whatever the window's shape
