@@ -92,7 +92,7 @@ public sealed record RunSummary
 
     public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { Converters = { new FiniteOrNull() } };
+    private static readonly JsonSerializerOptions JsonOptions = new() { Converters = { new FiniteOrNull() }, TypeInfoResolver = GameJsonContext.Default };
 
     /// <summary>
     /// A number that is not finite (a damaged balance read before it was checked, an overflowing

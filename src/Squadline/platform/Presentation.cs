@@ -27,31 +27,103 @@ public sealed class Visual : Component
 
 /// <summary>
 /// A character's animation controller: float, bool, int and trigger parameters by name, an
-/// override set and a playback speed. The renderer poses the model from it.
+/// override set and a playback speed. The renderer poses the model from it. Each parameter has a
+/// slot (<see cref="Slot"/>); a view that writes every frame keeps the slot and writes through it,
+/// which is an array store instead of a hash of the name.
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, double> _triggers = new(StringComparer.Ordinal);
+    private readonly ParameterTable<float> _floats = new();
+    private readonly ParameterTable<bool> _bools = new();
+    private readonly ParameterTable<int> _ints = new();
+    private readonly ParameterTable<double> _triggers = new();
 
     public string? OverrideSet { get; set; }
     public float Speed { get; set; } = 1f;
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
-    public void SetBool(string name, bool value) => _bools[name] = value;
-    public void SetInteger(string name, int value) => _ints[name] = value;
+    public void SetFloat(string name, float value) => _floats.Set(_floats.Slot(name), value);
+    public void SetBool(string name, bool value) => _bools.Set(_bools.Slot(name), value);
+    public void SetInteger(string name, int value) => _ints.Set(_ints.Slot(name), value);
     /// <summary>Fires a trigger; remembered with the game time it fired at.</summary>
-    public void SetTrigger(string name) => _triggers[name] = Owner.Scene.Time.TotalTime;
+    public void SetTrigger(string name) => _triggers.Set(_triggers.Slot(name), Owner.Scene.Time.TotalTime);
 
-    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
-    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
-    public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
-    public bool WasTriggered(string name) => _triggers.ContainsKey(name);
+    public float GetFloat(string name) => _floats.Get(_floats.Find(name));
+    public bool GetBool(string name) => _bools.Get(_bools.Find(name));
+    public int GetInteger(string name) => _ints.Get(_ints.Find(name));
+    public bool WasTriggered(string name) => _triggers.IsSet(_triggers.Find(name));
     /// <summary>Seconds of game time since the trigger last fired (infinity if never).</summary>
-    public double SinceTrigger(string name) =>
-        _triggers.TryGetValue(name, out var at) ? Owner.Scene.Time.TotalTime - at : double.PositiveInfinity;
+    public double SinceTrigger(string name) => SinceTrigger(_triggers.Find(name));
+
+    /// <summary>The slot of a parameter of the given kind; a parameter never written reads as unset.</summary>
+    public int Slot(AnimatorParameter kind, string name) => kind switch
+    {
+        AnimatorParameter.Float => _floats.Slot(name),
+        AnimatorParameter.Bool => _bools.Slot(name),
+        AnimatorParameter.Int => _ints.Slot(name),
+        _ => _triggers.Slot(name),
+    };
+
+    public void SetFloat(int slot, float value) => _floats.Set(slot, value);
+    public void SetBool(int slot, bool value) => _bools.Set(slot, value);
+    public void SetInteger(int slot, int value) => _ints.Set(slot, value);
+    public void SetTrigger(int slot) => _triggers.Set(slot, Owner.Scene.Time.TotalTime);
+    public float GetFloat(int slot) => _floats.Get(slot);
+    public bool GetBool(int slot) => _bools.Get(slot);
+    public int GetInteger(int slot) => _ints.Get(slot);
+    public double SinceTrigger(int slot) =>
+        _triggers.IsSet(slot) ? Owner.Scene.Time.TotalTime - _triggers.Get(slot) : double.PositiveInfinity;
+
+    /// <summary>Names, values and whether each was written, in slots; a handful per character, so a scan beats a hash.</summary>
+    private sealed class ParameterTable<T> where T : struct
+    {
+        private string[] _names = new string[4];
+        private T[] _values = new T[4];
+        private bool[] _set = new bool[4];
+        private int _count;
+
+        /// <summary>The slot of <paramref name="name"/>, or -1.</summary>
+        public int Find(string name)
+        {
+            // The views pass the same constant strings, so the reference test nearly always decides.
+            for (int i = 0; i < _count; i++)
+                if (ReferenceEquals(_names[i], name)) return i;
+            for (int i = 0; i < _count; i++)
+                if (string.Equals(_names[i], name, StringComparison.Ordinal)) return i;
+            return -1;
+        }
+
+        /// <summary>The slot of <paramref name="name"/>, added (unset) when new.</summary>
+        public int Slot(string name)
+        {
+            int i = Find(name);
+            if (i >= 0) return i;
+            if (_count == _names.Length)
+            {
+                Array.Resize(ref _names, _count * 2);
+                Array.Resize(ref _values, _count * 2);
+                Array.Resize(ref _set, _count * 2);
+            }
+            _names[_count] = name;
+            return _count++;
+        }
+
+        public void Set(int slot, T value)
+        {
+            _values[slot] = value;
+            _set[slot] = true;
+        }
+
+        public bool IsSet(int slot) => slot >= 0 && _set[slot];
+        public T Get(int slot) => IsSet(slot) ? _values[slot] : default;
+    }
+}
+
+public enum AnimatorParameter
+{
+    Float,
+    Bool,
+    Int,
+    Trigger,
 }
 
 /// <summary>A sound source: plays its clip when its object is activated.</summary>
@@ -160,22 +232,55 @@ public sealed class AimSolver : Component
     /// <summary>Turn the character's body (yaw only) too.</summary>
     public SceneObject? Body { get; set; }
 
+    // What the last solve read, and the local turn it left, for the body and for the pivot: when all
+    // of it reads the same again the solve would write the very same turn, so it is skipped.
+    private Turned _body, _pivot;
+
     protected internal override void OnLateFrame() => Solve();
 
     public void Solve()
     {
         if (Target == null || Target.IsDestroyed) return;
         var aim = Target.Position;
-        if (Body != null)
+        if (Body != null && !_body.Holds(Body, aim))
         {
-            var flat = aim - Body.Position;
+            var flat = aim - _body.At;
             flat.Y = 0;
             if (flat.LengthSquared() > 1e-6f) Body.Rotation = MathUtil.LookRotation(Vector3.Normalize(flat));
+            _body.Keep(Body);
         }
-        if (Pivot != null)
+        if (Pivot != null && !_pivot.Holds(Pivot, aim))
         {
-            var dir = aim - Pivot.Position;
+            var dir = aim - _pivot.At;
             if (dir.LengthSquared() > 1e-6f) Pivot.Rotation = MathUtil.LookRotation(Vector3.Normalize(dir));
+            _pivot.Keep(Pivot);
+        }
+    }
+
+    /// <summary>One turned part's last solve: the aim, its position, its parent's turn and the local turn it was left with.</summary>
+    private struct Turned
+    {
+        public Vector3 Aim, At;
+        public Quaternion Parent, Local;
+        public bool Solved;
+
+        /// <summary>Reads the part's inputs (kept in <see cref="At"/> etc.); true when they are those of the last solve.</summary>
+        public bool Holds(SceneObject part, Vector3 aim)
+        {
+            var at = part.Position;
+            var parent = part.Parent?.Rotation ?? Quaternion.Identity;
+            bool same = Solved && MathUtil.SameBits(aim, Aim) && MathUtil.SameBits(at, At) &&
+                        MathUtil.SameBits(parent, Parent) && MathUtil.SameBits(part.LocalRotation, Local);
+            Aim = aim;
+            At = at;
+            Parent = parent;
+            return same;
+        }
+
+        public void Keep(SceneObject part)
+        {
+            Local = part.LocalRotation;
+            Solved = true;
         }
     }
 }

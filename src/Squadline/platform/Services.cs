@@ -36,6 +36,7 @@ public sealed class JsonlAnalytics(string path, IClock clock, GameLog log) : IAn
     private static readonly JsonSerializerOptions LineOptions = new()
     {
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = GameJsonContext.Default,
     };
 
     public List<AnalyticsEvent> Events { get; } = new();

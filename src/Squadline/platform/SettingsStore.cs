@@ -167,7 +167,7 @@ public sealed class SettingsStore
         new Dictionary<string, int>(_ints, StringComparer.Ordinal),
         new Dictionary<string, float>(_floats, StringComparer.Ordinal));
 
-    private sealed class FileModel
+    internal sealed class FileModel
     {
         [JsonPropertyName("version")] public int Version { get; set; } = FORMAT_VERSION;
         [JsonPropertyName("ints")] public Dictionary<string, int> Ints { get; set; } = new();
@@ -178,6 +178,7 @@ public sealed class SettingsStore
     {
         WriteIndented = true,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        TypeInfoResolver = GameJsonContext.Default,
     };
 
     private static string Serialize(Snapshot snapshot) =>

@@ -27,8 +27,20 @@ public sealed class CharacterPose : Component
     private Animator? _anim;
     private float _walkPhase;
     private double _diedAt = -1;
+    private int _moveZ, _dying, _shot;
+    // Standing still with no kick writes the same pose every frame: once it is in place, and while
+    // the same bodies are shown, the frame has nothing to do.
+    private bool _atRest;
+    private int _restBodies;
 
-    protected internal override void OnCreate() => _anim = Owner.GetComponent<Animator>();
+    protected internal override void OnCreate()
+    {
+        _anim = Owner.GetComponent<Animator>();
+        if (_anim == null) return;
+        _moveZ = _anim.Slot(AnimatorParameter.Float, CharacterView.MOVE_Z);
+        _dying = _anim.Slot(AnimatorParameter.Int, CharacterView.DYING);
+        _shot = _anim.Slot(AnimatorParameter.Trigger, CharacterView.SHOT);
+    }
 
     protected internal override void OnStart()
     {
@@ -46,13 +58,18 @@ public sealed class CharacterPose : Component
     protected internal override void OnLateFrame()
     {
         if (_anim == null) return;
-        float moveZ = _anim.GetFloat(CharacterView.MOVE_Z);
-        int variant = _anim.GetInteger(CharacterView.DYING);
+        float moveZ = _anim.GetFloat(_moveZ);
+        int variant = _anim.GetInteger(_dying);
         bool walking = moveZ > 0 && variant <= 0;
+        float kick = (float)Math.Max(0, 1 - _anim.SinceTrigger(_shot) / KICK_SECONDS) * KICK;
+        bool rest = !walking && variant <= 0 && kick == 0f;
+        int shown = rest ? ShownBodies() : -1;
+        if (rest && _atRest && shown == _restBodies && shown >= 0) return;
+        _atRest = rest;
+        _restBodies = shown;
         _walkPhase += Time.DeltaTime * (6f + 6f * moveZ) * (walking ? 1 : 0);
         float bob = walking ? MathF.Abs(MathF.Sin(_walkPhase)) * 0.06f : 0f;
         float swing = walking ? MathF.Sin(_walkPhase) * STRIDE : 0f;
-        float kick = (float)Math.Max(0, 1 - _anim.SinceTrigger(CharacterView.SHOT) / KICK_SECONDS) * KICK;
 
         var turn = Quaternion.Identity;
         float drop = 0f;
@@ -87,6 +104,16 @@ public sealed class CharacterPose : Component
             hl.LocalRotation = left;
             hr.LocalRotation = right;
         }
+    }
+
+    /// <summary>Which bodies are shown, one bit each; -1 when there are too many to tell.</summary>
+    private int ShownBodies()
+    {
+        if (_bodies.Count > 31) return -1;
+        int bits = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].ActiveSelf) bits |= 1 << i;
+        return bits;
     }
 
     /// <summary>

@@ -15,6 +15,8 @@ public class CharacterView : Component
 
     internal HealthBar? _healthBar;
     protected Animator? _anim;
+    // Parameter slots, taken once: the move is written every frame by every character.
+    private int _moveX, _moveZ, _shot, _aiming, _dead, _dying;
 
     public virtual HealthBar? HealthBar => _healthBar;
     public Animator? Anim => _anim;
@@ -22,6 +24,13 @@ public class CharacterView : Component
     protected internal override void OnCreate()
     {
         _anim = Owner.GetComponent<Animator>();
+        if (_anim == null) return;
+        _moveX = _anim.Slot(AnimatorParameter.Float, MOVE_X);
+        _moveZ = _anim.Slot(AnimatorParameter.Float, MOVE_Z);
+        _shot = _anim.Slot(AnimatorParameter.Trigger, SHOT);
+        _aiming = _anim.Slot(AnimatorParameter.Bool, AIMING);
+        _dead = _anim.Slot(AnimatorParameter.Bool, DEAD);
+        _dying = _anim.Slot(AnimatorParameter.Int, DYING);
     }
 
     public virtual void AddCashView(float cash) { }
@@ -30,14 +39,15 @@ public class CharacterView : Component
 
     public void UpdateAnimationMove(float x, float z)
     {
-        _anim?.SetFloat(MOVE_X, x);
-        _anim?.SetFloat(MOVE_Z, z);
+        if (_anim == null) return;
+        _anim.SetFloat(_moveX, x);
+        _anim.SetFloat(_moveZ, z);
     }
 
-    public void UpdateAnimationShot() => _anim?.SetTrigger(SHOT);
-    public void UpdateAnimationAim(bool state) => _anim?.SetBool(AIMING, state);
-    public void UpdateAnimationDead() => _anim?.SetBool(DEAD, true);
-    public void UpdateAnimationDead(int variant) => _anim?.SetInteger(DYING, variant);
+    public void UpdateAnimationShot() => _anim?.SetTrigger(_shot);
+    public void UpdateAnimationAim(bool state) => _anim?.SetBool(_aiming, state);
+    public void UpdateAnimationDead() => _anim?.SetBool(_dead, true);
+    public void UpdateAnimationDead(int variant) => _anim?.SetInteger(_dying, variant);
 
     /// <summary>Installs the weapon's animation set over the character's.</summary>
     public void EquipWeaponAnimator(WeaponData data)

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Squadline.Content;
+using Squadline.Data;
+using Squadline.Platform;
+using Squadline.Presentation;
+using Squadline.Tests.Platform;
+
+namespace Squadline.Tests.Presentation;
+
+/// <summary>The animator's parameters, the aim solver that skips unchanged frames, and the pose at rest.</summary>
+public class PoseAndAimTests
+{
+    [Theory]
+    [InlineData(AnimatorParameter.Float)]
+    [InlineData(AnimatorParameter.Bool)]
+    [InlineData(AnimatorParameter.Int)]
+    [InlineData(AnimatorParameter.Trigger)]
+    public void A_parameter_read_by_name_and_by_slot_is_the_same_one(AnimatorParameter kind)
+    {
+        var scene = TestScenes.Empty();
+        var anim = scene.CreateObject("a").AddComponent<Animator>();
+        string name = new string("Param".ToCharArray()); // not the same string object as the literal
+        int other = anim.Slot(kind, "Other");
+        int slot = anim.Slot(kind, name);
+        Assert.NotEqual(other, slot);
+        Assert.Equal(slot, anim.Slot(kind, "Param"));
+
+        // Never written: the kind's empty value.
+        Assert.Equal(0f, anim.GetFloat("Param"));
+        Assert.False(anim.GetBool("Param"));
+        Assert.Equal(0, anim.GetInteger("Param"));
+        Assert.False(anim.WasTriggered("Param"));
+        Assert.Equal(double.PositiveInfinity, anim.SinceTrigger("Param"));
+
+        switch (kind)
+        {
+            case AnimatorParameter.Float:
+                anim.SetFloat(slot, 2.5f);
+                Assert.Equal(2.5f, anim.GetFloat("Param"));
+                anim.SetFloat("Param", -1f);
+                Assert.Equal(-1f, anim.GetFloat(slot));
+                Assert.Equal(0f, anim.GetFloat(other));
+                break;
+            case AnimatorParameter.Bool:
+                anim.SetBool(slot, true);
+                Assert.True(anim.GetBool("Param"));
+                Assert.False(anim.GetBool(other));
+                break;
+            case AnimatorParameter.Int:
+                anim.SetInteger("Param", 4);
+                Assert.Equal(4, anim.GetInteger(slot));
+                Assert.Equal(0, anim.GetInteger(other));
+                break;
+            default:
+                scene.Steps(3);
+                anim.SetTrigger(slot);
+                scene.Steps(2);
+                Assert.True(anim.WasTriggered("Param"));
+                Assert.Equal(2 * TestScenes.DT, anim.SinceTrigger("Param"), 5);
+                Assert.Equal(anim.SinceTrigger("Param"), anim.SinceTrigger(slot));
+                Assert.False(anim.WasTriggered("Other"));
+                break;
+        }
+        // The other kinds keep their own names apart.
+        if (kind != AnimatorParameter.Float) Assert.Equal(0f, anim.GetFloat("Param"));
+    }
+
+    /// <summary>A turned character with a body and a weapon pivot, and a target to aim at.</summary>
+    private sealed class Rig
+    {
+        public readonly SceneObject Root, Body, Pivot, Target;
+        public readonly AimSolver Solver;
+
+        public Rig(Scene scene, string name)
+        {
+            Root = scene.At(name, new Vector3(3, 0, 5));
+            Root.Rotation = MathUtil.FromYawDegrees(180);
+            Body = scene.CreateObject("body", Root);
+            Pivot = scene.CreateObject("pivot", Root);
+            Pivot.LocalPosition = new Vector3(0.3f, 1.2f, 0.4f);
+            Target = scene.At("target", new Vector3(-2, 1, -8));
+            Solver = Root.AddComponent<AimSolver>();
+            Solver.Target = Target;
+            Solver.Body = Body;
+            Solver.Pivot = Pivot;
+        }
+
+        /// <summary>The solve as if nothing had been seen before: every turn worked out afresh.</summary>
+        public void SolveAfresh()
+        {
+            var aim = Target.Position;
+            var flat = aim - Body.Position;
+            flat.Y = 0;
+            if (flat.LengthSquared() > 1e-6f) Body.Rotation = MathUtil.LookRotation(Vector3.Normalize(flat));
+            var dir = aim - Pivot.Position;
+            if (dir.LengthSquared() > 1e-6f) Pivot.Rotation = MathUtil.LookRotation(Vector3.Normalize(dir));
+        }
+    }
+
+    public static TheoryData<string> Changes => new() { "nothing", "target moves", "character walks", "character turns", "pivot turned by hand", "body turned by hand", "pivot moved", "target onto the body" };
+
+    private static void Apply(Rig r, string change, int frame)
+    {
+        switch (change)
+        {
+            case "target moves": r.Target.Position += new Vector3(0.37f, 0, 0.11f); break;
+            case "character walks": r.Root.Position += r.Root.Forward * 0.0333f; break;
+            case "character turns": r.Root.Rotation = MathUtil.FromYawDegrees(180 + frame * 7); break;
+            case "pivot turned by hand": r.Pivot.LocalRotation = MathUtil.FromYawDegrees(frame * 11); break;
+            case "body turned by hand": if (frame % 2 == 0) r.Body.LocalRotation = Quaternion.Identity; break;
+            case "pivot moved": r.Pivot.LocalPosition += new Vector3(0, 0.01f, 0); break;
+            case "target onto the body": if (frame == 2) r.Target.Position = r.Body.Position; break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void The_solver_leaves_every_turn_exactly_as_a_fresh_solve_would(string change)
+    {
+        var scene = TestScenes.Empty();
+        var solved = new Rig(scene, "solved");
+        var fresh = new Rig(scene, "fresh");
+        fresh.Solver.Enabled = false;
+        for (int frame = 0; frame < 6; frame++)
+        {
+            solved.Solver.Solve();
+            fresh.SolveAfresh();
+            foreach (var (a, b) in new[] { (solved.Body, fresh.Body), (solved.Pivot, fresh.Pivot) })
+            {
+                Assert.True(MathUtil.SameBits(b.LocalRotation, a.LocalRotation), $"{change}, frame {frame}: {a.Name} {a.LocalRotation} vs {b.LocalRotation}");
+                Assert.True(MathUtil.SameBits(b.Rotation, a.Rotation));
+            }
+            Apply(solved, change, frame);
+            Apply(fresh, change, frame);
+        }
+    }
+
+    [Fact]
+    public void A_character_that_stops_stands_on_its_legs_and_still_kicks_when_it_fires()
+    {
+        Animator? anim = null;
+        SceneObject? body = null;
+        var scene = TestScenes.Build(s =>
+        {
+            var root = s.CreateObject("unit");
+            body = CharacterBodies.Build(s, root, UnitType.Trooper, Rgba.White, Rgba.White);
+            body.SetActive(true);
+            anim = root.AddComponent<Animator>();
+            root.AddComponent<CharacterPose>()._bodies.Add(body);
+            root.AddComponent<CharacterView>();
+        });
+        var view = anim!.Owner.GetComponent<CharacterView>()!;
+        var (hipL, legs) = (body!.GetChild(0), body.GetChild(2));
+        Assert.Equal(CharacterPose.HIP_LEFT, hipL.Name);
+
+        view.UpdateAnimationMove(0, 1f);
+        scene.Steps(10);
+        Assert.True(hipL.ActiveSelf);
+        Assert.False(legs.ActiveSelf);
+
+        view.UpdateAnimationMove(0, 0f);
+        scene.Steps(10);
+        Assert.False(hipL.ActiveSelf);
+        Assert.True(legs.ActiveSelf);
+        Assert.Equal(0f, body.LocalPosition.Y);
+        Assert.Equal(0f, body.LocalPosition.Z);
+
+        view.UpdateAnimationShot();
+        scene.Steps(1);
+        Assert.True(body.LocalPosition.Z < 0, "the shot kicks the body back");
+        scene.Steps(10);
+        Assert.Equal(0f, body.LocalPosition.Z);
+
+        view.UpdateAnimationMove(0, 1f); // off again, from rest
+        scene.Steps(3);
+        Assert.True(hipL.ActiveSelf);
+        Assert.NotEqual(0f, body.LocalPosition.Y);
+    }
+}
