@@ -43,10 +43,16 @@ public sealed class WorldRenderer : IDisposable
     }
 
     public int ShapeCount => _batcher.ShapeCount;
+    /// <summary>Shapes and shadows of the last frame left out because nearer boxes hid them.</summary>
+    public int HiddenCount => _batcher.HiddenCount;
     public int VertexCount => _opaque.VertexCount + _translucent.VertexCount + _glow.VertexCount + ShadowVertexCount;
     public int TriangleCount => _opaque.TriangleCount + _translucent.TriangleCount + _glow.TriangleCount +
         _shadowHard.TriangleCount + _shadowSoft.TriangleCount;
     public int ShadowVertexCount => _shadowHard.VertexCount + _shadowSoft.VertexCount;
+    /// <summary>Triangles of the last frame by pass: flat-shaded boxes, round shapes, see-through, glows, shadows.</summary>
+    public (int Flat, int Smooth, int Translucent, int Glow, int Shadow) TrianglesByPass =>
+        (_opaque.FlatTriangleCount, _opaque.TriangleCount - _opaque.FlatTriangleCount, _translucent.TriangleCount,
+         _glow.TriangleCount, _shadowHard.TriangleCount + _shadowSoft.TriangleCount);
 
     /// <summary>The shadows of the main view (previews draw none); set from the scene's drawing settings.</summary>
     public ShadowMode ShadowMode { get; set; } = ShadowMode.Disabled;

@@ -137,15 +137,82 @@ public class WorldBatcherTests
         Assert.Equal(drawn ? 0 : 1, b.CulledCount);
     }
 
-    [Fact]
-    public void Round_shapes_far_away_use_coarser_meshes()
+    [Theory]
+    [InlineData(-8f, 0)]  // 2 units away: large on screen
+    [InlineData(2f, 1)]
+    [InlineData(30f, 2)]
+    [InlineData(100f, 3)] // far: a head at the back of the crowd
+    public void Round_shapes_far_away_use_coarser_meshes(float z, int level)
     {
         var s = NewScene();
-        Shape(s, ShapeKind.Sphere, new Vector3(0, 0, -8));  // 2 units away: large on screen
-        Shape(s, ShapeKind.Sphere, new Vector3(0, 0, 100)); // far: small
+        Shape(s, ShapeKind.Sphere, new Vector3(0, 0, z));
         var b = Collect(s);
-        Assert.Equal(1, b.Opaque[WorldBatcher.MeshIndex(UnitShape.Sphere, 0)].Count);
-        Assert.Equal(1, b.Opaque[WorldBatcher.MeshIndex(UnitShape.Sphere, 2)].Count);
+        Assert.Equal(1, b.Opaque[WorldBatcher.MeshIndex(UnitShape.Sphere, level)].Count);
+    }
+
+    // A wall of enemy boxes 6 units off, 4 wide and 3 high, facing the camera.
+    private static void Wall(Scene s, int layer = Squadline.Defenders.Layers.ENEMY)
+    {
+        var wall = Shape(s, ShapeKind.Box, new Vector3(0, 0, -4), new Vector3(4, 3, 0.5f));
+        wall.Owner.Layer = layer;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 2f, false, false)]   // straight behind the wall
+    [InlineData(1.2f, 0.8f, 6f, false, false)] // behind it, off centre but still covered
+    [InlineData(0f, 0f, -6f, false, true)]   // in front of the wall
+    [InlineData(4f, 0f, 2f, false, true)]    // beside it
+    [InlineData(0f, 3f, 2f, false, true)]    // above it
+    [InlineData(0f, 0f, 2f, true, true)]     // a glowing shape keeps its trail and halo
+    public void Shapes_wholly_behind_the_crowds_boxes_are_left_out(float x, float y, float z, bool glow, bool drawn)
+    {
+        var s = NewScene();
+        Wall(s);
+        var behind = Shape(s, ShapeKind.Sphere, new Vector3(x, y, z), new Vector3(0.5f, 0.5f, 0.5f));
+        behind.Emissive = glow;
+        var b = Collect(s);
+        Assert.Equal(drawn ? 2 : 1, b.ShapeCount);
+        Assert.Equal(drawn ? 0 : 1, b.HiddenCount);
+    }
+
+    [Fact]
+    public void The_ground_and_scenery_hide_nothing_and_previews_are_not_culled()
+    {
+        var s = NewScene();
+        Wall(s, layer: 0);
+        Shape(s, ShapeKind.Sphere, new Vector3(0, 0, 2), new Vector3(0.5f, 0.5f, 0.5f));
+        Assert.Equal(2, Collect(s).ShapeCount);
+
+        var b = new WorldBatcher { Occlude = false };
+        var t = NewScene();
+        Wall(t);
+        Shape(t, ShapeKind.Sphere, new Vector3(0, 0, 2), new Vector3(0.5f, 0.5f, 0.5f));
+        b.Collect(t, View);
+        Assert.Equal(2, b.ShapeCount);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 0f, true)]  // crossing the view: one card
+    [InlineData(0f, 1f, 1f, true)]  // rising away
+    [InlineData(0f, 0f, 1f, false)] // flying straight at the eye: its box
+    public void A_shot_is_a_glowing_card_along_its_length_turned_to_the_eye(float dx, float dy, float dz, bool card)
+    {
+        var s = NewScene();
+        var shot = Shape(s, ShapeKind.Box, Vector3.Zero, new Vector3(0.1f, 0.1f, 0.6f));
+        shot.Emissive = true;
+        shot.Owner.Tag = FieldEffects.BULLET_TAG;
+        shot.Owner.Rotation = Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateLookAt(Vector3.Zero, -new Vector3(dx, dy, dz), Vector3.UnitX + Vector3.UnitY));
+        var b = Collect(s);
+        var planes = b.Opaque[WorldBatcher.MeshIndex(UnitShape.Plane, 0)];
+        var boxes = b.Opaque[WorldBatcher.MeshIndex(UnitShape.Box, 0)];
+        Assert.Equal(card ? 1 : 0, planes.Count);
+        Assert.Equal(card ? 0 : 1, boxes.Count);
+        if (!card) return;
+        var m = planes.Items[0].World;
+        Assert.True(planes.Items[0].Glow);
+        Assert.Equal(0.6f, new Vector3(m.M11, m.M12, m.M13).Length(), 3);
+        Assert.Equal(0.1f, new Vector3(m.M31, m.M32, m.M33).Length(), 3);
+        Assert.True(Vector3.Dot(new Vector3(m.M21, m.M22, m.M23), View.Position - m.Translation) > 0f); // its face is seen
     }
 
     [Fact]
