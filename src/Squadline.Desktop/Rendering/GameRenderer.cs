@@ -24,7 +24,6 @@ public sealed class GameRenderer : IDisposable
     }
 
     public int ShapeCount => _world.ShapeCount;
-    public int HiddenCount => _world.HiddenCount;
     public int VertexCount => _world.VertexCount;
     public int TriangleCount => _world.TriangleCount;
     public (int Flat, int Smooth, int Translucent, int Glow, int Shadow) TrianglesByPass => _world.TrianglesByPass;

@@ -122,16 +122,8 @@ public sealed class WorldBatcher
         Impacts.Begin(scene.Time.TotalTime);
         ShapeCount = 0;
         CulledCount = 0;
-        HiddenCount = 0;
 
         Gather(scene, root, _visuals);
-        // The crowd's boxes first, so what stands wholly behind them is known before anything is listed.
-        _occluding = Occlude && root == null;
-        if (_occluding)
-        {
-            Occlusion.Begin(view);
-            for (int i = 0; i < _visuals.Count; i++) AddOccluder(_visuals[i], view);
-        }
         for (int i = 0; i < _visuals.Count; i++) AddVisual(_visuals[i], view);
         _visuals.Clear();
         Gather(scene, root, _characters);
@@ -160,26 +152,6 @@ public sealed class WorldBatcher
         }
         _particles.Clear();
         Impacts.Draw(this, view);
-    }
-
-    /// <summary>Whether shapes wholly hidden behind the characters' and the cover's boxes are left out (the main view only).</summary>
-    public bool Occlude { get; set; } = true;
-    /// <summary>What the boxes of the last collection covered on screen.</summary>
-    public OcclusionGrid Occlusion { get; } = new();
-    /// <summary>Shapes (and shadows) left out because others hid them.</summary>
-    public int HiddenCount { get; private set; }
-    private bool _occluding;
-
-    // Opaque boxes of characters, cover and placed objects, big enough on screen to cover a tile.
-    private void AddOccluder(Visual v, in CameraView view)
-    {
-        if (v.Shape != ShapeKind.Box || v.Emissive || v.Color.A < 0.999f || v.Owner.Tag == FieldEffects.WEAPON_TAG) return;
-        var m = Matrix4x4.CreateScale(NonZero(v.Size)) * Matrix4x4.CreateTranslation(v.Offset) * v.Owner.WorldMatrix;
-        var centre = m.Translation;
-        float radius = 0.5f * MathF.Sqrt(new Vector3(m.M11, m.M12, m.M13).LengthSquared() + new Vector3(m.M21, m.M22, m.M23).LengthSquared()
-            + new Vector3(m.M31, m.M32, m.M33).LengthSquared());
-        if (view.PixelSize(centre, radius) < OcclusionGrid.TILE || !view.SeesSphere(centre, radius) || !CastsShadow(v.Owner)) return;
-        Occlusion.AddBox(m);
     }
 
     private static bool IsCover(SceneObject o) => o.Layer == Layers.COVER || o.Parent?.Layer == Layers.COVER;
@@ -215,23 +187,14 @@ public sealed class WorldBatcher
         bool glow = v.Emissive;
         float pixels = view.PixelSize(centre, radius * 2f);
         int level = pixels < LEVEL3_PIXELS ? 3 : pixels < LEVEL2_PIXELS ? 2 : pixels < LEVEL1_PIXELS ? 1 : 0;
-        // Glowing shapes keep their trails and halos, so they are always listed.
-        bool hidden = _occluding && !glow && Occlusion.Hides(m);
-        if (hidden) HiddenCount++;
-        else
-        {
-            ShapeCount++;
-            var rim = glow ? default : TeamRim(v.Owner);
-            bool bullet = glow && v.Shape == ShapeKind.Box && v.Owner.Tag == FieldEffects.BULLET_TAG;
-            if (!bullet || !AddBulletCard(lists, m, color, view.Position))
-                AddShape(lists, v.Shape, m, scale, local, color, glow, level, rim);
-        }
+        ShapeCount++;
+        var rim = glow ? default : TeamRim(v.Owner);
+        bool bullet = glow && v.Shape == ShapeKind.Box && v.Owner.Tag == FieldEffects.BULLET_TAG;
+        if (!bullet || !AddBulletCard(lists, m, color, view.Position))
+            AddShape(lists, v.Shape, m, scale, local, color, glow, level, rim);
         if (lists == Opaque && !glow && !v.NoShadow && v.Shape != ShapeKind.Plane && ShadowDistance > 0f
             && Vector3.DistanceSquared(centre, view.Position) <= ShadowDistance * ShadowDistance && CastsShadow(v.Owner))
-        {
-            if (_occluding && Occlusion.HidesShadow(m)) HiddenCount++;
-            else AddShape(Shadows, v.Shape, m, scale, local, color, false, LEVELS - 1, default);
-        }
+            AddShape(Shadows, v.Shape, m, scale, local, color, false, LEVELS - 1, default);
         if (glow && v.Owner.Tag == FieldEffects.BULLET_TAG)
         {
             FieldEffects.AddTracer(this, v, m, view);

@@ -71,7 +71,7 @@ public static partial class WindowLoop
             context.Log.Info(line);
             var tris = renderer.TrianglesByPass;
             context.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"render_triangles: {renderer.TriangleCount} (boxes {tris.Flat}, round {tris.Smooth}, see-through {tris.Translucent}, glows {tris.Glow}, shadows {tris.Shadow}; {renderer.HiddenCount} shapes and shadows hidden behind others)"));
+                $"render_triangles: {renderer.TriangleCount} (boxes {tris.Flat}, round {tris.Smooth}, see-through {tris.Translucent}, glows {tris.Glow}, shadows {tris.Shadow})"));
             render.Sort();
             double median = render.Count == 0 ? 0 : render[render.Count / 2];
             context.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render_ms_median: {median:0.###}"));

@@ -150,47 +150,6 @@ public class WorldBatcherTests
         Assert.Equal(1, b.Opaque[WorldBatcher.MeshIndex(UnitShape.Sphere, level)].Count);
     }
 
-    // A wall of enemy boxes 6 units off, 4 wide and 3 high, facing the camera.
-    private static void Wall(Scene s, int layer = Squadline.Defenders.Layers.ENEMY)
-    {
-        var wall = Shape(s, ShapeKind.Box, new Vector3(0, 0, -4), new Vector3(4, 3, 0.5f));
-        wall.Owner.Layer = layer;
-    }
-
-    [Theory]
-    [InlineData(0f, 0f, 2f, false, false)]   // straight behind the wall
-    [InlineData(1.2f, 0.8f, 6f, false, false)] // behind it, off centre but still covered
-    [InlineData(0f, 0f, -6f, false, true)]   // in front of the wall
-    [InlineData(4f, 0f, 2f, false, true)]    // beside it
-    [InlineData(0f, 3f, 2f, false, true)]    // above it
-    [InlineData(0f, 0f, 2f, true, true)]     // a glowing shape keeps its trail and halo
-    public void Shapes_wholly_behind_the_crowds_boxes_are_left_out(float x, float y, float z, bool glow, bool drawn)
-    {
-        var s = NewScene();
-        Wall(s);
-        var behind = Shape(s, ShapeKind.Sphere, new Vector3(x, y, z), new Vector3(0.5f, 0.5f, 0.5f));
-        behind.Emissive = glow;
-        var b = Collect(s);
-        Assert.Equal(drawn ? 2 : 1, b.ShapeCount);
-        Assert.Equal(drawn ? 0 : 1, b.HiddenCount);
-    }
-
-    [Fact]
-    public void The_ground_and_scenery_hide_nothing_and_previews_are_not_culled()
-    {
-        var s = NewScene();
-        Wall(s, layer: 0);
-        Shape(s, ShapeKind.Sphere, new Vector3(0, 0, 2), new Vector3(0.5f, 0.5f, 0.5f));
-        Assert.Equal(2, Collect(s).ShapeCount);
-
-        var b = new WorldBatcher { Occlude = false };
-        var t = NewScene();
-        Wall(t);
-        Shape(t, ShapeKind.Sphere, new Vector3(0, 0, 2), new Vector3(0.5f, 0.5f, 0.5f));
-        b.Collect(t, View);
-        Assert.Equal(2, b.ShapeCount);
-    }
-
     [Theory]
     [InlineData(1f, 0f, 0f, true)]  // crossing the view: one card
     [InlineData(0f, 1f, 1f, true)]  // rising away
