@@ -26,6 +26,7 @@ public sealed class GameRenderer : IDisposable
     public int ShapeCount => _world.ShapeCount;
     public int VertexCount => _world.VertexCount;
     public int TriangleCount => _world.TriangleCount;
+    public (int Flat, int Smooth, int Translucent, int Glow, int Shadow) TrianglesByPass => _world.TrianglesByPass;
     public double SubmitMilliseconds => _world.SubmitMilliseconds;
     public int UiCommandCount => _ui.CommandCount;
     public double CollectMilliseconds => _world.CollectMilliseconds;

@@ -133,6 +133,21 @@ public sealed unsafe class MeshBatch : IDisposable
         VertexCount += ShadowWriter.BLOB_VERTICES;
     }
 
+    /// <summary>A far shape's shadow as one quad (see <see cref="ShadowWriter.WriteCard"/>).</summary>
+    public void AddShadowCard(in Matrix4x4 world, Rgba color)
+    {
+        var c = Reserve(ShadowWriter.CARD_VERTICES, ShadowWriter.CARD_INDICES);
+        var m = c.Mesh;
+        ShadowWriter.WriteCard(world, color,
+            new Span<float>(m.Vertices + c.Vertices * 3, ShadowWriter.CARD_VERTICES * 3),
+            new Span<byte>(m.Colors + c.Vertices * 4, ShadowWriter.CARD_VERTICES * 4),
+            new Span<ushort>(m.Indices + c.Indices, ShadowWriter.CARD_INDICES),
+            c.Vertices);
+        c.Vertices += ShadowWriter.CARD_VERTICES;
+        c.Indices += ShadowWriter.CARD_INDICES;
+        VertexCount += ShadowWriter.CARD_VERTICES;
+    }
+
     public void AddGlow(Vector3 centre, Vector3 right, Vector3 up, float radius, Rgba color)
     {
         var c = Reserve(4, 6);

@@ -58,6 +58,16 @@ internal sealed class OpaqueMeshes : IDisposable
         }
     }
 
+    public int FlatTriangleCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var p in _parts) n += p.Flat.TriangleCount;
+            return n;
+        }
+    }
+
     /// <summary>
     /// Starts filling the meshes from the opaque lists (indexed as <see cref="WorldBatcher.MeshIndex"/>),
     /// culling faces turned away from <paramref name="eye"/>, on threads of its own. The lists must

@@ -91,6 +91,42 @@ public static class ShadowWriter
         }
     }
 
+    public const int CARD_VERTICES = 4;
+    public const int CARD_INDICES = 6;
+
+    /// <summary>
+    /// A far shape's shadow as one quad: from where its foot falls to where its top falls, as wide as
+    /// the shape across the ground. Under half a shadow's pixels off, for a third of the triangles.
+    /// </summary>
+    public static void WriteCard(in Matrix4x4 m, Rgba color,
+        Span<float> positions, Span<byte> colors, Span<ushort> indices, int baseIndex)
+    {
+        var foot = Project(Vector3.Transform(new Vector3(0f, -0.5f, 0f), m));
+        var top = Project(Vector3.Transform(new Vector3(0f, 0.5f, 0f), m));
+        float half = 0.5f * MathF.Max(new Vector2(m.M11, m.M13).Length(), new Vector2(m.M31, m.M33).Length());
+        var along = top - foot;
+        float length = along.Length();
+        // A flat shape's top falls on its foot: a square as wide as it, along the sun.
+        var dir = length > 1e-4f ? along / length : Vector3.Normalize(new Vector3(Lighting.SUN.X, 0f, Lighting.SUN.Z));
+        var side = new Vector3(-dir.Z, 0f, dir.X) * half;
+        foot -= dir * half;
+        top += dir * half;
+        var c = ColorBytes(color);
+        Put(positions, colors, 0, foot - side, c);
+        Put(positions, colors, 1, foot + side, c);
+        Put(positions, colors, 2, top + side, c);
+        Put(positions, colors, 3, top - side, c);
+        // Front side up, as the blob's: (a, b, c) with (b - a) × (c - a) pointing up.
+        var e = Vector3.Cross(side * 2f, top - foot);
+        bool up = e.Y > 0f;
+        indices[0] = (ushort)baseIndex;
+        indices[1] = (ushort)(baseIndex + (up ? 1 : 2));
+        indices[2] = (ushort)(baseIndex + (up ? 2 : 1));
+        indices[3] = (ushort)baseIndex;
+        indices[4] = (ushort)(baseIndex + (up ? 2 : 3));
+        indices[5] = (ushort)(baseIndex + (up ? 3 : 2));
+    }
+
     private static (byte R, byte G, byte B, byte A) ColorBytes(Rgba c) =>
         ((byte)(Math.Clamp(c.R, 0f, 1f) * 255f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f),
          (byte)(Math.Clamp(c.B, 0f, 1f) * 255f), (byte)(Math.Clamp(c.A, 0f, 1f) * 255f));

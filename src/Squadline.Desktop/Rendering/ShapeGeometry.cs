@@ -40,10 +40,10 @@ public sealed class MeshData
 /// </summary>
 public static class ShapeGeometry
 {
-    /// <summary>Tessellation of round shapes at each level of detail (0 close up, 2 small on screen).</summary>
-    public static readonly int[] SLICES = { 16, 10, 6 };
-    public static readonly int[] SPHERE_STACKS = { 12, 6, 4 };
-    public static readonly int[] CAP_STACKS = { 6, 3, 2 };
+    /// <summary>Tessellation of round shapes at each level of detail (0 close up, 3 tiny on screen: a far head, a hat).</summary>
+    public static readonly int[] SLICES = { 16, 10, 6, 5 };
+    public static readonly int[] SPHERE_STACKS = { 12, 6, 4, 3 };
+    public static readonly int[] CAP_STACKS = { 6, 3, 2, 2 };
 
     private sealed class Builder
     {

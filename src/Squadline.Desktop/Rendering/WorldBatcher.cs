@@ -30,12 +30,13 @@ public readonly record struct GlowSpot(Vector3 Centre, float Radius, Rgba Color)
 public sealed class WorldBatcher
 {
     public const int SHAPES = 7;
-    /// <summary>Levels of detail of round meshes: 0 close up, 1 middling, 2 small on screen.</summary>
-    public const int LEVELS = 3;
+    /// <summary>Levels of detail of round meshes: 0 close up, 1 middling, 2 small on screen, 3 tiny (the far crowd's heads).</summary>
+    public const int LEVELS = 4;
     public const int MESH_COUNT = SHAPES * LEVELS;
-    /// <summary>A round shape narrower than this on screen (pixels) uses level 1, and narrower than the second level 2.</summary>
+    /// <summary>A round shape narrower than this on screen (pixels) uses level 1, narrower than the second level 2, narrower than the third level 3.</summary>
     public const float LEVEL1_PIXELS = 160f;
     public const float LEVEL2_PIXELS = 56f;
+    public const float LEVEL3_PIXELS = 24f;
     /// <summary>Glowing shapes up to this size (world units) get a halo.</summary>
     public const float HALO_MAX_SIZE = 3f;
     public const float HALO_ALPHA = 0.4f;
@@ -185,10 +186,12 @@ public sealed class WorldBatcher
         var lists = color.A >= 0.999f ? Opaque : Translucent;
         bool glow = v.Emissive;
         float pixels = view.PixelSize(centre, radius * 2f);
-        int level = pixels < LEVEL2_PIXELS ? 2 : pixels < LEVEL1_PIXELS ? 1 : 0;
+        int level = pixels < LEVEL3_PIXELS ? 3 : pixels < LEVEL2_PIXELS ? 2 : pixels < LEVEL1_PIXELS ? 1 : 0;
         ShapeCount++;
         var rim = glow ? default : TeamRim(v.Owner);
-        AddShape(lists, v.Shape, m, scale, local, color, glow, level, rim);
+        bool bullet = glow && v.Shape == ShapeKind.Box && v.Owner.Tag == FieldEffects.BULLET_TAG;
+        if (!bullet || !AddBulletCard(lists, m, color, view.Position))
+            AddShape(lists, v.Shape, m, scale, local, color, glow, level, rim);
         if (lists == Opaque && !glow && !v.NoShadow && v.Shape != ShapeKind.Plane && ShadowDistance > 0f
             && Vector3.DistanceSquared(centre, view.Position) <= ShadowDistance * ShadowDistance && CastsShadow(v.Owner))
             AddShape(Shadows, v.Shape, m, scale, local, color, false, LEVELS - 1, default);
@@ -205,6 +208,39 @@ public sealed class WorldBatcher
             if (largest > 0f && largest <= HALO_MAX_SIZE)
                 AddGlow(centre, (ex + ey + ez) / 3f, color.WithAlpha(color.A * HALO_ALPHA), view);
         }
+    }
+
+    /// <summary>
+    /// A shot drawn as one flat card along its length, turned to the eye: it glows in one colour,
+    /// so its box would show nothing but its outline, for three times the triangles. False when it
+    /// flies straight at the eye (the box is drawn then).
+    /// </summary>
+    internal static bool AddBulletCard(InstanceList[] lists, in Matrix4x4 m, Rgba color, Vector3 eye)
+    {
+        var ax = new Vector3(m.M11, m.M12, m.M13);
+        var ay = new Vector3(m.M21, m.M22, m.M23);
+        var az = new Vector3(m.M31, m.M32, m.M33);
+        float lx = ax.LengthSquared(), ly = ay.LengthSquared(), lz = az.LengthSquared();
+        Vector3 length;
+        float thick2;
+        if (lz >= lx && lz >= ly) (length, thick2) = (az, MathF.Max(lx, ly));
+        else if (lx >= ly) (length, thick2) = (ax, MathF.Max(ly, lz));
+        else (length, thick2) = (ay, MathF.Max(lx, lz));
+        var centre = m.Translation;
+        var toEye = eye - centre;
+        var across = Vector3.Cross(length, toEye);
+        float a2 = across.LengthSquared();
+        if (a2 < 1e-12f || a2 < 1e-4f * length.LengthSquared() * toEye.LengthSquared()) return false;
+        across *= MathF.Sqrt(thick2 / a2);
+        var facing = Vector3.Normalize(Vector3.Cross(across, length));
+        if (Vector3.Dot(facing, toEye) < 0f) facing = -facing;
+        var card = new Matrix4x4(
+            length.X, length.Y, length.Z, 0f,
+            facing.X, facing.Y, facing.Z, 0f,
+            across.X, across.Y, across.Z, 0f,
+            centre.X, centre.Y, centre.Z, 1f);
+        lists[MeshIndex(UnitShape.Plane, 0)].Add(card, color, true);
+        return true;
     }
 
     private static void AddShape(InstanceList[] lists, ShapeKind shape, in Matrix4x4 m, Vector3 scale, in Matrix4x4 local,

@@ -47,6 +47,10 @@ public sealed class WorldRenderer : IDisposable
     public int TriangleCount => _opaque.TriangleCount + _translucent.TriangleCount + _glow.TriangleCount +
         _shadowHard.TriangleCount + _shadowSoft.TriangleCount;
     public int ShadowVertexCount => _shadowHard.VertexCount + _shadowSoft.VertexCount;
+    /// <summary>Triangles of the last frame by pass: flat-shaded boxes, round shapes, see-through, glows, shadows.</summary>
+    public (int Flat, int Smooth, int Translucent, int Glow, int Shadow) TrianglesByPass =>
+        (_opaque.FlatTriangleCount, _opaque.TriangleCount - _opaque.FlatTriangleCount, _translucent.TriangleCount,
+         _glow.TriangleCount, _shadowHard.TriangleCount + _shadowSoft.TriangleCount);
 
     /// <summary>The shadows of the main view (previews draw none); set from the scene's drawing settings.</summary>
     public ShadowMode ShadowMode { get; set; } = ShadowMode.Disabled;
@@ -164,7 +168,8 @@ public sealed class WorldRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    // Medium detail flattens each shape's own faces; low detail puts a round blob under each shape.
+    // Medium detail flattens each shape's own faces (a quad for those in the far half of the reach);
+    // low detail puts a round blob under each shape.
     // The faint pass is a wider copy: drawn after the dark one under a strict depth test, it only
     // shows round the dark one's edge.
     private void FillShadows(bool shadows)
@@ -192,8 +197,13 @@ public sealed class WorldRenderer : IDisposable
                     if (soft) _shadowSoft.AddBlob(item.World, SOFT_EDGE, SOFT_SHADOW);
                     continue;
                 }
+                // The far half of the reach is the back of the crowd: a quad a shape there.
+                if (!soft)
+                {
+                    _shadowHard.AddShadowCard(item.World, HARD_SHADOW);
+                    continue;
+                }
                 _shadowHard.AddShadow(unit, item.World, 1f, HARD_SHADOW);
-                if (!soft) continue;
                 float r = 0.5f * MathF.Max(new Vector2(item.World.M11, item.World.M13).Length(), new Vector2(item.World.M31, item.World.M33).Length());
                 _shadowSoft.AddShadow(unit, item.World, MathF.Min(1f + SOFT_EDGE / MathF.Max(r, 0.1f), 2.4f), SOFT_SHADOW);
             }

@@ -69,6 +69,9 @@ public static partial class WindowLoop
                 $"field {Mean(world):0.00} = build {Mean(collect):0.00} + draw calls {Mean(submit):0.00}; ui {Mean(ui):0.00}; present {Mean(present):0.00}), step {Mean(step):0.00} ms");
             context.Out.WriteLine(line);
             context.Log.Info(line);
+            var tris = renderer.TrianglesByPass;
+            context.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"render_triangles: {renderer.TriangleCount} (boxes {tris.Flat}, round {tris.Smooth}, see-through {tris.Translucent}, glows {tris.Glow}, shadows {tris.Shadow})"));
             render.Sort();
             double median = render.Count == 0 ? 0 : render[render.Count / 2];
             context.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render_ms_median: {median:0.###}"));

@@ -110,6 +110,33 @@ public class ShadowTests
     }
 
     [Theory]
+    [InlineData(1f, 2f, 1f, 0f)]     // a standing figure
+    [InlineData(0.6f, 0.8f, 0.4f, 40f)] // turned
+    [InlineData(1f, 0.02f, 1f, 0f)]  // flat: its top falls on its foot
+    public void A_far_shapes_shadow_card_faces_up_where_its_full_shadow_falls(float sx, float sy, float sz, float turnDegrees)
+    {
+        var box = ShapeGeometry.AllUnits()[WorldBatcher.MeshIndex(UnitShape.Box, 0)];
+        var m = Matrix4x4.CreateScale(sx, sy, sz) * Matrix4x4.CreateRotationY(turnDegrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(2, 0.2f + sy / 2, 1);
+        var (full, fullArea) = Write(box, m, 1f);
+        var positions = new float[ShadowWriter.CARD_VERTICES * 3];
+        var indices = new ushort[ShadowWriter.CARD_INDICES];
+        ShadowWriter.WriteCard(m, Rgba.Black, positions, new byte[ShadowWriter.CARD_VERTICES * 4], indices, 0);
+
+        var fullCentre = Vector3.Zero;
+        foreach (var p in full) fullCentre += p / full.Length;
+        var cardCentre = Vector3.Zero;
+        for (int i = 0; i < ShadowWriter.CARD_VERTICES; i++)
+        {
+            Assert.Equal(ShadowWriter.GROUND_Y, At(positions, i).Y, 5);
+            cardCentre += At(positions, i) / ShadowWriter.CARD_VERTICES;
+        }
+        float cardArea = UpwardArea(positions, indices);
+        Assert.True(cardArea > 0f, "the card faces the camera above");
+        Assert.InRange(cardArea / fullArea, 0.7f, 1.5f);
+        Assert.True(Vector3.Distance(cardCentre, fullCentre) < 0.25f, $"card at {cardCentre}, shadow at {fullCentre}");
+    }
+
+    [Theory]
     [InlineData(1280, 720, 1f, 1280, 720)]
     [InlineData(1280, 720, 0.6f, 768, 432)]
     [InlineData(1280, 720, 0.25f, 320, 180)]

@@ -137,15 +137,41 @@ public class WorldBatcherTests
         Assert.Equal(drawn ? 0 : 1, b.CulledCount);
     }
 
-    [Fact]
-    public void Round_shapes_far_away_use_coarser_meshes()
+    [Theory]
+    [InlineData(-8f, 0)]  // 2 units away: large on screen
+    [InlineData(2f, 1)]
+    [InlineData(30f, 2)]
+    [InlineData(100f, 3)] // far: a head at the back of the crowd
+    public void Round_shapes_far_away_use_coarser_meshes(float z, int level)
     {
         var s = NewScene();
-        Shape(s, ShapeKind.Sphere, new Vector3(0, 0, -8));  // 2 units away: large on screen
-        Shape(s, ShapeKind.Sphere, new Vector3(0, 0, 100)); // far: small
+        Shape(s, ShapeKind.Sphere, new Vector3(0, 0, z));
         var b = Collect(s);
-        Assert.Equal(1, b.Opaque[WorldBatcher.MeshIndex(UnitShape.Sphere, 0)].Count);
-        Assert.Equal(1, b.Opaque[WorldBatcher.MeshIndex(UnitShape.Sphere, 2)].Count);
+        Assert.Equal(1, b.Opaque[WorldBatcher.MeshIndex(UnitShape.Sphere, level)].Count);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 0f, true)]  // crossing the view: one card
+    [InlineData(0f, 1f, 1f, true)]  // rising away
+    [InlineData(0f, 0f, 1f, false)] // flying straight at the eye: its box
+    public void A_shot_is_a_glowing_card_along_its_length_turned_to_the_eye(float dx, float dy, float dz, bool card)
+    {
+        var s = NewScene();
+        var shot = Shape(s, ShapeKind.Box, Vector3.Zero, new Vector3(0.1f, 0.1f, 0.6f));
+        shot.Emissive = true;
+        shot.Owner.Tag = FieldEffects.BULLET_TAG;
+        shot.Owner.Rotation = Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateLookAt(Vector3.Zero, -new Vector3(dx, dy, dz), Vector3.UnitX + Vector3.UnitY));
+        var b = Collect(s);
+        var planes = b.Opaque[WorldBatcher.MeshIndex(UnitShape.Plane, 0)];
+        var boxes = b.Opaque[WorldBatcher.MeshIndex(UnitShape.Box, 0)];
+        Assert.Equal(card ? 1 : 0, planes.Count);
+        Assert.Equal(card ? 0 : 1, boxes.Count);
+        if (!card) return;
+        var m = planes.Items[0].World;
+        Assert.True(planes.Items[0].Glow);
+        Assert.Equal(0.6f, new Vector3(m.M11, m.M12, m.M13).Length(), 3);
+        Assert.Equal(0.1f, new Vector3(m.M31, m.M32, m.M33).Length(), 3);
+        Assert.True(Vector3.Dot(new Vector3(m.M21, m.M22, m.M23), View.Position - m.Translation) > 0f); // its face is seen
     }
 
     [Fact]
