@@ -29,12 +29,15 @@ public static class MenuFrames
         var scene = GameBootstrap.CreateScene(services, content, new MatchSetup { QuickStart = false });
         if (scene.FindFirst<MainMenu>() == null) throw new InvalidOperationException("the scene did not open in its menu");
         var sw = new Stopwatch();
+        var loading = new Squadline.Desktop.Host.LoadingCollections(); // as the game's window does
         for (int i = 0; i < FRAMES; i++)
         {
             sw.Restart();
+            loading.BeforeFrame(scene); // its start is part of the frame in the game too
             scene.Step(FRAME);
             sw.Stop();
             if (times != null) times[i] = sw.Elapsed.TotalMilliseconds;
         }
+        loading.End();
     }
 }

@@ -71,6 +71,7 @@ public static partial class WindowLoop
         var watch = new RunSeries(context, scene);
         var prefs = new WindowPreferences(context.Preferences, sound);
         var look = new WindowLook();
+        var loading = new LoadingCollections();
         while (true)
         {
             prefs.ApplyIfChanged();
@@ -82,6 +83,7 @@ public static partial class WindowLoop
                 // A replayed script is the only input: a stray mouse must not disturb it.
                 if (options.InputEvents == null) FeedInput(scene.Input);
                 else scene.Input.ScreenSize = RenderSize();
+                loading.BeforeFrame(scene);
                 scene.Step(context.FrameTime(scene, Raylib.GetFrameTime()));
                 frames++;
                 watch.AfterFrame(scene);
@@ -102,6 +104,7 @@ public static partial class WindowLoop
             scene.Input.EndFrame();
             if (last) break;
         }
+        loading.End();
         prefs.RememberSize();
         context.Log.Info($"window run ended after {frames} frames");
         watch.WriteAtExit(scene);
