@@ -32,6 +32,8 @@ public sealed class WorldRenderer : IDisposable
     private Material _flatMaterial;
     private Material _glowMaterial;
     private bool _loaded;
+    /// <summary>Time by phase of the main view (previews are not counted).</summary>
+    public FrameProfile Profile { get; } = new();
 
     public WorldRenderer()
     {
@@ -111,7 +113,10 @@ public sealed class WorldRenderer : IDisposable
         bool shadows = root == null && ShadowMode != ShadowMode.Disabled && ShadowDistance > 0f;
         _batcher.ShadowDistance = shadows ? ShadowDistance : 0f;
         // The opaque meshes fill on other threads while this one gathers the glows and shadows.
+        var profile = root == null ? Profile : null;
+        profile?.Start();
         _batcher.CollectShapes(scene, view, root);
+        profile?.Lap(FrameProfile.GATHER);
         _opaque.BeginFill(_batcher.Opaque, view.Position);
         try
         {
@@ -126,11 +131,13 @@ public sealed class WorldRenderer : IDisposable
             }
             _eye = view.Position;
             FillShadows(shadows);
+            profile?.Lap(FrameProfile.SIDE_FILL);
         }
         finally
         {
             _opaque.EndFill();
         }
+        profile?.Lap(FrameProfile.FILL_WAIT);
         CollectMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
         Rlgl.DrawRenderBatchActive();
@@ -148,15 +155,21 @@ public sealed class WorldRenderer : IDisposable
         }
         Raylib.BeginMode3D(camera3D);
         long t1 = Stopwatch.GetTimestamp();
+        profile?.Start();
         _opaque.DrawFlat(_flatMaterial);
         GlFlush.Now();
+        profile?.Lap(FrameProfile.BOXES);
         _opaque.DrawSmooth(_plainMaterial);
+        GlFlush.Now();
+        profile?.Lap(FrameProfile.ROUND);
         if (shadows) DrawShadows();
+        profile?.Lap(FrameProfile.SHADOWS);
 
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Alpha);
         _translucent.Draw(_plainMaterial);
         Raylib.EndBlendMode();
+        profile?.Lap(FrameProfile.TRANSLUCENT);
 
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.Additive);
@@ -164,6 +177,8 @@ public sealed class WorldRenderer : IDisposable
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+        GlFlush.Now();
+        profile?.Lap(FrameProfile.GLOWS);
         SubmitMilliseconds = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         Raylib.EndMode3D();
     }
