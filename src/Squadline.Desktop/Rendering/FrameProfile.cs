@@ -10,9 +10,9 @@ public sealed class FrameProfile
 {
     public static readonly string[] NAMES =
     {
-        "gather", "opaque fill wait", "glows+shadows fill", "boxes", "round", "shadows", "see-through", "glows", "ui",
+        "gather", "opaque fill wait", "see-through+glows fill", "boxes", "round", "shadows", "see-through", "glows", "ui", "particles",
     };
-    public const int GATHER = 0, FILL_WAIT = 1, SIDE_FILL = 2, BOXES = 3, ROUND = 4, SHADOWS = 5, TRANSLUCENT = 6, GLOWS = 7, UI = 8;
+    public const int GATHER = 0, FILL_WAIT = 1, SIDE_FILL = 2, BOXES = 3, ROUND = 4, SHADOWS = 5, TRANSLUCENT = 6, GLOWS = 7, UI = 8, PARTICLES = 9;
 
     private readonly double[] _sums = new double[NAMES.Length];
     private long _mark;

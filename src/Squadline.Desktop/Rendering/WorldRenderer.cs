@@ -42,7 +42,14 @@ public sealed class WorldRenderer : IDisposable
         var shared = ShapeGeometry.SharedBox();
         for (int level = 0; level < WorldBatcher.LEVELS; level++) _glowUnits[WorldBatcher.MeshIndex(UnitShape.Box, level)] = shared;
         _opaque = new OpaqueMeshes(_units);
+        _sideFill = new BackgroundFill("field shadows", FillSide);
     }
+
+    private readonly BackgroundFill _sideFill;
+    private bool _sideShadows;
+
+    // The shadows' lists are complete once the shapes are gathered (particles add none).
+    private void FillSide() => FillShadows(_sideShadows);
 
     public int ShapeCount => _batcher.ShapeCount;
     public int VertexCount => _opaque.VertexCount + _translucent.VertexCount + _glow.VertexCount + ShadowVertexCount;
@@ -118,9 +125,13 @@ public sealed class WorldRenderer : IDisposable
         _batcher.CollectShapes(scene, view, root);
         profile?.Lap(FrameProfile.GATHER);
         _opaque.BeginFill(_batcher.Opaque, view.Position);
+        _eye = view.Position;
+        _sideShadows = shadows;
+        _sideFill.Begin();
         try
         {
             _batcher.CollectParticles(scene, view, root);
+            profile?.Lap(FrameProfile.PARTICLES);
             Fill(_translucent, _batcher.Translucent, view.Position);
             _glow.Begin();
             var glows = _batcher.Glow;
@@ -129,12 +140,11 @@ public sealed class WorldRenderer : IDisposable
                 var g = glows[i];
                 _glow.AddGlow(g.Centre, view.Right, view.Up, g.Radius, g.Color);
             }
-            _eye = view.Position;
-            FillShadows(shadows);
             profile?.Lap(FrameProfile.SIDE_FILL);
         }
         finally
         {
+            _sideFill.End();
             _opaque.EndFill();
         }
         profile?.Lap(FrameProfile.FILL_WAIT);
@@ -253,6 +263,7 @@ public sealed class WorldRenderer : IDisposable
     {
         if (!_loaded) return;
         _loaded = false;
+        _sideFill.Dispose();
         _opaque.Dispose();
         _translucent.Dispose();
         _glow.Dispose();
