@@ -43,9 +43,16 @@ public sealed class WorldRenderer : IDisposable
         for (int level = 0; level < WorldBatcher.LEVELS; level++) _glowUnits[WorldBatcher.MeshIndex(UnitShape.Box, level)] = shared;
         _opaque = new OpaqueMeshes(_units);
         _sideFill = new BackgroundFill("field shadows", FillSide);
+        _particleFill = new BackgroundFill("field particles", CollectParticles);
     }
 
     private readonly BackgroundFill _sideFill;
+    private readonly BackgroundFill _particleFill;
+    private Scene? _particleScene;
+    private CameraView _particleView;
+    private SceneObject? _particleRoot;
+
+    private void CollectParticles() => _batcher.CollectParticles(_particleScene!, _particleView, _particleRoot);
     private bool _sideShadows;
 
     // The shadows' lists are complete once the shapes are gathered (particles add none).
@@ -122,7 +129,22 @@ public sealed class WorldRenderer : IDisposable
         // The opaque meshes fill on other threads while this one gathers the glows and shadows.
         var profile = root == null ? Profile : null;
         profile?.Start();
-        _batcher.CollectShapes(scene, view, root);
+        _batcher.BeginCollect(scene);
+        // The particles are gathered on a thread of their own while this one gathers the shapes.
+        _particleScene = scene;
+        _particleView = view;
+        _particleRoot = root;
+        _particleFill.Begin();
+        try
+        {
+            _batcher.CollectShapes(scene, view, root);
+        }
+        finally
+        {
+            _particleFill.End();
+            _particleScene = null;
+            _particleRoot = null;
+        }
         profile?.Lap(FrameProfile.GATHER);
         _opaque.BeginFill(_batcher.Opaque, view.Position);
         _eye = view.Position;
@@ -130,7 +152,7 @@ public sealed class WorldRenderer : IDisposable
         _sideFill.Begin();
         try
         {
-            _batcher.CollectParticles(scene, view, root);
+            _batcher.EndCollect(view);
             profile?.Lap(FrameProfile.PARTICLES);
             Fill(_translucent, _batcher.Translucent, view.Position);
             _glow.Begin();
@@ -264,6 +286,7 @@ public sealed class WorldRenderer : IDisposable
         if (!_loaded) return;
         _loaded = false;
         _sideFill.Dispose();
+        _particleFill.Dispose();
         _opaque.Dispose();
         _translucent.Dispose();
         _glow.Dispose();
