@@ -203,10 +203,11 @@ public static class Program
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        // The triangle line (sent per frame, by pass) comes with the time, so a cut can be seen.
+        // The triangle line (sent per frame, by pass) and the time by phase come with the median, so a cut can be seen.
         string triangles = "";
         foreach (var line in output.Split('\n'))
-            if (line.StartsWith("render_triangles:", StringComparison.Ordinal)) triangles = line.Trim() + Environment.NewLine;
+            if (line.StartsWith("render_triangles:", StringComparison.Ordinal) || line.StartsWith("render_profile_ms:", StringComparison.Ordinal))
+                triangles += line.Trim() + Environment.NewLine;
         foreach (var line in output.Split('\n'))
             if (line.StartsWith("render_ms_median:", StringComparison.Ordinal)) return triangles + line.Trim();
         return $"render_ms_median: n/a (the window run failed with exit {p.ExitCode})";

@@ -148,7 +148,7 @@ public static class FieldEffects
             if (t <= 1f && into.Budget.Flashes > 0)
             {
                 into.Budget.Flashes--;
-                into.AddGlow(centre, 1.1f, p.Color.WithAlpha(0.45f * (1f - t)), view);
+                into.AddParticleGlow(centre, 1.1f, p.Color.WithAlpha(0.45f * (1f - t)), view);
             }
             return 0f;
         }
@@ -168,7 +168,7 @@ public static class FieldEffects
         {
             Sparks(into, p, centre, t, BLAST_SPARKS, 3.5f + 4f * strength, 0.12f, view);
             // The flash on the ground round the blast.
-            into.AddGlow(new Vector3(centre.X, 0.15f, centre.Z), p.Size * 1.7f, p.Color.WithAlpha(0.3f * (1f - t) * (1f - t)), view);
+            into.AddParticleGlow(new Vector3(centre.X, 0.15f, centre.Z), p.Size * 1.7f, p.Color.WithAlpha(0.3f * (1f - t) * (1f - t)), view);
         }
         // Smoke rises from the fireball itself (the orange one, not its white core) and lingers.
         if (tag == EXPLOSION_TAG && p.Color.G < 0.7f && t <= SMOKE_LIFETIMES) Smoke(into, p, centre, t / SMOKE_LIFETIMES, view);
@@ -187,14 +187,14 @@ public static class FieldEffects
             float v = speed * (0.5f + 0.5f * Hash(seed, i * 7 + 3));
             var at = centre + dir * (v * time) + new Vector3(0, -4.5f * time * time, 0);
             if (at.Y < 0.02f) at.Y = 0.02f;
-            into.AddGlow(at, size * (0.5f + 0.5f * fade), SPARK.WithAlpha(0.95f * fade), view);
+            into.AddParticleGlow(at, size * (0.5f + 0.5f * fade), SPARK.WithAlpha(0.95f * fade), view);
         }
     }
 
     private static void Smoke(WorldBatcher into, ParticleEffect p, Vector3 centre, float t, in CameraView view)
     {
         float seed = (float)p.StartedAt + centre.X * 1.3f + centre.Z * 2.9f;
-        var list = into.Translucent[WorldBatcher.MeshIndex(UnitShape.Sphere, WorldBatcher.LEVELS - 1)];
+        var list = into.Smoke;
         float alpha = SMOKE.A * (1f - t) * MathF.Min(t * 6f, 1f);
         if (alpha <= 0.01f) return;
         for (int i = 0; i < BLAST_PUFFS; i++)

@@ -30,6 +30,8 @@ public sealed class GameRenderer : IDisposable
     public double SubmitMilliseconds => _world.SubmitMilliseconds;
     public int UiCommandCount => _ui.CommandCount;
     public double CollectMilliseconds => _world.CollectMilliseconds;
+    /// <summary>Time by phase of the main view's drawing.</summary>
+    public FrameProfile Profile => _world.Profile;
 
     /// <summary>Needs the window.</summary>
     public void Load()
@@ -55,7 +57,9 @@ public sealed class GameRenderer : IDisposable
         if (drawing.RenderScale < 0.999f) _scaled.Draw(scene, _world, camera, screenSize, drawing.RenderScale);
         else _world.Draw(scene, camera, screenSize);
         long t1 = Stopwatch.GetTimestamp();
+        _world.Profile.Start();
         _ui.Draw(scene, screenSize, camera);
+        _world.Profile.Lap(FrameProfile.UI);
         long t2 = Stopwatch.GetTimestamp();
         WorldMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         UiMilliseconds = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;

@@ -12,7 +12,7 @@ namespace Squadline.Desktop.Rendering;
 internal sealed class OpaqueMeshes : IDisposable
 {
     /// <summary>Threads filling at most; a few are plenty, the rest of the machine draws the pixels.</summary>
-    public const int MAX_PARTS = 4;
+    public const int MAX_PARTS = 8;
 
     private sealed class Part
     {

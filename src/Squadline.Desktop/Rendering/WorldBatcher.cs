@@ -70,6 +70,15 @@ public sealed class WorldBatcher
     public float ShadowDistance { get; set; }
     /// <summary>Glowing spots, drawn as camera-facing squares with additive blending.</summary>
     public List<GlowSpot> Glow { get; } = new();
+    /// <summary>
+    /// The glowing spots of the particle effects, kept apart from <see cref="Glow"/> so the particles
+    /// can be gathered on another thread while this one gathers the shapes (additive glows may be drawn in any order).
+    /// </summary>
+    public List<GlowSpot> ParticleGlow { get; } = new();
+    /// <summary>Blast smoke: see-through spheres at the coarsest detail, drawn after the see-through shapes of that mesh.</summary>
+    public InstanceList Smoke { get; } = new();
+    /// <summary>The see-through list the smoke is drawn with.</summary>
+    public static int SmokeMesh => MeshIndex(UnitShape.Sphere, LEVELS - 1);
     /// <summary>How many auras, trails and spark bursts are still to be drawn this frame.</summary>
     internal FieldEffects.Allowance Budget;
     /// <summary>Shots about to strike cover, and the puffs of those that did.</summary>
@@ -87,8 +96,54 @@ public sealed class WorldBatcher
     /// </summary>
     public void Collect(Scene scene, in CameraView view, SceneObject? root = null)
     {
+        BeginCollect(scene);
         CollectShapes(scene, view, root);
         CollectParticles(scene, view, root);
+        EndCollect(view);
+    }
+
+    /// <summary>
+    /// Starts a frame's collection. <see cref="CollectShapes"/> and <see cref="CollectParticles"/> may
+    /// then run at the same time on two threads (the scene standing still); <see cref="EndCollect"/> follows both.
+    /// </summary>
+    public void BeginCollect(Scene scene)
+    {
+        for (int i = 0; i < MESH_COUNT; i++)
+        {
+            Opaque[i].Clear();
+            Translucent[i].Clear();
+            Shadows[i].Clear();
+        }
+        Glow.Clear();
+        ParticleGlow.Clear();
+        Smoke.Clear();
+        Budget.Reset();
+        Impacts.Begin(scene.Time.TotalTime);
+        ShapeCount = 0;
+        CulledCount = 0;
+        // The scene makes its list of a type on first asking; made here, the two threads only read them.
+        scene.FindFirst<Visual>(includeInactive: true);
+        scene.FindFirst<Animator>(includeInactive: true);
+        scene.FindFirst<DefenderView>(includeInactive: true);
+        scene.FindFirst<ParticleEffect>(includeInactive: true);
+    }
+
+    /// <summary>
+    /// Ends a collection on the thread that began it: the particles' glows and smoke join the lists
+    /// after the shapes' own (as if gathered after them), then the puffs where shots struck cover.
+    /// </summary>
+    public void EndCollect(in CameraView view)
+    {
+        for (int i = 0; i < ParticleGlow.Count; i++) Glow.Add(ParticleGlow[i]);
+        ParticleGlow.Clear();
+        var smoke = Translucent[SmokeMesh];
+        for (int i = 0; i < Smoke.Count; i++)
+        {
+            ref var item = ref Smoke.Items[i];
+            smoke.Add(item.World, item.Color, item.Glow, item.Rim);
+        }
+        Smoke.Clear();
+        Impacts.Draw(this, view);
     }
 
     // The scene's active components of a type, or only those under root (which must be active itself).
@@ -111,18 +166,6 @@ public sealed class WorldBatcher
     /// </summary>
     public void CollectShapes(Scene scene, in CameraView view, SceneObject? root = null)
     {
-        for (int i = 0; i < MESH_COUNT; i++)
-        {
-            Opaque[i].Clear();
-            Translucent[i].Clear();
-            Shadows[i].Clear();
-        }
-        Glow.Clear();
-        Budget.Reset();
-        Impacts.Begin(scene.Time.TotalTime);
-        ShapeCount = 0;
-        CulledCount = 0;
-
         Gather(scene, root, _visuals);
         for (int i = 0; i < _visuals.Count; i++) AddVisual(_visuals[i], view);
         _visuals.Clear();
@@ -134,7 +177,7 @@ public sealed class WorldBatcher
         _defenders.Clear();
     }
 
-    /// <summary>Adds the playing particle effects to <see cref="Glow"/>.</summary>
+    /// <summary>Adds the playing particle effects to <see cref="ParticleGlow"/> and <see cref="Smoke"/>, and sets <see cref="Shake"/>.</summary>
     public void CollectParticles(Scene scene, in CameraView view, SceneObject? root = null)
     {
         Gather(scene, root, _particles);
@@ -148,10 +191,9 @@ public sealed class WorldBatcher
             if (t > 1f) continue;
             float radius = MathF.Max(p.Size, 0.01f) * (0.7f + 0.6f * t);
             float fade = (1f - t) * (1f - t);
-            AddGlow(p.Owner.Position, radius, p.Color.WithAlpha(p.Color.A * 0.9f * fade), view);
+            AddParticleGlow(p.Owner.Position, radius, p.Color.WithAlpha(p.Color.A * 0.9f * fade), view);
         }
         _particles.Clear();
-        Impacts.Draw(this, view);
     }
 
     private static bool IsCover(SceneObject o) => o.Layer == Layers.COVER || o.Parent?.Layer == Layers.COVER;
@@ -320,6 +362,12 @@ public sealed class WorldBatcher
     {
         if (color.A <= 0.002f || !view.SeesSphere(centre, radius)) return;
         Glow.Add(new GlowSpot(centre, radius, color));
+    }
+
+    internal void AddParticleGlow(Vector3 centre, float radius, Rgba color, in CameraView view)
+    {
+        if (color.A <= 0.002f || !view.SeesSphere(centre, radius)) return;
+        ParticleGlow.Add(new GlowSpot(centre, radius, color));
     }
 
     // A zero scale would leave no normal to light the shape by; keep it paper-thin instead.

@@ -32,6 +32,8 @@ public sealed class WorldRenderer : IDisposable
     private Material _flatMaterial;
     private Material _glowMaterial;
     private bool _loaded;
+    /// <summary>Time by phase of the main view (previews are not counted).</summary>
+    public FrameProfile Profile { get; } = new();
 
     public WorldRenderer()
     {
@@ -40,7 +42,21 @@ public sealed class WorldRenderer : IDisposable
         var shared = ShapeGeometry.SharedBox();
         for (int level = 0; level < WorldBatcher.LEVELS; level++) _glowUnits[WorldBatcher.MeshIndex(UnitShape.Box, level)] = shared;
         _opaque = new OpaqueMeshes(_units);
+        _sideFill = new BackgroundFill("field shadows", FillSide);
+        _particleFill = new BackgroundFill("field particles", CollectParticles);
     }
+
+    private readonly BackgroundFill _sideFill;
+    private readonly BackgroundFill _particleFill;
+    private Scene? _particleScene;
+    private CameraView _particleView;
+    private SceneObject? _particleRoot;
+
+    private void CollectParticles() => _batcher.CollectParticles(_particleScene!, _particleView, _particleRoot);
+    private bool _sideShadows;
+
+    // The shadows' lists are complete once the shapes are gathered (particles add none).
+    private void FillSide() => FillShadows(_sideShadows);
 
     public int ShapeCount => _batcher.ShapeCount;
     public int VertexCount => _opaque.VertexCount + _translucent.VertexCount + _glow.VertexCount + ShadowVertexCount;
@@ -111,11 +127,33 @@ public sealed class WorldRenderer : IDisposable
         bool shadows = root == null && ShadowMode != ShadowMode.Disabled && ShadowDistance > 0f;
         _batcher.ShadowDistance = shadows ? ShadowDistance : 0f;
         // The opaque meshes fill on other threads while this one gathers the glows and shadows.
-        _batcher.CollectShapes(scene, view, root);
-        _opaque.BeginFill(_batcher.Opaque, view.Position);
+        var profile = root == null ? Profile : null;
+        profile?.Start();
+        _batcher.BeginCollect(scene);
+        // The particles are gathered on a thread of their own while this one gathers the shapes.
+        _particleScene = scene;
+        _particleView = view;
+        _particleRoot = root;
+        _particleFill.Begin();
         try
         {
-            _batcher.CollectParticles(scene, view, root);
+            _batcher.CollectShapes(scene, view, root);
+        }
+        finally
+        {
+            _particleFill.End();
+            _particleScene = null;
+            _particleRoot = null;
+        }
+        profile?.Lap(FrameProfile.GATHER);
+        _opaque.BeginFill(_batcher.Opaque, view.Position);
+        _eye = view.Position;
+        _sideShadows = shadows;
+        _sideFill.Begin();
+        try
+        {
+            _batcher.EndCollect(view);
+            profile?.Lap(FrameProfile.PARTICLES);
             Fill(_translucent, _batcher.Translucent, view.Position);
             _glow.Begin();
             var glows = _batcher.Glow;
@@ -124,13 +162,14 @@ public sealed class WorldRenderer : IDisposable
                 var g = glows[i];
                 _glow.AddGlow(g.Centre, view.Right, view.Up, g.Radius, g.Color);
             }
-            _eye = view.Position;
-            FillShadows(shadows);
+            profile?.Lap(FrameProfile.SIDE_FILL);
         }
         finally
         {
+            _sideFill.End();
             _opaque.EndFill();
         }
+        profile?.Lap(FrameProfile.FILL_WAIT);
         CollectMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
         Rlgl.DrawRenderBatchActive();
@@ -148,15 +187,21 @@ public sealed class WorldRenderer : IDisposable
         }
         Raylib.BeginMode3D(camera3D);
         long t1 = Stopwatch.GetTimestamp();
+        profile?.Start();
         _opaque.DrawFlat(_flatMaterial);
         GlFlush.Now();
+        profile?.Lap(FrameProfile.BOXES);
         _opaque.DrawSmooth(_plainMaterial);
+        GlFlush.Now();
+        profile?.Lap(FrameProfile.ROUND);
         if (shadows) DrawShadows();
+        profile?.Lap(FrameProfile.SHADOWS);
 
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Alpha);
         _translucent.Draw(_plainMaterial);
         Raylib.EndBlendMode();
+        profile?.Lap(FrameProfile.TRANSLUCENT);
 
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.Additive);
@@ -164,6 +209,8 @@ public sealed class WorldRenderer : IDisposable
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+        GlFlush.Now();
+        profile?.Lap(FrameProfile.GLOWS);
         SubmitMilliseconds = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         Raylib.EndMode3D();
     }
@@ -238,6 +285,8 @@ public sealed class WorldRenderer : IDisposable
     {
         if (!_loaded) return;
         _loaded = false;
+        _sideFill.Dispose();
+        _particleFill.Dispose();
         _opaque.Dispose();
         _translucent.Dispose();
         _glow.Dispose();

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using Squadline.Desktop.Audio;
+using Squadline.Desktop.Rendering;
 using Squadline.Content;
 using Squadline.Platform;
 
@@ -35,6 +36,7 @@ public static partial class WindowLoop
             var ui = new List<double>();
             var submit = new List<double>();
             var watch = new Stopwatch();
+            renderer.Profile.Enabled = true;
             for (int frame = 0; frame < total && !Raylib.WindowShouldClose(); frame++)
             {
                 watch.Restart();
@@ -52,6 +54,7 @@ public static partial class WindowLoop
                 }
                 Raylib.EndDrawing();
                 double t2 = watch.Elapsed.TotalMilliseconds;
+                renderer.Profile.EndFrame(frame >= warmUp);
                 if (frame < warmUp) continue;
                 step.Add(t0);
                 draw.Add(t1 - t0);
@@ -72,6 +75,11 @@ public static partial class WindowLoop
             var tris = renderer.TrianglesByPass;
             context.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"render_triangles: {renderer.TriangleCount} (boxes {tris.Flat}, round {tris.Smooth}, see-through {tris.Translucent}, glows {tris.Glow}, shadows {tris.Shadow})"));
+            var phases = new System.Text.StringBuilder("render_profile_ms:");
+            for (int i = 0; i < FrameProfile.NAMES.Length; i++)
+                phases.Append(CultureInfo.InvariantCulture, $" {FrameProfile.NAMES[i]} {renderer.Profile.Mean(i):0.00};");
+            phases.Append(CultureInfo.InvariantCulture, $" present {Mean(present):0.00}");
+            context.Out.WriteLine(phases.ToString());
             render.Sort();
             double median = render.Count == 0 ? 0 : render[render.Count / 2];
             context.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render_ms_median: {median:0.###}"));

@@ -73,6 +73,47 @@ public class FieldEffectsTests
         Assert.Equal(FieldEffects.BLAST_PUFFS, b.Translucent[WorldBatcher.MeshIndex(UnitShape.Sphere, WorldBatcher.LEVELS - 1)].Count);
     }
 
+    // The window gathers the particles on another thread while it gathers the shapes: whichever
+    // finishes first, the lists must come out as if the particles had been gathered after the shapes.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Particles_gathered_beside_the_shapes_give_the_same_lists_as_after_them(bool particlesFirst)
+    {
+        var s = NewScene();
+        Effect(s, FieldEffects.EXPLOSION_TAG, size: 3.4f, lifetime: 0.5f);
+        Effect(s, FieldEffects.HIT_TAG);
+        var smokeBall = s.CreateObject("smoke ball");
+        smokeBall.Position = new Vector3(1, 1, 6);
+        var see = smokeBall.AddComponent<Visual>();
+        see.Shape = ShapeKind.Sphere;
+        see.Size = new Vector3(0.05f, 0.05f, 0.05f);
+        see.Color = new Rgba(0.5f, 0.5f, 0.5f, 0.5f);
+        var spark = s.CreateObject("glowing box");
+        spark.Position = new Vector3(-1, 1, 6);
+        var lit = spark.AddComponent<Visual>();
+        lit.Size = new Vector3(0.2f, 0.2f, 0.2f);
+        lit.Emissive = true;
+        for (int i = 0; i < 20; i++) s.Step(1f / 60f); // the blast's fire and its first smoke
+
+        var after = new WorldBatcher();
+        after.Collect(s, View);
+        var beside = new WorldBatcher();
+        beside.BeginCollect(s);
+        if (particlesFirst) beside.CollectParticles(s, View);
+        beside.CollectShapes(s, View);
+        if (!particlesFirst) beside.CollectParticles(s, View);
+        beside.EndCollect(View);
+
+        Assert.True(after.Glow.Count > 2);
+        Assert.Equal(after.Glow, beside.Glow);
+        Assert.Equal(after.Shake, beside.Shake);
+        int smoke = WorldBatcher.SmokeMesh;
+        Assert.True(after.Translucent[smoke].Count > 1);
+        Assert.Equal(after.Translucent[smoke].Items.Take(after.Translucent[smoke].Count).Select(x => (x.World, x.Color)),
+            beside.Translucent[smoke].Items.Take(beside.Translucent[smoke].Count).Select(x => (x.World, x.Color)));
+    }
+
     [Fact]
     public void The_teams_are_lit_in_their_own_colours_and_the_rest_of_the_field_is_not()
     {
