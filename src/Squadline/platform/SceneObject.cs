@@ -22,6 +22,10 @@ public sealed class SceneObject
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _rotationDirty = true;
     private bool _hasColliderBelow;
+    // The inverse of the world matrix, made when a child's world position is written and kept
+    // until the world matrix is made anew (a child's aim marker and health bar both write one a frame).
+    private Matrix4x4 _worldInverse;
+    private bool _inverseValid;
 
     internal SceneObject(Scene scene, string name, int id)
     {
@@ -274,8 +278,23 @@ public sealed class SceneObject
                             Matrix4x4.CreateTranslation(_localPosition);
                 _world = _parent == null ? local : local * _parent.WorldMatrix;
                 _worldDirty = false;
+                _inverseValid = false;
             }
             return _world;
+        }
+    }
+
+    private Matrix4x4 WorldInverse
+    {
+        get
+        {
+            var world = WorldMatrix;
+            if (!_inverseValid)
+            {
+                Matrix4x4.Invert(world, out _worldInverse);
+                _inverseValid = true;
+            }
+            return _worldInverse;
         }
     }
 
@@ -288,8 +307,7 @@ public sealed class SceneObject
             if (_parent == null) LocalPosition = value;
             else
             {
-                Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
+                LocalPosition = Vector3.Transform(value, _parent.WorldInverse);
             }
         }
     }
