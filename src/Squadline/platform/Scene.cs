@@ -54,7 +54,14 @@ public sealed partial class Scene
     public GameLog Log => Services.Log;
     public bool IsDev => Services.IsDev;
     public TemplateLibrary Templates => Services.Templates;
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public IReadOnlyList<SceneObject> Roots
+    {
+        get
+        {
+            CompactRoots();
+            return _roots;
+        }
+    }
     /// <summary>How many times scene 0 has been loaded; tests and the host see a reload by this.</summary>
     public int LoadCount { get; private set; }
     public int ObjectCount => _nextObjectId;
@@ -160,6 +167,24 @@ public sealed partial class Scene
     internal void RemoveRoot(SceneObject o)
     {
         if (_rootSet.Remove(o)) _roots.Remove(o);
+    }
+
+    /// <summary>
+    /// A removed top-level object leaves the root list later, many at once: a run makes thousands of
+    /// pooled top-level objects, and taking each out of the list on its own moves the whole list.
+    /// </summary>
+    internal void RemoveDestroyedRoot(SceneObject o)
+    {
+        if (_rootSet.Remove(o)) _deadRoots++;
+    }
+
+    private int _deadRoots;
+
+    private void CompactRoots()
+    {
+        if (_deadRoots == 0) return;
+        _deadRoots = 0;
+        _roots.RemoveAll(static o => o.IsDestroyed);
     }
 
     internal bool Contains(SceneObject root) => _rootSet.Contains(root);
@@ -389,6 +414,7 @@ public sealed partial class Scene
         foreach (var root in _roots.ToArray()) DestroyNow(root);
         _roots.Clear();
         _rootSet.Clear();
+        _deadRoots = 0;
         _all.Clear();
         _frameList.Clear();
         _lateList.Clear();

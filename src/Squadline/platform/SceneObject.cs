@@ -104,7 +104,7 @@ public sealed class SceneObject
     internal void DetachForDestroy()
     {
         if (_parent != null) _parent._children.Remove(this);
-        else Scene.RemoveRoot(this);
+        else Scene.RemoveDestroyedRoot(this);
         _parent = null;
     }
 
