@@ -22,6 +22,8 @@ public sealed class SceneObject
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _rotationDirty = true;
     private bool _hasColliderBelow;
+    // Colliders among this object's own components: a move tells them without looking through the rest.
+    private int _ownColliders;
     // The inverse of the world matrix, made when a child's world position is written and kept
     // until the world matrix is made anew (a child's aim marker and health bar both write one a frame).
     private Matrix4x4 _worldInverse;
@@ -183,12 +185,19 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException("Object is destroyed.");
         c.Attach(this);
         _components.Add(c);
-        if (c is Collider) MarkColliderAncestry();
+        if (c is Collider)
+        {
+            _ownColliders++;
+            MarkColliderAncestry();
+        }
         Scene.RegisterComponent(c);
         if (_activeInHierarchy) c.HandleActivated();
     }
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        if (_components.Remove(c) && c is Collider) _ownColliders--;
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -366,7 +375,7 @@ public sealed class SceneObject
         }
         _worldDirty = true;
         _rotationDirty = true;
-        if (_hasColliderBelow)
+        if (_ownColliders > 0)
         {
             for (int i = 0; i < _components.Count; i++)
                 if (_components[i] is Collider col) col.MarkMoved();
