@@ -161,12 +161,20 @@ public sealed partial class Scene
 
     internal void AddRoot(SceneObject o)
     {
-        if (_rootSet.Add(o)) _roots.Add(o);
+        if (_rootSet.Add(o))
+        {
+            _roots.Add(o);
+            o.IsRoot = true;
+        }
     }
 
     internal void RemoveRoot(SceneObject o)
     {
-        if (_rootSet.Remove(o)) _roots.Remove(o);
+        if (_rootSet.Remove(o))
+        {
+            _roots.Remove(o);
+            o.IsRoot = false;
+        }
     }
 
     /// <summary>
@@ -175,7 +183,11 @@ public sealed partial class Scene
     /// </summary>
     internal void RemoveDestroyedRoot(SceneObject o)
     {
-        if (_rootSet.Remove(o)) _deadRoots++;
+        if (_rootSet.Remove(o))
+        {
+            o.IsRoot = false;
+            _deadRoots++;
+        }
     }
 
     private int _deadRoots;
@@ -187,7 +199,8 @@ public sealed partial class Scene
         _roots.RemoveAll(static o => o.IsDestroyed);
     }
 
-    internal bool Contains(SceneObject root) => _rootSet.Contains(root);
+    // A flag on the object, not a set lookup: every pooled copy switched on asks this.
+    internal bool Contains(SceneObject root) => root.IsRoot && root.Scene == this;
 
     /// <summary>Removes the object (and its children) at the end of this frame, or after <paramref name="delay"/> s.</summary>
     public void Destroy(SceneObject obj, float delay = 0f)
@@ -412,6 +425,7 @@ public sealed partial class Scene
     private void Clear()
     {
         foreach (var root in _roots.ToArray()) DestroyNow(root);
+        foreach (var root in _roots) root.IsRoot = false;
         _roots.Clear();
         _rootSet.Clear();
         _deadRoots = 0;

@@ -55,6 +55,8 @@ public sealed class SceneObject
     }
     private int _layer;
     public bool IsDestroyed { get; internal set; }
+    /// <summary>Listed among the scene's top-level objects.</summary>
+    internal bool IsRoot { get; set; }
     /// <summary>Made by a scene or template builder that has not finished yet: stays asleep until it has.</summary>
     internal bool AwaitsBuild { get; set; }
     public SceneObject? Parent => _parent;
