@@ -17,6 +17,9 @@ public abstract class Collider : Component
     /// <summary>The layer whose grid holds the collider while <see cref="Binned"/>.</summary>
     internal int BinLayer;
     internal bool InLargeList;
+    // Where the grid filed it: world centre and bounding radius at its last move.
+    internal Vector3 BinCentre;
+    internal float BinRadius;
     private Vector3 _center;
 
     /// <summary>Offset of the shape's centre in the object's local space.</summary>

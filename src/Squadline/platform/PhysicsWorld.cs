@@ -13,6 +13,7 @@ public sealed class PhysicsWorld
     public const float CELL_SIZE = 4f;
     /// <summary>A shape spanning more cells than this (or standing at no finite place) is kept apart and tested by every query.</summary>
     public const int MAX_CELLS_PER_COLLIDER = 256;
+    private const float REJECT_SLACK = 0.01f;
 
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _dirty = new();
@@ -129,6 +130,8 @@ public sealed class PhysicsWorld
         int minX = CellOf(centre.X - r), maxX = CellOf(centre.X + r);
         int minZ = CellOf(centre.Z - r), maxZ = CellOf(centre.Z + r);
         c.Moved = false;
+        c.BinCentre = centre;
+        c.BinRadius = r;
         bool large = !float.IsFinite(centre.X) || !float.IsFinite(centre.Z) || !float.IsFinite(r) ||
                      CellSpan(minX, maxX, minZ, maxZ) > MAX_CELLS_PER_COLLIDER;
         if (large)
@@ -236,6 +239,11 @@ public sealed class PhysicsWorld
                 var c = list[i];
                 if (c.QueryStamp == stamp) continue;
                 c.QueryStamp = stamp;
+                // Plainly out of reach of its bounds (as filed at the last move): the exact shape test
+                // could not pass. The slack keeps rounding from ever turning away one that would.
+                var gap = c.BinCentre - centre;
+                float reach = radius + c.BinRadius + REJECT_SLACK;
+                if (gap.LengthSquared() > reach * reach) continue;
                 if (!Accepts(c, mask)) continue;
                 if (!c.OverlapsSphere(centre, radius)) continue;
                 InsertSorted(c);

@@ -129,6 +129,7 @@ public sealed partial class Scene
                 i--;
             }
         }
+        if (_deadRoots > 512 || _deadRoots * 8 > _roots.Count) CompactRoots();
         // Removed components are skipped where they stand; the lists are compacted once enough have gone.
         if (_structureDirty && (_destroyedSinceSweep > 512 || _destroyedSinceSweep * 8 > _all.Count))
         {

@@ -54,7 +54,14 @@ public sealed partial class Scene
     public GameLog Log => Services.Log;
     public bool IsDev => Services.IsDev;
     public TemplateLibrary Templates => Services.Templates;
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public IReadOnlyList<SceneObject> Roots
+    {
+        get
+        {
+            CompactRoots();
+            return _roots;
+        }
+    }
     /// <summary>How many times scene 0 has been loaded; tests and the host see a reload by this.</summary>
     public int LoadCount { get; private set; }
     public int ObjectCount => _nextObjectId;
@@ -154,15 +161,46 @@ public sealed partial class Scene
 
     internal void AddRoot(SceneObject o)
     {
-        if (_rootSet.Add(o)) _roots.Add(o);
+        if (_rootSet.Add(o))
+        {
+            _roots.Add(o);
+            o.IsRoot = true;
+        }
     }
 
     internal void RemoveRoot(SceneObject o)
     {
-        if (_rootSet.Remove(o)) _roots.Remove(o);
+        if (_rootSet.Remove(o))
+        {
+            _roots.Remove(o);
+            o.IsRoot = false;
+        }
     }
 
-    internal bool Contains(SceneObject root) => _rootSet.Contains(root);
+    /// <summary>
+    /// A removed top-level object leaves the root list later, many at once: a run makes thousands of
+    /// pooled top-level objects, and taking each out of the list on its own moves the whole list.
+    /// </summary>
+    internal void RemoveDestroyedRoot(SceneObject o)
+    {
+        if (_rootSet.Remove(o))
+        {
+            o.IsRoot = false;
+            _deadRoots++;
+        }
+    }
+
+    private int _deadRoots;
+
+    private void CompactRoots()
+    {
+        if (_deadRoots == 0) return;
+        _deadRoots = 0;
+        _roots.RemoveAll(static o => o.IsDestroyed);
+    }
+
+    // A flag on the object, not a set lookup: every pooled copy switched on asks this.
+    internal bool Contains(SceneObject root) => root.IsRoot && root.Scene == this;
 
     /// <summary>Removes the object (and its children) at the end of this frame, or after <paramref name="delay"/> s.</summary>
     public void Destroy(SceneObject obj, float delay = 0f)
@@ -387,8 +425,10 @@ public sealed partial class Scene
     private void Clear()
     {
         foreach (var root in _roots.ToArray()) DestroyNow(root);
+        foreach (var root in _roots) root.IsRoot = false;
         _roots.Clear();
         _rootSet.Clear();
+        _deadRoots = 0;
         _all.Clear();
         _frameList.Clear();
         _lateList.Clear();

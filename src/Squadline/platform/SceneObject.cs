@@ -22,6 +22,12 @@ public sealed class SceneObject
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _rotationDirty = true;
     private bool _hasColliderBelow;
+    // Colliders among this object's own components: a move tells them without looking through the rest.
+    private int _ownColliders;
+    // The inverse of the world matrix, made when a child's world position is written and kept
+    // until the world matrix is made anew (a child's aim marker and health bar both write one a frame).
+    private Matrix4x4 _worldInverse;
+    private bool _inverseValid;
 
     internal SceneObject(Scene scene, string name, int id)
     {
@@ -49,6 +55,8 @@ public sealed class SceneObject
     }
     private int _layer;
     public bool IsDestroyed { get; internal set; }
+    /// <summary>Listed among the scene's top-level objects.</summary>
+    internal bool IsRoot { get; set; }
     /// <summary>Made by a scene or template builder that has not finished yet: stays asleep until it has.</summary>
     internal bool AwaitsBuild { get; set; }
     public SceneObject? Parent => _parent;
@@ -100,7 +108,7 @@ public sealed class SceneObject
     internal void DetachForDestroy()
     {
         if (_parent != null) _parent._children.Remove(this);
-        else Scene.RemoveRoot(this);
+        else Scene.RemoveDestroyedRoot(this);
         _parent = null;
     }
 
@@ -179,12 +187,19 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException("Object is destroyed.");
         c.Attach(this);
         _components.Add(c);
-        if (c is Collider) MarkColliderAncestry();
+        if (c is Collider)
+        {
+            _ownColliders++;
+            MarkColliderAncestry();
+        }
         Scene.RegisterComponent(c);
         if (_activeInHierarchy) c.HandleActivated();
     }
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        if (_components.Remove(c) && c is Collider) _ownColliders--;
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -274,8 +289,23 @@ public sealed class SceneObject
                             Matrix4x4.CreateTranslation(_localPosition);
                 _world = _parent == null ? local : local * _parent.WorldMatrix;
                 _worldDirty = false;
+                _inverseValid = false;
             }
             return _world;
+        }
+    }
+
+    private Matrix4x4 WorldInverse
+    {
+        get
+        {
+            var world = WorldMatrix;
+            if (!_inverseValid)
+            {
+                Matrix4x4.Invert(world, out _worldInverse);
+                _inverseValid = true;
+            }
+            return _worldInverse;
         }
     }
 
@@ -288,8 +318,7 @@ public sealed class SceneObject
             if (_parent == null) LocalPosition = value;
             else
             {
-                Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
+                LocalPosition = Vector3.Transform(value, _parent.WorldInverse);
             }
         }
     }
@@ -348,7 +377,7 @@ public sealed class SceneObject
         }
         _worldDirty = true;
         _rotationDirty = true;
-        if (_hasColliderBelow)
+        if (_ownColliders > 0)
         {
             for (int i = 0; i < _components.Count; i++)
                 if (_components[i] is Collider col) col.MarkMoved();

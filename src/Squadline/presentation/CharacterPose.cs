@@ -11,6 +11,8 @@ namespace Squadline.Presentation;
 public sealed class CharacterPose : Component
 {
     public const float FALL_SECONDS = 0.55f;
+    /// <summary>In fall lengths: every fall has reached its final pose by then (the crumple last, near 1.19).</summary>
+    public const float FALL_END = 1.25f;
     public const string HIP_LEFT = "HipL";
     public const string HIP_RIGHT = "HipR";
     public const string LEGS = "Legs";
@@ -32,6 +34,10 @@ public sealed class CharacterPose : Component
     // the same bodies are shown, the frame has nothing to do.
     private bool _atRest;
     private int _restBodies;
+    // A fall that has come to its end holds the same pose every frame after: while the same bodies
+    // are shown, there is nothing more to write.
+    private bool _fallen;
+    private int _fallenBodies;
 
     protected internal override void OnCreate()
     {
@@ -77,9 +83,16 @@ public sealed class CharacterPose : Component
         {
             if (_diedAt < 0) _diedAt = Time.TotalTime;
             float t = (float)((Time.TotalTime - _diedAt) / FALL_SECONDS);
+            bool settled = t >= FALL_END;
+            int shownNow = settled ? ShownBodies() : -1;
+            if (settled && _fallen && shownNow == _fallenBodies && shownNow >= 0) return;
+            // the first settled frame writes the final pose in full; the ones after leave it lying
+            _fallen = settled;
+            _fallenBodies = shownNow;
             (turn, drop) = Fall(variant, t);
             kick = 0f;
         }
+        else _fallen = false;
         // Two swinging legs while walking, one shape for both while standing.
         bool changed = walking != _striding;
         _striding = walking;

@@ -39,7 +39,9 @@ public abstract class FlightBatch : RoutineBatch
     public void Reserve(int count)
     {
         _reserved += count;
-        if (_reserved > _capacity) Grow(_reserved);
+        // Doubling: every weapon made in a run reserves its rings, and growing by just that much each
+        // time copies all the arrays again for every one of them.
+        if (_reserved > _capacity) Grow(Math.Max(_reserved, _capacity * 2));
     }
 
     protected virtual void Grow(int capacity)

@@ -119,4 +119,24 @@ public class LifetimeTests
         scene.Steps(2);
         Assert.Empty(scene.FindAll<Recorder>(true));
     }
+
+    [Theory]
+    [InlineData(3)]    // a few: left in the list until it is read
+    [InlineData(900)]  // many in one frame: the list is compacted at the frame's end
+    public void The_top_level_lists_only_live_objects_in_creation_order_however_many_go_at_once(int removed)
+    {
+        var scene = TestScenes.Empty();
+        var all = new List<SceneObject>();
+        for (int i = 0; i < 1000; i++) all.Add(scene.CreateObject("o" + i));
+        var gone = all.Where((_, i) => i % (1000 / removed) == 0).Take(removed).ToList();
+        foreach (var o in gone) scene.Destroy(o);
+        scene.Step(TestScenes.DT);
+        // one lifted to the top level after the removals goes last
+        var child = scene.CreateObject("child", all[^1]);
+        child.SetParent(null);
+        var live = all.Except(gone).Append(child).ToList();
+        Assert.Equal(live, scene.Roots);
+        scene.DestroyNow(all[^1]);
+        Assert.Equal(live.Where(o => o != all[^1]), scene.Roots);
+    }
 }

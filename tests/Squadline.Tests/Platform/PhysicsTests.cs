@@ -197,6 +197,16 @@ public class PhysicsTests
             if (frame % 20 == 0) colliders[frame * 2].Owner.Parent?.SetActive(false);
             // a character that dies moves to layer 0 in place; the grid must follow it to its new layer
             if (frame % 3 == 0) colliders[(frame * 7) % colliders.Count].Owner.Layer = rng.Range(0, 4);
+            // shapes that grow or shrink in place, by their own size or a parent's scale: the grid must
+            // not judge them by the bounds it filed them with
+            var reshaped = colliders[(frame * 13) % colliders.Count];
+            switch (reshaped)
+            {
+                case SphereCollider sc: sc.Radius = rng.Range(0.1f, 6f); break;
+                case BoxCollider bc: bc.Size = new Vector3(rng.Range(0.2f, 12f), 1, rng.Range(0.2f, 8f)); break;
+                case CapsuleCollider cc: cc.Height = rng.Range(1f, 8f); break;
+            }
+            if (frame % 4 == 1) colliders[(frame / 4 % 30) * 10].Owner.Parent!.LocalScale = Vector3.One * rng.Range(0.5f, 3f);
             scene.Step(TestScenes.DT);
             for (int q = 0; q < 10; q++)
             {

@@ -176,4 +176,45 @@ public class PoseAndAimTests
         Assert.True(hipL.ActiveSelf);
         Assert.NotEqual(0f, body.LocalPosition.Y);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_fallen_body_lies_in_its_final_pose_and_one_shown_after_the_fall_lies_the_same(int variant)
+    {
+        Animator? anim = null;
+        SceneObject? shown = null, later = null;
+        var scene = TestScenes.Build(s =>
+        {
+            var root = s.CreateObject("enemy");
+            shown = CharacterBodies.Build(s, root, UnitType.Trooper, Rgba.White, Rgba.White);
+            later = CharacterBodies.Build(s, root, UnitType.Trooper, Rgba.White, Rgba.White);
+            shown.SetActive(true);
+            later.SetActive(false);
+            anim = root.AddComponent<Animator>();
+            var pose = root.AddComponent<CharacterPose>();
+            pose._bodies.Add(shown);
+            pose._bodies.Add(later);
+            root.AddComponent<CharacterView>();
+        });
+        var view = anim!.Owner.GetComponent<CharacterView>()!;
+        view.UpdateAnimationMove(0, 1f);
+        scene.Steps(5);
+        view.UpdateAnimationDead(variant);
+        int fallFrames = (int)(CharacterPose.FALL_END * CharacterPose.FALL_SECONDS * 60f) + 2;
+        scene.Steps(fallFrames + 30);
+
+        var (turn, drop) = CharacterPose.Fall(variant, 10f);
+        Assert.Equal(Quaternion.Normalize(turn), shown!.LocalRotation);
+        Assert.Equal(new Vector3(0, -drop, 0), shown.LocalPosition);
+        Assert.False(shown.GetChild(0).ActiveSelf, "no stride once down");
+
+        later!.SetActive(true);
+        scene.Steps(1);
+        Assert.Equal(shown.LocalRotation, later.LocalRotation);
+        Assert.Equal(shown.LocalPosition, later.LocalPosition);
+    }
 }
