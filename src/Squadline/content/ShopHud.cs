@@ -139,7 +139,7 @@ public static class ShopHud
         }
 
         // Six stat lines fit between the rarity marks and the price strip at this size.
-        var description = UiBuild.Text(s, o, "Stats", "", UiStyle.FONT_SMALL, new Vector2(0.5f, 1f), new Vector2(8, -137), new Vector2(CARD_SIZE.X - 56, 96),
+        var description = UiBuild.Text(s, o, "Stats", "", UiStyle.FONT_SMALL, new Vector2(0.5f, 1f), new Vector2(8, -141), new Vector2(CARD_SIZE.X - 56, 96),
             TextAlign.Left);
 
         var (price, _) = PriceStrip(s, o, CARD_SIZE.X);
