@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Squadline.Platform;
 
 public sealed partial class Scene
@@ -9,7 +11,7 @@ public sealed partial class Scene
         public readonly Type Type = type;
         public readonly List<Component> Items = new();
         public readonly List<Component> Joiners = new();
-        public bool HasLeavers;
+        public readonly List<Component> Leavers = new();
     }
 
     private const int MAX_PLAY_LISTS = 32; // one bit each in a component's mask
@@ -17,7 +19,6 @@ public sealed partial class Scene
     private readonly List<PlayList> _playLists = new();
     private readonly List<Component> _playChanges = new();
 
-    private static readonly Predicate<Component> OutOfPlay = static c => !c.InPlayLists;
     // A kept delegate: sorting by it allocates nothing.
     private static readonly Comparison<Component> ByOrder = static (a, b) => a.Order.CompareTo(b.Order);
 
@@ -86,39 +87,66 @@ public sealed partial class Scene
             {
                 if ((c.PlayListMask & (1 << l)) == 0) continue;
                 if (inPlay) _playLists[l].Joiners.Add(c);
-                else _playLists[l].HasLeavers = true;
+                else _playLists[l].Leavers.Add(c);
             }
         }
         _playChanges.Clear();
         for (int l = 0; l < _playLists.Count; l++) Merge(_playLists[l]);
     }
 
-    // Drops the leavers and merges the joiners in, keeping creation order: one pass however many changed.
+    // Drops the leavers and merges the joiners in, keeping creation order. Each is found by a binary
+    // search and the rest are moved as whole runs, so the many that stay are never looked at.
     private static void Merge(PlayList list)
     {
         var items = list.Items;
-        if (list.HasLeavers)
+        var leavers = list.Leavers;
+        if (leavers.Count > 0)
         {
-            list.HasLeavers = false;
-            items.RemoveAll(OutOfPlay);
+            if (leavers.Count > 1) leavers.Sort(ByOrder);
+            var span = CollectionsMarshal.AsSpan(items);
+            int write = 0, read = 0;
+            for (int i = 0; i < leavers.Count; i++)
+            {
+                int at = LowerBound(span, read, span.Length, leavers[i].Order);
+                if (at == span.Length || !ReferenceEquals(span[at], leavers[i])) continue;
+                span[read..at].CopyTo(span[write..]);
+                write += at - read;
+                read = at + 1;
+            }
+            span[read..].CopyTo(span[write..]);
+            write += span.Length - read;
+            CollectionsMarshal.SetCount(items, write);
+            leavers.Clear();
         }
         var joiners = list.Joiners;
         int k = joiners.Count;
         if (k == 0) return;
         if (k > 1) joiners.Sort(ByOrder);
         int n = items.Count;
-        for (int i = 0; i < k; i++) items.Add(joiners[i]);
-        if (n > 0 && items[n - 1].Order > joiners[0].Order)
+        CollectionsMarshal.SetCount(items, n + k);
+        var all = CollectionsMarshal.AsSpan(items);
+        // From the back, so each run moves into room already vacated.
+        int end = n;
+        for (int j = k - 1; j >= 0; j--)
         {
-            // Merged from the back, so nothing is overwritten before it has been moved.
-            int a = n - 1, b = k - 1, w = n + k - 1;
-            while (b >= 0)
-            {
-                if (a >= 0 && items[a].Order > joiners[b].Order) items[w--] = items[a--];
-                else items[w--] = joiners[b--];
-            }
+            int at = LowerBound(all, 0, end, joiners[j].Order);
+            all[at..end].CopyTo(all[(at + j + 1)..]);
+            all[at + j] = joiners[j];
+            end = at;
         }
         joiners.Clear();
+    }
+
+    // The first index in [lo, hi) whose creation order is not below `order`.
+    private static int LowerBound(Span<Component> span, int lo, int hi, int order)
+    {
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (span[mid].Order < order) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     private void ClearPlayLists()
