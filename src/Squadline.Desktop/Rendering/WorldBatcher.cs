@@ -121,11 +121,11 @@ public sealed class WorldBatcher
         Impacts.Begin(scene.Time.TotalTime);
         ShapeCount = 0;
         CulledCount = 0;
-        // The scene makes its list of a type on first asking; made here, the two threads only read them.
-        scene.FindFirst<Visual>(includeInactive: true);
-        scene.FindFirst<Animator>(includeInactive: true);
-        scene.FindFirst<DefenderView>(includeInactive: true);
-        scene.FindFirst<ParticleEffect>(includeInactive: true);
+        // The scene brings its in-play lists up to date on asking; asked here, the two threads only read them.
+        scene.InPlay<Visual>();
+        scene.InPlay<Animator>();
+        scene.InPlay<DefenderView>();
+        scene.InPlay<ParticleEffect>();
     }
 
     /// <summary>
@@ -146,18 +146,16 @@ public sealed class WorldBatcher
         Impacts.Draw(this, view);
     }
 
-    // The scene's active components of a type, or only those under root (which must be active itself).
-    private static void Gather<T>(Scene scene, SceneObject? root, List<T> into) where T : Component
+    // The scene's components of a type in play (kept by the scene, so the many idle in pools cost
+    // nothing here), or only the active ones under root (which must be active itself), gathered into `into`.
+    private static IReadOnlyList<Component> Gather<T>(Scene scene, SceneObject? root, List<T> into) where T : Component
     {
-        if (root == null)
-        {
-            scene.FindAll(into);
-            return;
-        }
+        if (root == null) return scene.InPlay<T>();
         into.Clear();
         root.GetComponentsInChildren(into);
         for (int i = into.Count - 1; i >= 0; i--)
             if (!into[i].Enabled) into.RemoveAt(i);
+        return into;
     }
 
     /// <summary>
@@ -166,25 +164,25 @@ public sealed class WorldBatcher
     /// </summary>
     public void CollectShapes(Scene scene, in CameraView view, SceneObject? root = null)
     {
-        Gather(scene, root, _visuals);
-        for (int i = 0; i < _visuals.Count; i++) AddVisual(_visuals[i], view);
+        var visuals = Gather(scene, root, _visuals);
+        for (int i = 0; i < visuals.Count; i++) AddVisual((Visual)visuals[i], view);
         _visuals.Clear();
-        Gather(scene, root, _characters);
-        for (int i = 0; i < _characters.Count; i++) FieldEffects.AddAura(this, _characters[i], view);
+        var characters = Gather(scene, root, _characters);
+        for (int i = 0; i < characters.Count; i++) FieldEffects.AddAura(this, (Animator)characters[i], view);
         _characters.Clear();
-        Gather(scene, root, _defenders);
-        for (int i = 0; i < _defenders.Count; i++) FieldEffects.AddReloadRing(this, _defenders[i], view);
+        var defenders = Gather(scene, root, _defenders);
+        for (int i = 0; i < defenders.Count; i++) FieldEffects.AddReloadRing(this, (DefenderView)defenders[i], view);
         _defenders.Clear();
     }
 
     /// <summary>Adds the playing particle effects to <see cref="ParticleGlow"/> and <see cref="Smoke"/>, and sets <see cref="Shake"/>.</summary>
     public void CollectParticles(Scene scene, in CameraView view, SceneObject? root = null)
     {
-        Gather(scene, root, _particles);
+        var particles = Gather(scene, root, _particles);
         Shake = 0f;
-        for (int i = 0; i < _particles.Count; i++)
+        for (int i = 0; i < particles.Count; i++)
         {
-            var p = _particles[i];
+            var p = (ParticleEffect)particles[i];
             float t = p.Progress;
             if (!p.IsPlaying || t < 0f) continue;
             Shake = MathF.Max(Shake, FieldEffects.AddParticle(this, p, t, view));

@@ -43,6 +43,13 @@ public abstract class Component
     /// <summary>Listed for the per-frame hooks (only components in play are).</summary>
     internal bool InHookLists { get; set; }
     internal bool ActivityChangeQueued { get; set; }
+    /// <summary>Which of the scene's in-play lists (one bit each) this component's type belongs to.</summary>
+    internal int PlayListMask { get; set; }
+    /// <summary>Listed in those in-play lists.</summary>
+    internal bool InPlayLists { get; set; }
+    internal bool PlayChangeQueued { get; set; }
+    /// <summary>Active in hierarchy, enabled and created: what the hooks and the in-play lists follow.</summary>
+    internal bool InPlay => _wasActiveAndEnabled;
     public bool IsDestroyed { get; internal set; }
 
     public bool Enabled
@@ -85,6 +92,7 @@ public abstract class Component
         if (now == _wasActiveAndEnabled) return;
         _wasActiveAndEnabled = now;
         if (Hooks != HookSet.None) Scene.NoteActivityChange(this);
+        if (PlayListMask != 0) Scene.NotePlayChange(this);
         if (now)
         {
             if (!Started) Scene.QueueStart(this);
@@ -103,6 +111,7 @@ public abstract class Component
         {
             _wasActiveAndEnabled = false;
             if (Hooks != HookSet.None) Scene.NoteActivityChange(this);
+            if (PlayListMask != 0) Scene.NotePlayChange(this);
             OnDisable();
         }
         IsDestroyed = true;

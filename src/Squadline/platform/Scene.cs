@@ -258,6 +258,7 @@ public sealed partial class Scene
         c.Hooks = hooks;
         foreach (var (type, list) in _byType)
             if (type.IsInstanceOfType(c)) list.Add(c);
+        c.PlayListMask = PlayListMaskOf(c);
         if (c is Collider col) Physics.Register(col);
     }
 
@@ -436,6 +437,7 @@ public sealed partial class Scene
         _activityChanges.Clear();
         _startPending.Clear();
         _byType.Clear();
+        ClearPlayLists();
         _pendingRemovals.Clear();
         Calls.Clear();
         Routines.Clear();

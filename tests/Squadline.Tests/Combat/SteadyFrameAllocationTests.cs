@@ -193,6 +193,9 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
             bool ready = centre.AbilityCard!.IsReady;
             int boosts = centre.Boosts.Count;
             scene.Step(1f / 60f);
+            // As the renderer asks each frame: the in-play lists' upkeep counts too.
+            scene.InPlay<Visual>();
+            scene.InPlay<ParticleEffect>();
             if (ready && centre.AbilityCard.IsRunning) presses++;
             if (centre.Boosts.Count < boosts) expiries++;
             // Each use of the centre card starts a heal over time alongside its boost record.
