@@ -5,6 +5,8 @@ using Squadline.Platform;
 
 namespace Squadline.Tests.Rendering;
 
+// One of these counts the bytes a frame of collecting allocates: apart from the parallel tests, like the others that do.
+[Collection(Squadline.Tests.Fixtures.MeasuringCollection.NAME)]
 public class FieldEffectsTests
 {
     private static readonly CameraView View = new(new Vector3(0, 5, -10), new Vector3(0, 0, 5), 50f, new Vector2(1280, 720));
