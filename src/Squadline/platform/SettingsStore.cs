@@ -29,7 +29,7 @@ public sealed class SettingsStore
     public SettingsStore() { }
 
     /// <summary>A store backed by <paramref name="path"/>; reads it now.</summary>
-    public SettingsStore(string path, GameLog log, IClock clock) : this(path, log, clock, null) { }
+    public SettingsStore(string path, GameLog log, IClock? clock) : this(path, log, clock, null) { }
 
     /// <summary>A store backed by <paramref name="path"/> whose values are checked by <paramref name="rules"/> as the file is read.</summary>
     public SettingsStore(string path, GameLog log, IClock? clock, ISettingsRules? rules)

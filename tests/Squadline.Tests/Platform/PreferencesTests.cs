@@ -39,7 +39,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal((0.3f, 0.5f, DisplayMode.Borderless, 1.25f, 0, true, true, 1600, 900),
             (q.MasterVolume, q.EffectsVolume, q.DisplayMode, q.UiScale, q.FpsCap, q.Vsync, q.ShowFps, q.WindowWidth, q.WindowHeight));
         Assert.Equal("borderless", JsonDocument.Parse(File.ReadAllText(FilePath)).RootElement.GetProperty("display_mode").GetString());
-        Assert.Empty(_log.Recent.Where(l => l.Contains("Preferences")));
+        Assert.DoesNotContain(_log.Recent, l => l.Contains("Preferences"));
     }
 
     public static TheoryData<string, string> BadValues => new()
