@@ -1,3 +1,4 @@
 using Squadline.Desktop.Host;
 
+StartupMarks.Mark("main");
 return GameHost.Run(args, Console.Out, Console.Error);

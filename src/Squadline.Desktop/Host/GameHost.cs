@@ -87,6 +87,7 @@ public static class GameHost
             return parsed.ExitCode;
         }
         var options = parsed.Options!;
+        StartupMarks.Mark("options parsed");
 
         DataFolder folder;
         try
@@ -107,7 +108,9 @@ public static class GameHost
         if (options.Input != null)
             log.Info($"replaying {options.InputEvents!.Count} input events from {Path.GetFullPath(options.Input)}; the real mouse and keyboard are not read");
 
+        StartupMarks.Mark("folder and log open");
         var templates = GameBootstrap.CreateTemplates();
+        StartupMarks.Mark("templates made");
         GameContent content;
         string assets = options.AssetsDir ?? GameBootstrap.DefaultAssetsDir;
         try
@@ -121,6 +124,7 @@ public static class GameHost
             return 1;
         }
 
+        StartupMarks.Mark("records loaded");
         if (options.Record != null)
         {
             try
@@ -162,6 +166,7 @@ public static class GameHost
             Error = stderr,
         };
 
+        StartupMarks.Mark("settings and preferences read");
         try
         {
             return options.Headless ? HeadlessLoop.Run(context) : WindowLauncher.Run(context);

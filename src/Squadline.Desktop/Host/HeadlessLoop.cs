@@ -22,6 +22,7 @@ public static class HeadlessLoop
     {
         var options = context.Options;
         var scene = context.CreateScene(new SilentSound());
+        StartupMarks.Mark("scene built");
         float step = options.FrameTime ?? DEFAULT_FRAME_TIME;
         long limit = FrameLimit(step, options.Frames, options.Autoplay) * (options.Frames == null ? options.Runs ?? 1 : 1);
         long frames = 0;
@@ -31,12 +32,14 @@ public static class HeadlessLoop
             scene.Step(context.FrameTime(scene, step));
             scene.Input.EndFrame();
             frames++;
+            if (frames == 1) StartupMarks.Mark("first frame stepped");
             watch.AfterFrame(scene);
             if (options.Autoplay && watch.AutoplayDone(scene)) break;
             if (scene.Services.QuitRequested) break;
         }
         context.Log.Info($"headless run ended after {frames} frames, {scene.Time.UnscaledTotalTime:0.0} s");
         watch.WriteAtExit(scene);
+        StartupMarks.Mark("run ended");
         return 0;
     }
 }

@@ -27,6 +27,7 @@ public static partial class WindowLoop
         WithWindow(context, targetFps: DEFAULT_FPS, (sound, renderer) =>
         {
             var scene = context.CreateScene(sound);
+            StartupMarks.Mark("scene built");
             return Loop(context, scene, renderer, sound as RaylibSound);
         });
 
@@ -37,7 +38,15 @@ public static partial class WindowLoop
         // No multisampling: under a software GL driver it costs more than the rest of the frame.
         var prefs = context.Preferences;
         Raylib.SetConfigFlags(WindowPreferences.OpenFlags(prefs));
+        // The icons are painted on the CPU alone: done on the side while the window and GL open.
+        var icons = Task.Run(() =>
+        {
+            var atlas = new IconAtlas();
+            _ = atlas.MipChain;
+            return atlas;
+        });
         Raylib.InitWindow(prefs.WindowWidth, prefs.WindowHeight, TITLE);
+        StartupMarks.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             context.Error.WriteLine("error: the window could not be opened (see the log lines above)");
@@ -51,8 +60,11 @@ public static partial class WindowLoop
             WindowLook.SetIcon();
             Raylib.SetTargetFPS(targetFps);
             sound = RaylibSound.Open(context.Log);
-            renderer = new GameRenderer(FontsDir, context.Log);
+            StartupMarks.Mark("sound open");
+            renderer = new GameRenderer(FontsDir, context.Log, icons.GetAwaiter().GetResult());
+            StartupMarks.Mark("renderer made");
             renderer.Load();
+            StartupMarks.Mark("GL resources made");
             return body(sound, renderer);
         }
         finally
@@ -100,6 +112,7 @@ public static partial class WindowLoop
                 return 1;
             }
             Raylib.EndDrawing();
+            if (frames == 1) StartupMarks.Mark("first frame drawn");
             if (frames == 1 && options.ReportStartup) StartupReport.Write(context.Out);
             scene.Input.EndFrame();
             if (last) break;

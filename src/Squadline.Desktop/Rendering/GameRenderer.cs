@@ -17,10 +17,11 @@ public sealed class GameRenderer : IDisposable
     private readonly PreviewTextures _previews = new();
     private readonly ScaledField _scaled = new();
 
-    public GameRenderer(string fontsDir, GameLog? log)
+    /// <param name="icons">The icon atlas when it was painted ahead (while the window opened); else it is painted here.</param>
+    public GameRenderer(string fontsDir, GameLog? log, IconAtlas? icons = null)
     {
         _fonts = new FontSet(fontsDir, log);
-        _ui = new UiRenderer(_fonts, _previews);
+        _ui = new UiRenderer(_fonts, _previews, icons);
     }
 
     public int ShapeCount => _world.ShapeCount;
@@ -37,6 +38,7 @@ public sealed class GameRenderer : IDisposable
     public void Load()
     {
         _world.Load();
+        Host.StartupMarks.Mark("shaders made");
         _ui.Load();
     }
 

@@ -181,6 +181,51 @@ public sealed class IconAtlas
 
     public int Width { get; }
     public int Height { get; }
+    /// <summary>
+    /// <see cref="Pixels"/> followed by each smaller level (half the size, rounded down, at least 1,
+    /// each pixel the mean of the 2×2 it covers) down to 1×1, as the texture upload takes them.
+    /// Made on the CPU because the GL driver's own mipmap pass costs a tenth of a second at start.
+    /// </summary>
+    public byte[] MipChain => _mipChain ??= BuildMipChain(Pixels, Width, Height, out _mipLevels);
+    public int MipLevels => MipChain.Length > 0 ? _mipLevels : 0;
+    private byte[]? _mipChain;
+    private int _mipLevels;
+
+    public static byte[] BuildMipChain(byte[] rgba, int width, int height, out int levels)
+    {
+        int total = 0;
+        levels = 0;
+        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += w * h * 4;
+            levels++;
+            if (w == 1 && h == 1) break;
+        }
+        var chain = new byte[total];
+        Array.Copy(rgba, chain, width * height * 4);
+        int from = 0, to = width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1;)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            for (int y = 0; y < nh; y++)
+            for (int x = 0; x < nw; x++)
+            {
+                int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                for (int c = 0; c < 4; c++)
+                {
+                    int sum = chain[from + (y0 * w + x0) * 4 + c] + chain[from + (y0 * w + x1) * 4 + c]
+                            + chain[from + (y1 * w + x0) * 4 + c] + chain[from + (y1 * w + x1) * 4 + c];
+                    chain[to + (y * nw + x) * 4 + c] = (byte)((sum + 2) / 4);
+                }
+            }
+            from = to;
+            to += nw * nh * 4;
+            w = nw;
+            h = nh;
+        }
+        return chain;
+    }
     /// <summary>RGBA, 8 bits a channel, rows top to bottom: white, coverage in alpha.</summary>
     public byte[] Pixels { get; }
     public IReadOnlyDictionary<string, IconCell> Cells => _cells;

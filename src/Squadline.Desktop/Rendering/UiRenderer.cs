@@ -14,13 +14,14 @@ public sealed class UiRenderer : IDisposable
     private readonly FontSet _fonts;
     private readonly UiDrawList _list;
     private readonly PreviewTextures? _previews;
-    private readonly IconAtlas _icons = new();
+    private readonly IconAtlas _icons;
     private Texture2D _iconTexture;
     private bool _iconsLoaded;
 
-    internal UiRenderer(FontSet fonts, PreviewTextures? previews = null)
+    internal UiRenderer(FontSet fonts, PreviewTextures? previews = null, IconAtlas? icons = null)
     {
         _fonts = fonts;
+        _icons = icons ?? new IconAtlas();
         _previews = previews;
         _list = new UiDrawList(fonts, _icons);
     }
@@ -29,20 +30,19 @@ public sealed class UiRenderer : IDisposable
     public unsafe void Load()
     {
         if (_iconsLoaded) return;
-        fixed (byte* pixels = _icons.Pixels)
+        // Icons are often drawn well below their cell size: mipmaps keep them smooth.
+        fixed (byte* pixels = _icons.MipChain)
         {
             var image = new Image
             {
                 Data = pixels,
                 Width = _icons.Width,
                 Height = _icons.Height,
-                Mipmaps = 1,
+                Mipmaps = _icons.MipLevels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             _iconTexture = Raylib.LoadTextureFromImage(image);
         }
-        // Icons are often drawn well below their cell size: mipmaps keep them smooth.
-        Raylib.GenTextureMipmaps(ref _iconTexture);
         Raylib.SetTextureFilter(_iconTexture, TextureFilter.Trilinear);
         _iconsLoaded = true;
     }

@@ -62,3 +62,40 @@ public class IconAtlasTests
         }
     }
 }
+
+public class IconMipChainTests
+{
+    // Odd and uneven sizes: each level halves (rounded down, at least 1) until 1×1, and averages its 2×2.
+    [Theory]
+    [InlineData(4, 4, 3)]
+    [InlineData(5, 3, 3)]
+    [InlineData(8, 1, 4)]
+    public void Levels_halve_down_to_one_pixel_and_average_what_they_cover(int width, int height, int expectedLevels)
+    {
+        var rgba = new byte[width * height * 4];
+        for (int i = 0; i < width * height; i++)
+        {
+            rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255;
+            rgba[i * 4 + 3] = (byte)(i % 2 == 0 ? 200 : 0);
+        }
+        var chain = IconAtlas.BuildMipChain(rgba, width, height, out int levels);
+        Assert.Equal(expectedLevels, levels);
+        int expectedBytes = 0;
+        for (int w = width, h = height, l = 0; l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) expectedBytes += w * h * 4;
+        Assert.Equal(expectedBytes, chain.Length);
+        Assert.Equal(rgba, chain[..rgba.Length]);
+        // the second level's first pixel covers the first 2×2 block
+        int x1 = Math.Min(1, width - 1), y1 = Math.Min(1, height - 1);
+        int sum = rgba[3] + rgba[x1 * 4 + 3] + rgba[(y1 * width) * 4 + 3] + rgba[(y1 * width + x1) * 4 + 3];
+        Assert.Equal((sum + 2) / 4, chain[rgba.Length + 3]);
+        Assert.Equal(255, chain[rgba.Length]);
+    }
+
+    [Fact]
+    public void The_atlas_chain_starts_with_its_pixels()
+    {
+        var atlas = new IconAtlas();
+        Assert.True(atlas.MipLevels > 1);
+        Assert.Equal(atlas.Pixels, atlas.MipChain[..atlas.Pixels.Length]);
+    }
+}
