@@ -23,13 +23,28 @@ public static partial class WindowLoop
     /// <summary>The window's frame rate while the game sets none of its own.</summary>
     public const int DEFAULT_FPS = 60;
 
-    public static int Run(HostContext context) =>
-        WithWindow(context, targetFps: DEFAULT_FPS, (sound, renderer) =>
+    public static int Run(HostContext context)
+    {
+        // The scene needs no window: it is built on the side while the window and GL open.
+        var late = new LateSound();
+        var building = Task.Run(() => context.CreateScene(late));
+        try
         {
-            var scene = context.CreateScene(sound);
-            StartupMarks.Mark("scene built");
-            return Loop(context, scene, renderer, sound as RaylibSound);
-        });
+            return WithWindow(context, targetFps: DEFAULT_FPS, (sound, renderer) =>
+            {
+                var scene = building.GetAwaiter().GetResult();
+                late.Attach(sound);
+                scene.Services.Sound = sound;
+                StartupMarks.Mark("scene built");
+                return Loop(context, scene, renderer, sound as RaylibSound);
+            });
+        }
+        finally
+        {
+            // When the window failed to open, the build must still end before the host closes the recording.
+            try { building.Wait(); } catch (AggregateException) { }
+        }
+    }
 
     private static int WithWindow(HostContext context, int targetFps, Func<ISoundSink, GameRenderer, int> body)
     {
@@ -98,6 +113,7 @@ public static partial class WindowLoop
                 loading.BeforeFrame(scene);
                 scene.Step(context.FrameTime(scene, Raylib.GetFrameTime()));
                 frames++;
+                if (frames == 1) StartupMarks.Mark("first frame stepped");
                 watch.AfterFrame(scene);
                 look.FollowPointer(scene);
             }
@@ -105,6 +121,7 @@ public static partial class WindowLoop
 
             Raylib.BeginDrawing();
             renderer.Draw(scene, RenderSize());
+            if (frames == 1) StartupMarks.Mark("first frame submitted");
             if (context.Preferences.ShowFps) Raylib.DrawFPS(12, Raylib.GetRenderHeight() - 32);
             if (last && options.Screenshot != null && !WriteScreenshot(context, options.Screenshot))
             {

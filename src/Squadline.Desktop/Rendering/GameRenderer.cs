@@ -59,6 +59,7 @@ public sealed class GameRenderer : IDisposable
         if (drawing.RenderScale < 0.999f) _scaled.Draw(scene, _world, camera, screenSize, drawing.RenderScale);
         else _world.Draw(scene, camera, screenSize);
         long t1 = Stopwatch.GetTimestamp();
+        if (scene.Time.FrameCount <= 1) Host.StartupMarks.Mark("first field drawn");
         _world.Profile.Start();
         _ui.Draw(scene, screenSize, camera);
         _world.Profile.Lap(FrameProfile.UI);
