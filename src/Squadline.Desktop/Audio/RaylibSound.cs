@@ -26,8 +26,20 @@ public sealed unsafe class RaylibSound : ISoundSink, IDisposable
 
     public SoundMixer Mixer => _mixer;
 
+    /// <summary>
+    /// Every clip's samples by name, made on a worker thread: the synthesis takes most of a tenth of a
+    /// second, so the window starts it before it opens and <see cref="Open"/> takes the result.
+    /// </summary>
+    public static Task<Dictionary<string, short[]>> SynthesizeAhead() => Task.Run(() =>
+    {
+        var samples = new Dictionary<string, short[]>(StringComparer.Ordinal);
+        foreach (var clip in SoundSynth.AllClips) samples[clip] = SoundSynth.Generate(clip)!;
+        return samples;
+    });
+
     /// <summary>Opens the audio device; without one the game runs silent (logged once).</summary>
-    public static ISoundSink Open(GameLog log)
+    /// <param name="ahead">The clips from <see cref="SynthesizeAhead"/>, if started; else they are made here.</param>
+    public static ISoundSink Open(GameLog log, Task<Dictionary<string, short[]>>? ahead = null)
     {
         if (!SoundDevices.CanPlay(SoundDevices.Look()))
         {
@@ -41,15 +53,16 @@ public sealed unsafe class RaylibSound : ISoundSink, IDisposable
             return new SilentSound();
         }
         var sink = new RaylibSound(new SoundMixer(SoundMix.Table), Raylib.GetTime);
+        var made = ahead?.GetAwaiter().GetResult();
+        short[] Samples(string clip) => made != null && made.TryGetValue(clip, out var s) ? s : SoundSynth.Generate(clip)!;
         foreach (var clip in SoundSynth.AllClips)
-            if (clip != SoundSynth.AMBIENT) sink.LoadClip(clip);
-        sink.StartAmbient();
+            if (clip != SoundSynth.AMBIENT) sink.LoadClip(clip, Samples(clip));
+        sink.StartAmbient(Samples(SoundSynth.AMBIENT));
         return sink;
     }
 
-    private void LoadClip(string clip)
+    private void LoadClip(string clip, short[] samples)
     {
-        var samples = SoundSynth.Generate(clip)!;
         var wave = new Wave
         {
             SampleCount = (uint)samples.Length,
@@ -69,9 +82,9 @@ public sealed unsafe class RaylibSound : ISoundSink, IDisposable
     }
 
     /// <summary>The ambient bed as a looping stream, read from a WAV made in memory.</summary>
-    private void StartAmbient()
+    private void StartAmbient(short[] samples)
     {
-        var wav = Wav.Encode(SoundSynth.Generate(SoundSynth.AMBIENT)!, SoundSynth.SAMPLE_RATE);
+        var wav = Wav.Encode(samples, SoundSynth.SAMPLE_RATE);
         _ambient = Raylib.LoadMusicStreamFromMemory(".wav", wav);
         if (_ambient.FrameCount == 0) return;
         _ambient.Looping = true;

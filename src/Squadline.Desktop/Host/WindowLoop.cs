@@ -54,6 +54,8 @@ public static partial class WindowLoop
         var prefs = context.Preferences;
         Raylib.SetConfigFlags(WindowPreferences.OpenFlags(prefs));
         // The icons are painted on the CPU alone: done on the side while the window and GL open.
+        // So are the sounds, when there is a device to play them.
+        var clips = SoundDevices.CanPlay(SoundDevices.Look()) ? RaylibSound.SynthesizeAhead() : null;
         var icons = Task.Run(() =>
         {
             var atlas = new IconAtlas();
@@ -74,7 +76,7 @@ public static partial class WindowLoop
             Raylib.SetExitKey(KeyboardKey.Null);
             WindowLook.SetIcon();
             Raylib.SetTargetFPS(targetFps);
-            sound = RaylibSound.Open(context.Log);
+            sound = RaylibSound.Open(context.Log, clips);
             StartupMarks.Mark("sound open");
             renderer = new GameRenderer(FontsDir, context.Log, icons.GetAwaiter().GetResult());
             StartupMarks.Mark("renderer made");

@@ -142,4 +142,12 @@ public class GeneratedSoundLevelTests
         var content = Squadline.Tests.Data.AssetsFolder.LoadShipped();
         Assert.All(content.Weapons.Values, w => Assert.True(SoundSynth.Has(w.SoundShot!), $"no sound made for '{w.SoundShot}'"));
     }
+
+    [Fact]
+    public async Task Clips_made_ahead_on_a_worker_are_every_clip_as_made_on_the_spot()
+    {
+        var ahead = await RaylibSound.SynthesizeAhead();
+        Assert.Equal(SoundSynth.AllClips.OrderBy(c => c, StringComparer.Ordinal), ahead.Keys.OrderBy(c => c, StringComparer.Ordinal));
+        foreach (var clip in SoundSynth.AllClips) Assert.Equal(SoundSynth.Generate(clip), ahead[clip]);
+    }
 }
