@@ -72,17 +72,9 @@ public sealed unsafe class MeshBatch : IDisposable
 
     public void AddLit(MeshData unit, in Matrix4x4 world, Rgba color, bool glow, Rgba rim, Vector3 eye)
     {
-        int nv = unit.Positions.Length, ni = unit.Indices.Length;
-        var c = Reserve(nv, ni);
-        var m = c.Mesh;
-        var (vertices, written) = _writer.WriteLit(unit, world, color, glow, rim, eye,
-            new Span<float>(m.Vertices + c.Vertices * 3, nv * 3),
-            new Span<byte>(m.Colors + c.Vertices * 4, nv * 4),
-            new Span<ushort>(m.Indices + c.Indices, ni),
-            c.Vertices);
-        c.Vertices += vertices;
-        c.Indices += written;
-        VertexCount += vertices;
+        var s = Open(unit.Positions.Length, unit.Indices.Length);
+        var (vertices, written) = _writer.WriteLit(unit, world, color, glow, rim, eye, s.Positions, s.Colors, s.Indices, s.BaseVertex);
+        Close(s.Chunk, vertices, written);
     }
 
     /// <summary>A box, its faces sharing corners, for the flat-shaded pass.</summary>
@@ -90,77 +82,75 @@ public sealed unsafe class MeshBatch : IDisposable
 
     public void AddBox(in Matrix4x4 world, Rgba color, bool glow, Rgba rim, Vector3 eye)
     {
-        var c = Reserve(BoxWriter.MAX_VERTICES, BoxWriter.MAX_INDICES);
-        var m = c.Mesh;
-        var (vertices, written) = BoxWriter.Write(world, color, glow, rim, eye,
-            new Span<float>(m.Vertices + c.Vertices * 3, BoxWriter.MAX_VERTICES * 3),
-            new Span<byte>(m.Colors + c.Vertices * 4, BoxWriter.MAX_VERTICES * 4),
-            new Span<ushort>(m.Indices + c.Indices, BoxWriter.MAX_INDICES),
-            c.Vertices);
-        c.Vertices += vertices;
-        c.Indices += written;
-        VertexCount += vertices;
+        var s = Open(BoxWriter.MAX_VERTICES, BoxWriter.MAX_INDICES);
+        var (vertices, written) = BoxWriter.Write(world, color, glow, rim, eye, s.Positions, s.Colors, s.Indices, s.BaseVertex);
+        Close(s.Chunk, vertices, written);
     }
 
     /// <summary>A shape's shadow flattened on the ground (see <see cref="ShadowWriter"/>).</summary>
     public void AddShadow(MeshData unit, in Matrix4x4 world, float spread, Rgba color)
     {
         int n = unit.Indices.Length;
-        var c = Reserve(n, n);
-        var m = c.Mesh;
-        var (vertices, written) = ShadowWriter.WriteShape(unit, world, spread, color,
-            new Span<float>(m.Vertices + c.Vertices * 3, n * 3),
-            new Span<byte>(m.Colors + c.Vertices * 4, n * 4),
-            new Span<ushort>(m.Indices + c.Indices, n),
-            c.Vertices);
-        c.Vertices += vertices;
-        c.Indices += written;
-        VertexCount += vertices;
+        var s = Open(n, n);
+        var (vertices, written) = ShadowWriter.WriteShape(unit, world, spread, color, s.Positions, s.Colors, s.Indices, s.BaseVertex);
+        Close(s.Chunk, vertices, written);
     }
 
     /// <summary>A round shadow blob under a shape.</summary>
     public void AddBlob(in Matrix4x4 world, float extra, Rgba color)
     {
-        var c = Reserve(ShadowWriter.BLOB_VERTICES, ShadowWriter.BLOB_INDICES);
-        var m = c.Mesh;
-        ShadowWriter.WriteBlob(world, extra, color,
-            new Span<float>(m.Vertices + c.Vertices * 3, ShadowWriter.BLOB_VERTICES * 3),
-            new Span<byte>(m.Colors + c.Vertices * 4, ShadowWriter.BLOB_VERTICES * 4),
-            new Span<ushort>(m.Indices + c.Indices, ShadowWriter.BLOB_INDICES),
-            c.Vertices);
-        c.Vertices += ShadowWriter.BLOB_VERTICES;
-        c.Indices += ShadowWriter.BLOB_INDICES;
-        VertexCount += ShadowWriter.BLOB_VERTICES;
+        var s = Open(ShadowWriter.BLOB_VERTICES, ShadowWriter.BLOB_INDICES);
+        ShadowWriter.WriteBlob(world, extra, color, s.Positions, s.Colors, s.Indices, s.BaseVertex);
+        Close(s.Chunk, ShadowWriter.BLOB_VERTICES, ShadowWriter.BLOB_INDICES);
     }
 
     /// <summary>A far shape's shadow as one quad (see <see cref="ShadowWriter.WriteCard"/>).</summary>
     public void AddShadowCard(in Matrix4x4 world, Rgba color)
     {
-        var c = Reserve(ShadowWriter.CARD_VERTICES, ShadowWriter.CARD_INDICES);
-        var m = c.Mesh;
-        ShadowWriter.WriteCard(world, color,
-            new Span<float>(m.Vertices + c.Vertices * 3, ShadowWriter.CARD_VERTICES * 3),
-            new Span<byte>(m.Colors + c.Vertices * 4, ShadowWriter.CARD_VERTICES * 4),
-            new Span<ushort>(m.Indices + c.Indices, ShadowWriter.CARD_INDICES),
-            c.Vertices);
-        c.Vertices += ShadowWriter.CARD_VERTICES;
-        c.Indices += ShadowWriter.CARD_INDICES;
-        VertexCount += ShadowWriter.CARD_VERTICES;
+        var s = Open(ShadowWriter.CARD_VERTICES, ShadowWriter.CARD_INDICES);
+        ShadowWriter.WriteCard(world, color, s.Positions, s.Colors, s.Indices, s.BaseVertex);
+        Close(s.Chunk, ShadowWriter.CARD_VERTICES, ShadowWriter.CARD_INDICES);
     }
 
     public void AddGlow(Vector3 centre, Vector3 right, Vector3 up, float radius, Rgba color)
     {
-        var c = Reserve(4, 6);
+        var s = Open(4, 6);
+        MeshWriter.WriteGlow(centre, right, up, radius, color, s.Positions, s.TexCoords, s.Colors, s.Indices, s.BaseVertex);
+        Close(s.Chunk, 4, 6);
+    }
+
+    /// <summary>Room for one shape at the end of a mesh that holds it: the spans its writer fills.</summary>
+    private ref struct Slot
+    {
+        public Chunk Chunk;
+        public Span<float> Positions;
+        public Span<float> TexCoords;
+        public Span<byte> Colors;
+        public Span<ushort> Indices;
+        /// <summary>The index of the slot's first vertex in its mesh, which the written indices count from.</summary>
+        public readonly int BaseVertex => Chunk.Vertices;
+    }
+
+    private Slot Open(int vertices, int indices)
+    {
+        var c = Reserve(vertices, indices);
         var m = c.Mesh;
-        MeshWriter.WriteGlow(centre, right, up, radius, color,
-            new Span<float>(m.Vertices + c.Vertices * 3, 12),
-            new Span<float>(m.TexCoords + c.Vertices * 2, 8),
-            new Span<byte>(m.Colors + c.Vertices * 4, 16),
-            new Span<ushort>(m.Indices + c.Indices, 6),
-            c.Vertices);
-        c.Vertices += 4;
-        c.Indices += 6;
-        VertexCount += 4;
+        return new Slot
+        {
+            Chunk = c,
+            Positions = new Span<float>(m.Vertices + c.Vertices * 3, vertices * 3),
+            TexCoords = new Span<float>(m.TexCoords + c.Vertices * 2, vertices * 2),
+            Colors = new Span<byte>(m.Colors + c.Vertices * 4, vertices * 4),
+            Indices = new Span<ushort>(m.Indices + c.Indices, indices),
+        };
+    }
+
+    // What the writer actually wrote, which may be less than the room it was given.
+    private void Close(Chunk c, int vertices, int indices)
+    {
+        c.Vertices += vertices;
+        c.Indices += indices;
+        VertexCount += vertices;
     }
 
     /// <summary>Uploads what was added since <see cref="Begin"/> and draws it (inside 3D mode).</summary>
