@@ -50,6 +50,7 @@ public static class Program
         }
         if (args.Contains("--cold-only"))
         {
+            Console.WriteLine(GameBuild);
             PrintCold();
             return 0;
         }
@@ -60,6 +61,7 @@ public static class Program
         }
         if (args.Contains("--startup-only"))
         {
+            Console.WriteLine(GameBuild);
             Console.WriteLine(Startup());
             return 0;
         }
@@ -69,6 +71,7 @@ public static class Program
         Print("stress_alloc_bytes_per_frame", alloc);
         Print("autoplay_speed_x", Autoplay(templates, content));
         PrintMenu(templates, content);
+        Console.WriteLine(GameBuild);
         PrintCold();
         Console.WriteLine(Render());
         Console.WriteLine(Startup());
@@ -90,18 +93,33 @@ public static class Program
 
     private static string GamePath => Path.Combine(AppContext.BaseDirectory, "Squadline.Desktop.dll");
 
-    /// <summary>Runs the built game as a fresh process; returns its exit code, its standard output and its life, launch to exit.</summary>
-    private static (int Code, string Output, double Seconds) RunGame(params string[] args)
+    /// <summary>The natively compiled game the build makes beside the ordinary one (copied here by the project), when it made one.</summary>
+    private static string NativeGamePath => Path.Combine(AppContext.BaseDirectory, "native", "Squadline.Desktop");
+
+    private static bool HasNativeGame => File.Exists(NativeGamePath);
+
+    /// <summary>Which game the process figures measure: the one `dotnet run` starts.</summary>
+    public static string GameBuild => "game_build: " + (HasNativeGame ? "native" : "jit (the native game was not built)");
+
+    /// <summary>Starts the game as `dotnet run` would: the native executable when there is one, else the assembly on the runtime.</summary>
+    private static ProcessStartInfo GameStart(IEnumerable<string> args)
     {
-        string data = Path.Combine(Path.GetTempPath(), "squadline-bench-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(HasNativeGame ? NativeGamePath : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(GamePath);
+        if (!HasNativeGame) start.ArgumentList.Add(GamePath);
         foreach (var a in args) start.ArgumentList.Add(a);
+        return start;
+    }
+
+    /// <summary>Runs the built game as a fresh process; returns its exit code, its standard output and its life, launch to exit.</summary>
+    private static (int Code, string Output, double Seconds) RunGame(params string[] args)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "squadline-bench-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
+        var start = GameStart(args);
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(data);
         var sw = Stopwatch.StartNew();
@@ -189,15 +207,8 @@ public static class Program
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return "render_ms_median: n/a (no display; run the benchmark under xvfb-run for this figure)";
-        string game = Path.Combine(AppContext.BaseDirectory, "Squadline.Desktop.dll");
         string data = Path.Combine(Path.GetTempPath(), "squadline-bench-" + Environment.ProcessId);
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { game, "--render-stress", "--frames", "600", "--seed", "1", "--data-dir", data }) start.ArgumentList.Add(a);
+        var start = GameStart(new[] { "--render-stress", "--frames", "600", "--seed", "1", "--data-dir", data });
         using var p = Process.Start(start)!;
         var stderr = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Squadline.Data;
 using Squadline.Defenders;
 using Squadline.Economy;
@@ -90,9 +91,11 @@ public sealed record RunSummary
         [property: JsonPropertyName("value_level")] int ValueLevel,
         [property: JsonPropertyName("cooldown_level")] int CooldownLevel);
 
-    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+    public string ToJson() => JsonSerializer.Serialize(this, JsonInfo);
 
     private static readonly JsonSerializerOptions JsonOptions = new() { Converters = { new FiniteOrNull() }, TypeInfoResolver = GameJsonContext.Default };
+    // Through the generated type information, so the natively compiled game needs no reflection here.
+    private static readonly JsonTypeInfo<RunSummary> JsonInfo = (JsonTypeInfo<RunSummary>)JsonOptions.GetTypeInfo(typeof(RunSummary));
 
     /// <summary>
     /// A number that is not finite (a damaged balance read before it was checked, an overflowing

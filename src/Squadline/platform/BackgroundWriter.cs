@@ -45,7 +45,9 @@ public sealed class BackgroundWriter : IDisposable
     /// <summary>Whether a snapshot handed earlier is still waiting to be taken up (the caller may hold the next one back).</summary>
     public bool HasPending
     {
-        get { lock (_gate) return _pending != null; }
+        // Read without the lock: the frame asks this every frame while a change waits, and must never
+        // queue behind the writer thread for an answer that is only a hint.
+        get { return Volatile.Read(ref _pending) != null; }
     }
 
     /// <summary>Hands over the newest state; one still waiting is replaced by it.</summary>

@@ -186,6 +186,10 @@ public abstract class Component
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookSet> HookCache = new();
 
+    /// <summary>Why looking up a component's methods by name is safe in the natively compiled game.</summary>
+    internal const string NATIVE_KEEPS_LIBRARY = "The native build keeps the game library whole (it is a trimmer root), so every component's methods are there to be found.";
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NATIVE_KEEPS_LIBRARY)]
     private static bool Overrides(Type t, string name)
     {
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);

@@ -56,6 +56,8 @@ public sealed class DelayedCalls
         });
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Component.NATIVE_KEEPS_LIBRARY)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Component.NATIVE_KEEPS_LIBRARY)]
     private static MethodInvoker FindMethod(Type t, string name)
     {
         lock (MethodCache)

@@ -39,6 +39,10 @@ public sealed class JsonlAnalytics(string path, IClock clock, GameLog log) : IAn
         TypeInfoResolver = GameJsonContext.Default,
     };
 
+    // Through the generated type information, so the natively compiled game needs no reflection here.
+    private static readonly System.Text.Json.Serialization.Metadata.JsonTypeInfo<Dictionary<string, object>> LineInfo =
+        (System.Text.Json.Serialization.Metadata.JsonTypeInfo<Dictionary<string, object>>)LineOptions.GetTypeInfo(typeof(Dictionary<string, object>));
+
     public List<AnalyticsEvent> Events { get; } = new();
 
     public void GameFinished(bool completed, float score, string level)
@@ -51,7 +55,7 @@ public sealed class JsonlAnalytics(string path, IClock clock, GameLog log) : IAn
             ["score"] = score,
             ["level"] = level,
             ["time"] = clock.Now.ToString("o"),
-        }, LineOptions);
+        }, LineInfo);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Squadline.Platform;
 
@@ -182,7 +183,10 @@ public sealed class SettingsStore
     };
 
     private static string Serialize(Snapshot snapshot) =>
-        JsonSerializer.Serialize(new FileModel { Ints = snapshot.Ints, Floats = snapshot.Floats }, JsonOptions);
+        JsonSerializer.Serialize(new FileModel { Ints = snapshot.Ints, Floats = snapshot.Floats }, FileInfo);
+
+    // Through the generated type information, so the natively compiled game needs no reflection here.
+    private static readonly JsonTypeInfo<FileModel> FileInfo = (JsonTypeInfo<FileModel>)JsonOptions.GetTypeInfo(typeof(FileModel));
 
     private void Load()
     {
@@ -190,7 +194,7 @@ public sealed class SettingsStore
         try
         {
             var text = SafeFile.ReadText(_path, SafeFile.SETTINGS_LIMIT);
-            var model = JsonSerializer.Deserialize<FileModel>(text, JsonOptions)
+            var model = JsonSerializer.Deserialize(text, FileInfo)
                         ?? throw new JsonException("the file holds no settings object");
             if (model.Version != FORMAT_VERSION)
                 throw new JsonException($"unknown version {model.Version}");
