@@ -10,6 +10,12 @@ public sealed class BackgroundWriter : IDisposable
 {
     public const int FIRST_BACKOFF_MS = 500;
     public const int MAX_BACKOFF_MS = 30_000;
+    /// <summary>
+    /// After a write the next waits this long: a run that changes a value at every kill writes a few
+    /// times a second instead of once a kill (hundreds a second when played fast), and the newest
+    /// state is still on disk a moment later. A wait for the writer (exit, tests) skips it.
+    /// </summary>
+    public const int PACE_MS = 100;
 
     private readonly string _path;
     private readonly Func<object, string> _serialize;
@@ -20,6 +26,7 @@ public sealed class BackgroundWriter : IDisposable
     private bool _stopping;
     private bool _hurry;
     private int _backoffMs;
+    private long _lastWriteAt = long.MinValue / 2;
     private volatile bool _failing;
     private volatile string? _lastError;
     private long _written;
@@ -109,6 +116,18 @@ public sealed class BackgroundWriter : IDisposable
             {
                 while (_pending == null && !_stopping) Monitor.Wait(_gate);
                 if (_stopping) return;
+                if (_backoffMs == 0 && !_hurry)
+                {
+                    // Paced: a newer snapshot arriving meanwhile replaces this one.
+                    long until = _lastWriteAt + PACE_MS;
+                    while (!_hurry && !_stopping)
+                    {
+                        long left = until - Environment.TickCount64;
+                        if (left <= 0) break;
+                        Monitor.Wait(_gate, (int)left);
+                    }
+                    if (_stopping) return;
+                }
                 if (_backoffMs > 0 && !_hurry)
                 {
                     // After a failure: wait, taking any newer snapshot that arrives meanwhile.
@@ -141,6 +160,7 @@ public sealed class BackgroundWriter : IDisposable
                 if (error == null)
                 {
                     _backoffMs = 0;
+                    _lastWriteAt = Environment.TickCount64;
                     Interlocked.Increment(ref _written);
                 }
                 else
