@@ -6,7 +6,8 @@ namespace Squadline.Desktop.Rendering;
 /// <summary>
 /// The opaque shapes of a frame, placed and lit into meshes by a few threads at once: each thread
 /// takes its share of every list into meshes of its own, boxes and planes into flat-shaded ones
-/// (see <see cref="BoxWriter"/>), round shapes into smoothly shaded ones. Drawing happens on the
+/// (see <see cref="BoxWriter"/>), round shapes into smoothly shaded ones, the tiniest round balls
+/// into camera-facing squares (see <see cref="BallWriter"/>). Drawing happens on the
 /// window's thread, which meanwhile gets the rest of the frame ready.
 /// </summary>
 internal sealed class OpaqueMeshes : IDisposable
@@ -18,12 +19,14 @@ internal sealed class OpaqueMeshes : IDisposable
     {
         public readonly MeshBatch Flat = new(texCoords: false);
         public readonly MeshBatch Smooth = new(texCoords: false);
+        public readonly MeshBatch Balls = new(texCoords: true, balls: true);
     }
 
     private readonly Part[] _parts;
     private readonly MeshData[] _units;
     private InstanceList[] _lists = Array.Empty<InstanceList>();
     private Vector3 _eye;
+    private Vector3 _right, _up;
     private readonly CountdownEvent _done = new(0);
     private SemaphoreSlim[] _start = Array.Empty<SemaphoreSlim>();
     private Thread[] _threads = Array.Empty<Thread>();
@@ -43,7 +46,7 @@ internal sealed class OpaqueMeshes : IDisposable
         get
         {
             int n = 0;
-            foreach (var p in _parts) n += p.Flat.VertexCount + p.Smooth.VertexCount;
+            foreach (var p in _parts) n += p.Flat.VertexCount + p.Smooth.VertexCount + p.Balls.VertexCount;
             return n;
         }
     }
@@ -53,7 +56,7 @@ internal sealed class OpaqueMeshes : IDisposable
         get
         {
             int n = 0;
-            foreach (var p in _parts) n += p.Flat.TriangleCount + p.Smooth.TriangleCount;
+            foreach (var p in _parts) n += p.Flat.TriangleCount + p.Smooth.TriangleCount + p.Balls.TriangleCount;
             return n;
         }
     }
@@ -71,10 +74,12 @@ internal sealed class OpaqueMeshes : IDisposable
     /// <summary>
     /// Starts filling the meshes from the opaque lists (indexed as <see cref="WorldBatcher.MeshIndex"/>),
     /// culling faces turned away from <paramref name="eye"/>, on threads of its own. The lists must
-    /// stay as they are until <see cref="EndFill"/>.
+    /// stay as they are until <see cref="EndFill"/>. Balls face the camera whose axes are given.
     /// </summary>
-    public void BeginFill(InstanceList[] lists, Vector3 eye)
+    public void BeginFill(InstanceList[] lists, Vector3 eye, Vector3 right, Vector3 up)
     {
+        _right = right;
+        _up = up;
         if (_filling) throw new InvalidOperationException("a fill is already running");
         _lists = lists;
         _eye = eye;
@@ -135,6 +140,7 @@ internal sealed class OpaqueMeshes : IDisposable
         var part = _parts[index];
         part.Flat.Begin();
         part.Smooth.Begin();
+        part.Balls.Begin();
         var lists = _lists;
         var eye = _eye;
         int parts = _parts.Length;
@@ -148,6 +154,17 @@ internal sealed class OpaqueMeshes : IDisposable
             if (k == WorldBatcher.MeshIndex(UnitShape.Box, 0))
             {
                 for (int i = from; i < to; i++) part.Flat.AddBox(items[i].World, items[i].Color, items[i].Glow, items[i].Rim, eye);
+                continue;
+            }
+            if (k == WorldBatcher.MeshIndex(UnitShape.Sphere, WorldBatcher.LEVELS - 1))
+            {
+                for (int i = from; i < to; i++)
+                {
+                    ref var item = ref items[i];
+                    float radius = item.Glow ? 0f : BallWriter.RoundRadius(item.World);
+                    if (radius > 0f) part.Balls.AddBall(item.World.Translation, radius, item.Color, item.Rim, _right, _up);
+                    else part.Smooth.AddLit(unit, item.World, item.Color, item.Glow, item.Rim, eye);
+                }
                 continue;
             }
             var batch = k == WorldBatcher.MeshIndex(UnitShape.Plane, 0) ? part.Flat : part.Smooth;
@@ -165,6 +182,11 @@ internal sealed class OpaqueMeshes : IDisposable
         foreach (var p in _parts) p.Smooth.Draw(material);
     }
 
+    public void DrawBalls(Material material)
+    {
+        foreach (var p in _parts) p.Balls.Draw(material);
+    }
+
     public void Dispose()
     {
         EndFill();
@@ -177,6 +199,7 @@ internal sealed class OpaqueMeshes : IDisposable
         {
             p.Flat.Dispose();
             p.Smooth.Dispose();
+            p.Balls.Dispose();
         }
     }
 }
