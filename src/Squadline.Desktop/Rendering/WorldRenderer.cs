@@ -74,6 +74,11 @@ public sealed class WorldRenderer : IDisposable
     public ShadowMode ShadowMode { get; set; } = ShadowMode.Disabled;
     public ShadowResolution ShadowResolution { get; set; } = ShadowResolution.Medium;
     public float ShadowDistance { get; set; }
+    /// <summary>
+    /// Where the interface will cover the main view with opaque fills this frame (made for the same
+    /// picture size), or null: the opaque shapes wholly under it are not drawn.
+    /// </summary>
+    public ScreenCover? Cover { get; set; }
     /// <summary>Whether blasts shake the main view (the player's setting; previews never shake).</summary>
     public bool ScreenShake { get; set; } = true;
     /// <summary>How far the last frame's view was shaken, world units.</summary>
@@ -153,7 +158,11 @@ public sealed class WorldRenderer : IDisposable
             _particleRoot = null;
         }
         profile?.Lap(FrameProfile.GATHER);
-        _opaque.BeginFill(_batcher.Opaque, view.Position, view.Right, view.Up);
+        // A blast's shake slides the picture's camera across the view by up to √2 × the shake.
+        float slack = root == null && ScreenShake ? _batcher.Shake * 1.5f : 0f;
+        var cover = root == null ? Cover : null;
+        if (cover != null && (cover.Screen.X != screenSize.X || cover.Screen.Y != screenSize.Y)) cover = null;
+        _opaque.BeginFill(_batcher.Opaque, view, cover, slack);
         _eye = view.Position;
         _sideShadows = shadows;
         _sideFill.Begin();
