@@ -17,7 +17,13 @@ public static class BallWriter
     public const float MAX_STRETCH = 1.08f;
 
     /// <summary>
-    /// The ball's radius when <paramref name="m"/> places the unit sphere as a round ball (the same
+    /// How wide the coarsest sphere mesh stands, as a share of its radius: its faces lie inside the
+    /// sphere through its corners, and a hat or a collar drawn round it is made to its size.
+    /// </summary>
+    public const float MESH_WIDTH = 0.9f;
+
+    /// <summary>
+    /// The radius a ball is drawn with (see <see cref="MESH_WIDTH"/>) when <paramref name="m"/> places the unit sphere as a round ball (the same
     /// width every way, no shear), else 0: a stretched sphere is left to the mesh.
     /// </summary>
     public static float RoundRadius(in Matrix4x4 m)
@@ -31,7 +37,7 @@ public static class BallWriter
         // Turned axes stay square to each other; sheared ones do not.
         float skew = MathF.Max(MathF.Abs(Vector3.Dot(ax, ay)), MathF.Max(MathF.Abs(Vector3.Dot(ay, az)), MathF.Abs(Vector3.Dot(az, ax))));
         if (skew > 0.05f * least * least) return 0f;
-        return 0.5f * (lx + ly + lz) / 3f;
+        return MESH_WIDTH * 0.5f * (lx + ly + lz) / 3f;
     }
 
     /// <summary>Writes the square of a ball of <paramref name="radius"/> at <paramref name="centre"/>, facing the camera whose axes are given.</summary>

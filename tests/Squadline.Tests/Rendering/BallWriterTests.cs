@@ -8,9 +8,9 @@ public class BallWriterTests
 {
     public static TheoryData<string, Matrix4x4, float> Placements => new()
     {
-        { "round, moved", Matrix4x4.CreateScale(0.4f) * Matrix4x4.CreateTranslation(3, 1, -20), 0.2f },
-        { "round, turned", Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateFromYawPitchRoll(0.7f, 0.3f, -0.2f), 0.25f },
-        { "slightly uneven", Matrix4x4.CreateScale(0.5f, 0.52f, 0.5f), 0.2533f },
+        { "round, moved", Matrix4x4.CreateScale(0.4f) * Matrix4x4.CreateTranslation(3, 1, -20), 0.18f },
+        { "round, turned", Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateFromYawPitchRoll(0.7f, 0.3f, -0.2f), 0.225f },
+        { "slightly uneven", Matrix4x4.CreateScale(0.5f, 0.52f, 0.5f), 0.228f },
         { "a flattened hat", Matrix4x4.CreateScale(0.5f, 0.3f, 0.5f), 0f },
         { "sheared", new Matrix4x4(0.5f, 0, 0, 0, 0.2f, 0.5f, 0, 0, 0, 0, 0.5f, 0, 0, 0, 0, 1), 0f },
         { "collapsed", Matrix4x4.CreateScale(0f), 0f },
