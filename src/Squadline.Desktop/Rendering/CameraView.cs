@@ -53,6 +53,40 @@ public readonly struct CameraView
         return y <= z * TanHalfY + radius * SlackY && x <= z * TanHalfY * Aspect + radius * SlackX;
     }
 
+    /// <summary>
+    /// The pixels a sphere can cover (the picture's top-left is 0, 0), with its radius grown by
+    /// <paramref name="slack"/> world units across the view; false when it reaches the eye's side
+    /// plane and no rectangle bounds it. Exact for the sphere: each side of the rectangle lies on a
+    /// plane through the eye that touches it.
+    /// </summary>
+    public bool ScreenBounds(Vector3 centre, float radius, float slack, out Vector2 min, out Vector2 max)
+    {
+        min = max = default;
+        var d = centre - Position;
+        float z = Vector3.Dot(d, Forward);
+        float x = Vector3.Dot(d, Right), y = Vector3.Dot(d, Up);
+        float r = radius + slack;
+        if (!Side(x, z, r, out float left, out float right) || !Side(y, z, r, out float low, out float high)) return false;
+        float height = PixelsPerUnit * 2f * TanHalfY, width = height * Aspect;
+        min = new Vector2(width * 0.5f + left * PixelsPerUnit, height * 0.5f - high * PixelsPerUnit);
+        max = new Vector2(width * 0.5f + right * PixelsPerUnit, height * 0.5f - low * PixelsPerUnit);
+        return true;
+    }
+
+    // Slopes (across / depth) of the two planes through the eye that touch a circle at (a, z) of radius r.
+    private static bool Side(float a, float z, float r, out float lowSlope, out float highSlope)
+    {
+        lowSlope = highSlope = 0f;
+        float d2 = a * a + z * z - r * r;
+        if (z <= r || d2 <= 0f) return false;
+        float t = a / z, s = r / MathF.Sqrt(d2);
+        float over = 1f - t * s, under = 1f + t * s;
+        if (over <= 1e-6f || under <= 1e-6f) return false;
+        lowSlope = (t - s) / under;
+        highSlope = (t + s) / over;
+        return true;
+    }
+
     /// <summary>Size on screen in pixels of something this wide at that point.</summary>
     public float PixelSize(Vector3 centre, float size)
     {

@@ -16,6 +16,7 @@ public sealed class GameRenderer : IDisposable
     private readonly UiRenderer _ui;
     private readonly PreviewTextures _previews = new();
     private readonly ScaledField _scaled = new();
+    private readonly ScreenCover _cover = new();
 
     /// <param name="icons">The icon atlas when it was painted ahead (while the window opened); else it is painted here.</param>
     public GameRenderer(string fontsDir, GameLog? log, IconAtlas? icons = null)
@@ -56,12 +57,19 @@ public sealed class GameRenderer : IDisposable
         _world.ShadowResolution = drawing.ShadowResolution;
         _world.ShadowDistance = drawing.ShadowDistance;
         _world.ScreenShake = scene.Services.Preferences.ScreenShake;
+        // The interface is listed first: the field need not draw what its opaque fills will cover.
+        _world.Profile.Start();
+        _ui.Build(scene, screenSize, camera);
+        _ui.FillCover(_cover, screenSize);
+        _world.Profile.Lap(FrameProfile.UI);
+        _world.Cover = _cover;
         if (drawing.RenderScale < 0.999f) _scaled.Draw(scene, _world, camera, screenSize, drawing.RenderScale);
         else _world.Draw(scene, camera, screenSize);
+        _world.Cover = null;
         long t1 = Stopwatch.GetTimestamp();
         if (scene.Time.FrameCount <= 1) Host.StartupMarks.Mark("first field drawn");
         _world.Profile.Start();
-        _ui.Draw(scene, screenSize, camera);
+        _ui.DrawBuilt();
         _world.Profile.Lap(FrameProfile.UI);
         long t2 = Stopwatch.GetTimestamp();
         WorldMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;

@@ -24,10 +24,16 @@ public sealed unsafe class MeshBatch : IDisposable
 
     private readonly List<Chunk> _chunks = new();
     private readonly bool _texCoords;
+    // Balls carry their team light in the normals and their centre and radius in the tangents.
+    private readonly bool _balls;
     private readonly MeshWriter _writer = new();
     private int _current;
 
-    public MeshBatch(bool texCoords) => _texCoords = texCoords;
+    public MeshBatch(bool texCoords, bool balls = false)
+    {
+        _texCoords = texCoords || balls;
+        _balls = balls;
+    }
 
     public int VertexCount { get; private set; }
     /// <summary>Triangles sent in the last <see cref="Draw"/>.</summary>
@@ -50,7 +56,7 @@ public sealed unsafe class MeshBatch : IDisposable
             throw new ArgumentOutOfRangeException(nameof(vertices), "a single shape is larger than a whole mesh");
         while (true)
         {
-            if (_current == _chunks.Count) _chunks.Add(NewChunk());
+            if (_current == _chunks.Count) _chunks.Add(NewChunk(_balls));
             var c = _chunks[_current];
             if (c.Vertices + vertices <= MAX_VERTICES && c.Indices + indices <= MAX_INDICES) return c;
             _current++;
@@ -58,9 +64,14 @@ public sealed unsafe class MeshBatch : IDisposable
     }
 
     // Only memory: a batch may be filled on any thread. Its GPU buffers are made on the first Draw.
-    private static Chunk NewChunk()
+    private static Chunk NewChunk(bool balls)
     {
         var mesh = new Mesh { VertexCount = MAX_VERTICES, TriangleCount = MAX_INDICES / 3 };
+        if (balls)
+        {
+            mesh.Normals = (float*)Raylib.MemAlloc(MAX_VERTICES * 3 * sizeof(float));
+            mesh.Tangents = (float*)Raylib.MemAlloc(MAX_VERTICES * 4 * sizeof(float));
+        }
         mesh.Vertices = (float*)Raylib.MemAlloc(MAX_VERTICES * 3 * sizeof(float));
         mesh.TexCoords = (float*)Raylib.MemAlloc(MAX_VERTICES * 2 * sizeof(float));
         mesh.Colors = (byte*)Raylib.MemAlloc(MAX_VERTICES * 4);
@@ -110,6 +121,18 @@ public sealed unsafe class MeshBatch : IDisposable
         var s = Open(ShadowWriter.CARD_VERTICES, ShadowWriter.CARD_INDICES);
         ShadowWriter.WriteCard(world, color, s.Positions, s.Colors, s.Indices, s.BaseVertex);
         Close(s.Chunk, ShadowWriter.CARD_VERTICES, ShadowWriter.CARD_INDICES);
+    }
+
+    /// <summary>A tiny round ball as one camera-facing square (see <see cref="BallWriter"/>); needs a batch made for balls.</summary>
+    public void AddBall(Vector3 centre, float radius, Rgba color, Rgba rim, Vector3 right, Vector3 up)
+    {
+        var s = Open(BallWriter.VERTICES, BallWriter.INDICES);
+        var m = s.Chunk.Mesh;
+        int at = s.Chunk.Vertices;
+        BallWriter.Write(centre, radius, color, rim, right, up, s.Positions, s.TexCoords,
+            new Span<float>(m.Normals + at * 3, BallWriter.VERTICES * 3), new Span<float>(m.Tangents + at * 4, BallWriter.VERTICES * 4),
+            s.Colors, s.Indices, s.BaseVertex);
+        Close(s.Chunk, BallWriter.VERTICES, BallWriter.INDICES);
     }
 
     public void AddGlow(Vector3 centre, Vector3 right, Vector3 up, float radius, Rgba color)
@@ -169,6 +192,11 @@ public sealed unsafe class MeshBatch : IDisposable
             Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, c.Vertices * 3 * sizeof(float), 0);
             Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, c.Vertices * 4, 0);
             if (_texCoords) Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, c.Vertices * 2 * sizeof(float), 0);
+            if (_balls)
+            {
+                Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, c.Vertices * 3 * sizeof(float), 0);
+                Raylib.UpdateMeshBuffer(mesh, 4, mesh.Tangents, c.Vertices * 4 * sizeof(float), 0);
+            }
             Rlgl.UpdateVertexBufferElements(mesh.VboId[Mesh.VboIdIndexIndices], mesh.Indices, c.Indices * sizeof(ushort), 0);
             mesh.TriangleCount = c.Indices / 3;
             Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
@@ -182,6 +210,8 @@ public sealed unsafe class MeshBatch : IDisposable
         Raylib.MemFree(mesh.TexCoords);
         Raylib.MemFree(mesh.Colors);
         Raylib.MemFree(mesh.Indices);
+        if (mesh.Normals != null) Raylib.MemFree(mesh.Normals);
+        if (mesh.Tangents != null) Raylib.MemFree(mesh.Tangents);
     }
 
     public void Dispose()

@@ -6,7 +6,8 @@ namespace Squadline.Desktop.Rendering;
 /// <summary>
 /// The opaque shapes of a frame, placed and lit into meshes by a few threads at once: each thread
 /// takes its share of every list into meshes of its own, boxes and planes into flat-shaded ones
-/// (see <see cref="BoxWriter"/>), round shapes into smoothly shaded ones. Drawing happens on the
+/// (see <see cref="BoxWriter"/>), round shapes into smoothly shaded ones, the tiniest round balls
+/// into camera-facing squares (see <see cref="BallWriter"/>). Drawing happens on the
 /// window's thread, which meanwhile gets the rest of the frame ready.
 /// </summary>
 internal sealed class OpaqueMeshes : IDisposable
@@ -18,12 +19,17 @@ internal sealed class OpaqueMeshes : IDisposable
     {
         public readonly MeshBatch Flat = new(texCoords: false);
         public readonly MeshBatch Smooth = new(texCoords: false);
+        public readonly MeshBatch Balls = new(texCoords: true, balls: true);
     }
 
     private readonly Part[] _parts;
     private readonly MeshData[] _units;
     private InstanceList[] _lists = Array.Empty<InstanceList>();
     private Vector3 _eye;
+    private Vector3 _right, _up;
+    private ScreenCover? _cover;
+    private CameraView _view;
+    private float _slack;
     private readonly CountdownEvent _done = new(0);
     private SemaphoreSlim[] _start = Array.Empty<SemaphoreSlim>();
     private Thread[] _threads = Array.Empty<Thread>();
@@ -43,7 +49,7 @@ internal sealed class OpaqueMeshes : IDisposable
         get
         {
             int n = 0;
-            foreach (var p in _parts) n += p.Flat.VertexCount + p.Smooth.VertexCount;
+            foreach (var p in _parts) n += p.Flat.VertexCount + p.Smooth.VertexCount + p.Balls.VertexCount;
             return n;
         }
     }
@@ -53,7 +59,7 @@ internal sealed class OpaqueMeshes : IDisposable
         get
         {
             int n = 0;
-            foreach (var p in _parts) n += p.Flat.TriangleCount + p.Smooth.TriangleCount;
+            foreach (var p in _parts) n += p.Flat.TriangleCount + p.Smooth.TriangleCount + p.Balls.TriangleCount;
             return n;
         }
     }
@@ -71,10 +77,18 @@ internal sealed class OpaqueMeshes : IDisposable
     /// <summary>
     /// Starts filling the meshes from the opaque lists (indexed as <see cref="WorldBatcher.MeshIndex"/>),
     /// culling faces turned away from <paramref name="eye"/>, on threads of its own. The lists must
-    /// stay as they are until <see cref="EndFill"/>.
+    /// stay as they are until <see cref="EndFill"/>. Balls face the camera of <paramref name="view"/>.
+    /// With a <paramref name="cover"/>, shapes wholly under it are left out; <paramref name="slack"/>
+    /// is how far (world units) the picture's camera may stand off the view's.
     /// </summary>
-    public void BeginFill(InstanceList[] lists, Vector3 eye)
+    public void BeginFill(InstanceList[] lists, in CameraView view, ScreenCover? cover = null, float slack = 0f)
     {
+        var eye = view.Position;
+        _right = view.Right;
+        _up = view.Up;
+        _view = view;
+        _cover = cover;
+        _slack = slack;
         if (_filling) throw new InvalidOperationException("a fill is already running");
         _lists = lists;
         _eye = eye;
@@ -94,6 +108,7 @@ internal sealed class OpaqueMeshes : IDisposable
         else _done.Wait();
         _filling = false;
         _lists = Array.Empty<InstanceList>();
+        _cover = null;
         if (_failure != null) throw new InvalidOperationException("filling the field's meshes failed", _failure);
     }
 
@@ -135,6 +150,7 @@ internal sealed class OpaqueMeshes : IDisposable
         var part = _parts[index];
         part.Flat.Begin();
         part.Smooth.Begin();
+        part.Balls.Begin();
         var lists = _lists;
         var eye = _eye;
         int parts = _parts.Length;
@@ -147,12 +163,38 @@ internal sealed class OpaqueMeshes : IDisposable
             var unit = _units[k];
             if (k == WorldBatcher.MeshIndex(UnitShape.Box, 0))
             {
-                for (int i = from; i < to; i++) part.Flat.AddBox(items[i].World, items[i].Color, items[i].Glow, items[i].Rim, eye);
+                for (int i = from; i < to; i++)
+                    if (!Hidden(items[i].World)) part.Flat.AddBox(items[i].World, items[i].Color, items[i].Glow, items[i].Rim, eye);
+                continue;
+            }
+            if (k == WorldBatcher.MeshIndex(UnitShape.Sphere, WorldBatcher.LEVELS - 1))
+            {
+                for (int i = from; i < to; i++)
+                {
+                    ref var item = ref items[i];
+                    if (Hidden(item.World)) continue;
+                    float radius = item.Glow ? 0f : BallWriter.RoundRadius(item.World);
+                    if (radius > 0f) part.Balls.AddBall(item.World.Translation, radius, item.Color, item.Rim, _right, _up);
+                    else part.Smooth.AddLit(unit, item.World, item.Color, item.Glow, item.Rim, eye);
+                }
                 continue;
             }
             var batch = k == WorldBatcher.MeshIndex(UnitShape.Plane, 0) ? part.Flat : part.Smooth;
-            for (int i = from; i < to; i++) batch.AddLit(unit, items[i].World, items[i].Color, items[i].Glow, items[i].Rim, eye);
+            for (int i = from; i < to; i++)
+                if (!Hidden(items[i].World)) batch.AddLit(unit, items[i].World, items[i].Color, items[i].Glow, items[i].Rim, eye);
         }
+    }
+
+    // Every unit mesh lies within the unit cube, so the sphere round the placed cube bounds the shape.
+    private bool Hidden(in Matrix4x4 m)
+    {
+        var cover = _cover;
+        if (cover == null) return false;
+        float radius = 0.5f * MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22 +
+            m.M23 * m.M23 + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+        if (!_view.ScreenBounds(m.Translation, radius, _slack, out var min, out var max)) return false;
+        // A pixel more each way: a triangle's edge may touch the next pixel's centre.
+        return cover.Hides(min - Vector2.One, max + Vector2.One);
     }
 
     public void DrawFlat(Material material)
@@ -163,6 +205,11 @@ internal sealed class OpaqueMeshes : IDisposable
     public void DrawSmooth(Material material)
     {
         foreach (var p in _parts) p.Smooth.Draw(material);
+    }
+
+    public void DrawBalls(Material material)
+    {
+        foreach (var p in _parts) p.Balls.Draw(material);
     }
 
     public void Dispose()
@@ -177,6 +224,7 @@ internal sealed class OpaqueMeshes : IDisposable
         {
             p.Flat.Dispose();
             p.Smooth.Dispose();
+            p.Balls.Dispose();
         }
     }
 }

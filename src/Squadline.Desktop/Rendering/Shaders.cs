@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Squadline.Desktop.Rendering;
 
 /// <summary>
@@ -82,4 +84,56 @@ internal static class Shaders
             finalColor = vec4(col, a);
         }
         """;
+
+    /// <summary>
+    /// A tiny ball from its camera-facing square (see <see cref="BallWriter"/>): the point of the
+    /// sphere under each pixel gives the normal, lit as the meshes are lit on the CPU, and the depth,
+    /// so the ball sits in the field as the mesh would. The camera's axes come as uniforms.
+    /// </summary>
+    public const string BALL_VS = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexTangent;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 quad;
+        flat out vec4 ballColor;
+        flat out vec3 ballRim;
+        flat out vec4 ball;
+        void main()
+        {
+            quad = vertexTexCoord;
+            ballColor = vertexColor;
+            ballRim = vertexNormal;
+            ball = vertexTangent;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public static readonly string BALL_FS = string.Format(CultureInfo.InvariantCulture, """
+        #version 330
+        in vec2 quad;
+        flat in vec4 ballColor;
+        flat in vec3 ballRim;
+        flat in vec4 ball;
+        uniform mat4 mvp;
+        uniform vec3 viewRight;
+        uniform vec3 viewUp;
+        uniform vec3 viewBack;
+        out vec4 finalColor;
+        void main()
+        {{
+            float r2 = dot(quad, quad);
+            if (r2 >= 1.0) discard;
+            vec3 n = quad.x * viewRight + quad.y * viewUp + sqrt(1.0 - r2) * viewBack;
+            float light = {0} + {1} * (0.5 + 0.5 * n.y) + {2} * max(dot(n, vec3({3}, {4}, {5})), 0.0);
+            float rim = {6} * abs(n.x) + {7} * max(n.y, 0.0);
+            finalColor = vec4(clamp(ballColor.rgb * light + ballRim * rim, 0.0, 1.0), ballColor.a);
+            vec4 clip = mvp * vec4(ball.xyz + n * ball.w, 1.0);
+            gl_FragDepth = clamp(0.5 + 0.5 * clip.z / clip.w, 0.0, 1.0);
+        }}
+        """, Lighting.AMBIENT, Lighting.SKY, Lighting.DIFFUSE, Lighting.SUN.X, Lighting.SUN.Y, Lighting.SUN.Z,
+        Lighting.RIM_SIDE, Lighting.RIM_TOP);
 }

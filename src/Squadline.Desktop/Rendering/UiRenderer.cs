@@ -58,7 +58,33 @@ public sealed class UiRenderer : IDisposable
 
     public void Draw(Scene scene, Vector2 screenSize, SceneCamera? camera)
     {
-        _list.Build(scene, screenSize, camera);
+        Build(scene, screenSize, camera);
+        DrawBuilt();
+    }
+
+    /// <summary>Lists what the interface will draw (reads the scene only); <see cref="DrawBuilt"/> draws it.</summary>
+    public void Build(Scene scene, Vector2 screenSize, SceneCamera? camera) => _list.Build(scene, screenSize, camera);
+
+    /// <summary>Marks on <paramref name="cover"/> the listed fills that nothing shows through.</summary>
+    public void FillCover(ScreenCover cover, Vector2 screenSize)
+    {
+        cover.Begin(screenSize);
+        var commands = _list.Commands;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var cmd = commands[i];
+            if (cmd.Kind != UiCommandKind.Fill || ColorUtil.ToColor(cmd.Color).A != 255) continue;
+            // Off the rounded corners, a rounded fill covers the rectangle its radius in from each side.
+            float inset = Roundness(cmd.Radius, new Rectangle(cmd.Min.X, cmd.Min.Y, cmd.Max.X - cmd.Min.X, cmd.Max.Y - cmd.Min.Y)) > 0f
+                ? cmd.Radius : 0f;
+            cover.Add(cmd.Min + new Vector2(inset), cmd.Max - new Vector2(inset));
+        }
+        cover.Seal();
+    }
+
+    /// <summary>Draws what <see cref="Build"/> listed.</summary>
+    public void DrawBuilt()
+    {
         var commands = _list.Commands;
         for (int i = 0; i < commands.Count; i++)
         {

@@ -31,6 +31,8 @@ public sealed class WorldRenderer : IDisposable
     private Material _plainMaterial;
     private Material _flatMaterial;
     private Material _glowMaterial;
+    private Material _ballMaterial;
+    private int _ballRight, _ballUp, _ballBack;
     private bool _loaded;
     /// <summary>Time by phase of the main view (previews are not counted).</summary>
     public FrameProfile Profile { get; } = new();
@@ -72,6 +74,11 @@ public sealed class WorldRenderer : IDisposable
     public ShadowMode ShadowMode { get; set; } = ShadowMode.Disabled;
     public ShadowResolution ShadowResolution { get; set; } = ShadowResolution.Medium;
     public float ShadowDistance { get; set; }
+    /// <summary>
+    /// Where the interface will cover the main view with opaque fills this frame (made for the same
+    /// picture size), or null: the opaque shapes wholly under it are not drawn.
+    /// </summary>
+    public ScreenCover? Cover { get; set; }
     /// <summary>Whether blasts shake the main view (the player's setting; previews never shake).</summary>
     public bool ScreenShake { get; set; } = true;
     /// <summary>How far the last frame's view was shaken, world units.</summary>
@@ -91,6 +98,11 @@ public sealed class WorldRenderer : IDisposable
         _flatMaterial.Shader = LoadShader(Shaders.FLAT_VS, Shaders.FLAT_FS);
         _glowMaterial = Raylib.LoadMaterialDefault();
         _glowMaterial.Shader = LoadShader(Shaders.GLOW_VS, Shaders.GLOW_FS);
+        _ballMaterial = Raylib.LoadMaterialDefault();
+        _ballMaterial.Shader = LoadShader(Shaders.BALL_VS, Shaders.BALL_FS);
+        _ballRight = Raylib.GetShaderLocation(_ballMaterial.Shader, "viewRight");
+        _ballUp = Raylib.GetShaderLocation(_ballMaterial.Shader, "viewUp");
+        _ballBack = Raylib.GetShaderLocation(_ballMaterial.Shader, "viewBack");
         _loaded = true;
     }
 
@@ -146,7 +158,11 @@ public sealed class WorldRenderer : IDisposable
             _particleRoot = null;
         }
         profile?.Lap(FrameProfile.GATHER);
-        _opaque.BeginFill(_batcher.Opaque, view.Position);
+        // A blast's shake slides the picture's camera across the view by up to √2 × the shake.
+        float slack = root == null && ScreenShake ? _batcher.Shake * 1.5f : 0f;
+        var cover = root == null ? Cover : null;
+        if (cover != null && (cover.Screen.X != screenSize.X || cover.Screen.Y != screenSize.Y)) cover = null;
+        _opaque.BeginFill(_batcher.Opaque, view, cover, slack);
         _eye = view.Position;
         _sideShadows = shadows;
         _sideFill.Begin();
@@ -192,6 +208,7 @@ public sealed class WorldRenderer : IDisposable
         GlFlush.Now();
         profile?.Lap(FrameProfile.BOXES);
         _opaque.DrawSmooth(_plainMaterial);
+        DrawBalls(view);
         GlFlush.Now();
         profile?.Lap(FrameProfile.ROUND);
         if (shadows) DrawShadows();
@@ -257,6 +274,16 @@ public sealed class WorldRenderer : IDisposable
         }
     }
 
+    // The balls' squares face the picture's camera (a shake only slides it, never turns it).
+    private void DrawBalls(in CameraView view)
+    {
+        var shader = _ballMaterial.Shader;
+        Raylib.SetShaderValue(shader, _ballRight, view.Right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _ballUp, view.Up, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _ballBack, -view.Forward, ShaderUniformDataType.Vec3);
+        _opaque.DrawBalls(_ballMaterial);
+    }
+
     private void DrawShadows()
     {
         Raylib.BeginBlendMode(BlendMode.Alpha);
@@ -296,5 +323,6 @@ public sealed class WorldRenderer : IDisposable
         Raylib.UnloadMaterial(_plainMaterial);
         Raylib.UnloadMaterial(_flatMaterial);
         Raylib.UnloadMaterial(_glowMaterial);
+        Raylib.UnloadMaterial(_ballMaterial);
     }
 }
