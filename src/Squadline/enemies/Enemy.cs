@@ -199,6 +199,7 @@ public sealed class Enemy : CharacterController, IDamageble
             Owner.Position -= new Vector3(0, 1f * Time.DeltaTime, 0);
             yield return Wait.Frame;
         }
+        _weaponSystem?.Weapon.ReturnRings(); // a sunk enemy never fires again: its rings serve the next spawns
         Owner.SetActive(false);
     }
 }

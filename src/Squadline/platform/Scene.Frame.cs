@@ -130,8 +130,9 @@ public sealed partial class Scene
             }
         }
         if (_deadRoots > 512 || _deadRoots * 8 > _roots.Count) CompactRoots();
-        // Removed components are skipped where they stand; the lists are compacted once enough have gone.
-        if (_structureDirty && (_destroyedSinceSweep > 512 || _destroyedSinceSweep * 8 > _all.Count))
+        // Removed components are skipped where they stand; the lists are compacted once an eighth of
+        // them has gone (each enemy's death removes its bar, and a sweep walks tens of thousands).
+        if (_structureDirty && _destroyedSinceSweep * 8 > _all.Count)
         {
             _structureDirty = false;
             _destroyedSinceSweep = 0;
