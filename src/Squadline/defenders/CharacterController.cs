@@ -15,6 +15,8 @@ public abstract class CharacterController : Component
     internal int _mask;
     internal SceneObject? _weaponContainer;
     protected CharacterView? _view;
+    /// <summary>The marker's last turn, kept: a settled aim computes none.</summary>
+    protected MathUtil.SlerpMemo _aimSlerp;
 
     /// <summary>The aim is on target once the marker is nearer the target's aim point than this.</summary>
     public const float AIM_ON_TARGET = 0.2f;
@@ -41,7 +43,7 @@ public abstract class CharacterController : Component
     {
         var marker = AimMarker;
         var p = aimPoint.Position;
-        marker.Position = MathUtil.Slerp(marker.Position, p, 0.5f);
+        marker.Position = _aimSlerp.Slerp(marker.Position, p, 0.5f);
         if (Vector3.Distance(marker.Position, p) < AIM_ON_TARGET)
         {
             weapons.StartFire();

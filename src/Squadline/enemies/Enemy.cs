@@ -100,7 +100,7 @@ public sealed class Enemy : CharacterController, IDamageble
         }
         else
         {
-            marker.Position = MathUtil.Slerp(marker.Position, position + _defaultPositionAim, 0.3f);
+            marker.Position = _aimSlerp.Slerp(marker.Position, position + _defaultPositionAim, 0.3f);
             _weaponSystem.StopFire();
         }
 
@@ -199,7 +199,7 @@ public sealed class Enemy : CharacterController, IDamageble
             Owner.Position -= new Vector3(0, 1f * Time.DeltaTime, 0);
             yield return Wait.Frame;
         }
-        _weaponSystem?.Weapon.ReturnRings(); // a sunk enemy never fires again: its rings serve the next spawns
+        _weaponSystem?.Retire(); // a sunk enemy never fires again: its rings serve the next spawns
         Owner.SetActive(false);
     }
 }

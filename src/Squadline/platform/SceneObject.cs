@@ -81,12 +81,17 @@ public sealed class SceneObject
             if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null)
+        {
+            _parent._children.Remove(this);
+            _parent.ChildrenVersion++;
+        }
         else Scene.RemoveRoot(this);
         _parent = parent;
         if (parent != null)
         {
             parent._children.Add(this);
+            parent.ChildrenVersion++;
             if (_hasColliderBelow) parent.MarkColliderAncestry();
         }
         else Scene.AddRoot(this);
@@ -103,11 +108,16 @@ public sealed class SceneObject
     {
         _parent = parent;
         parent._children.Add(this);
+        parent.ChildrenVersion++;
     }
 
     internal void DetachForDestroy()
     {
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null)
+        {
+            _parent._children.Remove(this);
+            _parent.ChildrenVersion++;
+        }
         else Scene.RemoveDestroyedRoot(this);
         _parent = null;
     }
@@ -140,8 +150,15 @@ public sealed class SceneObject
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
+        if (_parent != null) _parent.ChildrenVersion++;
         RefreshActive();
     }
+
+    /// <summary>
+    /// Grows whenever a child is switched on or off, joins or leaves: a reader that keeps what it
+    /// saw of the children can tell by this one number that nothing of it has changed.
+    /// </summary>
+    internal int ChildrenVersion { get; private set; }
 
     internal void RefreshActive()
     {

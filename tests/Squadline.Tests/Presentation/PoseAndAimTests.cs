@@ -217,4 +217,45 @@ public class PoseAndAimTests
         Assert.Equal(shown.LocalRotation, later.LocalRotation);
         Assert.Equal(shown.LocalPosition, later.LocalPosition);
     }
+    [Theory]
+    [InlineData("switched on")]
+    [InlineData("moved in")]
+    public void A_body_shown_while_the_character_stands_at_rest_takes_the_rest_pose_at_once(string how)
+    {
+        SceneObject? first = null, second = null, elsewhere = null;
+        CharacterPose? pose = null;
+        var scene = TestScenes.Build(s =>
+        {
+            var root = s.CreateObject("enemy");
+            first = CharacterBodies.Build(s, root, UnitType.Trooper, Rgba.White, Rgba.White);
+            second = CharacterBodies.Build(s, root, UnitType.Trooper, Rgba.White, Rgba.White);
+            elsewhere = s.CreateObject("elsewhere");
+            first.SetActive(true);
+            second.SetActive(false);
+            root.AddComponent<Animator>();
+            pose = root.AddComponent<CharacterPose>();
+            pose._bodies.Add(first);
+            pose._bodies.Add(second);
+            root.AddComponent<CharacterView>();
+        });
+        scene.Steps(5); // standing, no kick: at rest
+        var kicked = new Vector3(0, 0, -0.5f);
+        if (how == "switched on")
+        {
+            second!.LocalPosition = kicked;
+            second.SetActive(true);
+        }
+        else
+        {
+            // The second body is taken away, shown and posed elsewhere, then brought back.
+            second!.SetParent(elsewhere, keepWorldPosition: false);
+            scene.Steps(2);
+            second.SetActive(true);
+            second.LocalPosition = kicked;
+            second.SetParent(first!.Parent, keepWorldPosition: false);
+        }
+        scene.Steps(1);
+        Assert.Equal(Vector3.Zero, second.LocalPosition);
+        Assert.Equal(Vector3.Zero, first!.LocalPosition);
+    }
 }
