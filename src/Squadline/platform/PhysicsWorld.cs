@@ -60,6 +60,26 @@ public sealed class PhysicsWorld
         public readonly List<Collider>?[] Dense = new List<Collider>?[DENSE_SIZE_X * DENSE_SIZE_Z];
         public readonly Dictionary<long, List<Collider>> Cells = new();
         public int Count;
+        // Every collider binned here, in no order: a wide query over a layer of a few (the squad, seen
+        // by a walking enemy) tests these rather than walking hundreds of empty cells.
+        public readonly List<Collider> Members = new();
+
+        public void AddMember(Collider c)
+        {
+            c.MemberIndex = Members.Count;
+            Members.Add(c);
+            Count++;
+        }
+
+        public void RemoveMember(Collider c)
+        {
+            int i = c.MemberIndex, last = Members.Count - 1;
+            var moved = Members[last];
+            Members[i] = moved;
+            moved.MemberIndex = i;
+            Members.RemoveAt(last);
+            Count--;
+        }
 
         public List<Collider>? CellAt(int x, int z)
         {
@@ -151,7 +171,7 @@ public sealed class PhysicsWorld
         for (int x = minX; x <= maxX; x++)
         for (int z = minZ; z <= maxZ; z++)
             CellForAdd(grid, x, z).Add(c);
-        grid.Count++;
+        grid.AddMember(c);
         c.Binned = true;
     }
 
@@ -167,7 +187,7 @@ public sealed class PhysicsWorld
         for (int x = c.MinX; x <= c.MaxX; x++)
         for (int z = c.MinZ; z <= c.MaxZ; z++)
             RemoveFromCell(grid, x, z, c);
-        grid.Count--;
+        grid.RemoveMember(c);
         c.Binned = false;
     }
 
@@ -223,7 +243,9 @@ public sealed class PhysicsWorld
             if ((mask & (1 << layer)) == 0) continue;
             var grid = _grids[layer];
             if (grid == null || grid.Count == 0) continue;
-            GatherLayer(grid, centre, radius, mask, stamp, minX, maxX, minZ, maxZ);
+            // The same tests either way, and the results are put in order, so both walks agree.
+            if (grid.Count < CellSpan(minX, maxX, minZ, maxZ)) GatherMembers(grid, centre, radius, mask, stamp);
+            else GatherLayer(grid, centre, radius, mask, stamp, minX, maxX, minZ, maxZ);
         }
     }
 
@@ -249,6 +271,24 @@ public sealed class PhysicsWorld
                 InsertSorted(c);
             }
         }
+    }
+
+    private void GatherMembers(LayerGrid grid, Vector3 centre, float radius, int mask, int stamp)
+    {
+        var members = grid.Members;
+        for (int i = 0; i < members.Count; i++) Consider(members[i], centre, radius, mask, stamp);
+    }
+
+    private void Consider(Collider c, Vector3 centre, float radius, int mask, int stamp)
+    {
+        if (c.QueryStamp == stamp) return;
+        c.QueryStamp = stamp;
+        var gap = c.BinCentre - centre;
+        float reach = radius + c.BinRadius + REJECT_SLACK;
+        if (gap.LengthSquared() > reach * reach) return;
+        if (!Accepts(c, mask)) return;
+        if (!c.OverlapsSphere(centre, radius)) return;
+        InsertSorted(c);
     }
 
     private void InsertSorted(Collider c) => InsertByOrder(_scratch, c);
