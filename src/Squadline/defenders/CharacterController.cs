@@ -24,8 +24,10 @@ public abstract class CharacterController : Component
     public int Mask => _mask;
     public SceneObject? WeaponContainer => _weaponContainer;
     public CharacterView? View => _view;
-    public SceneObject AimPoint => Owner.GetChild(0);
-    public SceneObject AimMarker => Owner.GetChild(1);
+    // Children 0 and 1 are the character's for good: kept once found, since every frame asks for them.
+    public SceneObject AimPoint => _aimPoint ??= Owner.GetChild(0);
+    public SceneObject AimMarker => _aimMarker ??= Owner.GetChild(1);
+    private SceneObject? _aimPoint, _aimMarker;
 
     /// <summary>True once the character no longer fires (run ended, or dead): its firing cycle then ends.</summary>
     public abstract bool HasStoppedFiring { get; }

@@ -300,16 +300,18 @@ public sealed class SceneObject
     {
         get
         {
-            if (_worldDirty)
-            {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                            Matrix4x4.CreateTranslation(_localPosition);
-                _world = _parent == null ? local : local * _parent.WorldMatrix;
-                _worldDirty = false;
-                _inverseValid = false;
-            }
+            if (_worldDirty) MakeWorld();
             return _world;
         }
+    }
+
+    private void MakeWorld()
+    {
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                    Matrix4x4.CreateTranslation(_localPosition);
+        _world = _parent == null ? local : local * _parent.WorldMatrix;
+        _worldDirty = false;
+        _inverseValid = false;
     }
 
     private Matrix4x4 WorldInverse
@@ -329,7 +331,13 @@ public sealed class SceneObject
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get => _parent == null ? _localPosition : WorldMatrix.Translation;
+        get
+        {
+            if (_parent == null) return _localPosition;
+            // Only the translation is read, not a copy of the whole matrix.
+            if (_worldDirty) MakeWorld();
+            return new Vector3(_world.M41, _world.M42, _world.M43);
+        }
         set
         {
             if (_parent == null) LocalPosition = value;
