@@ -105,7 +105,9 @@ public sealed partial class Scene
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
-            if (!c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            // In play is kept on the component itself as it comes and goes (active, enabled, not
+            // removed), so the check does not reach into its object.
+            if (!c.Started || !c.InPlay) continue;
             switch (hook)
             {
                 case HookSet.Frame: c.OnFrame(); break;
