@@ -21,6 +21,7 @@ public sealed class SceneObject
     // The world rotation is cached beside the world matrix; each flag is cleared by its own getter.
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _rotationDirty = true;
+    // Some descendant (not this object itself) has a collider: a move must reach it even through dirty objects.
     private bool _hasColliderBelow;
     // Colliders among this object's own components: a move tells them without looking through the rest.
     private int _ownColliders;
@@ -92,7 +93,7 @@ public sealed class SceneObject
         {
             parent._children.Add(this);
             parent.ChildrenVersion++;
-            if (_hasColliderBelow) parent.MarkColliderAncestry();
+            if (_hasColliderBelow || _ownColliders > 0) parent.MarkColliderAncestry();
         }
         else Scene.AddRoot(this);
         if (keepWorldPosition)
@@ -207,7 +208,8 @@ public sealed class SceneObject
         if (c is Collider)
         {
             _ownColliders++;
-            MarkColliderAncestry();
+            // Its own colliders a move tells directly; only the ancestors must pass moves down to it.
+            _parent?.MarkColliderAncestry();
         }
         Scene.RegisterComponent(c);
         if (_activeInHierarchy) c.HandleActivated();
