@@ -307,8 +307,16 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>
+    /// Which making of the world matrix stands now (it grows each time the matrix is made anew), or
+    /// -1 while the matrix is out of date: two equal readings mean the very same matrix and inverse.
+    /// </summary>
+    internal int WorldVersion => _worldDirty ? -1 : _worldMade;
+    private int _worldMade;
+
     private void MakeWorld()
     {
+        _worldMade = (_worldMade + 1) & int.MaxValue;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
                     Matrix4x4.CreateTranslation(_localPosition);
         _world = _parent == null ? local : local * _parent.WorldMatrix;

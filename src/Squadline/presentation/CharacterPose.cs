@@ -98,10 +98,14 @@ public sealed class CharacterPose : Component
         _striding = walking;
         var left = Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing);
         var right = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing);
+        // The shown bodies by their bits (kept while the bodies' parent stands as it was), so the
+        // hidden ones are not visited at all.
+        int bits = ShownBodies();
         for (int i = 0; i < _bodies.Count; i++)
         {
+            if (bits >= 0 && (bits & (1 << i)) == 0) continue;
             var b = _bodies[i];
-            if (!b.ActiveSelf) continue;
+            if (bits < 0 && !b.ActiveSelf) continue;
             b.LocalPosition = new Vector3(0, bob - drop, -kick);
             if (variant > 0) b.LocalRotation = turn;
             var hl = i * 3 < _hips.Length ? _hips[i * 3] : null;

@@ -258,4 +258,47 @@ public class PoseAndAimTests
         Assert.Equal(Vector3.Zero, second.LocalPosition);
         Assert.Equal(Vector3.Zero, first!.LocalPosition);
     }
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("parent moved")]
+    [InlineData("parent turned and back")]
+    [InlineData("marker moved")]
+    [InlineData("marker moved and back")]
+    [InlineData("new aim")]
+    public void A_placed_marker_stands_where_a_plain_write_puts_it_whatever_changed_between(string change)
+    {
+        var a = new Fixtures.Arena();
+        var weapon = Fixtures.TestContent.Weapon("gun");
+        var (placed, _) = a.AddShooter(weapon, new Vector3(1, 0, 2), 0);
+        var (written, _) = a.AddShooter(weapon, new Vector3(1, 0, 2), 0);
+        var aim = new Vector3(0.3f, 1.1f, 7.7f);
+        for (int frame = 0; frame < 6; frame++)
+        {
+            placed.Place(aim);
+            written.AimMarker.Position = aim;
+            Assert.True(MathUtil.SameBits(written.AimMarker.LocalPosition, placed.AimMarker.LocalPosition), $"{change}, frame {frame}");
+            foreach (var c in new[] { placed, written })
+            {
+                var o = c.Owner;
+                switch (change)
+                {
+                    case "parent moved": o.Position += new Vector3(0.1f, 0, 0.05f); break;
+                    case "parent turned and back":
+                        var turn = o.Rotation;
+                        o.Rotation = MathUtil.FromYawDegrees(30);
+                        _ = c.AimMarker.Position; // the matrix is made under the turn, then again
+                        o.Rotation = turn;
+                        break;
+                    case "marker moved": c.AimMarker.LocalPosition += new Vector3(0, 0.2f, 0); break;
+                    case "marker moved and back":
+                        var at = c.AimMarker.LocalPosition;
+                        c.AimMarker.LocalPosition = at + Vector3.UnitX;
+                        c.AimMarker.LocalPosition = at;
+                        break;
+                }
+            }
+            if (change == "new aim") aim += new Vector3(0.01f, 0, -0.02f);
+            a.World.Step();
+        }
+    }
 }
