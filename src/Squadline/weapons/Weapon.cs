@@ -9,7 +9,7 @@ namespace Squadline.Weapons;
 /// <summary>
 /// The weapon in a character's hands: the magazine and reload, the muzzle flash, and the start of
 /// every shot's flight. Its muzzle flashes, projectiles and hit effects come from three rings filled
-/// when it is initialised, sized for five seconds of continuous fire.
+/// when it is initialised (from the scene's spare copies first), sized for five seconds of continuous fire.
 /// </summary>
 public sealed partial class Weapon : Component
 {
