@@ -9,6 +9,9 @@ namespace Squadline.Platform;
 public sealed class SceneObject
 {
     private readonly List<SceneObject> _children = new();
+    // The children's count kept on the object itself: a move of a childless object (a shot) then
+    // never reaches into the list.
+    private int _childCount;
     private readonly List<Component> _components = new();
     private SceneObject? _parent;
     private bool _activeSelf = true;
@@ -85,6 +88,7 @@ public sealed class SceneObject
         if (_parent != null)
         {
             _parent._children.Remove(this);
+            _parent._childCount--;
             _parent.ChildrenVersion++;
         }
         else Scene.RemoveRoot(this);
@@ -92,6 +96,7 @@ public sealed class SceneObject
         if (parent != null)
         {
             parent._children.Add(this);
+            parent._childCount++;
             parent.ChildrenVersion++;
             if (_hasColliderBelow || _ownColliders > 0) parent.MarkColliderAncestry();
         }
@@ -109,6 +114,7 @@ public sealed class SceneObject
     {
         _parent = parent;
         parent._children.Add(this);
+        parent._childCount++;
         parent.ChildrenVersion++;
     }
 
@@ -117,6 +123,7 @@ public sealed class SceneObject
         if (_parent != null)
         {
             _parent._children.Remove(this);
+            _parent._childCount--;
             _parent.ChildrenVersion++;
         }
         else Scene.RemoveDestroyedRoot(this);
@@ -408,7 +415,8 @@ public sealed class SceneObject
         {
             _worldDirty = true;
             _rotationDirty = true;
-            for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
+            if (_childCount > 0)
+                for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
         }
         _worldDirty = true;
         _rotationDirty = true;
