@@ -101,10 +101,12 @@ public sealed partial class Scene
     private void RunHook(List<Component> list, HookSet hook)
     {
         ApplyActivityChanges();
-        int n = list.Count; // components added meanwhile wait for the next frame
-        for (int i = 0; i < n; i++)
+        // The list is not changed while walked (changes wait for the next step), so its array can be read
+        // directly; components added meanwhile wait for the next frame.
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < items.Length; i++)
         {
-            var c = list[i];
+            var c = items[i];
             // In play is kept on the component itself as it comes and goes (active, enabled, not
             // removed), so the check does not reach into its object.
             if (!c.Started || !c.InPlay) continue;
