@@ -237,8 +237,7 @@ public sealed class PhysicsWorld
     {
         Sync();
         long v = _largeVersion;
-        for (int layer = 0; layer < 32; layer++)
-            if ((mask & (1 << layer)) != 0) v += _layerVersion[layer];
+        for (uint m = (uint)mask; m != 0; m &= m - 1) v += _layerVersion[System.Numerics.BitOperations.TrailingZeroCount(m)];
         return v;
     }
 
@@ -285,10 +284,9 @@ public sealed class PhysicsWorld
             if (c.OverlapsSphere(centre, radius)) _scratch.Add(c);
         }
         int stamp = ++_stamp;
-        for (int layer = 0; layer < 32; layer++)
+        for (uint m = (uint)mask; m != 0; m &= m - 1)
         {
-            if ((mask & (1 << layer)) == 0) continue;
-            var grid = _grids[layer];
+            var grid = _grids[System.Numerics.BitOperations.TrailingZeroCount(m)];
             if (grid == null || grid.Count == 0) continue;
             // The same tests either way, and the results are put in order, so both walks agree.
             if (grid.Count < CellSpan(minX, maxX, minZ, maxZ)) GatherMembers(grid, centre, radius, mask, stamp);

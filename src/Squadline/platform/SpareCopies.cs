@@ -24,7 +24,14 @@ public sealed class SpareCopies
     /// </summary>
     public SceneObject Take(string template, Vector3 position, Quaternion rotation)
     {
-        if (_byTemplate.TryGetValue(template, out var spares))
+        // A weapon takes a whole ring of one template in a row: the stack found first serves the rest.
+        if (!ReferenceEquals(template, _lastTemplate))
+        {
+            _lastTemplate = template;
+            _lastSpares = _byTemplate.TryGetValue(template, out var found) ? found : null;
+        }
+        var spares = _lastSpares;
+        if (spares != null)
         {
             while (spares.Count > 0)
             {
@@ -50,9 +57,18 @@ public sealed class SpareCopies
         {
             spares = new Stack<SceneObject>();
             _byTemplate[template] = spares;
+            _lastTemplate = null; // a stack made now: the next take looks again
         }
         spares.Push(copy);
     }
 
-    internal void Clear() => _byTemplate.Clear();
+    private string? _lastTemplate;
+    private Stack<SceneObject>? _lastSpares;
+
+    internal void Clear()
+    {
+        _byTemplate.Clear();
+        _lastTemplate = null;
+        _lastSpares = null;
+    }
 }
