@@ -15,6 +15,8 @@ public abstract class CharacterController : Component
     internal int _mask;
     internal SceneObject? _weaponContainer;
     protected CharacterView? _view;
+    /// <summary>The marker's last turn, kept: a settled aim computes none.</summary>
+    protected MathUtil.SlerpMemo _aimSlerp;
 
     /// <summary>The aim is on target once the marker is nearer the target's aim point than this.</summary>
     public const float AIM_ON_TARGET = 0.2f;
@@ -22,8 +24,10 @@ public abstract class CharacterController : Component
     public int Mask => _mask;
     public SceneObject? WeaponContainer => _weaponContainer;
     public CharacterView? View => _view;
-    public SceneObject AimPoint => Owner.GetChild(0);
-    public SceneObject AimMarker => Owner.GetChild(1);
+    // Children 0 and 1 are the character's for good: kept once found, since every frame asks for them.
+    public SceneObject AimPoint => _aimPoint ??= Owner.GetChild(0);
+    public SceneObject AimMarker => _aimMarker ??= Owner.GetChild(1);
+    private SceneObject? _aimPoint, _aimMarker;
 
     /// <summary>True once the character no longer fires (run ended, or dead): its firing cycle then ends.</summary>
     public abstract bool HasStoppedFiring { get; }
@@ -41,7 +45,7 @@ public abstract class CharacterController : Component
     {
         var marker = AimMarker;
         var p = aimPoint.Position;
-        marker.Position = MathUtil.Slerp(marker.Position, p, 0.5f);
+        PlaceMarker(marker, _aimSlerp.Slerp(marker.Position, p, 0.5f));
         if (Vector3.Distance(marker.Position, p) < AIM_ON_TARGET)
         {
             weapons.StartFire();
@@ -55,6 +59,28 @@ public abstract class CharacterController : Component
         {
             weapons.StopFire();
         }
+    }
+
+    // The marker's last placing: the world position asked for, the local one it came to and the
+    // parent's world matrix it was made under.
+    private Vector3 _markerAsked, _markerLocal;
+    private int _markerParentWorld = -1;
+
+    /// <summary>
+    /// Puts the aim marker at a world position. The same position again, under the very same parent
+    /// matrix, over the local position the last placing left, would write that same local position:
+    /// then nothing is done (a settled aim asks this every frame).
+    /// </summary>
+    protected void PlaceMarker(SceneObject marker, Vector3 world)
+    {
+        var parent = marker.Parent;
+        if (parent != null && _markerParentWorld >= 0 && parent.WorldVersion == _markerParentWorld &&
+            MathUtil.SameBits(world, _markerAsked) && MathUtil.SameBits(marker.LocalPosition, _markerLocal))
+            return;
+        marker.Position = world;
+        _markerAsked = world;
+        _markerLocal = marker.LocalPosition;
+        _markerParentWorld = parent?.WorldVersion ?? -1;
     }
 
     /// <summary>Delivers one hit: the damage to one decimal (halves to even), to the target's <see cref="IDamageble"/>.</summary>

@@ -103,7 +103,7 @@ public sealed partial class DefenderController : CharacterController, IDamageble
         var target = _targetSystem.Target;
         if (target == null)
         {
-            marker.Position = MathUtil.MoveTowards(p, _defaultPositionAim, AIM_RETURN_STEP);
+            PlaceMarker(marker, MathUtil.MoveTowards(p, _defaultPositionAim, AIM_RETURN_STEP));
             _weaponSystem.StopFire();
             return;
         }

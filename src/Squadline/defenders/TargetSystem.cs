@@ -15,6 +15,11 @@ public sealed class TargetSystem
     private float _searchRadius;
     private SceneObject? _target;
     private readonly List<Collider> _found = new();
+    // The last search that found nothing, while it can answer for the searches after it.
+    private PhysicsWorld? _emptyWorld;
+    private long _emptyVersion;
+    private Vector3 _emptyAt;
+    private float _emptyRadius, _emptyClearance;
 
     public TargetSystem(SceneObject t, float radius, int mask)
     {
@@ -34,7 +39,15 @@ public sealed class TargetSystem
         if (_target != null && !_target.IsDestroyed) return;
         _target = null;
         var origin = _transform.Position;
-        _transform.Scene.Physics.OverlapSphere(origin, _searchRadius, _mask, _found);
+        var physics = _transform.Scene.Physics;
+        // Nothing was in reach last time, nothing the mask holds has stirred since, and this one has
+        // moved by less than the nearest was short of being considered: nothing is in reach now.
+        if (_emptyWorld == physics && physics.MaskVersion(_mask) == _emptyVersion &&
+            BitConverter.SingleToInt32Bits(_searchRadius) == BitConverter.SingleToInt32Bits(_emptyRadius) &&
+            Vector3.Distance(origin, _emptyAt) < _emptyClearance * 0.999f - 1e-3f)
+            return;
+        _emptyWorld = null;
+        physics.OverlapSphere(origin, _searchRadius, _mask, _found);
         float best = float.PositiveInfinity;
         for (int i = 0; i < _found.Count; i++)
         {
@@ -45,6 +58,14 @@ public sealed class TargetSystem
                 best = d;
                 _target = obj;
             }
+        }
+        if (_found.Count == 0 && physics.LastClearance > 0)
+        {
+            _emptyWorld = physics;
+            _emptyVersion = physics.MaskVersion(_mask);
+            _emptyAt = origin;
+            _emptyRadius = _searchRadius;
+            _emptyClearance = physics.LastClearance;
         }
         _found.Clear();
     }

@@ -23,6 +23,7 @@ public sealed class Enemy : CharacterController, IDamageble
     private EnemyData _data = null!;
     private TargetSystem? _targetSystem;
     private WeaponSystem? _weaponSystem;
+    private WeaponData? _weaponData;
     private bool _isStop;
     private SoundSource? _audio;
     private AimSolver? _aimSolver;
@@ -71,6 +72,7 @@ public sealed class Enemy : CharacterController, IDamageble
         if (_aimSolver != null) _aimSolver.Target = AimMarker;
         _defaultPositionAim = AimMarker.Position - Owner.Position;
         _audio = Owner.GetComponent<SoundSource>();
+        _weaponData = weapon; // the enemy's own copy for good (see OwnData)
         _targetSystem = new TargetSystem(Owner, weapon.Range, _mask);
         _weaponSystem = new WeaponSystem(this, _weaponContainer ?? Owner, weapon, _mask);
         _view?.EquipWeaponAnimator(weapon);
@@ -100,11 +102,11 @@ public sealed class Enemy : CharacterController, IDamageble
         }
         else
         {
-            marker.Position = MathUtil.Slerp(marker.Position, position + _defaultPositionAim, 0.3f);
+            PlaceMarker(marker, _aimSlerp.Slerp(marker.Position, position + _defaultPositionAim, 0.3f));
             _weaponSystem.StopFire();
         }
 
-        if (target != null && Vector3.Distance(position, target.Position) <= _data.WeaponData.Range * 0.5f)
+        if (target != null && Vector3.Distance(position, target.Position) <= _weaponData!.Range * 0.5f)
         {
             _view?.UpdateAnimationMove(0, 0);
         }
@@ -199,6 +201,7 @@ public sealed class Enemy : CharacterController, IDamageble
             Owner.Position -= new Vector3(0, 1f * Time.DeltaTime, 0);
             yield return Wait.Frame;
         }
+        _weaponSystem?.Retire(); // a sunk enemy never fires again: its rings serve the next spawns
         Owner.SetActive(false);
     }
 }

@@ -17,6 +17,8 @@ public abstract class Collider : Component
     /// <summary>The layer whose grid holds the collider while <see cref="Binned"/>.</summary>
     internal int BinLayer;
     internal bool InLargeList;
+    /// <summary>Its place in its layer grid's list of members while <see cref="Binned"/>.</summary>
+    internal int MemberIndex;
     // Where the grid filed it: world centre and bounding radius at its last move.
     internal Vector3 BinCentre;
     internal float BinRadius;

@@ -27,6 +27,11 @@ public sealed class DelayedCalls
     internal int Capacity => _entries.Capacity;
     private readonly Scene _scene;
     private long _sequence;
+    // No pending call falls due before this (a bound kept low: a cancel leaves it, a pass makes it
+    // exact), and how many entries are cancelled but still listed: a frame with neither to do
+    // leaves the list alone.
+    private double _nextDue = double.PositiveInfinity;
+    private int _cancelled;
     // Invokers rather than delegates: scheduling a call allocates nothing once a method has been seen.
     private static readonly Dictionary<(Type, string), MethodInvoker> MethodCache = new();
 
@@ -45,15 +50,17 @@ public sealed class DelayedCalls
     internal void Schedule(Component target, string name, float delay, float interval)
     {
         var invoke = FindMethod(target.GetType(), name);
+        double due = _scene.Time.TotalTime + Math.Max(0f, delay);
         _entries.Add(new Entry
         {
             Target = target,
             Name = name,
             Invoke = invoke,
-            DueAt = _scene.Time.TotalTime + Math.Max(0f, delay),
+            DueAt = due,
             Interval = interval,
             Sequence = _sequence++,
         });
+        if (due < _nextDue) _nextDue = due;
     }
 
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Component.NATIVE_KEEPS_LIBRARY)]
@@ -87,6 +94,7 @@ public sealed class DelayedCalls
             {
                 e.Cancelled = true;
                 _entries[i] = e;
+                _cancelled++;
             }
         }
     }
@@ -103,9 +111,10 @@ public sealed class DelayedCalls
         for (int i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            if (e.Target != target) continue;
+            if (e.Target != target || e.Cancelled) continue;
             e.Cancelled = true;
             _entries[i] = e;
+            _cancelled++;
         }
     }
 
@@ -117,6 +126,7 @@ public sealed class DelayedCalls
     internal void RunDue()
     {
         double now = _scene.Time.TotalTime;
+        if (_cancelled == 0 && _nextDue > now + GameTime.TIME_EPSILON) return;
         int known = _entries.Count;
         while (true)
         {
@@ -142,11 +152,22 @@ public sealed class DelayedCalls
             {
                 due.Cancelled = true;
                 _entries[best] = due;
+                _cancelled++;
             }
             if (!due.Target.IsDestroyed) due.Invoke.Invoke(due.Target);
         }
-        _entries.RemoveAll(static e => e.Cancelled);
+        if (_cancelled > 0) _entries.RemoveAll(static e => e.Cancelled);
+        _cancelled = 0;
+        double next = double.PositiveInfinity;
+        for (int i = 0; i < _entries.Count; i++)
+            if (_entries[i].DueAt < next) next = _entries[i].DueAt;
+        _nextDue = next;
     }
 
-    internal void Clear() => _entries.Clear();
+    internal void Clear()
+    {
+        _entries.Clear();
+        _cancelled = 0;
+        _nextDue = double.PositiveInfinity;
+    }
 }

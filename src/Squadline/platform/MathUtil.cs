@@ -36,6 +36,30 @@ public static class MathUtil
         return dir * len;
     }
 
+    /// <summary>
+    /// <see cref="Slerp"/> that remembers its last inputs and result: an aim that has come to rest asks
+    /// the same every frame, and the same bits in give the same bits out.
+    /// </summary>
+    public struct SlerpMemo
+    {
+        private Vector3 _a, _b, _result;
+        private float _t;
+        private bool _known;
+
+        public Vector3 Slerp(Vector3 a, Vector3 b, float t)
+        {
+            if (_known && SameBits(a, _a) && SameBits(b, _b) &&
+                BitConverter.SingleToInt32Bits(t) == BitConverter.SingleToInt32Bits(_t))
+                return _result;
+            _result = MathUtil.Slerp(a, b, t);
+            _a = a;
+            _b = b;
+            _t = t;
+            _known = true;
+            return _result;
+        }
+    }
+
     /// <summary>Moves from current towards target by at most maxDelta.</summary>
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
     {

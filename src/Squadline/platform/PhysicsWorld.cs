@@ -24,6 +24,10 @@ public sealed class PhysicsWorld
     // its mask, so a shot at the squad never visits the crowd of enemies around it.
     private readonly LayerGrid?[] _grids = new LayerGrid?[32];
     private int _stamp;
+    // Grow whenever a collider a query could find comes, goes or is filed anew on a layer (or in the
+    // list of large ones): only ever up, so their sum over a mask changes whenever one of them does.
+    private readonly long[] _layerVersion = new long[32];
+    private long _largeVersion;
 
     public int ColliderCount => _colliders.Count;
 
@@ -60,6 +64,26 @@ public sealed class PhysicsWorld
         public readonly List<Collider>?[] Dense = new List<Collider>?[DENSE_SIZE_X * DENSE_SIZE_Z];
         public readonly Dictionary<long, List<Collider>> Cells = new();
         public int Count;
+        // Every collider binned here, in no order: a wide query over a layer of a few (the squad, seen
+        // by a walking enemy) tests these rather than walking hundreds of empty cells.
+        public readonly List<Collider> Members = new();
+
+        public void AddMember(Collider c)
+        {
+            c.MemberIndex = Members.Count;
+            Members.Add(c);
+            Count++;
+        }
+
+        public void RemoveMember(Collider c)
+        {
+            int i = c.MemberIndex, last = Members.Count - 1;
+            var moved = Members[last];
+            Members[i] = moved;
+            moved.MemberIndex = i;
+            Members.RemoveAt(last);
+            Count--;
+        }
 
         public List<Collider>? CellAt(int x, int z)
         {
@@ -130,12 +154,15 @@ public sealed class PhysicsWorld
         int minX = CellOf(centre.X - r), maxX = CellOf(centre.X + r);
         int minZ = CellOf(centre.Z - r), maxZ = CellOf(centre.Z + r);
         c.Moved = false;
+        bool refiled = !MathUtil.SameBits(centre, c.BinCentre) ||
+                       BitConverter.SingleToInt32Bits(r) != BitConverter.SingleToInt32Bits(c.BinRadius);
         c.BinCentre = centre;
         c.BinRadius = r;
         bool large = !float.IsFinite(centre.X) || !float.IsFinite(centre.Z) || !float.IsFinite(r) ||
                      CellSpan(minX, maxX, minZ, maxZ) > MAX_CELLS_PER_COLLIDER;
         if (large)
         {
+            _largeVersion++;
             if (c.InLargeList) return;
             Unbin(c);
             c.InLargeList = true;
@@ -143,7 +170,11 @@ public sealed class PhysicsWorld
             return;
         }
         int layer = c.Owner.Layer & 31;
-        if (c.Binned && layer == c.BinLayer && minX == c.MinX && maxX == c.MaxX && minZ == c.MinZ && maxZ == c.MaxZ) return;
+        if (c.Binned && layer == c.BinLayer && minX == c.MinX && maxX == c.MaxX && minZ == c.MinZ && maxZ == c.MaxZ)
+        {
+            if (refiled) _layerVersion[layer]++;
+            return;
+        }
         Unbin(c);
         var grid = _grids[layer] ??= new LayerGrid();
         c.MinX = minX; c.MaxX = maxX; c.MinZ = minZ; c.MaxZ = maxZ;
@@ -151,7 +182,8 @@ public sealed class PhysicsWorld
         for (int x = minX; x <= maxX; x++)
         for (int z = minZ; z <= maxZ; z++)
             CellForAdd(grid, x, z).Add(c);
-        grid.Count++;
+        grid.AddMember(c);
+        _layerVersion[layer]++;
         c.Binned = true;
     }
 
@@ -161,13 +193,15 @@ public sealed class PhysicsWorld
         {
             _large.Remove(c);
             c.InLargeList = false;
+            _largeVersion++;
         }
         if (!c.Binned) return;
+        _layerVersion[c.BinLayer]++;
         var grid = _grids[c.BinLayer]!;
         for (int x = c.MinX; x <= c.MaxX; x++)
         for (int z = c.MinZ; z <= c.MaxZ; z++)
             RemoveFromCell(grid, x, z, c);
-        grid.Count--;
+        grid.RemoveMember(c);
         c.Binned = false;
     }
 
@@ -195,16 +229,46 @@ public sealed class PhysicsWorld
         _scratch.Clear();
     }
 
+    /// <summary>
+    /// What the colliders of a mask stand as: the same number again means none that a query on the
+    /// mask could find has come, gone or moved since (pending moves are filed first).
+    /// </summary>
+    public long MaskVersion(int mask)
+    {
+        Sync();
+        long v = _largeVersion;
+        for (uint m = (uint)mask; m != 0; m &= m - 1) v += _layerVersion[System.Numerics.BitOperations.TrailingZeroCount(m)];
+        return v;
+    }
+
+    /// <summary>
+    /// After a query: how much nearer the nearest collider it judged could have come and still been
+    /// turned away by its bounds; 0 when the query did not judge every collider that way (it walked
+    /// cells, or met a large one). When a query found nothing, the same query from a centre moved by
+    /// less than this, over the same colliders (same <see cref="MaskVersion"/>), finds nothing too.
+    /// </summary>
+    public float LastClearance { get; private set; }
+
+    private float _clearance;
+
     private void Gather(Vector3 centre, float radius, int mask)
     {
         Sync();
         _scratch.Clear();
+        _clearance = float.PositiveInfinity;
+        Collect(centre, radius, mask);
+        LastClearance = _clearance;
+    }
+
+    private void Collect(Vector3 centre, float radius, int mask)
+    {
         if (!(radius >= 0)) return; // negative or NaN: nothing overlaps
         int minX = CellOf(centre.X - radius), maxX = CellOf(centre.X + radius);
         int minZ = CellOf(centre.Z - radius), maxZ = CellOf(centre.Z + radius);
         if (CellSpan(minX, maxX, minZ, maxZ) > _colliders.Count)
         {
             // More cells than colliders (a huge radius): scanning them all is cheaper, and already in order.
+            _clearance = 0;
             for (int i = 0; i < _colliders.Count; i++)
             {
                 var c = _colliders[i];
@@ -215,15 +279,22 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _large.Count; i++)
         {
             var c = _large[i];
-            if (Accepts(c, mask) && c.OverlapsSphere(centre, radius)) _scratch.Add(c);
+            if (!Accepts(c, mask)) continue;
+            _clearance = 0;
+            if (c.OverlapsSphere(centre, radius)) _scratch.Add(c);
         }
         int stamp = ++_stamp;
-        for (int layer = 0; layer < 32; layer++)
+        for (uint m = (uint)mask; m != 0; m &= m - 1)
         {
-            if ((mask & (1 << layer)) == 0) continue;
-            var grid = _grids[layer];
+            var grid = _grids[System.Numerics.BitOperations.TrailingZeroCount(m)];
             if (grid == null || grid.Count == 0) continue;
-            GatherLayer(grid, centre, radius, mask, stamp, minX, maxX, minZ, maxZ);
+            // The same tests either way, and the results are put in order, so both walks agree.
+            if (grid.Count < CellSpan(minX, maxX, minZ, maxZ)) GatherMembers(grid, centre, radius, mask, stamp);
+            else
+            {
+                _clearance = 0;
+                GatherLayer(grid, centre, radius, mask, stamp, minX, maxX, minZ, maxZ);
+            }
         }
     }
 
@@ -249,6 +320,31 @@ public sealed class PhysicsWorld
                 InsertSorted(c);
             }
         }
+    }
+
+    private void GatherMembers(LayerGrid grid, Vector3 centre, float radius, int mask, int stamp)
+    {
+        var members = grid.Members;
+        for (int i = 0; i < members.Count; i++) Consider(members[i], centre, radius, mask, stamp);
+    }
+
+    private void Consider(Collider c, Vector3 centre, float radius, int mask, int stamp)
+    {
+        if (c.QueryStamp == stamp) return;
+        c.QueryStamp = stamp;
+        var gap = c.BinCentre - centre;
+        float reach = radius + c.BinRadius + REJECT_SLACK;
+        float gap2 = gap.LengthSquared();
+        if (gap2 > reach * reach)
+        {
+            float room = MathF.Sqrt(gap2) - reach;
+            if (room < _clearance) _clearance = room;
+            return;
+        }
+        _clearance = 0;
+        if (!Accepts(c, mask)) return;
+        if (!c.OverlapsSphere(centre, radius)) return;
+        InsertSorted(c);
     }
 
     private void InsertSorted(Collider c) => InsertByOrder(_scratch, c);

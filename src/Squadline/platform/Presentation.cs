@@ -33,10 +33,11 @@ public sealed class Visual : Component
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly ParameterTable<float> _floats = new();
-    private readonly ParameterTable<bool> _bools = new();
-    private readonly ParameterTable<int> _ints = new();
-    private readonly ParameterTable<double> _triggers = new();
+    // Not read-only: the tables are structs that change in place.
+    private ParameterTable<float> _floats;
+    private ParameterTable<bool> _bools;
+    private ParameterTable<int> _ints;
+    private ParameterTable<double> _triggers;
 
     public string? OverrideSet { get; set; }
     public float Speed { get; set; } = 1f;
@@ -73,22 +74,32 @@ public sealed class Animator : Component
     public double SinceTrigger(int slot) =>
         _triggers.IsSet(slot) ? Owner.Scene.Time.TotalTime - _triggers.Get(slot) : double.PositiveInfinity;
 
-    /// <summary>Names, values and whether each was written, in slots; a handful per character, so a scan beats a hash.</summary>
-    private sealed class ParameterTable<T> where T : struct
+    /// <summary>
+    /// Names, values and whether each was written, in slots; a handful per character, so a scan beats
+    /// a hash. A struct held in the animator, with each slot's name, value and flag side by side, so a
+    /// read every frame touches one array.
+    /// </summary>
+    private struct ParameterTable<T> where T : struct
     {
-        private string[] _names = new string[4];
-        private T[] _values = new T[4];
-        private bool[] _set = new bool[4];
+        private Entry[] _entries;
         private int _count;
 
-        /// <summary>The slot of <paramref name="name"/>, or -1.</summary>
-        public int Find(string name)
+        private struct Entry
         {
+            public string Name;
+            public T Value;
+            public bool Set;
+        }
+
+        /// <summary>The slot of <paramref name="name"/>, or -1.</summary>
+        public readonly int Find(string name)
+        {
+            var entries = _entries;
             // The views pass the same constant strings, so the reference test nearly always decides.
             for (int i = 0; i < _count; i++)
-                if (ReferenceEquals(_names[i], name)) return i;
+                if (ReferenceEquals(entries[i].Name, name)) return i;
             for (int i = 0; i < _count; i++)
-                if (string.Equals(_names[i], name, StringComparison.Ordinal)) return i;
+                if (string.Equals(entries[i].Name, name, StringComparison.Ordinal)) return i;
             return -1;
         }
 
@@ -97,24 +108,26 @@ public sealed class Animator : Component
         {
             int i = Find(name);
             if (i >= 0) return i;
-            if (_count == _names.Length)
-            {
-                Array.Resize(ref _names, _count * 2);
-                Array.Resize(ref _values, _count * 2);
-                Array.Resize(ref _set, _count * 2);
-            }
-            _names[_count] = name;
+            _entries ??= new Entry[4];
+            if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
+            _entries[_count].Name = name;
             return _count++;
         }
 
-        public void Set(int slot, T value)
+        public readonly void Set(int slot, T value)
         {
-            _values[slot] = value;
-            _set[slot] = true;
+            ref var e = ref _entries[slot];
+            e.Value = value;
+            e.Set = true;
         }
 
-        public bool IsSet(int slot) => slot >= 0 && _set[slot];
-        public T Get(int slot) => IsSet(slot) ? _values[slot] : default;
+        public readonly bool IsSet(int slot) => slot >= 0 && _entries[slot].Set;
+        public readonly T Get(int slot)
+        {
+            if (slot < 0) return default;
+            ref var e = ref _entries[slot];
+            return e.Set ? e.Value : default;
+        }
     }
 }
 

@@ -60,6 +60,9 @@ public abstract class RoutineBatch
 
     internal void Attach(Routines routines) => _routines = routines;
 
+    /// <summary><see cref="OnPhysics"/>, read once a pass: the scene asks it for every entry it resumes.</summary>
+    internal bool Physics { get; set; }
+
     /// <summary>The place in the resume order of something filed now.</summary>
     protected long NextOrder() => _routines!.NextOrder();
 
@@ -113,35 +116,50 @@ public sealed class Routines
     }
 
     /// <summary>Resumes the batches' entries filed before <paramref name="limit"/>, lowest order first.</summary>
+    /// <remarks>
+    /// The batch with the lowest head goes on until its head passes the next lowest: the others'
+    /// heads stay where they are meanwhile (what is filed during a pass waits for the next one).
+    /// </remarks>
     private void ResumeBatchesBefore(long limit, bool physics)
     {
         while (true)
         {
             RoutineBatch? first = null;
-            long best = limit;
+            long best = limit, second = limit;
             for (int i = 0; i < _batches.Count; i++)
             {
                 var b = _batches[i];
-                if (b.OnPhysics != physics) continue;
+                if (b.Physics != physics) continue;
                 long h = b.HeadOrder;
-                if (h < best) { best = h; first = b; }
+                if (h < best)
+                {
+                    second = best;
+                    best = h;
+                    first = b;
+                }
+                else if (h < second) second = h;
             }
             if (first == null) return;
-            first.ResumeHead();
+            do first.ResumeHead();
+            while (first.HeadOrder < second);
         }
     }
 
     private void BeginBatches(bool physics)
     {
         for (int i = 0; i < _batches.Count; i++)
-            if (_batches[i].OnPhysics == physics) _batches[i].BeginPass();
+        {
+            var b = _batches[i];
+            b.Physics = b.OnPhysics;
+            if (b.Physics == physics) b.BeginPass();
+        }
     }
 
     private void EndBatches(bool physics)
     {
         ResumeBatchesBefore(long.MaxValue, physics);
         for (int i = 0; i < _batches.Count; i++)
-            if (_batches[i].OnPhysics == physics) _batches[i].EndPass();
+            if (_batches[i].Physics == physics) _batches[i].EndPass();
     }
 
     internal Routine Start(Component owner, IEnumerator body)

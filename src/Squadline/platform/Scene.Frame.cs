@@ -101,11 +101,15 @@ public sealed partial class Scene
     private void RunHook(List<Component> list, HookSet hook)
     {
         ApplyActivityChanges();
-        int n = list.Count; // components added meanwhile wait for the next frame
-        for (int i = 0; i < n; i++)
+        // The list is not changed while walked (changes wait for the next step), so its array can be read
+        // directly; components added meanwhile wait for the next frame.
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < items.Length; i++)
         {
-            var c = list[i];
-            if (!c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            var c = items[i];
+            // In play is kept on the component itself as it comes and goes (active, enabled, not
+            // removed), so the check does not reach into its object.
+            if (!c.Started || !c.InPlay) continue;
             switch (hook)
             {
                 case HookSet.Frame: c.OnFrame(); break;
@@ -130,8 +134,9 @@ public sealed partial class Scene
             }
         }
         if (_deadRoots > 512 || _deadRoots * 8 > _roots.Count) CompactRoots();
-        // Removed components are skipped where they stand; the lists are compacted once enough have gone.
-        if (_structureDirty && (_destroyedSinceSweep > 512 || _destroyedSinceSweep * 8 > _all.Count))
+        // Removed components are skipped where they stand; the lists are compacted once an eighth of
+        // them has gone (each enemy's death removes its bar, and a sweep walks tens of thousands).
+        if (_structureDirty && _destroyedSinceSweep * 8 > _all.Count)
         {
             _structureDirty = false;
             _destroyedSinceSweep = 0;

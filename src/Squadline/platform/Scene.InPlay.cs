@@ -43,11 +43,11 @@ public sealed partial class Scene
         _playChanges.Add(c);
     }
 
-    private int PlayListMaskOf(Component c)
+    private int PlayListMaskOf(Type type)
     {
         int mask = 0;
         for (int i = 0; i < _playLists.Count; i++)
-            if (_playLists[i].Type.IsInstanceOfType(c)) mask |= 1 << i;
+            if (_playLists[i].Type.IsAssignableFrom(type)) mask |= 1 << i;
         return mask;
     }
 
@@ -57,6 +57,7 @@ public sealed partial class Scene
         int bit = 1 << _playLists.Count;
         var list = new PlayList(type);
         _playLists.Add(list);
+        _playListsVersion++;
         int count = 0;
         for (int i = 0; i < _all.Count; i++)
         {
@@ -152,6 +153,7 @@ public sealed partial class Scene
     private void ClearPlayLists()
     {
         _playLists.Clear();
+        _playListsVersion++;
         _playChanges.Clear();
     }
 }

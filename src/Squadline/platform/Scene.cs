@@ -37,6 +37,7 @@ public sealed partial class Scene
         Calls = new DelayedCalls(this);
         Routines = new Routines(this);
         Physics = new PhysicsWorld();
+        Spares = new SpareCopies(this);
     }
 
     public SceneServices Services { get; }
@@ -44,6 +45,8 @@ public sealed partial class Scene
     public DelayedCalls Calls { get; }
     public Routines Routines { get; }
     public PhysicsWorld Physics { get; private set; }
+    /// <summary>Pooled copies given back by their users, for the next one to take.</summary>
+    public SpareCopies Spares { get; }
     public InputState Input => Services.Input;
     /// <summary>The screen canvases' scale and size for this window and the player's interface scale, read fresh so a change applies at once.</summary>
     public UiScaling UiScaling => UiScaling.For(Services.Input.ScreenSize, Services.Preferences.UiScale);
@@ -254,11 +257,11 @@ public sealed partial class Scene
         c.Order = _nextComponentOrder++;
         c.RegisteredFrame = Time.FrameCount;
         _all.Add(c);
-        var hooks = Component.HooksOf(c.GetType());
-        c.Hooks = hooks;
-        foreach (var (type, list) in _byType)
-            if (type.IsInstanceOfType(c)) list.Add(c);
-        c.PlayListMask = PlayListMaskOf(c);
+        var memo = MemoOf(c);
+        c.Hooks = memo.Hooks;
+        var lists = memo.Lists;
+        for (int i = 0; i < lists.Length; i++) lists[i].Add(c);
+        c.PlayListMask = memo.PlayMask;
         if (c is Collider col) Physics.Register(col);
     }
 
@@ -325,13 +328,74 @@ public sealed partial class Scene
         foreach (var c in _all)
             if (!c.IsDestroyed && t.IsInstanceOfType(c)) list.Add(c);
         _byType[t] = list;
+        _typeListsVersion++;
         return list;
+    }
+
+    // The by-type lists again, in a slot per asked-for type: a find on a hot path reads an array
+    // instead of hashing a Type.
+    private List<Component>?[] _typedLists = new List<Component>?[64];
+
+    private List<Component> ListOf<T>()
+    {
+        int slot = TypeSlot<T>.Index;
+        if (slot < _typedLists.Length && _typedLists[slot] is { } known) return known;
+        var list = ListOf(typeof(T));
+        if (slot >= _typedLists.Length) Array.Resize(ref _typedLists, Math.Max(slot + 1, _typedLists.Length * 2));
+        _typedLists[slot] = list;
+        return list;
+    }
+
+    private static class TypeSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _typeSlots) - 1;
+    }
+
+    private static int _typeSlots;
+
+    /// <summary>What registering a component of one concrete type needs: its hooks and the lists it joins.</summary>
+    private sealed class TypeMemo
+    {
+        public HookSet Hooks;
+        public List<Component>[] Lists = Array.Empty<List<Component>>();
+        public int ListsVersion = -1;
+        public int PlayMask;
+        public int PlayVersion = -1;
+    }
+
+    private readonly Dictionary<Type, TypeMemo> _typeMemos = new();
+    // Grow whenever a by-type list or an in-play list is added, so the memos know to look again.
+    private int _typeListsVersion;
+    private int _playListsVersion;
+
+    private TypeMemo MemoOf(Component c)
+    {
+        var type = c.GetType();
+        if (!_typeMemos.TryGetValue(type, out var memo))
+        {
+            memo = new TypeMemo { Hooks = Component.HooksOf(type) };
+            _typeMemos[type] = memo;
+        }
+        if (memo.ListsVersion != _typeListsVersion)
+        {
+            var lists = new List<List<Component>>();
+            foreach (var (t, list) in _byType)
+                if (t.IsAssignableFrom(type)) lists.Add(list);
+            memo.Lists = lists.ToArray();
+            memo.ListsVersion = _typeListsVersion;
+        }
+        if (memo.PlayVersion != _playListsVersion)
+        {
+            memo.PlayMask = PlayListMaskOf(type);
+            memo.PlayVersion = _playListsVersion;
+        }
+        return memo;
     }
 
     /// <summary>The first component of type T in creation order (active and enabled ones unless asked).</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        var list = ListOf(typeof(T));
+        var list = ListOf<T>();
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -346,7 +410,7 @@ public sealed partial class Scene
     /// <remarks>Pass a static lambda, so a call allocates nothing.</remarks>
     public T? FindFirst<T>(Func<T, bool> match, bool includeInactive = false) where T : class
     {
-        var list = ListOf(typeof(T));
+        var list = ListOf<T>();
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -362,7 +426,7 @@ public sealed partial class Scene
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
     {
         into.Clear();
-        var list = ListOf(typeof(T));
+        var list = ListOf<T>();
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -437,11 +501,14 @@ public sealed partial class Scene
         _activityChanges.Clear();
         _startPending.Clear();
         _byType.Clear();
+        Array.Clear(_typedLists);
+        _typeListsVersion++;
         ClearPlayLists();
         _pendingRemovals.Clear();
         Calls.Clear();
         Routines.Clear();
         Physics = new PhysicsWorld();
+        Spares.Clear();
         _structureDirty = false;
     }
 }

@@ -9,6 +9,9 @@ namespace Squadline.Platform;
 public sealed class SceneObject
 {
     private readonly List<SceneObject> _children = new();
+    // The children's count kept on the object itself: a move of a childless object (a shot) then
+    // never reaches into the list.
+    private int _childCount;
     private readonly List<Component> _components = new();
     private SceneObject? _parent;
     private bool _activeSelf = true;
@@ -21,6 +24,7 @@ public sealed class SceneObject
     // The world rotation is cached beside the world matrix; each flag is cleared by its own getter.
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _rotationDirty = true;
+    // Some descendant (not this object itself) has a collider: a move must reach it even through dirty objects.
     private bool _hasColliderBelow;
     // Colliders among this object's own components: a move tells them without looking through the rest.
     private int _ownColliders;
@@ -81,13 +85,20 @@ public sealed class SceneObject
             if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null)
+        {
+            _parent._children.Remove(this);
+            _parent._childCount--;
+            _parent.ChildrenVersion++;
+        }
         else Scene.RemoveRoot(this);
         _parent = parent;
         if (parent != null)
         {
             parent._children.Add(this);
-            if (_hasColliderBelow) parent.MarkColliderAncestry();
+            parent._childCount++;
+            parent.ChildrenVersion++;
+            if (_hasColliderBelow || _ownColliders > 0) parent.MarkColliderAncestry();
         }
         else Scene.AddRoot(this);
         if (keepWorldPosition)
@@ -103,11 +114,18 @@ public sealed class SceneObject
     {
         _parent = parent;
         parent._children.Add(this);
+        parent._childCount++;
+        parent.ChildrenVersion++;
     }
 
     internal void DetachForDestroy()
     {
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null)
+        {
+            _parent._children.Remove(this);
+            _parent._childCount--;
+            _parent.ChildrenVersion++;
+        }
         else Scene.RemoveDestroyedRoot(this);
         _parent = null;
     }
@@ -140,8 +158,15 @@ public sealed class SceneObject
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
+        if (_parent != null) _parent.ChildrenVersion++;
         RefreshActive();
     }
+
+    /// <summary>
+    /// Grows whenever a child is switched on or off, joins or leaves: a reader that keeps what it
+    /// saw of the children can tell by this one number that nothing of it has changed.
+    /// </summary>
+    internal int ChildrenVersion { get; private set; }
 
     internal void RefreshActive()
     {
@@ -190,7 +215,8 @@ public sealed class SceneObject
         if (c is Collider)
         {
             _ownColliders++;
-            MarkColliderAncestry();
+            // Its own colliders a move tells directly; only the ancestors must pass moves down to it.
+            _parent?.MarkColliderAncestry();
         }
         Scene.RegisterComponent(c);
         if (_activeInHierarchy) c.HandleActivated();
@@ -283,16 +309,26 @@ public sealed class SceneObject
     {
         get
         {
-            if (_worldDirty)
-            {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                            Matrix4x4.CreateTranslation(_localPosition);
-                _world = _parent == null ? local : local * _parent.WorldMatrix;
-                _worldDirty = false;
-                _inverseValid = false;
-            }
+            if (_worldDirty) MakeWorld();
             return _world;
         }
+    }
+
+    /// <summary>
+    /// Which making of the world matrix stands now (it grows each time the matrix is made anew), or
+    /// -1 while the matrix is out of date: two equal readings mean the very same matrix and inverse.
+    /// </summary>
+    internal int WorldVersion => _worldDirty ? -1 : _worldMade;
+    private int _worldMade;
+
+    private void MakeWorld()
+    {
+        _worldMade = (_worldMade + 1) & int.MaxValue;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                    Matrix4x4.CreateTranslation(_localPosition);
+        _world = _parent == null ? local : local * _parent.WorldMatrix;
+        _worldDirty = false;
+        _inverseValid = false;
     }
 
     private Matrix4x4 WorldInverse
@@ -312,7 +348,13 @@ public sealed class SceneObject
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get => _parent == null ? _localPosition : WorldMatrix.Translation;
+        get
+        {
+            if (_parent == null) return _localPosition;
+            // Only the translation is read, not a copy of the whole matrix.
+            if (_worldDirty) MakeWorld();
+            return new Vector3(_world.M41, _world.M42, _world.M43);
+        }
         set
         {
             if (_parent == null) LocalPosition = value;
@@ -373,7 +415,8 @@ public sealed class SceneObject
         {
             _worldDirty = true;
             _rotationDirty = true;
-            for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
+            if (_childCount > 0)
+                for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
         }
         _worldDirty = true;
         _rotationDirty = true;

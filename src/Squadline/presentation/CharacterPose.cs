@@ -98,10 +98,14 @@ public sealed class CharacterPose : Component
         _striding = walking;
         var left = Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing);
         var right = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing);
+        // The shown bodies by their bits (kept while the bodies' parent stands as it was), so the
+        // hidden ones are not visited at all.
+        int bits = ShownBodies();
         for (int i = 0; i < _bodies.Count; i++)
         {
+            if (bits >= 0 && (bits & (1 << i)) == 0) continue;
             var b = _bodies[i];
-            if (!b.ActiveSelf) continue;
+            if (bits < 0 && !b.ActiveSelf) continue;
             b.LocalPosition = new Vector3(0, bob - drop, -kick);
             if (variant > 0) b.LocalRotation = turn;
             var hl = i * 3 < _hips.Length ? _hips[i * 3] : null;
@@ -120,14 +124,31 @@ public sealed class CharacterPose : Component
     }
 
     /// <summary>Which bodies are shown, one bit each; -1 when there are too many to tell.</summary>
+    /// <remarks>
+    /// The bodies of a character share one parent: while its children stand as they were when last
+    /// read, so do the bits, and the bodies themselves are not visited.
+    /// </remarks>
     private int ShownBodies()
     {
         if (_bodies.Count > 31) return -1;
+        if (_bodyParent != null && _bodyParent.ChildrenVersion == _bodyParentVersion) return _shownBits;
         int bits = 0;
+        SceneObject? parent = _bodies.Count > 0 ? _bodies[0].Parent : null;
         for (int i = 0; i < _bodies.Count; i++)
-            if (_bodies[i].ActiveSelf) bits |= 1 << i;
+        {
+            var b = _bodies[i];
+            if (b.ActiveSelf) bits |= 1 << i;
+            if (b.Parent != parent) parent = null;
+        }
+        _bodyParent = parent;
+        _bodyParentVersion = parent?.ChildrenVersion ?? 0;
+        _shownBits = bits;
         return bits;
     }
+
+    private SceneObject? _bodyParent;
+    private int _bodyParentVersion;
+    private int _shownBits;
 
     /// <summary>
     /// The five falls, <paramref name="t"/> in fall lengths since death: backwards, on the face, to

@@ -44,6 +44,9 @@ public abstract class FlightBatch : RoutineBatch
         if (_reserved > _capacity) Grow(Math.Max(_reserved, _capacity * 2));
     }
 
+    /// <summary>Gives back room a weapon that is done for good had made.</summary>
+    public void Unreserve(int count) => _reserved = Math.Max(0, _reserved - count);
+
     protected virtual void Grow(int capacity)
     {
         int old = _capacity;

@@ -9,7 +9,7 @@ namespace Squadline.Weapons;
 /// <summary>
 /// The weapon in a character's hands: the magazine and reload, the muzzle flash, and the start of
 /// every shot's flight. Its muzzle flashes, projectiles and hit effects come from three rings filled
-/// when it is initialised, sized for five seconds of continuous fire.
+/// when it is initialised (from the scene's spare copies first), sized for five seconds of continuous fire.
 /// </summary>
 public sealed partial class Weapon : Component
 {
@@ -80,24 +80,49 @@ public sealed partial class Weapon : Component
         {
             for (int i = 0; i < n; i++)
             {
-                var copy = Scene.CreateInactive(muzzleTemplate, origin, rotation);
+                var copy = Scene.Spares.Take(muzzleTemplate, origin, rotation);
                 var sound = copy.GetComponentInChildren<SoundSource>(true)!;
                 sound.Clip = data.SoundShot;
                 _muzzleFlashPool.Enqueue(sound);
             }
         }
-        for (int i = 0; i < n; i++) _bulletPool.Enqueue(Scene.CreateInactive(data.BulletTemplate, origin, rotation));
+        for (int i = 0; i < n; i++) _bulletPool.Enqueue(Scene.Spares.Take(data.BulletTemplate, origin, rotation));
         string hitClip = HitClip(data.Type);
         for (int i = 0; i < n; i++)
         {
-            var hit = Scene.CreateInactive(data.HitTemplate, origin, rotation);
+            var hit = Scene.Spares.Take(data.HitTemplate, origin, rotation);
             var sound = hit.GetComponentInChildren<SoundSource>(true);
             if (sound != null) sound.Clip = hitClip; // each weapon class has its own impact
             _hitPool.Enqueue(hit);
         }
         // One flight per projectile of the ring at most: room made now so firing never allocates.
-        if (data.BulletType == BulletType.Pellets) Scene.Routines.Batch<PelletFlights>().Reserve(n / 3 + 1);
-        else Scene.Routines.Batch<SingleFlights>().Reserve(n);
+        _pelletRoom = data.BulletType == BulletType.Pellets;
+        _reservedFlights = _pelletRoom ? n / 3 + 1 : n;
+        if (_pelletRoom) Scene.Routines.Batch<PelletFlights>().Reserve(_reservedFlights);
+        else Scene.Routines.Batch<SingleFlights>().Reserve(_reservedFlights);
+    }
+
+    // The flight room this weapon made, and in which batch (a switch may change the kind of shot).
+    private int _reservedFlights;
+    private bool _pelletRoom;
+
+    /// <summary>
+    /// The weapon is done for good (its enemy has sunk): its rings go to the scene's spares for the
+    /// next weapon set up, and the room it kept for flights is let go. It must not fire again.
+    /// </summary>
+    internal void ReturnRings()
+    {
+        var spares = Scene.Spares;
+        foreach (var m in _muzzleFlashPool) spares.Give(m.Owner);
+        foreach (var b in _bulletPool) spares.Give(b);
+        foreach (var h in _hitPool) spares.Give(h);
+        _muzzleFlashPool.Clear();
+        _bulletPool.Clear();
+        _hitPool.Clear();
+        if (_reservedFlights == 0) return;
+        if (_pelletRoom) Scene.Routines.Batch<PelletFlights>().Unreserve(_reservedFlights);
+        else Scene.Routines.Batch<SingleFlights>().Unreserve(_reservedFlights);
+        _reservedFlights = 0;
     }
 
     /// <summary>Re-initialisation on a weapon switch: the pools and model stay those of the first weapon.</summary>

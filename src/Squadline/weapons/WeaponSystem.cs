@@ -1,4 +1,3 @@
-using System.Collections;
 using Squadline.Data;
 using Squadline.Defenders;
 using Squadline.Enemies;
@@ -23,7 +22,10 @@ public sealed class WeaponSystem
     private readonly int _mask;
     private readonly ReloadBar? _reloadBar;
     private readonly CharacterController? _character;
-    private readonly List<FiringCycle> _cycles = new(2);
+    // The firing cycles of every weapon of the scene run in one batch; two at once at most per weapon
+    // (a stopped one that has not yet seen its stop, and the new one).
+    private readonly FiringCycles _cyclesBatch;
+    private int _cycleRoom;
     private int _cycleNumber;
 
     /// <summary>Enemy form: layer 8 (cover) is added to what the weapon hits.</summary>
@@ -46,6 +48,9 @@ public sealed class WeaponSystem
                   ?? throw new InvalidOperationException($"Template '{data.WeaponTemplate}' has no Weapon component.");
         _weapon.Init(data, mask);
         _weapon.SetReloadBar(reloadBar);
+        _cyclesBatch = owner.Scene.Routines.Batch<FiringCycles>();
+        _cycleRoom = 2;
+        _cyclesBatch.Reserve(_cycleRoom);
     }
 
     public bool IsShot => _isCanShot;
@@ -59,16 +64,7 @@ public sealed class WeaponSystem
         if (_weapon.IsReloading || _isShooting) return;
         _isShooting = true;
         _isInterrupted = false;
-        FiringCycle? cycle = null;
-        foreach (var c in _cycles)
-            if (!c.Running) { cycle = c; break; }
-        if (cycle == null)
-        {
-            cycle = new FiringCycle(this);
-            _cycles.Add(cycle);
-        }
-        cycle.Begin(++_cycleNumber);
-        _weapon.StartRoutine(cycle);
+        _cyclesBatch.Start(this, ++_cycleNumber);
     }
 
     public void StopFire()
@@ -94,51 +90,47 @@ public sealed class WeaponSystem
         _weapon.Owner.SetActive(true);
     }
 
-    /// <summary>One firing cycle: a routine that resumes every frame and makes a shot due at the fire rate.</summary>
-    private sealed class FiringCycle(WeaponSystem system) : IEnumerator
+    /// <summary>
+    /// One pass of the firing cycle in <paramref name="number"/> (<paramref name="deltaTime"/> the scene's step now): false once it has ended. It goes on
+    /// every frame and makes a shot due at the fire rate (<paramref name="timer"/> counts up to it).
+    /// </summary>
+    internal bool StepCycle(int number, ref float timer, float deltaTime)
     {
-        private float _timer;
-        private int _number;
-        public bool Running { get; private set; }
-
-        public void Begin(int number)
+        // Stopped, then superseded by a new StartFire before this pass saw the stop (a weapon switch
+        // while aiming): only the newest cycle runs, or two would pace the shots at twice the rate.
+        if (number != _cycleNumber) return false;
+        if (_weapon.IsReloading) StopFire();
+        if (_isInterrupted) return false;
+        // A cycle whose owner has ended its run (or died) stops instead of running for ever.
+        if (_character != null && _character.HasStoppedFiring)
         {
-            _number = number;
-            _timer = 60f / system._weaponData.FireRate;
-            Running = true;
-        }
-
-        public object Current => Wait.Frame;
-
-        public bool MoveNext()
-        {
-            var s = system;
-            // Stopped, then superseded by a new StartFire before this pass saw the stop (a weapon switch
-            // while aiming): only the newest cycle runs, or two would pace the shots at twice the rate.
-            if (_number != s._cycleNumber) return End();
-            if (s._weapon.IsReloading) s.StopFire();
-            if (s._isInterrupted) return End();
-            // A cycle whose owner has ended its run (or died) stops instead of running for ever.
-            if (s._character != null && s._character.HasStoppedFiring)
-            {
-                s._isShooting = false;
-                return End();
-            }
-            _timer += s._weapon.Time.DeltaTime;
-            if (_timer > 60f / s._weaponData.FireRate)
-            {
-                s._isCanShot = true;
-                _timer = 0;
-            }
-            return true;
-        }
-
-        private bool End()
-        {
-            Running = false;
+            _isShooting = false;
             return false;
         }
+        timer += deltaTime;
+        if (timer > 60f / _weaponData.FireRate)
+        {
+            _isCanShot = true;
+            timer = 0;
+        }
+        return true;
+    }
 
-        public void Reset() { }
+    /// <summary>The length of the firing cycle's first wait: one shot's worth of time, so the first shot is due at once.</summary>
+    internal float CycleStart => 60f / _weaponData.FireRate;
+
+    /// <summary>The weapon the cycles run on (they stop with its routines).</summary>
+    internal Weapon CycleOwner => _weapon;
+
+    /// <summary>
+    /// The weapon is done for good (its enemy has sunk): its rings go to the scene's spares and the
+    /// room its cycles kept is let go. It must not fire again.
+    /// </summary>
+    internal void Retire()
+    {
+        _weapon.ReturnRings();
+        if (_cycleRoom == 0) return;
+        _cyclesBatch.Unreserve(_cycleRoom);
+        _cycleRoom = 0;
     }
 }

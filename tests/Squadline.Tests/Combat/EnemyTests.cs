@@ -142,4 +142,35 @@ public class EnemyTests
         a.World.StepUntil(() => !o.ActiveSelf, 0.3f, "deactivated once below −5");
         Assert.InRange(o.Position.Y, -5f - 2 * TestWorld.FRAME, -5f);
     }
+    [Fact]
+    public void A_sunk_enemys_rings_serve_the_next_enemy_so_its_spawn_builds_none()
+    {
+        var (a, first) = One(TestContent.Enemy("grunt", hp: 30));
+        var weapon = first.WeaponSystem!.Weapon;
+        int ring = weapon.BulletPoolSize;
+        var bullets = weapon.Bullets.ToHashSet();
+        first.GetDamage(100, false);
+        a.World.StepUntil(() => !first.Owner.ActiveSelf, 8f, "the dead enemy has sunk");
+        Assert.Equal(0, weapon.BulletPoolSize);
+        Assert.All(bullets, b => Assert.False(b.ActiveSelf));
+
+        int made = a.Scene.ObjectCount;
+        var next = a.AddEnemy(TestContent.Enemy("grunt"), new Vector3(0, 0, 7));
+        var dummy = a.AddDummy(Vector3.Zero, layer: Layers.DEFENDER, height: 1.25f);
+        a.World.Step();
+        var rings = next.WeaponSystem!.Weapon;
+        Assert.Equal(ring, rings.BulletPoolSize);
+        Assert.Subset(bullets, rings.Bullets.ToHashSet());
+        int builtForEnemy = a.Scene.ObjectCount - made;
+
+        // A second enemy where no spares wait: the difference is exactly the three rings.
+        var (fresh, _) = One(TestContent.Enemy("grunt"));
+        int before = fresh.Scene.ObjectCount;
+        fresh.AddEnemy(TestContent.Enemy("grunt"), new Vector3(0, 0, 7));
+        fresh.AddDummy(Vector3.Zero, layer: Layers.DEFENDER, height: 1.25f);
+        fresh.World.Step();
+        Assert.Equal(builtForEnemy + 3 * ring, fresh.Scene.ObjectCount - before);
+
+        a.World.StepUntil(() => dummy.Hits.Count > 0, 5, "the newcomer fires from the spare rings");
+    }
 }

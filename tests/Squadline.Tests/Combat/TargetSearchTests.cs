@@ -76,4 +76,39 @@ public class TargetSearchTests
         search.SearchTarget();
         Assert.Same(next.Owner, search.Target);
     }
+    [Theory]
+    [InlineData("walks up")]
+    [InlineData("target comes")]
+    [InlineData("target appears")]
+    [InlineData("target switched on")]
+    [InlineData("target grows")]
+    [InlineData("radius grows")]
+    public void A_search_that_found_nothing_before_finds_what_a_fresh_search_finds(string change)
+    {
+        // Far and alone: the searcher creeps closer in small steps while the field changes in one way;
+        // every step its answer must be that of a search with no memory of the last.
+        var (a, _) = Field(radius: 10);
+        var origin = a.Scene.CreateObject("origin");
+        var walker = new TargetSystem(origin, 10, Layers.Mask(Layers.ENEMY));
+        var target = a.AddDummy(new Vector3(0, 0, 30));
+        if (change == "target switched on") target.Owner.SetActive(false);
+        float radius = 10;
+        for (int step = 0; step < 400 && walker.Target == null; step++)
+        {
+            origin.Position = new Vector3(0, 0, step * 0.05f);
+            switch (change)
+            {
+                case "target comes" when step % 10 == 0: target.Owner.Position -= new Vector3(0, 0, 0.1f); break;
+                case "target appears" when step == 150: a.AddDummy(new Vector3(0, 0, 19)); break;
+                case "target switched on" when step == 120: target.Owner.SetActive(true); break;
+                case "target grows" when step == 100: target.Owner.LocalScale = new Vector3(12, 1, 12); break;
+                case "radius grows" when step == 90: radius = 18; walker.UpdateRadius(radius); break;
+            }
+            walker.SearchTarget();
+            var fresh = new TargetSystem(origin, radius, Layers.Mask(Layers.ENEMY));
+            fresh.SearchTarget();
+            Assert.Same(fresh.Target, walker.Target);
+        }
+        Assert.NotNull(walker.Target); // it does come within reach
+    }
 }

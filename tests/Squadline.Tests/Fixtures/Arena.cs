@@ -193,6 +193,9 @@ public sealed class Shooter : CharacterController
     public List<(SceneObject Target, float Damage)> Delivered { get; } = new();
     public override bool HasStoppedFiring => false;
 
+    /// <summary>Puts the aim marker at a world position the way the characters do every frame.</summary>
+    public void Place(Vector3 world) => PlaceMarker(AimMarker, world);
+
     public override void DoDamage(SceneObject target, float damage, bool isCrit)
     {
         Delivered.Add((target, damage));

@@ -120,6 +120,29 @@ public class RandomAndMathTests
     }
 
     [Fact]
+    public void A_remembered_slerp_gives_the_very_bits_of_a_fresh_one_whatever_came_before()
+    {
+        // An aim settling on a point, a jump, the same call twice, then only t or only b changing.
+        var a = new Vector3(1, 1, 5);
+        var b = new Vector3(-2, 1.3f, 7);
+        var calls = new List<(Vector3 A, Vector3 B, float T)>();
+        for (int i = 0; i < 40; i++)
+        {
+            calls.Add((a, b, 0.5f));
+            a = MathUtil.Slerp(a, b, 0.5f);
+        }
+        calls.Add((new Vector3(3, 0, -1), b, 0.5f));
+        calls.Add((new Vector3(3, 0, -1), b, 0.5f));
+        calls.Add((new Vector3(3, 0, -1), b, 0.3f));
+        calls.Add((new Vector3(3, 0, -1), new Vector3(3, 0, -1.5f), 0.3f));
+        calls.Add((Vector3.Zero, b, 0.3f));
+        calls.Add((new Vector3(-0f, 0, 0), b, 0.3f)); // -0 is not 0 to the memory
+        var memo = new MathUtil.SlerpMemo();
+        foreach (var (ca, cb, t) in calls)
+            Assert.True(MathUtil.SameBits(MathUtil.Slerp(ca, cb, t), memo.Slerp(ca, cb, t)), $"{ca} → {cb} by {t}");
+    }
+
+    [Fact]
     public void MoveTowards_stops_at_the_target()
     {
         Near(new Vector3(1, 0, 0), MathUtil.MoveTowards(Vector3.Zero, new Vector3(5, 0, 0), 1f));

@@ -6,10 +6,12 @@ namespace Squadline.Tests.Platform;
 /// <summary>A batch's entries resume among the ordinary routines in the order they were filed.</summary>
 public class RoutineBatchTests
 {
-    private sealed class LogBatch : RoutineBatch
+    private class LogBatch : RoutineBatch
     {
         public bool Physics;
         public List<string> Log = new();
+        /// <summary>Where to log instead, so two batches write one sequence.</summary>
+        public List<string>? Shared;
         private readonly List<(string Name, long Order)> _filed = new();
         private List<(string Name, long Order)> _reading = new();
         private int _pos;
@@ -21,7 +23,7 @@ public class RoutineBatchTests
         protected internal override void ResumeHead()
         {
             var name = _reading[_pos++].Name;
-            Log.Add(name);
+            (Shared ?? Log).Add(name);
             Add(name);
         }
 
@@ -35,6 +37,8 @@ public class RoutineBatchTests
         protected internal override void EndPass() => _reading.Clear();
         protected internal override void Clear() => _filed.Clear();
     }
+
+    private sealed class OtherLogBatch : LogBatch { }
 
     private sealed class Host : Component { }
 
@@ -65,5 +69,35 @@ public class RoutineBatchTests
         scene.Step(0.02f);
         scene.Step(0.02f);
         Assert.Equal(new[] { "a", "x", "b", "y", "a", "x", "b", "y" }, batch.Log);
+    }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Entries_of_two_batches_and_routines_interleave_in_filing_order(bool physics)
+    {
+        Host h = null!;
+        var scene = TestScenes.Build(s => h = s.CreateObject("host").AddComponent<Host>());
+        scene.Step(TestScenes.DT);
+        var log = new List<string>();
+        var first = scene.Routines.Batch<LogBatch>();
+        var second = scene.Routines.Batch<OtherLogBatch>();
+        first.Physics = second.Physics = physics;
+        first.Shared = second.Shared = log;
+        var wait = physics ? Wait.PhysicsStep : Wait.Frame;
+        // Runs of one batch broken by the other and by routines, and a run at the very end.
+        first.Add("x1");
+        first.Add("x2");
+        second.Add("y1");
+        first.Add("x3");
+        h.StartRoutine(Logging(log, "a", wait));
+        second.Add("y2");
+        second.Add("y3");
+        first.Add("x4");
+        first.Add("x5");
+        scene.Step(0.02f);
+        var once = new[] { "x1", "x2", "y1", "x3", "a", "y2", "y3", "x4", "x5" };
+        Assert.Equal(once, log);
+        scene.Step(0.02f);
+        Assert.Equal(once.Concat(once), log);
     }
 }

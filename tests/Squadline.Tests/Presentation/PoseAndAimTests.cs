@@ -217,4 +217,88 @@ public class PoseAndAimTests
         Assert.Equal(shown.LocalRotation, later.LocalRotation);
         Assert.Equal(shown.LocalPosition, later.LocalPosition);
     }
+    [Theory]
+    [InlineData("switched on")]
+    [InlineData("moved in")]
+    public void A_body_shown_while_the_character_stands_at_rest_takes_the_rest_pose_at_once(string how)
+    {
+        SceneObject? first = null, second = null, elsewhere = null;
+        CharacterPose? pose = null;
+        var scene = TestScenes.Build(s =>
+        {
+            var root = s.CreateObject("enemy");
+            first = CharacterBodies.Build(s, root, UnitType.Trooper, Rgba.White, Rgba.White);
+            second = CharacterBodies.Build(s, root, UnitType.Trooper, Rgba.White, Rgba.White);
+            elsewhere = s.CreateObject("elsewhere");
+            first.SetActive(true);
+            second.SetActive(false);
+            root.AddComponent<Animator>();
+            pose = root.AddComponent<CharacterPose>();
+            pose._bodies.Add(first);
+            pose._bodies.Add(second);
+            root.AddComponent<CharacterView>();
+        });
+        scene.Steps(5); // standing, no kick: at rest
+        var kicked = new Vector3(0, 0, -0.5f);
+        if (how == "switched on")
+        {
+            second!.LocalPosition = kicked;
+            second.SetActive(true);
+        }
+        else
+        {
+            // The second body is taken away, shown and posed elsewhere, then brought back.
+            second!.SetParent(elsewhere, keepWorldPosition: false);
+            scene.Steps(2);
+            second.SetActive(true);
+            second.LocalPosition = kicked;
+            second.SetParent(first!.Parent, keepWorldPosition: false);
+        }
+        scene.Steps(1);
+        Assert.Equal(Vector3.Zero, second.LocalPosition);
+        Assert.Equal(Vector3.Zero, first!.LocalPosition);
+    }
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("parent moved")]
+    [InlineData("parent turned and back")]
+    [InlineData("marker moved")]
+    [InlineData("marker moved and back")]
+    [InlineData("new aim")]
+    public void A_placed_marker_stands_where_a_plain_write_puts_it_whatever_changed_between(string change)
+    {
+        var a = new Fixtures.Arena();
+        var weapon = Fixtures.TestContent.Weapon("gun");
+        var (placed, _) = a.AddShooter(weapon, new Vector3(1, 0, 2), 0);
+        var (written, _) = a.AddShooter(weapon, new Vector3(1, 0, 2), 0);
+        var aim = new Vector3(0.3f, 1.1f, 7.7f);
+        for (int frame = 0; frame < 6; frame++)
+        {
+            placed.Place(aim);
+            written.AimMarker.Position = aim;
+            Assert.True(MathUtil.SameBits(written.AimMarker.LocalPosition, placed.AimMarker.LocalPosition), $"{change}, frame {frame}");
+            foreach (var c in new[] { placed, written })
+            {
+                var o = c.Owner;
+                switch (change)
+                {
+                    case "parent moved": o.Position += new Vector3(0.1f, 0, 0.05f); break;
+                    case "parent turned and back":
+                        var turn = o.Rotation;
+                        o.Rotation = MathUtil.FromYawDegrees(30);
+                        _ = c.AimMarker.Position; // the matrix is made under the turn, then again
+                        o.Rotation = turn;
+                        break;
+                    case "marker moved": c.AimMarker.LocalPosition += new Vector3(0, 0.2f, 0); break;
+                    case "marker moved and back":
+                        var at = c.AimMarker.LocalPosition;
+                        c.AimMarker.LocalPosition = at + Vector3.UnitX;
+                        c.AimMarker.LocalPosition = at;
+                        break;
+                }
+            }
+            if (change == "new aim") aim += new Vector3(0.01f, 0, -0.02f);
+            a.World.Step();
+        }
+    }
 }
