@@ -186,6 +186,7 @@ public static class Program
         scene.AddSceneBuilder(s => StressScene.Build(s, content));
         scene.LoadScene(0);
         for (int i = 0; i < 1800; i++) scene.Step(FRAME); // warm-up: every enemy set up and firing, rings and lists at size
+        SettleCompilation(scene);
         var times = new double[frames];
         var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -199,6 +200,25 @@ public static class Program
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
         return (times[frames / 2], allocated / (double)frames);
+    }
+
+    /// <summary>
+    /// Steps on until the runtime has compiled no method for a while (at most 20,000 frames more),
+    /// so the measured frames run the code the runtime settles on rather than its first tiers: this
+    /// process has no precompiled game code to start from, as the native game does.
+    /// </summary>
+    private static void SettleCompilation(Scene scene)
+    {
+        const int QUIET_FRAMES = 600;
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        int quiet = 0;
+        for (int i = 0; i < 20000 && quiet < QUIET_FRAMES; i++)
+        {
+            scene.Step(FRAME);
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            quiet = now == compiled ? quiet + 1 : 0;
+            compiled = now;
+        }
     }
 
     /// <summary>Drawing time per frame of the stress field in a 1280×720 window, measured by the game itself.</summary>
