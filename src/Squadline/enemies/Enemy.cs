@@ -32,6 +32,12 @@ public sealed class Enemy : CharacterController, IDamageble
     private EnemiesController? _controller;
     private bool _ownsData;
     private bool _isSetUp;
+    // What the last frame's search held: while it stands and lives, the search would keep it and
+    // change nothing, so the frame need not reach into the search at all.
+    private SceneObject? _heldTarget;
+    private float _halfRange;
+    // The walk speed last handed to the view (NaN before the first): only this enemy writes it.
+    private float _shownMove = float.NaN;
 
     /// <summary>Hit points after difficulty scaling (read by the Execution ability).</summary>
     public float HPMAX => _heathMax;
@@ -74,6 +80,7 @@ public sealed class Enemy : CharacterController, IDamageble
         _audio = Owner.GetComponent<SoundSource>();
         _weaponData = weapon; // the enemy's own copy for good (see OwnData)
         _targetSystem = new TargetSystem(Owner, weapon.Range, _mask);
+        _halfRange = weapon.Range * 0.5f; // the enemy's own copy, never changed after this
         _weaponSystem = new WeaponSystem(this, _weaponContainer ?? Owner, weapon, _mask);
         _view?.EquipWeaponAnimator(weapon);
         (_view as EnemyView)?.AttachBar();
@@ -92,8 +99,12 @@ public sealed class Enemy : CharacterController, IDamageble
     protected internal override void OnFrame()
     {
         if (_isStop || _targetSystem == null || _weaponSystem == null) return;
-        _targetSystem.SearchTarget();
-        var target = _targetSystem.Target;
+        var target = _heldTarget;
+        if (target == null || target.IsDestroyed || target.Layer == Layers.DEAD)
+        {
+            _targetSystem.SearchTarget();
+            target = _heldTarget = _targetSystem.Target;
+        }
         var marker = AimMarker;
         var position = Owner.Position;
         if (target != null)
@@ -106,20 +117,28 @@ public sealed class Enemy : CharacterController, IDamageble
             _weaponSystem.StopFire();
         }
 
-        if (target != null && Vector3.Distance(position, target.Position) <= _weaponData!.Range * 0.5f)
+        if (target != null && Vector3.Distance(position, target.Position) <= _halfRange)
         {
-            _view?.UpdateAnimationMove(0, 0);
+            ShowMove(0);
         }
         else if (target != null)
         {
             Owner.Position = position + Owner.Forward * (WALK_SPEED_APPROACH * Time.DeltaTime);
-            _view?.UpdateAnimationMove(0, 0.6f);
+            ShowMove(0.6f);
         }
         else
         {
             Owner.Position = position + Owner.Forward * (WALK_SPEED_NO_TARGET * Time.DeltaTime);
-            _view?.UpdateAnimationMove(0, 1f);
+            ShowMove(1f);
         }
+    }
+
+    /// <summary>The same walk again would write the same parameters: a standing crowd leaves its views alone.</summary>
+    private void ShowMove(float z)
+    {
+        if (BitConverter.SingleToInt32Bits(z) == BitConverter.SingleToInt32Bits(_shownMove)) return;
+        _shownMove = z;
+        _view?.UpdateAnimationMove(0, z);
     }
 
     /// <summary>Takes one hit: armour first, the excess to hit points; a lethal hit pays and kills.</summary>

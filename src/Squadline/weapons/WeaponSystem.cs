@@ -61,7 +61,8 @@ public sealed class WeaponSystem
 
     public void StartFire()
     {
-        if (_weapon.IsReloading || _isShooting) return;
+        // Shooting already is asked first: it answers without reaching into the weapon.
+        if (_isShooting || _weapon.IsReloading) return;
         _isShooting = true;
         _isInterrupted = false;
         _cyclesBatch.Start(this, ++_cycleNumber);
