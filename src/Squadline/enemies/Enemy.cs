@@ -201,6 +201,7 @@ public sealed class Enemy : CharacterController, IDamageble
         if (_isStop) return; // dies once
         OwnData();
         _isStop = true;
+        _weaponSystem?.OwnerStoppedFiring();
         _data.HP = 0;
         if (_aimSolver != null) _aimSolver.Enabled = false;
         Owner.Layer = Layers.DEAD;

@@ -27,13 +27,24 @@ public sealed class WeaponSystem
     private readonly FiringCycles _cyclesBatch;
     private int _cycleRoom;
     private int _cycleNumber;
+    // An enemy tells its weapon when it stops firing (its death), so the cycle of a crowd never
+    // reaches back into the enemy every frame to ask.
+    private bool _ownerTells;
+    private bool _ownerStopped;
 
     /// <summary>Enemy form: layer 8 (cover) is added to what the weapon hits.</summary>
     public WeaponSystem(CharacterController character, SceneObject weaponContainer, WeaponData data, int mask)
         : this(character.Owner, weaponContainer, data, character is Enemy ? mask | Layers.Mask(Layers.COVER) : mask, null)
     {
         _character = character;
+        _ownerTells = character is Enemy;
+        _ownerStopped = character.HasStoppedFiring;
     }
+
+    /// <summary>The enemy holding this weapon has stopped firing for good.</summary>
+    internal void OwnerStoppedFiring() => _ownerStopped = true;
+
+    private bool OwnerHasStopped => _ownerTells ? _ownerStopped : _character != null && _character.HasStoppedFiring;
 
     /// <summary>Defender form, with the unit's reload bar.</summary>
     public WeaponSystem(SceneObject owner, SceneObject weaponContainer, WeaponData data, int mask, ReloadBar? reloadBar)
@@ -103,7 +114,7 @@ public sealed class WeaponSystem
         if (_weapon.IsReloading) StopFire();
         if (_isInterrupted) return false;
         // A cycle whose owner has ended its run (or died) stops instead of running for ever.
-        if (_character != null && _character.HasStoppedFiring)
+        if (OwnerHasStopped)
         {
             _isShooting = false;
             return false;
