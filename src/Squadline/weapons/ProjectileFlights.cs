@@ -133,6 +133,12 @@ public abstract class FlightBatch : RoutineBatch
     /// <summary>Lets go of the objects a freed slot held.</summary>
     protected abstract void Released(int slot);
 
+    /// <summary>
+    /// The ring has handed the projectile at <paramref name="index"/> to a later shot: the flight there
+    /// lets go of it at its next step, if it still holds that very projectile.
+    /// </summary>
+    internal abstract void HandedOut(int index, ProjectileMarker marker);
+
     /// <summary>Files the slot to resume on the next pass.</summary>
     protected void File(int s, long now)
     {
@@ -196,7 +202,7 @@ public sealed class SingleFlights : FlightBatch
 {
     private SceneObject?[] _projectile = Array.Empty<SceneObject?>();
     private ProjectileMarker?[] _marker = Array.Empty<ProjectileMarker?>();
-    private int[] _generation = Array.Empty<int>();
+    private bool[] _handedOut = Array.Empty<bool>();
     private bool[] _penetrating = Array.Empty<bool>();
     private Scene? _scene;
 
@@ -208,29 +214,40 @@ public sealed class SingleFlights : FlightBatch
     {
         Array.Resize(ref _projectile, capacity);
         Array.Resize(ref _marker, capacity);
-        Array.Resize(ref _generation, capacity);
+        Array.Resize(ref _handedOut, capacity);
         Array.Resize(ref _penetrating, capacity);
         base.Grow(capacity);
     }
 
     /// <summary>A shot's flight: its first step runs at once with the frame's step, the rest after each physics step.</summary>
-    internal void Launch(Weapon w, SceneObject projectile, ProjectileMarker? marker, int generation, bool penetrating)
+    internal void Launch(Weapon w, SceneObject projectile, ProjectileMarker? marker, bool penetrating)
     {
         _scene = w.Scene;
         int s = TakeSlot(w);
         _projectile[s] = projectile;
         _marker[s] = marker;
-        _generation[s] = generation;
+        _handedOut[s] = false;
+        if (marker != null)
+        {
+            marker.Flight = this;
+            marker.FlightIndex = s;
+        }
         _penetrating[s] = penetrating;
-        if (w.StepSingle(projectile, marker, generation, penetrating, w.Time.DeltaTime, this, s)) File(s, Now);
+        if (w.StepSingle(projectile, false, penetrating, _scene.Time.DeltaTime, this, s)) File(s, Now);
         else FreeSlot(s);
     }
 
     protected override bool Step(int s) =>
-        _weapon[s].StepSingle(_projectile[s]!, _marker[s], _generation[s], _penetrating[s], _weapon[s].Time.FixedDeltaTime, this, s);
+        _weapon[s].StepSingle(_projectile[s]!, _handedOut[s], _penetrating[s], _scene!.Time.FixedDeltaTime, this, s);
+
+    internal override void HandedOut(int index, ProjectileMarker marker)
+    {
+        if (ReferenceEquals(_marker[index], marker)) _handedOut[index] = true;
+    }
 
     protected override void Released(int s)
     {
+        if (_marker[s] is { } m && ReferenceEquals(m.Flight, this) && m.FlightIndex == s) m.Flight = null;
         _projectile[s] = null;
         _marker[s] = null;
     }
@@ -242,7 +259,7 @@ public sealed class PelletFlights : FlightBatch
     public const int PELLETS = 3;
     private SceneObject?[] _pellet = Array.Empty<SceneObject?>();
     private ProjectileMarker?[] _marker = Array.Empty<ProjectileMarker?>();
-    private int[] _generation = Array.Empty<int>();
+    private bool[] _handedOut = Array.Empty<bool>();
     private Scene? _scene;
 
     protected internal override bool OnPhysics => false;
@@ -253,34 +270,51 @@ public sealed class PelletFlights : FlightBatch
     {
         Array.Resize(ref _pellet, capacity * PELLETS);
         Array.Resize(ref _marker, capacity * PELLETS);
-        Array.Resize(ref _generation, capacity * PELLETS);
+        Array.Resize(ref _handedOut, capacity * PELLETS);
         base.Grow(capacity);
     }
 
     /// <summary>Nothing moves in the frame of the shot; the pellets step from the next frame on.</summary>
-    internal void Launch(Weapon w, ReadOnlySpan<SceneObject> pellets, ReadOnlySpan<ProjectileMarker?> markers, ReadOnlySpan<int> generations)
+    internal void Launch(Weapon w, ReadOnlySpan<SceneObject> pellets, ReadOnlySpan<ProjectileMarker?> markers)
     {
         _scene = w.Scene;
         int s = TakeSlot(w);
         for (int i = 0; i < PELLETS; i++)
         {
-            _pellet[s * PELLETS + i] = pellets[i];
-            _marker[s * PELLETS + i] = markers[i];
-            _generation[s * PELLETS + i] = generations[i];
+            int at = s * PELLETS + i;
+            _pellet[at] = pellets[i];
+            _marker[at] = markers[i];
+            // Two pellets of one shot share a projectile when the ring is shorter than a shot: the
+            // earlier one was handed out again by the later before either flew.
+            bool again = false;
+            for (int j = i + 1; j < PELLETS; j++)
+                if (markers[i] != null && ReferenceEquals(markers[j], markers[i])) again = true;
+            _handedOut[at] = again;
+            if (markers[i] is { } m && !again)
+            {
+                m.Flight = this;
+                m.FlightIndex = at;
+            }
         }
         File(s, Now);
     }
 
     protected override bool Step(int s) =>
-        _weapon[s].StepPellets(_pellet.AsSpan(s * PELLETS, PELLETS), _marker.AsSpan(s * PELLETS, PELLETS),
-            _generation.AsSpan(s * PELLETS, PELLETS), this, s);
+        _weapon[s].StepPellets(_pellet.AsSpan(s * PELLETS, PELLETS), _handedOut.AsSpan(s * PELLETS, PELLETS), this, s);
+
+    internal override void HandedOut(int index, ProjectileMarker marker)
+    {
+        if (ReferenceEquals(_marker[index], marker)) _handedOut[index] = true;
+    }
 
     protected override void Released(int s)
     {
         for (int i = 0; i < PELLETS; i++)
         {
-            _pellet[s * PELLETS + i] = null;
-            _marker[s * PELLETS + i] = null;
+            int at = s * PELLETS + i;
+            if (_marker[at] is { } m && ReferenceEquals(m.Flight, this) && m.FlightIndex == at) m.Flight = null;
+            _pellet[at] = null;
+            _marker[at] = null;
         }
     }
 }

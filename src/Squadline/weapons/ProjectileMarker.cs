@@ -9,4 +9,17 @@ namespace Squadline.Weapons;
 public sealed class ProjectileMarker : Component
 {
     public int Generation { get; internal set; }
+
+    // The flight that last took this projectile, and its place there: handing it out again tells
+    // that flight at once, so the flight's steps need not read the marker to find out.
+    internal FlightBatch? Flight;
+    internal int FlightIndex;
+
+    /// <summary>The ring hands the projectile out for a new shot.</summary>
+    internal void HandOut()
+    {
+        Generation++;
+        Flight?.HandedOut(FlightIndex, this);
+        Flight = null;
+    }
 }

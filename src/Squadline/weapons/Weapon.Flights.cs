@@ -17,18 +17,14 @@ public sealed partial class Weapon
     private readonly Collider[] _hits = new Collider[32];
     private readonly SceneObject[] _shotPellets = new SceneObject[PelletFlights.PELLETS];
     private readonly ProjectileMarker?[] _shotMarkers = new ProjectileMarker?[PelletFlights.PELLETS];
-    private readonly int[] _shotGenerations = new int[PelletFlights.PELLETS];
 
-    private SceneObject TakeProjectile(SceneObject point, out ProjectileMarker? marker, out int generation)
+    private SceneObject TakeProjectile(SceneObject point, out ProjectileMarker? marker)
     {
         var p = GetProjectile(point);
         marker = p.GetComponent<ProjectileMarker>();
-        if (marker != null) marker.Generation++;
-        generation = marker?.Generation ?? 0;
+        marker?.HandOut();
         return p;
     }
-
-    private static int GenerationOf(ProjectileMarker? marker) => marker?.Generation ?? 0;
 
     /// <summary>Flights start only on a weapon in play, as its routines would.</summary>
     private bool CanFly => !IsDestroyed && Owner.ActiveInHierarchy;
@@ -36,8 +32,8 @@ public sealed partial class Weapon
     /// <summary>One projectile of a <c>Default</c> or <c>Through</c> shot.</summary>
     private void LaunchSingle(SceneObject point, bool penetrating)
     {
-        var p = TakeProjectile(point, out var marker, out int generation);
-        if (CanFly) Scene.Routines.Batch<SingleFlights>().Launch(this, p, marker, generation, penetrating);
+        var p = TakeProjectile(point, out var marker);
+        if (CanFly) Scene.Routines.Batch<SingleFlights>().Launch(this, p, marker, penetrating);
     }
 
     /// <summary>The three pellets of a <c>Pellets</c> shot, turned −5°, 0°, +5°.</summary>
@@ -45,12 +41,12 @@ public sealed partial class Weapon
     {
         for (int i = 0; i < PelletFlights.PELLETS; i++)
         {
-            var p = TakeProjectile(point, out _shotMarkers[i], out _shotGenerations[i]);
+            var p = TakeProjectile(point, out _shotMarkers[i]);
             float turn = (i - 1) * PELLET_SPREAD_DEGREES * MathF.PI / 180f;
             p.Rotation = p.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
             _shotPellets[i] = p;
         }
-        if (CanFly) Scene.Routines.Batch<PelletFlights>().Launch(this, _shotPellets, _shotMarkers, _shotGenerations);
+        if (CanFly) Scene.Routines.Batch<PelletFlights>().Launch(this, _shotPellets, _shotMarkers);
         Array.Clear(_shotPellets);
         Array.Clear(_shotMarkers);
     }
@@ -87,11 +83,12 @@ public sealed partial class Weapon
     }
 
     /// <summary>One step of a single projectile; false once its flight has ended.</summary>
-    internal bool StepSingle(SceneObject p, ProjectileMarker? marker, int generation, bool alwaysPenetrating, float dt, FlightBatch flights, int slot)
+    /// <remarks><paramref name="handedOut"/>: the ring has handed the projectile to a later shot since this flight began.</remarks>
+    internal bool StepSingle(SceneObject p, bool handedOut, bool alwaysPenetrating, float dt, FlightBatch flights, int slot)
     {
-        if (!p.ActiveSelf || GenerationOf(marker) != generation)
+        if (!p.ActiveSelf || handedOut)
         {
-            if (GenerationOf(marker) == generation) p.SetActive(false);
+            if (!handedOut) p.SetActive(false);
             return false;
         }
         int count = MoveAndTest(p, dt, out float distance);
@@ -113,7 +110,7 @@ public sealed partial class Weapon
     }
 
     /// <summary>One frame of a shot's three pellets, in their order; false once none is in the air.</summary>
-    internal bool StepPellets(Span<SceneObject?> pellets, ReadOnlySpan<ProjectileMarker?> markers, ReadOnlySpan<int> generations, FlightBatch flights, int slot)
+    internal bool StepPellets(Span<SceneObject?> pellets, ReadOnlySpan<bool> handedOut, FlightBatch flights, int slot)
     {
         float dt = Time.DeltaTime;
         bool anyActive = false;
@@ -121,7 +118,7 @@ public sealed partial class Weapon
         {
             var p = pellets[i];
             if (p == null) continue;
-            if (GenerationOf(markers[i]) != generations[i])
+            if (handedOut[i])
             {
                 pellets[i] = null; // handed out to a later shot
                 continue;

@@ -29,10 +29,10 @@ public class FlightTests
         public float FromWeapon(SceneObject bullet) => Vector3.Distance(Weapons.Weapon.Owner.Position, bullet.Position);
     }
 
-    private static Gallery Shooting(BulletType type, bool trough = false, float range = 12, float velocity = 5)
+    private static Gallery Shooting(BulletType type, bool trough = false, float range = 12, float velocity = 5, float fireRate = 300)
     {
         var a = new Arena();
-        var weapon = TestContent.Weapon("gun", bullet: type, range: range, velocity: velocity, damage: 10);
+        var weapon = TestContent.Weapon("gun", bullet: type, range: range, velocity: velocity, damage: 10, fireRate: fireRate);
         weapon.IsTrough = trough;
         var (shooter, ws) = a.AddShooter(weapon, Vector3.Zero, Layers.Mask(Layers.ENEMY));
         a.World.Step();
@@ -169,5 +169,35 @@ public class FlightTests
             if (onSurface) Assert.Equal(0.5f, Vector3.Distance(e.Position, centre), 4);
         }
         if (type == BulletType.Default) Assert.Equal(bullets[0].Position, effects[0].Position);
+    }
+
+    /// <summary>A fire rate of 6 a minute keeps a ring of one projectile: every shot takes the same one.</summary>
+    private const float RING_OF_ONE = 6;
+
+    [Theory]
+    [InlineData(BulletType.Default)]
+    [InlineData(BulletType.Through)]
+    public void A_projectile_handed_to_a_later_shot_is_steered_by_that_shot_alone(BulletType type)
+    {
+        var r = Shooting(type, range: 40, velocity: 10, fireRate: RING_OF_ONE);
+        var first = r.Fire();
+        r.Arena.World.Step(10);
+        var again = r.Fire();
+        Assert.Same(first[0], again[0]);
+        var from = again[0].Position;
+        r.Arena.World.Step(30); // half a second: 24 to 26 physics steps of 0.2
+        Assert.InRange(Vector3.Distance(from, again[0].Position), 4.7f, 5.3f);
+    }
+
+    [Fact]
+    public void Pellets_that_share_a_ring_of_one_fly_as_the_last_pellet_alone()
+    {
+        var r = Shooting(BulletType.Pellets, fireRate: RING_OF_ONE);
+        var big = Dummy(r, 0, 4, radius: 1f);
+        var bullets = r.Fire();
+        Assert.Single(bullets);
+        r.StepUntilOut(bullets);
+        Assert.Single(big.Hits);
+        Assert.True(bullets[0].Position.X > 0, "the last pellet's turn");
     }
 }
