@@ -8,7 +8,7 @@ public class RoutineBatchTests
 {
     private class LogBatch : RoutineBatch
     {
-        public bool Physics;
+        public bool ResumesOnPhysics;
         public List<string> Log = new();
         /// <summary>Where to log instead, so two batches write one sequence.</summary>
         public List<string>? Shared;
@@ -16,7 +16,7 @@ public class RoutineBatchTests
         private List<(string Name, long Order)> _reading = new();
         private int _pos;
 
-        protected internal override bool OnPhysics => Physics;
+        protected internal override bool OnPhysics => ResumesOnPhysics;
         public void Add(string name) => _filed.Add((name, NextOrder()));
         protected internal override long HeadOrder => _pos < _reading.Count ? _reading[_pos].Order : long.MaxValue;
 
@@ -60,7 +60,7 @@ public class RoutineBatchTests
         var scene = TestScenes.Build(s => h = s.CreateObject("host").AddComponent<Host>());
         scene.Step(TestScenes.DT);
         var batch = scene.Routines.Batch<LogBatch>();
-        batch.Physics = physics;
+        batch.ResumesOnPhysics = physics;
         var wait = physics ? Wait.PhysicsStep : Wait.Frame;
         h.StartRoutine(Logging(batch.Log, "a", wait));
         batch.Add("x");
@@ -81,7 +81,7 @@ public class RoutineBatchTests
         var log = new List<string>();
         var first = scene.Routines.Batch<LogBatch>();
         var second = scene.Routines.Batch<OtherLogBatch>();
-        first.Physics = second.Physics = physics;
+        first.ResumesOnPhysics = second.ResumesOnPhysics = physics;
         first.Shared = second.Shared = log;
         var wait = physics ? Wait.PhysicsStep : Wait.Frame;
         // Runs of one batch broken by the other and by routines, and a run at the very end.
