@@ -20,13 +20,17 @@ internal sealed class OpaqueMeshes : IDisposable
         public readonly MeshBatch Flat = new(texCoords: false);
         public readonly MeshBatch Smooth = new(texCoords: false);
         public readonly MeshBatch Balls = new(texCoords: true, balls: true);
+        public readonly MeshBatch BoxCards = new(texCoords: true, balls: true);
     }
+
+    /// <summary>Boxes narrower than this on screen (pixels, across their bounding sphere) are drawn as squares (see <see cref="BoxCardWriter"/>).</summary>
+    public const float BOX_CARD_PIXELS = 48f;
 
     private readonly Part[] _parts;
     private readonly MeshData[] _units;
     private InstanceList[] _lists = Array.Empty<InstanceList>();
     private Vector3 _eye;
-    private Vector3 _right, _up;
+    private Vector3 _right, _up, _forward;
     private ScreenCover? _cover;
     private CameraView _view;
     private float _slack;
@@ -49,7 +53,7 @@ internal sealed class OpaqueMeshes : IDisposable
         get
         {
             int n = 0;
-            foreach (var p in _parts) n += p.Flat.VertexCount + p.Smooth.VertexCount + p.Balls.VertexCount;
+            foreach (var p in _parts) n += p.Flat.VertexCount + p.Smooth.VertexCount + p.Balls.VertexCount + p.BoxCards.VertexCount;
             return n;
         }
     }
@@ -59,7 +63,7 @@ internal sealed class OpaqueMeshes : IDisposable
         get
         {
             int n = 0;
-            foreach (var p in _parts) n += p.Flat.TriangleCount + p.Smooth.TriangleCount + p.Balls.TriangleCount;
+            foreach (var p in _parts) n += p.Flat.TriangleCount + p.Smooth.TriangleCount + p.Balls.TriangleCount + p.BoxCards.TriangleCount;
             return n;
         }
     }
@@ -69,7 +73,7 @@ internal sealed class OpaqueMeshes : IDisposable
         get
         {
             int n = 0;
-            foreach (var p in _parts) n += p.Flat.TriangleCount;
+            foreach (var p in _parts) n += p.Flat.TriangleCount + p.BoxCards.TriangleCount;
             return n;
         }
     }
@@ -86,6 +90,7 @@ internal sealed class OpaqueMeshes : IDisposable
         var eye = view.Position;
         _right = view.Right;
         _up = view.Up;
+        _forward = view.Forward;
         _view = view;
         _cover = cover;
         _slack = slack;
@@ -151,6 +156,7 @@ internal sealed class OpaqueMeshes : IDisposable
         part.Flat.Begin();
         part.Smooth.Begin();
         part.Balls.Begin();
+        part.BoxCards.Begin();
         var lists = _lists;
         var eye = _eye;
         int parts = _parts.Length;
@@ -164,7 +170,13 @@ internal sealed class OpaqueMeshes : IDisposable
             if (k == WorldBatcher.MeshIndex(UnitShape.Box, 0))
             {
                 for (int i = from; i < to; i++)
-                    if (!Hidden(items[i].World)) part.Flat.AddBox(items[i].World, items[i].Color, items[i].Glow, items[i].Rim, eye);
+                {
+                    ref var item = ref items[i];
+                    if (Hidden(item.World)) continue;
+                    if (!item.Glow && item.Color.A >= 0.999f && Small(item.World) &&
+                        part.BoxCards.AddBoxCard(item.World, item.Color, item.Rim, eye, _forward, _right, _up)) continue;
+                    part.Flat.AddBox(item.World, item.Color, item.Glow, item.Rim, eye);
+                }
                 continue;
             }
             if (k == WorldBatcher.MeshIndex(UnitShape.Sphere, WorldBatcher.LEVELS - 1))
@@ -185,6 +197,13 @@ internal sealed class OpaqueMeshes : IDisposable
         }
     }
 
+    private bool Small(in Matrix4x4 m)
+    {
+        float radius = 0.5f * MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22 +
+            m.M23 * m.M23 + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+        return _view.PixelSize(m.Translation, 2f * radius) < BOX_CARD_PIXELS;
+    }
+
     // Every unit mesh lies within the unit cube, so the sphere round the placed cube bounds the shape.
     private bool Hidden(in Matrix4x4 m)
     {
@@ -200,6 +219,11 @@ internal sealed class OpaqueMeshes : IDisposable
     public void DrawFlat(Material material)
     {
         foreach (var p in _parts) p.Flat.Draw(material);
+    }
+
+    public void DrawBoxCards(Material material)
+    {
+        foreach (var p in _parts) p.BoxCards.Draw(material);
     }
 
     public void DrawSmooth(Material material)
@@ -225,6 +249,7 @@ internal sealed class OpaqueMeshes : IDisposable
             p.Flat.Dispose();
             p.Smooth.Dispose();
             p.Balls.Dispose();
+            p.BoxCards.Dispose();
         }
     }
 }

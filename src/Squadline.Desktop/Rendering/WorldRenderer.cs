@@ -32,6 +32,8 @@ public sealed class WorldRenderer : IDisposable
     private Material _flatMaterial;
     private Material _glowMaterial;
     private Material _ballMaterial;
+    private Material _boxCardMaterial;
+    private int _boxCardEye;
     private int _ballRight, _ballUp, _ballBack;
     private bool _loaded;
     /// <summary>Time by phase of the main view (previews are not counted).</summary>
@@ -103,6 +105,9 @@ public sealed class WorldRenderer : IDisposable
         _ballRight = Raylib.GetShaderLocation(_ballMaterial.Shader, "viewRight");
         _ballUp = Raylib.GetShaderLocation(_ballMaterial.Shader, "viewUp");
         _ballBack = Raylib.GetShaderLocation(_ballMaterial.Shader, "viewBack");
+        _boxCardMaterial = Raylib.LoadMaterialDefault();
+        _boxCardMaterial.Shader = LoadShader(Shaders.BOX_CARD_VS, Shaders.BOX_CARD_FS);
+        _boxCardEye = Raylib.GetShaderLocation(_boxCardMaterial.Shader, "eye");
         _loaded = true;
     }
 
@@ -205,6 +210,9 @@ public sealed class WorldRenderer : IDisposable
         long t1 = Stopwatch.GetTimestamp();
         profile?.Start();
         _opaque.DrawFlat(_flatMaterial);
+        // The squares were worked out from the view's own eye (a shake only slides the picture).
+        Raylib.SetShaderValue(_boxCardMaterial.Shader, _boxCardEye, view.Position, ShaderUniformDataType.Vec3);
+        _opaque.DrawBoxCards(_boxCardMaterial);
         GlFlush.Now();
         profile?.Lap(FrameProfile.BOXES);
         _opaque.DrawSmooth(_plainMaterial);
@@ -324,5 +332,6 @@ public sealed class WorldRenderer : IDisposable
         Raylib.UnloadMaterial(_flatMaterial);
         Raylib.UnloadMaterial(_glowMaterial);
         Raylib.UnloadMaterial(_ballMaterial);
+        Raylib.UnloadMaterial(_boxCardMaterial);
     }
 }
