@@ -209,6 +209,9 @@ public sealed class WorldRenderer : IDisposable
         Raylib.BeginMode3D(camera3D);
         long t1 = Stopwatch.GetTimestamp();
         profile?.Start();
+        // Opaque shapes cover what is behind them: blending them would only make a software
+        // driver read every pixel back for nothing.
+        Rlgl.DisableColorBlend();
         _opaque.DrawFlat(_flatMaterial);
         // The squares were worked out from the view's own eye (a shake only slides the picture).
         Raylib.SetShaderValue(_boxCardMaterial.Shader, _boxCardEye, view.Position, ShaderUniformDataType.Vec3);
@@ -217,6 +220,7 @@ public sealed class WorldRenderer : IDisposable
         profile?.Lap(FrameProfile.BOXES);
         _opaque.DrawSmooth(_plainMaterial);
         DrawBalls(view);
+        Rlgl.EnableColorBlend();
         GlFlush.Now();
         profile?.Lap(FrameProfile.ROUND);
         if (shadows) DrawShadows();
