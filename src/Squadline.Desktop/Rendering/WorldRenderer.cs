@@ -48,7 +48,11 @@ public sealed class WorldRenderer : IDisposable
         _opaque = new OpaqueMeshes(_units);
         _sideFill = new BackgroundFill("field shadows", FillSide);
         _particleFill = new BackgroundFill("field particles", CollectParticles);
+        _batcher.HelperThreads = Math.Clamp(Environment.ProcessorCount / 4, 0, GATHER_HELPERS);
     }
+
+    /// <summary>Threads at most that help the window's thread read the scene's shapes.</summary>
+    public const int GATHER_HELPERS = 3;
 
     private readonly BackgroundFill _sideFill;
     private readonly BackgroundFill _particleFill;
@@ -326,6 +330,7 @@ public sealed class WorldRenderer : IDisposable
         _loaded = false;
         _sideFill.Dispose();
         _particleFill.Dispose();
+        _batcher.Dispose();
         _opaque.Dispose();
         _translucent.Dispose();
         _glow.Dispose();
