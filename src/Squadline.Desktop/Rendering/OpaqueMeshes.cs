@@ -34,7 +34,8 @@ internal sealed class OpaqueMeshes : IDisposable
     private ScreenCover? _cover;
     private CameraView _view;
     private float _slack;
-    private readonly CountdownEvent _done = new(0);
+    // One per part: the window's thread draws a part's meshes as soon as that part is filled.
+    private ManualResetEventSlim[] _done = Array.Empty<ManualResetEventSlim>();
     private SemaphoreSlim[] _start = Array.Empty<SemaphoreSlim>();
     private Thread[] _threads = Array.Empty<Thread>();
     private volatile bool _stopping;
@@ -101,7 +102,7 @@ internal sealed class OpaqueMeshes : IDisposable
         _failure = null;
         if (_parts.Length == 1) return;
         StartThreads();
-        _done.Reset(_parts.Length);
+        foreach (var done in _done) done.Reset();
         foreach (var start in _start) start.Release();
     }
 
@@ -110,7 +111,7 @@ internal sealed class OpaqueMeshes : IDisposable
     {
         if (!_filling) return;
         if (_parts.Length == 1) FillPart(0);
-        else _done.Wait();
+        else foreach (var done in _done) done.Wait();
         _filling = false;
         _lists = Array.Empty<InstanceList>();
         _cover = null;
@@ -122,11 +123,13 @@ internal sealed class OpaqueMeshes : IDisposable
     {
         if (_threads.Length != 0) return;
         _start = new SemaphoreSlim[_parts.Length];
+        _done = new ManualResetEventSlim[_parts.Length];
         _threads = new Thread[_parts.Length];
         for (int i = 0; i < _parts.Length; i++)
         {
             int index = i;
             _start[i] = new SemaphoreSlim(0);
+            _done[i] = new ManualResetEventSlim(false);
             _threads[i] = new Thread(() => Work(index)) { IsBackground = true, Name = "field meshes " + i };
             _threads[i].Start();
         }
@@ -146,7 +149,7 @@ internal sealed class OpaqueMeshes : IDisposable
             {
                 _failure = e;
             }
-            _done.Signal();
+            _done[index].Set();
         }
     }
 
@@ -216,9 +219,21 @@ internal sealed class OpaqueMeshes : IDisposable
         return cover.Hides(min - Vector2.One, max + Vector2.One);
     }
 
+    /// <summary>
+    /// Draws the flat-shaded meshes, each part's once it is filled; the fill must have been begun.
+    /// The other passes follow with the fill ended (<see cref="EndFill"/>).
+    /// </summary>
     public void DrawFlat(Material material)
     {
-        foreach (var p in _parts) p.Flat.Draw(material);
+        for (int i = 0; i < _parts.Length; i++)
+        {
+            if (_filling && _parts.Length > 1)
+            {
+                _done[i].Wait();
+                if (_failure != null) EndFill();
+            }
+            _parts[i].Flat.Draw(material);
+        }
     }
 
     public void DrawBoxCards(Material material)
@@ -243,7 +258,7 @@ internal sealed class OpaqueMeshes : IDisposable
         foreach (var start in _start) start.Release();
         foreach (var t in _threads) t.Join();
         foreach (var start in _start) start.Dispose();
-        _done.Dispose();
+        foreach (var done in _done) done.Dispose();
         foreach (var p in _parts)
         {
             p.Flat.Dispose();

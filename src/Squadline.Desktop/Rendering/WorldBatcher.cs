@@ -326,37 +326,51 @@ public sealed class WorldBatcher : IDisposable
                 _helpers[i] = new BackgroundFill("field gather " + (i + 1), PrepareAll);
             }
         }
+        // A helper woken too late for the last frame's work has found none left; it is done by now.
+        foreach (var h in _helpers) h.End();
         _helpVisuals = visuals;
         _helpView = view;
-        _nextChunk = 0;
+        _helpCount = n;
+        _finished = 0;
+        _failure = null;
+        Volatile.Write(ref _nextChunk, 0);
         foreach (var h in _helpers) h.Begin();
-        try
-        {
-            PrepareAll();
-        }
-        finally
-        {
-            foreach (var h in _helpers) h.End();
-            _helpVisuals = null;
-        }
+        PrepareAll();
+        // Wait for the chunks taken, not for the helpers: one still waking takes none.
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _finished) < n) spin.SpinOnce(-1);
+        if (_failure != null) throw new InvalidOperationException("gathering the field's shapes failed", _failure);
         for (int i = 0; i < n; i++) Commit((Visual)visuals[i], ref _prepared[i], view);
     }
 
     // Visuals are taken in chunks as each thread comes for more: the costly ones (characters whose
     // placing must be worked out anew) bunch together in the scene's order.
     private const int CHUNK = 32;
-    private int _nextChunk;
+    private int _nextChunk = int.MaxValue / CHUNK;
+    private int _helpCount;
+    private int _finished;
+    private volatile Exception? _failure;
 
     private void PrepareAll()
     {
-        var visuals = _helpVisuals!;
-        int n = visuals.Count;
         while (true)
         {
             int from = (Interlocked.Increment(ref _nextChunk) - 1) * CHUNK;
-            if (from >= n) return;
-            int to = Math.Min(from + CHUNK, n);
-            for (int i = from; i < to; i++) Prepare((Visual)visuals[i], _helpView, ref _prepared[i]);
+            if (from >= _helpCount || from < 0) return;
+            int to = Math.Min(from + CHUNK, _helpCount);
+            try
+            {
+                var visuals = _helpVisuals!;
+                for (int i = from; i < to; i++) Prepare((Visual)visuals[i], _helpView, ref _prepared[i]);
+            }
+            catch (Exception e)
+            {
+                _failure = e;
+            }
+            finally
+            {
+                Interlocked.Add(ref _finished, to - from);
+            }
         }
     }
 

@@ -189,10 +189,14 @@ public sealed class WorldRenderer : IDisposable
             }
             profile?.Lap(FrameProfile.SIDE_FILL);
         }
+        catch
+        {
+            _opaque.EndFill();
+            throw;
+        }
         finally
         {
             _sideFill.End();
-            _opaque.EndFill();
         }
         profile?.Lap(FrameProfile.FILL_WAIT);
         CollectMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -216,7 +220,15 @@ public sealed class WorldRenderer : IDisposable
         // Opaque shapes cover what is behind them: blending them would only make a software
         // driver read every pixel back for nothing.
         Rlgl.DisableColorBlend();
-        _opaque.DrawFlat(_flatMaterial);
+        try
+        {
+            // Each part's boxes go to the driver as soon as that part is filled.
+            _opaque.DrawFlat(_flatMaterial);
+        }
+        finally
+        {
+            _opaque.EndFill();
+        }
         // The squares were worked out from the view's own eye (a shake only slides the picture).
         Raylib.SetShaderValue(_boxCardMaterial.Shader, _boxCardEye, view.Position, ShaderUniformDataType.Vec3);
         _opaque.DrawBoxCards(_boxCardMaterial);
