@@ -149,13 +149,7 @@ public static class BoxWriter
             {
                 if ((mask & (1 << f)) == 0) continue;
                 var n = (f >> 1) switch { 0 => cx, 1 => cy, _ => cz };
-                if ((f & 1) != 0) n = -n;
-                float len2 = n.LengthSquared();
-                n = len2 > 1e-30f ? n * (s / MathF.Sqrt(len2)) : Vector3.Zero;
-                float light = Lighting.Brightness(n);
-                float r = rim.A * Lighting.Rim(n.X, n.Y);
-                faceRgba[f] = Pack(MeshWriter.ToByte(color.R * light + rim.R * r), MeshWriter.ToByte(color.G * light + rim.G * r),
-                    MeshWriter.ToByte(color.B * light + rim.B * r), alpha);
+                faceRgba[f] = FaceColor((f & 1) != 0 ? -n : n, s, color, rim, alpha);
             }
         }
 
@@ -190,6 +184,20 @@ public static class BoxWriter
         return (corners.Length, tris.Length);
     }
 
+    /// <summary>
+    /// The lit colour of a face whose outward normal is <paramref name="n"/> (any length) times
+    /// <paramref name="sign"/> (the sign of the placing matrix's determinant).
+    /// </summary>
+    public static uint FaceColor(Vector3 n, float sign, Rgba color, Rgba rim, byte alpha)
+    {
+        float len2 = n.LengthSquared();
+        n = len2 > 1e-30f ? n * (sign / MathF.Sqrt(len2)) : Vector3.Zero;
+        float light = Lighting.Brightness(n);
+        float r = rim.A * Lighting.Rim(n.X, n.Y);
+        return Pack(MeshWriter.ToByte(color.R * light + rim.R * r), MeshWriter.ToByte(color.G * light + rim.G * r),
+            MeshWriter.ToByte(color.B * light + rim.B * r), alpha);
+    }
+
     // Bytes R, G, B, A in memory order (the machines this runs on are little-endian).
-    private static uint Pack(byte r, byte g, byte b, byte a) => r | (uint)g << 8 | (uint)b << 16 | (uint)a << 24;
+    internal static uint Pack(byte r, byte g, byte b, byte a) => r | (uint)g << 8 | (uint)b << 16 | (uint)a << 24;
 }

@@ -135,6 +135,22 @@ public sealed unsafe class MeshBatch : IDisposable
         Close(s.Chunk, BallWriter.VERTICES, BallWriter.INDICES);
     }
 
+    /// <summary>
+    /// A small box as one camera-facing square (see <see cref="BoxCardWriter"/>); needs a batch made
+    /// for balls (the same corner data). False, adding nothing, when the box must be drawn by its faces.
+    /// </summary>
+    public bool AddBoxCard(in Matrix4x4 world, Rgba color, Rgba rim, Vector3 eye, Vector3 forward, Vector3 right, Vector3 up)
+    {
+        var s = Open(BoxCardWriter.VERTICES, BoxCardWriter.INDICES);
+        var m = s.Chunk.Mesh;
+        int at = s.Chunk.Vertices;
+        if (!BoxCardWriter.Write(world, color, rim, eye, forward, right, up, s.Positions, s.TexCoords,
+            new Span<float>(m.Normals + at * 3, BoxCardWriter.VERTICES * 3), new Span<float>(m.Tangents + at * 4, BoxCardWriter.VERTICES * 4),
+            s.Indices, s.BaseVertex)) return false;
+        Close(s.Chunk, BoxCardWriter.VERTICES, BoxCardWriter.INDICES);
+        return true;
+    }
+
     public void AddGlow(Vector3 centre, Vector3 right, Vector3 up, float radius, Rgba color)
     {
         var s = Open(4, 6);

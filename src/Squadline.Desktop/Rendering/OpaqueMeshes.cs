@@ -20,17 +20,22 @@ internal sealed class OpaqueMeshes : IDisposable
         public readonly MeshBatch Flat = new(texCoords: false);
         public readonly MeshBatch Smooth = new(texCoords: false);
         public readonly MeshBatch Balls = new(texCoords: true, balls: true);
+        public readonly MeshBatch BoxCards = new(texCoords: true, balls: true);
     }
+
+    /// <summary>Boxes narrower than this on screen (pixels, across their bounding sphere) are drawn as squares (see <see cref="BoxCardWriter"/>).</summary>
+    public const float BOX_CARD_PIXELS = 48f;
 
     private readonly Part[] _parts;
     private readonly MeshData[] _units;
     private InstanceList[] _lists = Array.Empty<InstanceList>();
     private Vector3 _eye;
-    private Vector3 _right, _up;
+    private Vector3 _right, _up, _forward;
     private ScreenCover? _cover;
     private CameraView _view;
     private float _slack;
-    private readonly CountdownEvent _done = new(0);
+    // One per part: the window's thread draws a part's meshes as soon as that part is filled.
+    private ManualResetEventSlim[] _done = Array.Empty<ManualResetEventSlim>();
     private SemaphoreSlim[] _start = Array.Empty<SemaphoreSlim>();
     private Thread[] _threads = Array.Empty<Thread>();
     private volatile bool _stopping;
@@ -49,7 +54,7 @@ internal sealed class OpaqueMeshes : IDisposable
         get
         {
             int n = 0;
-            foreach (var p in _parts) n += p.Flat.VertexCount + p.Smooth.VertexCount + p.Balls.VertexCount;
+            foreach (var p in _parts) n += p.Flat.VertexCount + p.Smooth.VertexCount + p.Balls.VertexCount + p.BoxCards.VertexCount;
             return n;
         }
     }
@@ -59,7 +64,7 @@ internal sealed class OpaqueMeshes : IDisposable
         get
         {
             int n = 0;
-            foreach (var p in _parts) n += p.Flat.TriangleCount + p.Smooth.TriangleCount + p.Balls.TriangleCount;
+            foreach (var p in _parts) n += p.Flat.TriangleCount + p.Smooth.TriangleCount + p.Balls.TriangleCount + p.BoxCards.TriangleCount;
             return n;
         }
     }
@@ -69,7 +74,7 @@ internal sealed class OpaqueMeshes : IDisposable
         get
         {
             int n = 0;
-            foreach (var p in _parts) n += p.Flat.TriangleCount;
+            foreach (var p in _parts) n += p.Flat.TriangleCount + p.BoxCards.TriangleCount;
             return n;
         }
     }
@@ -86,6 +91,7 @@ internal sealed class OpaqueMeshes : IDisposable
         var eye = view.Position;
         _right = view.Right;
         _up = view.Up;
+        _forward = view.Forward;
         _view = view;
         _cover = cover;
         _slack = slack;
@@ -96,7 +102,7 @@ internal sealed class OpaqueMeshes : IDisposable
         _failure = null;
         if (_parts.Length == 1) return;
         StartThreads();
-        _done.Reset(_parts.Length);
+        foreach (var done in _done) done.Reset();
         foreach (var start in _start) start.Release();
     }
 
@@ -105,7 +111,7 @@ internal sealed class OpaqueMeshes : IDisposable
     {
         if (!_filling) return;
         if (_parts.Length == 1) FillPart(0);
-        else _done.Wait();
+        else foreach (var done in _done) done.Wait();
         _filling = false;
         _lists = Array.Empty<InstanceList>();
         _cover = null;
@@ -117,11 +123,13 @@ internal sealed class OpaqueMeshes : IDisposable
     {
         if (_threads.Length != 0) return;
         _start = new SemaphoreSlim[_parts.Length];
+        _done = new ManualResetEventSlim[_parts.Length];
         _threads = new Thread[_parts.Length];
         for (int i = 0; i < _parts.Length; i++)
         {
             int index = i;
             _start[i] = new SemaphoreSlim(0);
+            _done[i] = new ManualResetEventSlim(false);
             _threads[i] = new Thread(() => Work(index)) { IsBackground = true, Name = "field meshes " + i };
             _threads[i].Start();
         }
@@ -141,7 +149,7 @@ internal sealed class OpaqueMeshes : IDisposable
             {
                 _failure = e;
             }
-            _done.Signal();
+            _done[index].Set();
         }
     }
 
@@ -151,6 +159,7 @@ internal sealed class OpaqueMeshes : IDisposable
         part.Flat.Begin();
         part.Smooth.Begin();
         part.Balls.Begin();
+        part.BoxCards.Begin();
         var lists = _lists;
         var eye = _eye;
         int parts = _parts.Length;
@@ -164,7 +173,13 @@ internal sealed class OpaqueMeshes : IDisposable
             if (k == WorldBatcher.MeshIndex(UnitShape.Box, 0))
             {
                 for (int i = from; i < to; i++)
-                    if (!Hidden(items[i].World)) part.Flat.AddBox(items[i].World, items[i].Color, items[i].Glow, items[i].Rim, eye);
+                {
+                    ref var item = ref items[i];
+                    if (Hidden(item.World)) continue;
+                    if (!item.Glow && item.Color.A >= 0.999f && Small(item.World) &&
+                        part.BoxCards.AddBoxCard(item.World, item.Color, item.Rim, eye, _forward, _right, _up)) continue;
+                    part.Flat.AddBox(item.World, item.Color, item.Glow, item.Rim, eye);
+                }
                 continue;
             }
             if (k == WorldBatcher.MeshIndex(UnitShape.Sphere, WorldBatcher.LEVELS - 1))
@@ -185,6 +200,13 @@ internal sealed class OpaqueMeshes : IDisposable
         }
     }
 
+    private bool Small(in Matrix4x4 m)
+    {
+        float radius = 0.5f * MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22 +
+            m.M23 * m.M23 + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+        return _view.PixelSize(m.Translation, 2f * radius) < BOX_CARD_PIXELS;
+    }
+
     // Every unit mesh lies within the unit cube, so the sphere round the placed cube bounds the shape.
     private bool Hidden(in Matrix4x4 m)
     {
@@ -197,9 +219,26 @@ internal sealed class OpaqueMeshes : IDisposable
         return cover.Hides(min - Vector2.One, max + Vector2.One);
     }
 
+    /// <summary>
+    /// Draws the flat-shaded meshes, each part's once it is filled; the fill must have been begun.
+    /// The other passes follow with the fill ended (<see cref="EndFill"/>).
+    /// </summary>
     public void DrawFlat(Material material)
     {
-        foreach (var p in _parts) p.Flat.Draw(material);
+        for (int i = 0; i < _parts.Length; i++)
+        {
+            if (_filling && _parts.Length > 1)
+            {
+                _done[i].Wait();
+                if (_failure != null) EndFill();
+            }
+            _parts[i].Flat.Draw(material);
+        }
+    }
+
+    public void DrawBoxCards(Material material)
+    {
+        foreach (var p in _parts) p.BoxCards.Draw(material);
     }
 
     public void DrawSmooth(Material material)
@@ -219,12 +258,13 @@ internal sealed class OpaqueMeshes : IDisposable
         foreach (var start in _start) start.Release();
         foreach (var t in _threads) t.Join();
         foreach (var start in _start) start.Dispose();
-        _done.Dispose();
+        foreach (var done in _done) done.Dispose();
         foreach (var p in _parts)
         {
             p.Flat.Dispose();
             p.Smooth.Dispose();
             p.Balls.Dispose();
+            p.BoxCards.Dispose();
         }
     }
 }

@@ -136,4 +136,61 @@ internal static class Shaders
         }}
         """, Lighting.AMBIENT, Lighting.SKY, Lighting.DIFFUSE, Lighting.SUN.X, Lighting.SUN.Y, Lighting.SUN.Z,
         Lighting.RIM_SIDE, Lighting.RIM_TOP);
+    /// <summary>
+    /// A small box from its camera-facing square (see <see cref="BoxCardWriter"/>): the eye's ray
+    /// through the pixel, in the box's own units, enters the box by the face whose plane it crosses
+    /// last; the pixel takes that face's light and the depth where the ray enters. Pixels whose ray
+    /// misses the box are left alone.
+    /// </summary>
+    public const string BOX_CARD_VS = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        uniform vec3 eye;
+        out vec3 local;
+        out vec2 clipZW;
+        flat out vec3 eyeLocal;
+        flat out vec3 lights;
+        flat out vec2 eyeZW;
+        void main()
+        {
+            local = vertexNormal;
+            eyeLocal = vertexTangent.xyz;
+            lights = vec3(vertexTexCoord, vertexTangent.w);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            clipZW = gl_Position.zw;
+            eyeZW = (mvp * vec4(eye, 1.0)).zw;
+        }
+        """;
+
+    public const string BOX_CARD_FS = """
+        #version 330
+        in vec3 local;
+        in vec2 clipZW;
+        flat in vec3 eyeLocal;
+        flat in vec3 lights;
+        flat in vec2 eyeZW;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = local - eyeLocal;
+            // Where the ray crosses the plane of each face turned to the eye; an axis whose slab holds the eye has none.
+            vec3 t = (sign(eyeLocal) * 0.5 - eyeLocal) / d;
+            t = mix(t, vec3(-1e30), lessThanEqual(abs(eyeLocal), vec3(0.5)));
+            float s = max(t.x, max(t.y, t.z));
+            vec3 hit = eyeLocal + s * d;
+            if (!(s > 0.0) || any(greaterThan(abs(hit), vec3(0.5005)))) discard;
+            float light = s == t.x ? lights.x : (s == t.y ? lights.y : lights.z);
+            float b = floor(light * (1.0 / 65536.0));
+            float rest = light - b * 65536.0;
+            float g = floor(rest * (1.0 / 256.0));
+            float r = rest - g * 256.0;
+            finalColor = vec4(vec3(r, g, b) * (1.0 / 255.0), 1.0);
+            vec2 clip = eyeZW + s * (clipZW - eyeZW);
+            gl_FragDepth = clamp(0.5 + 0.5 * clip.x / clip.y, 0.0, 1.0);
+        }
+        """;
 }

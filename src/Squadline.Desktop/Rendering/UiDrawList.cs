@@ -228,7 +228,8 @@ public sealed class UiDrawList
 
     private void AddText(UiText text, Vector2 min, Vector2 max)
     {
-        if (string.IsNullOrEmpty(text.Text) || text.Color.A <= 0f) return;
+        // A fading label gone fainter than the picture can show draws nothing (and needs no layout).
+        if (string.IsNullOrEmpty(text.Text) || ColorUtil.ToColor(text.Color).A == 0) return;
         // A label's own scale (a popping number, say) grows its glyphs and its box about the box's centre.
         float k = text.Owner.LocalScale.X;
         if (k <= 0f) return;
@@ -258,14 +259,16 @@ public sealed class UiDrawList
     private CachedText Layout(UiText text, float pixelSize, float maxWidth)
     {
         var cached = _textCache.GetOrCreateValue(text);
-        if (cached.Source != text.Text || cached.Color != text.Color || cached.PixelSize != pixelSize
+        // Laid out opaque: the label's own alpha is applied as it is drawn, so a fading label is laid out once.
+        var color = text.Color with { A = 1f };
+        if (cached.Source != text.Text || cached.Color != color || cached.PixelSize != pixelSize
             || cached.MaxWidth != maxWidth || cached.Lines.Count == 0)
         {
             cached.Source = text.Text;
-            cached.Color = text.Color;
+            cached.Color = color;
             cached.PixelSize = pixelSize;
             cached.MaxWidth = maxWidth;
-            cached.Lines = TextLayout.Lay(RichText.Parse(text.Text, text.Color), pixelSize, maxWidth, _metrics);
+            cached.Lines = TextLayout.Lay(RichText.Parse(text.Text, color), pixelSize, maxWidth, _metrics);
         }
         return cached;
     }

@@ -155,11 +155,14 @@ public sealed class UiRenderer : IDisposable
             origin = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y));
             foreach (var run in lines[l].Runs)
             {
+                // Runs are laid out opaque (see UiDrawList); the label's alpha scales theirs here.
+                var color = ColorUtil.ToColor(run.Color, cmd.Color.A);
+                if (color.A == 0) continue;
                 var face = _fonts.Face(run.Bold, cmd.PixelSize);
                 fixed (int* cps = run.Codepoints)
                 {
                     Raylib.DrawTextCodepoints(face.Font, cps, run.Codepoints.Length, origin + new Vector2(run.X, 0),
-                        cmd.PixelSize, 0f, ColorUtil.ToColor(run.Color));
+                        cmd.PixelSize, 0f, color);
                 }
             }
         }

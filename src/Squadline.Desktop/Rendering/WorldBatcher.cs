@@ -27,7 +27,7 @@ public readonly record struct GlowSpot(Vector3 Centre, float Radius, Rgba Color)
 /// left out; round shapes small on screen use coarser meshes. Reads the scene only and makes no
 /// drawing call, so it runs (and is tested) without a window.
 /// </summary>
-public sealed class WorldBatcher
+public sealed class WorldBatcher : IDisposable
 {
     public const int SHAPES = 7;
     /// <summary>Levels of detail of round meshes: 0 close up, 1 middling, 2 small on screen, 3 tiny (the far crowd's heads).</summary>
@@ -165,7 +165,8 @@ public sealed class WorldBatcher
     public void CollectShapes(Scene scene, in CameraView view, SceneObject? root = null)
     {
         var visuals = Gather(scene, root, _visuals);
-        for (int i = 0; i < visuals.Count; i++) AddVisual((Visual)visuals[i], view);
+        if (HelperThreads > 0 && root == null) AddVisuals(visuals, view);
+        else for (int i = 0; i < visuals.Count; i++) AddVisual((Visual)visuals[i], view);
         _visuals.Clear();
         var characters = Gather(scene, root, _characters);
         for (int i = 0; i < characters.Count; i++) FieldEffects.AddAura(this, (Animator)characters[i], view);
@@ -196,9 +197,48 @@ public sealed class WorldBatcher
 
     private static bool IsCover(SceneObject o) => o.Layer == Layers.COVER || o.Parent?.Layer == Layers.COVER;
 
+    /// <summary>What a visual needs drawn, worked out from the scene alone (so on any thread).</summary>
+    private struct Prepared
+    {
+        public Matrix4x4 M;
+        public Matrix4x4 Local;
+        public Vector3 Scale;
+        public Vector3 Centre;
+        public Vector3 Extents;
+        public float Radius;
+        public Rgba Rim;
+        public int Level;
+        /// <summary>0 nothing to draw, 1 outside the view, 2 drawn.</summary>
+        public byte State;
+        public bool Opaque;
+        public bool Shadow;
+        public bool Cover;
+    }
+
+    private Prepared[] _prepared = new Prepared[256];
+    private BackgroundFill[] _helpers = Array.Empty<BackgroundFill>();
+    private IReadOnlyList<Component>? _helpVisuals;
+    private CameraView _helpView;
+
+    /// <summary>
+    /// Threads besides the caller's that work out the visuals' placing, culling and detail in a
+    /// collection; 0 does it all on the caller's thread. The lists come out the same either way:
+    /// only the reading of the scene is shared out, the lists are filled in the visuals' order.
+    /// Used for the whole scene only (a preview stage is small).
+    /// </summary>
+    public int HelperThreads { get; set; }
+
     private void AddVisual(Visual v, in CameraView view)
     {
+        var p = new Prepared();
+        Prepare(v, view, ref p);
+        Commit(v, ref p, view);
+    }
+
+    private void Prepare(Visual v, in CameraView view, ref Prepared p)
+    {
         var color = v.Color;
+        p.State = 0;
         if (color.A <= 0f) return;
         var size = v.Size;
         var local = v.Owner.Tag == FieldEffects.WEAPON_TAG
@@ -220,34 +260,125 @@ public sealed class WorldBatcher
         float radius = 0.5f * MathF.Sqrt(ax.LengthSquared() + ay.LengthSquared() + az.LengthSquared());
         if (!view.SeesSphere(centre, radius))
         {
+            p.State = 1;
+            return;
+        }
+        p.State = 2;
+        p.M = m;
+        p.Local = local;
+        p.Scale = scale;
+        p.Centre = centre;
+        p.Radius = radius;
+        p.Opaque = color.A >= 0.999f;
+        bool glow = v.Emissive;
+        float pixels = view.PixelSize(centre, radius * 2f);
+        p.Level = pixels < LEVEL3_PIXELS ? 3 : pixels < LEVEL2_PIXELS ? 2 : pixels < LEVEL1_PIXELS ? 1 : 0;
+        p.Rim = glow ? default : TeamRim(v.Owner);
+        p.Shadow = p.Opaque && !glow && !v.NoShadow && v.Shape != ShapeKind.Plane && ShadowDistance > 0f
+            && Vector3.DistanceSquared(centre, view.Position) <= ShadowDistance * ShadowDistance && CastsShadow(v.Owner);
+        p.Cover = !glow && radius > CoverImpacts.MIN_BAG_RADIUS && IsCover(v.Owner);
+        p.Extents = new Vector3(ax.Length(), ay.Length(), az.Length());
+    }
+
+    // The part of a visual's drawing that fills the lists and the frame's effects, in the visuals' order.
+    private void Commit(Visual v, ref Prepared p, in CameraView view)
+    {
+        if (p.State == 0) return;
+        if (p.State == 1)
+        {
             CulledCount++;
             return;
         }
-        var lists = color.A >= 0.999f ? Opaque : Translucent;
+        var color = v.Color;
+        var lists = p.Opaque ? Opaque : Translucent;
         bool glow = v.Emissive;
-        float pixels = view.PixelSize(centre, radius * 2f);
-        int level = pixels < LEVEL3_PIXELS ? 3 : pixels < LEVEL2_PIXELS ? 2 : pixels < LEVEL1_PIXELS ? 1 : 0;
         ShapeCount++;
-        var rim = glow ? default : TeamRim(v.Owner);
         bool bullet = glow && v.Shape == ShapeKind.Box && v.Owner.Tag == FieldEffects.BULLET_TAG;
-        if (!bullet || !AddBulletCard(lists, m, color, view.Position))
-            AddShape(lists, v.Shape, m, scale, local, color, glow, level, rim);
-        if (lists == Opaque && !glow && !v.NoShadow && v.Shape != ShapeKind.Plane && ShadowDistance > 0f
-            && Vector3.DistanceSquared(centre, view.Position) <= ShadowDistance * ShadowDistance && CastsShadow(v.Owner))
-            AddShape(Shadows, v.Shape, m, scale, local, color, false, LEVELS - 1, default);
+        if (!bullet || !AddBulletCard(lists, p.M, color, view.Position))
+            AddShape(lists, v.Shape, p.M, p.Scale, p.Local, color, glow, p.Level, p.Rim);
+        if (p.Shadow) AddShape(Shadows, v.Shape, p.M, p.Scale, p.Local, color, false, LEVELS - 1, default);
         if (glow && v.Owner.Tag == FieldEffects.BULLET_TAG)
         {
-            FieldEffects.AddTracer(this, v, m, view);
+            FieldEffects.AddTracer(this, v, p.M, view);
             Impacts.Watch(v.Owner);
         }
-        else if (!glow && radius > CoverImpacts.MIN_BAG_RADIUS && IsCover(v.Owner)) Impacts.AddCover(centre, radius);
+        else if (p.Cover) Impacts.AddCover(p.Centre, p.Radius);
         if (glow)
         {
-            float ex = ax.Length(), ey = ay.Length(), ez = az.Length();
+            float ex = p.Extents.X, ey = p.Extents.Y, ez = p.Extents.Z;
             float largest = MathF.Max(ex, MathF.Max(ey, ez));
             if (largest > 0f && largest <= HALO_MAX_SIZE)
-                AddGlow(centre, (ex + ey + ez) / 3f, color.WithAlpha(color.A * HALO_ALPHA), view);
+                AddGlow(p.Centre, (ex + ey + ez) / 3f, color.WithAlpha(color.A * HALO_ALPHA), view);
         }
+    }
+
+    // The visuals worked out by the helpers and this thread at once, then committed here in order.
+    private void AddVisuals(IReadOnlyList<Component> visuals, in CameraView view)
+    {
+        int n = visuals.Count;
+        if (_prepared.Length < n) _prepared = new Prepared[Math.Max(n, _prepared.Length * 2)];
+        if (_helpers.Length != HelperThreads)
+        {
+            foreach (var h in _helpers) h.Dispose();
+            _helpers = new BackgroundFill[HelperThreads];
+            for (int i = 0; i < _helpers.Length; i++)
+            {
+                _helpers[i] = new BackgroundFill("field gather " + (i + 1), PrepareAll);
+            }
+        }
+        // A helper woken too late for the last frame's work has found none left; it is done by now.
+        foreach (var h in _helpers) h.End();
+        _helpVisuals = visuals;
+        _helpView = view;
+        _helpCount = n;
+        _finished = 0;
+        _failure = null;
+        Volatile.Write(ref _nextChunk, 0);
+        foreach (var h in _helpers) h.Begin();
+        PrepareAll();
+        // Wait for the chunks taken, not for the helpers: one still waking takes none.
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _finished) < n) spin.SpinOnce(-1);
+        if (_failure != null) throw new InvalidOperationException("gathering the field's shapes failed", _failure);
+        for (int i = 0; i < n; i++) Commit((Visual)visuals[i], ref _prepared[i], view);
+    }
+
+    // Visuals are taken in chunks as each thread comes for more: the costly ones (characters whose
+    // placing must be worked out anew) bunch together in the scene's order.
+    private const int CHUNK = 32;
+    private int _nextChunk = int.MaxValue / CHUNK;
+    private int _helpCount;
+    private int _finished;
+    private volatile Exception? _failure;
+
+    private void PrepareAll()
+    {
+        while (true)
+        {
+            int from = (Interlocked.Increment(ref _nextChunk) - 1) * CHUNK;
+            if (from >= _helpCount || from < 0) return;
+            int to = Math.Min(from + CHUNK, _helpCount);
+            try
+            {
+                var visuals = _helpVisuals!;
+                for (int i = from; i < to; i++) Prepare((Visual)visuals[i], _helpView, ref _prepared[i]);
+            }
+            catch (Exception e)
+            {
+                _failure = e;
+            }
+            finally
+            {
+                Interlocked.Add(ref _finished, to - from);
+            }
+        }
+    }
+
+    /// <summary>Stops the helper threads.</summary>
+    public void Dispose()
+    {
+        foreach (var h in _helpers) h.Dispose();
+        _helpers = Array.Empty<BackgroundFill>();
     }
 
     /// <summary>

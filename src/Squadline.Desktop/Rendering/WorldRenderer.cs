@@ -32,6 +32,8 @@ public sealed class WorldRenderer : IDisposable
     private Material _flatMaterial;
     private Material _glowMaterial;
     private Material _ballMaterial;
+    private Material _boxCardMaterial;
+    private int _boxCardEye;
     private int _ballRight, _ballUp, _ballBack;
     private bool _loaded;
     /// <summary>Time by phase of the main view (previews are not counted).</summary>
@@ -46,7 +48,11 @@ public sealed class WorldRenderer : IDisposable
         _opaque = new OpaqueMeshes(_units);
         _sideFill = new BackgroundFill("field shadows", FillSide);
         _particleFill = new BackgroundFill("field particles", CollectParticles);
+        _batcher.HelperThreads = Math.Clamp(Environment.ProcessorCount / 4, 0, GATHER_HELPERS);
     }
+
+    /// <summary>Threads at most that help the window's thread read the scene's shapes.</summary>
+    public const int GATHER_HELPERS = 3;
 
     private readonly BackgroundFill _sideFill;
     private readonly BackgroundFill _particleFill;
@@ -103,6 +109,9 @@ public sealed class WorldRenderer : IDisposable
         _ballRight = Raylib.GetShaderLocation(_ballMaterial.Shader, "viewRight");
         _ballUp = Raylib.GetShaderLocation(_ballMaterial.Shader, "viewUp");
         _ballBack = Raylib.GetShaderLocation(_ballMaterial.Shader, "viewBack");
+        _boxCardMaterial = Raylib.LoadMaterialDefault();
+        _boxCardMaterial.Shader = LoadShader(Shaders.BOX_CARD_VS, Shaders.BOX_CARD_FS);
+        _boxCardEye = Raylib.GetShaderLocation(_boxCardMaterial.Shader, "eye");
         _loaded = true;
     }
 
@@ -180,10 +189,14 @@ public sealed class WorldRenderer : IDisposable
             }
             profile?.Lap(FrameProfile.SIDE_FILL);
         }
+        catch
+        {
+            _opaque.EndFill();
+            throw;
+        }
         finally
         {
             _sideFill.End();
-            _opaque.EndFill();
         }
         profile?.Lap(FrameProfile.FILL_WAIT);
         CollectMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -204,11 +217,26 @@ public sealed class WorldRenderer : IDisposable
         Raylib.BeginMode3D(camera3D);
         long t1 = Stopwatch.GetTimestamp();
         profile?.Start();
-        _opaque.DrawFlat(_flatMaterial);
+        // Opaque shapes cover what is behind them: blending them would only make a software
+        // driver read every pixel back for nothing.
+        Rlgl.DisableColorBlend();
+        try
+        {
+            // Each part's boxes go to the driver as soon as that part is filled.
+            _opaque.DrawFlat(_flatMaterial);
+        }
+        finally
+        {
+            _opaque.EndFill();
+        }
+        // The squares were worked out from the view's own eye (a shake only slides the picture).
+        Raylib.SetShaderValue(_boxCardMaterial.Shader, _boxCardEye, view.Position, ShaderUniformDataType.Vec3);
+        _opaque.DrawBoxCards(_boxCardMaterial);
         GlFlush.Now();
         profile?.Lap(FrameProfile.BOXES);
         _opaque.DrawSmooth(_plainMaterial);
         DrawBalls(view);
+        Rlgl.EnableColorBlend();
         GlFlush.Now();
         profile?.Lap(FrameProfile.ROUND);
         if (shadows) DrawShadows();
@@ -314,6 +342,7 @@ public sealed class WorldRenderer : IDisposable
         _loaded = false;
         _sideFill.Dispose();
         _particleFill.Dispose();
+        _batcher.Dispose();
         _opaque.Dispose();
         _translucent.Dispose();
         _glow.Dispose();
@@ -324,5 +353,6 @@ public sealed class WorldRenderer : IDisposable
         Raylib.UnloadMaterial(_flatMaterial);
         Raylib.UnloadMaterial(_glowMaterial);
         Raylib.UnloadMaterial(_ballMaterial);
+        Raylib.UnloadMaterial(_boxCardMaterial);
     }
 }

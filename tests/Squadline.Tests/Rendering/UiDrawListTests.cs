@@ -247,6 +247,30 @@ public class UiDrawListTests
         Assert.Equal("wave 2", TextLayout.TextOf(list.Commands[0].Text!.Lines[0]));
     }
 
+    [Fact]
+    public void A_fading_label_keeps_its_layout_and_is_left_out_once_too_faint_to_show()
+    {
+        var s = NewScene();
+        var o = s.CreateObject("Label", Canvas(s));
+        o.AddComponent<UiRect>().Size = new Vector2(300, 40);
+        var t = o.AddComponent<UiText>();
+        t.Text = "<color=#FF000080>12</color> hit";
+        t.Color = new Rgba(1f, 1f, 1f, 0.9f);
+        var list = new UiDrawList(new Mono());
+        list.Build(s, Reference, null);
+        var lines = list.Commands[0].Text!.Lines;
+        t.Color = new Rgba(1f, 1f, 1f, 0.3f);
+        list.Build(s, Reference, null);
+        var cmd = Assert.Single(list.Commands);
+        Assert.Same(lines, cmd.Text!.Lines);
+        // Laid out opaque, drawn at the label's alpha: the tag's own alpha times the label's.
+        Assert.Equal(0.3f, cmd.Color.A);
+        Assert.Equal(new[] { 128f / 255f, 1f }, lines[0].Runs.Select(r => r.Color.A).ToArray());
+        t.Color = new Rgba(1f, 1f, 1f, 0.0015f);
+        list.Build(s, Reference, null);
+        Assert.Empty(list.Commands);
+    }
+
     private static readonly IconAtlas Icons = new();
 
     public static TheoryData<Vector2, float, Vector2, Vector2, float> SpriteCases => new()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Squadline.Desktop.Rendering;
+using Squadline.Content;
 using Squadline.Platform;
 
 namespace Squadline.Tests.Rendering;
@@ -243,5 +244,30 @@ public class WorldBatcherTests
         b.Collect(s, View);
         Assert.Equal(3, b.ShapeCount);
         Assert.Equal(2, b.Glow.Count);
+    }
+    [Fact]
+    public void Gathering_with_helper_threads_fills_every_list_as_one_thread_does()
+    {
+        var templates = GameBootstrap.CreateTemplates();
+        var content = GameBootstrap.LoadContent(Squadline.Tests.Data.AssetsFolder.Shipped, templates);
+        var scene = new Scene(new SceneServices(templates, seed: 1));
+        scene.AddSceneBuilder(st => StressScene.Build(st, content));
+        scene.LoadScene(0);
+        var one = new WorldBatcher { ShadowDistance = 30f };
+        using var shared = new WorldBatcher { ShadowDistance = 30f, HelperThreads = 3 };
+        for (int frame = 0; frame < 240; frame++)
+        {
+            scene.Step(1f / 60f);
+            if (frame % 40 != 39) continue;
+            var view = CameraView.Of(Camera.Main(scene)!, Screen);
+            one.Collect(scene, view);
+            shared.Collect(scene, view);
+            Assert.True(one.ShapeCount > 1000, "a crowded field");
+            Assert.Equal((one.ShapeCount, one.CulledCount, one.Impacts.PuffCount), (shared.ShapeCount, shared.CulledCount, shared.Impacts.PuffCount));
+            Assert.Equal(one.Glow, shared.Glow);
+            foreach (var (a, b) in new[] { (one.Opaque, shared.Opaque), (one.Translucent, shared.Translucent), (one.Shadows, shared.Shadows) })
+                for (int k = 0; k < WorldBatcher.MESH_COUNT; k++)
+                    Assert.Equal(a[k].Items.Take(a[k].Count), b[k].Items.Take(b[k].Count));
+        }
     }
 }
