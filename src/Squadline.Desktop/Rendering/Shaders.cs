@@ -76,9 +76,9 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            float r2 = dot(quad, quad);
-            if (r2 >= 1.0) discard;
-            float fall = 1.0 - r2;
+            // Outside the spot the alpha falls to nothing, which adds nothing under additive
+            // blending; a discard would cost the driver its early depth test on every pixel.
+            float fall = max(1.0 - dot(quad, quad), 0.0);
             float a = fall * fall * glowColor.a;
             vec3 col = mix(glowColor.rgb, vec3(1.0), fall * fall * fall * 0.5);
             finalColor = vec4(col, a);
