@@ -29,6 +29,40 @@ public static class BoxCardWriter
     public static bool Write(in Matrix4x4 m, Rgba color, Rgba rim, Vector3 eye, Vector3 forward, Vector3 right, Vector3 up,
         Span<float> positions, Span<float> texCoords, Span<float> locals, Span<float> eyes, Span<ushort> indices, int baseIndex)
     {
+        if (!WriteSquare(m, eye, forward, right, up, positions, locals, indices, baseIndex, out var e)) return false;
+        var ax = new Vector3(m.M11, m.M12, m.M13);
+        var ay = new Vector3(m.M21, m.M22, m.M23);
+        var az = new Vector3(m.M31, m.M32, m.M33);
+        var cx = Vector3.Cross(ay, az);
+        var cy = Vector3.Cross(az, ax);
+        var cz = Vector3.Cross(ax, ay);
+        float s = Vector3.Dot(ax, cx) < 0f ? -1f : 1f;
+        byte alpha = MeshWriter.ToByte(color.A);
+        float lightX = Packed(BoxWriter.FaceColor(e.X >= 0f ? cx : -cx, s, color, rim, alpha));
+        float lightY = Packed(BoxWriter.FaceColor(e.Y >= 0f ? cy : -cy, s, color, rim, alpha));
+        float lightZ = Packed(BoxWriter.FaceColor(e.Z >= 0f ? cz : -cz, s, color, rim, alpha));
+        for (int i = 0; i < VERTICES; i++)
+        {
+            eyes[i * 4] = e.X;
+            eyes[i * 4 + 1] = e.Y;
+            eyes[i * 4 + 2] = e.Z;
+            eyes[i * 4 + 3] = lightZ;
+            texCoords[i * 2] = lightX;
+            texCoords[i * 2 + 1] = lightY;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the square that stands for the unit box placed by <paramref name="m"/> (or any shape
+    /// inside it) seen from <paramref name="eye"/>: its corners, their places in the box's units and
+    /// its two triangles; <paramref name="eyeLocal"/> is the eye in the box's units. False, writing
+    /// nothing, when the box cannot be drawn so (see <see cref="Write"/>).
+    /// </summary>
+    public static bool WriteSquare(in Matrix4x4 m, Vector3 eye, Vector3 forward, Vector3 right, Vector3 up,
+        Span<float> positions, Span<float> locals, Span<ushort> indices, int baseIndex, out Vector3 eyeLocal)
+    {
+        eyeLocal = default;
         var ax = new Vector3(m.M11, m.M12, m.M13);
         var ay = new Vector3(m.M21, m.M22, m.M23);
         var az = new Vector3(m.M31, m.M32, m.M33);
@@ -72,11 +106,7 @@ public static class BoxCardWriter
         minV -= pad;
         maxV += pad;
 
-        float s = det < 0f ? -1f : 1f;
-        byte alpha = MeshWriter.ToByte(color.A);
-        float lightX = Packed(BoxWriter.FaceColor(e.X >= 0f ? cx : -cx, s, color, rim, alpha));
-        float lightY = Packed(BoxWriter.FaceColor(e.Y >= 0f ? cy : -cy, s, color, rim, alpha));
-        float lightZ = Packed(BoxWriter.FaceColor(e.Z >= 0f ? cz : -cz, s, color, rim, alpha));
+        eyeLocal = e;
         for (int i = 0; i < VERTICES; i++)
         {
             // Counter-clockwise seen from the eye: (min, min), (max, min), (max, max), (min, max).
@@ -90,12 +120,6 @@ public static class BoxCardWriter
             locals[i * 3] = Vector3.Dot(r, cx) * inv;
             locals[i * 3 + 1] = Vector3.Dot(r, cy) * inv;
             locals[i * 3 + 2] = Vector3.Dot(r, cz) * inv;
-            eyes[i * 4] = e.X;
-            eyes[i * 4 + 1] = e.Y;
-            eyes[i * 4 + 2] = e.Z;
-            eyes[i * 4 + 3] = lightZ;
-            texCoords[i * 2] = lightX;
-            texCoords[i * 2 + 1] = lightY;
         }
         indices[0] = (ushort)baseIndex;
         indices[1] = (ushort)(baseIndex + 1);

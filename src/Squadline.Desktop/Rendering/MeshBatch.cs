@@ -151,6 +151,22 @@ public sealed unsafe class MeshBatch : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// A small upright cylinder as one camera-facing square (see <see cref="CylinderCardWriter"/>);
+    /// needs a batch made for balls. False, adding nothing, when the cylinder must be drawn by its mesh.
+    /// </summary>
+    public bool AddCylinderCard(in Matrix4x4 world, Rgba color, Rgba rim, Vector3 eye, Vector3 forward, Vector3 right, Vector3 up)
+    {
+        var s = Open(CylinderCardWriter.VERTICES, CylinderCardWriter.INDICES);
+        var m = s.Chunk.Mesh;
+        int at = s.Chunk.Vertices;
+        if (!CylinderCardWriter.Write(world, color, rim, eye, forward, right, up, s.Positions, s.TexCoords,
+            new Span<float>(m.Normals + at * 3, CylinderCardWriter.VERTICES * 3), new Span<float>(m.Tangents + at * 4, CylinderCardWriter.VERTICES * 4),
+            s.Colors, s.Indices, s.BaseVertex)) return false;
+        Close(s.Chunk, CylinderCardWriter.VERTICES, CylinderCardWriter.INDICES);
+        return true;
+    }
+
     public void AddGlow(Vector3 centre, Vector3 right, Vector3 up, float radius, Rgba color)
     {
         var s = Open(4, 6);

@@ -7,7 +7,8 @@ namespace Squadline.Desktop.Rendering;
 /// The opaque shapes of a frame, placed and lit into meshes by a few threads at once: each thread
 /// takes its share of every list into meshes of its own, boxes and planes into flat-shaded ones
 /// (see <see cref="BoxWriter"/>), round shapes into smoothly shaded ones, the tiniest round balls
-/// into camera-facing squares (see <see cref="BallWriter"/>). Drawing happens on the
+/// into camera-facing squares (see <see cref="BallWriter"/>), as are the small boxes and the
+/// coarsest upright cylinders (<see cref="BoxCardWriter"/>, <see cref="CylinderCardWriter"/>). Drawing happens on the
 /// window's thread, which meanwhile gets the rest of the frame ready.
 /// </summary>
 internal sealed class OpaqueMeshes : IDisposable
@@ -21,6 +22,7 @@ internal sealed class OpaqueMeshes : IDisposable
         public readonly MeshBatch Smooth = new(texCoords: false);
         public readonly MeshBatch Balls = new(texCoords: true, balls: true);
         public readonly MeshBatch BoxCards = new(texCoords: true, balls: true);
+        public readonly MeshBatch CylinderCards = new(texCoords: true, balls: true);
     }
 
     /// <summary>Boxes narrower than this on screen (pixels, across their bounding sphere) are drawn as squares (see <see cref="BoxCardWriter"/>).</summary>
@@ -54,7 +56,7 @@ internal sealed class OpaqueMeshes : IDisposable
         get
         {
             int n = 0;
-            foreach (var p in _parts) n += p.Flat.VertexCount + p.Smooth.VertexCount + p.Balls.VertexCount + p.BoxCards.VertexCount;
+            foreach (var p in _parts) n += p.Flat.VertexCount + p.Smooth.VertexCount + p.Balls.VertexCount + p.BoxCards.VertexCount + p.CylinderCards.VertexCount;
             return n;
         }
     }
@@ -64,7 +66,7 @@ internal sealed class OpaqueMeshes : IDisposable
         get
         {
             int n = 0;
-            foreach (var p in _parts) n += p.Flat.TriangleCount + p.Smooth.TriangleCount + p.Balls.TriangleCount + p.BoxCards.TriangleCount;
+            foreach (var p in _parts) n += p.Flat.TriangleCount + p.Smooth.TriangleCount + p.Balls.TriangleCount + p.BoxCards.TriangleCount + p.CylinderCards.TriangleCount;
             return n;
         }
     }
@@ -160,6 +162,7 @@ internal sealed class OpaqueMeshes : IDisposable
         part.Smooth.Begin();
         part.Balls.Begin();
         part.BoxCards.Begin();
+        part.CylinderCards.Begin();
         var lists = _lists;
         var eye = _eye;
         int parts = _parts.Length;
@@ -191,6 +194,19 @@ internal sealed class OpaqueMeshes : IDisposable
                     float radius = item.Glow ? 0f : BallWriter.RoundRadius(item.World);
                     if (radius > 0f) part.Balls.AddBall(item.World.Translation, radius, item.Color, item.Rim, _right, _up);
                     else part.Smooth.AddLit(unit, item.World, item.Color, item.Glow, item.Rim, eye);
+                }
+                continue;
+            }
+            if (k == WorldBatcher.MeshIndex(UnitShape.Cylinder, WorldBatcher.LEVELS - 1))
+            {
+                // The coarsest cylinders are tiny on screen already (the far crowd's hats).
+                for (int i = from; i < to; i++)
+                {
+                    ref var item = ref items[i];
+                    if (Hidden(item.World)) continue;
+                    if (!item.Glow && item.Color.A >= 0.999f &&
+                        part.CylinderCards.AddCylinderCard(item.World, item.Color, item.Rim, eye, _forward, _right, _up)) continue;
+                    part.Smooth.AddLit(unit, item.World, item.Color, item.Glow, item.Rim, eye);
                 }
                 continue;
             }
@@ -241,6 +257,11 @@ internal sealed class OpaqueMeshes : IDisposable
         foreach (var p in _parts) p.BoxCards.Draw(material);
     }
 
+    public void DrawCylinderCards(Material material)
+    {
+        foreach (var p in _parts) p.CylinderCards.Draw(material);
+    }
+
     public void DrawSmooth(Material material)
     {
         foreach (var p in _parts) p.Smooth.Draw(material);
@@ -265,6 +286,7 @@ internal sealed class OpaqueMeshes : IDisposable
             p.Smooth.Dispose();
             p.Balls.Dispose();
             p.BoxCards.Dispose();
+            p.CylinderCards.Dispose();
         }
     }
 }

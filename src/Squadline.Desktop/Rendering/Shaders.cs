@@ -193,4 +193,94 @@ internal static class Shaders
             gl_FragDepth = clamp(0.5 + 0.5 * clip.x / clip.y, 0.0, 1.0);
         }
         """;
+
+    /// <summary>
+    /// A small upright cylinder from its camera-facing square (see <see cref="CylinderCardWriter"/>):
+    /// the eye's ray through the pixel, in the cylinder's own units, enters by the side or by an end,
+    /// whichever it crosses last; the pixel takes the light of that point's normal, as the mesh's
+    /// corners are lit, and the depth where the ray enters. Pixels whose ray misses are left alone.
+    /// </summary>
+    public const string CYLINDER_CARD_VS = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexTangent;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 eye;
+        out vec3 local;
+        out vec2 clipZW;
+        flat out vec3 eyeLocal;
+        flat out vec2 side;
+        flat out vec4 baseColor;
+        flat out float rimPacked;
+        flat out vec2 eyeZW;
+        void main()
+        {
+            local = vertexNormal;
+            eyeLocal = vertexTangent.xyz;
+            rimPacked = vertexTangent.w;
+            side = vertexTexCoord;
+            baseColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            clipZW = gl_Position.zw;
+            eyeZW = (mvp * vec4(eye, 1.0)).zw;
+        }
+        """;
+
+    public static readonly string CYLINDER_CARD_FS = string.Format(CultureInfo.InvariantCulture, """
+        #version 330
+        in vec3 local;
+        in vec2 clipZW;
+        flat in vec3 eyeLocal;
+        flat in vec2 side;
+        flat in vec4 baseColor;
+        flat in float rimPacked;
+        flat in vec2 eyeZW;
+        out vec4 finalColor;
+        void main()
+        {{
+            vec3 d = local - eyeLocal;
+            // Where the ray enters and leaves the endless cylinder, then the slab between the ends.
+            float a = dot(d.xz, d.xz);
+            float b = dot(eyeLocal.xz, d.xz);
+            float c = dot(eyeLocal.xz, eyeLocal.xz) - {8} * {8};
+            float disc = b * b - a * c;
+            if (!(disc >= 0.0)) discard;
+            float q = sqrt(disc);
+            float sideIn = (-b - q) / a;
+            float sideOut = (-b + q) / a;
+            float y0 = (-0.5 - eyeLocal.y) / d.y;
+            float y1 = (0.5 - eyeLocal.y) / d.y;
+            float endIn = min(y0, y1);
+            float s = max(sideIn, endIn);
+            if (!(s > 0.0 && s <= min(sideOut, max(y0, y1)))) discard;
+            float light;
+            float rim;
+            if (endIn >= sideIn)
+            {{
+                bool top = eyeLocal.y > 0.0;
+                light = top ? {0} + {1} + {2} * max({4}, 0.0) : {0} + {2} * max(-{4}, 0.0);
+                rim = top ? {7} : 0.0;
+            }}
+            else
+            {{
+                vec3 hit = eyeLocal + s * d;
+                float k = length(side);
+                vec2 across = side / k;
+                vec2 n = normalize(hit.x * across + hit.z * k * vec2(-across.y, across.x));
+                light = {0} + {1} * 0.5 + {2} * max(n.x * {3} + n.y * {5}, 0.0);
+                rim = {6} * abs(n.x);
+            }}
+            float bb = floor(rimPacked * (1.0 / 65536.0));
+            float rest = rimPacked - bb * 65536.0;
+            float g = floor(rest * (1.0 / 256.0));
+            vec3 rimColor = vec3(rest - g * 256.0, g, bb) * (1.0 / 255.0);
+            finalColor = vec4(clamp(baseColor.rgb * light + rimColor * rim, 0.0, 1.0), 1.0);
+            vec2 clip = eyeZW + s * (clipZW - eyeZW);
+            gl_FragDepth = clamp(0.5 + 0.5 * clip.x / clip.y, 0.0, 1.0);
+        }}
+        """, Lighting.AMBIENT, Lighting.SKY, Lighting.DIFFUSE, Lighting.SUN.X, Lighting.SUN.Y, Lighting.SUN.Z,
+        Lighting.RIM_SIDE, Lighting.RIM_TOP, CylinderCardWriter.RADIUS);
 }

@@ -34,6 +34,8 @@ public sealed class WorldRenderer : IDisposable
     private Material _ballMaterial;
     private Material _boxCardMaterial;
     private int _boxCardEye;
+    private Material _cylinderCardMaterial;
+    private int _cylinderCardEye;
     private int _ballRight, _ballUp, _ballBack;
     private bool _loaded;
     /// <summary>Time by phase of the main view (previews are not counted).</summary>
@@ -112,6 +114,9 @@ public sealed class WorldRenderer : IDisposable
         _boxCardMaterial = Raylib.LoadMaterialDefault();
         _boxCardMaterial.Shader = LoadShader(Shaders.BOX_CARD_VS, Shaders.BOX_CARD_FS);
         _boxCardEye = Raylib.GetShaderLocation(_boxCardMaterial.Shader, "eye");
+        _cylinderCardMaterial = Raylib.LoadMaterialDefault();
+        _cylinderCardMaterial.Shader = LoadShader(Shaders.CYLINDER_CARD_VS, Shaders.CYLINDER_CARD_FS);
+        _cylinderCardEye = Raylib.GetShaderLocation(_cylinderCardMaterial.Shader, "eye");
         _loaded = true;
     }
 
@@ -236,6 +241,8 @@ public sealed class WorldRenderer : IDisposable
         profile?.Lap(FrameProfile.BOXES);
         _opaque.DrawSmooth(_plainMaterial);
         DrawBalls(view);
+        Raylib.SetShaderValue(_cylinderCardMaterial.Shader, _cylinderCardEye, view.Position, ShaderUniformDataType.Vec3);
+        _opaque.DrawCylinderCards(_cylinderCardMaterial);
         Rlgl.EnableColorBlend();
         GlFlush.Now();
         profile?.Lap(FrameProfile.ROUND);
@@ -354,5 +361,6 @@ public sealed class WorldRenderer : IDisposable
         Raylib.UnloadMaterial(_glowMaterial);
         Raylib.UnloadMaterial(_ballMaterial);
         Raylib.UnloadMaterial(_boxCardMaterial);
+        Raylib.UnloadMaterial(_cylinderCardMaterial);
     }
 }
