@@ -18,7 +18,7 @@ public static class Program
     {
         if (args.Contains("--balance-run")) return BalanceTable.RunChild(args);
         if (args.Contains("--balance")) return BalanceTable.RunTable(args);
-        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1200;
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 6000; // a longer sample steadies the median on a shared machine
         var templates = GameBootstrap.CreateTemplates();
         var content = GameBootstrap.LoadContent(GameBootstrap.DefaultAssetsDir, templates);
         if (args.Contains("--alloc-trend"))
