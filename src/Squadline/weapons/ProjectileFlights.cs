@@ -8,81 +8,28 @@ namespace Squadline.Weapons;
 /// if each shot ran a routine of its own; only the per-shot routine objects and their bookkeeping go.
 /// Slots are reserved as weapons are set up, so firing never grows the arrays in play.
 /// </summary>
-public abstract class FlightBatch : RoutineBatch
+public abstract class FlightBatch : WeaponSlotBatch
 {
-    protected Weapon[] _weapon = Array.Empty<Weapon>();
-    protected int[] _epoch = Array.Empty<int>();
-    protected long[] _order = Array.Empty<long>();
-    protected long[] _filedAt = Array.Empty<long>();
     // The colliders each penetrating flight has hit, as one chain a slot through shared nodes.
     private int[] _hitHead = Array.Empty<int>();
     private Collider?[] _hitCollider = new Collider?[256];
     private int[] _hitNext = new int[256];
     private int _hitFree = -1;
     private int _hitUsed;
-    private int[] _free = Array.Empty<int>();
-    private int _freeCount;
-    private int _capacity;
-    private int _reserved;
 
-    // The filed slots in resume order; during a pass the older list is read while new filings go to the other.
-    private int[] _filed = Array.Empty<int>();
-    private int _filedCount;
-    private int[] _reading = Array.Empty<int>();
-    private int _readingCount;
-    private int _readPos;
-    private bool _inPass;
+    public int InFlight => InUse;
 
-    public int InFlight { get; private set; }
-
-    /// <summary>Makes room for <paramref name="count"/> more flights at once (a weapon's rings are that long).</summary>
-    public void Reserve(int count)
+    protected override void Grow(int capacity)
     {
-        _reserved += count;
-        // Doubling: every weapon made in a run reserves its rings, and growing by just that much each
-        // time copies all the arrays again for every one of them.
-        if (_reserved > _capacity) Grow(Math.Max(_reserved, _capacity * 2));
-    }
-
-    /// <summary>Gives back room a weapon that is done for good had made.</summary>
-    public void Unreserve(int count) => _reserved = Math.Max(0, _reserved - count);
-
-    protected virtual void Grow(int capacity)
-    {
-        int old = _capacity;
-        Array.Resize(ref _weapon, capacity);
-        Array.Resize(ref _epoch, capacity);
-        Array.Resize(ref _order, capacity);
-        Array.Resize(ref _filedAt, capacity);
+        int old = Capacity;
         Array.Resize(ref _hitHead, capacity);
-        Array.Resize(ref _free, capacity);
-        Array.Resize(ref _filed, capacity);
-        Array.Resize(ref _reading, capacity);
-        // Newly made slots are handed out lowest first.
-        for (int i = capacity - 1; i >= old; i--)
-        {
-            _hitHead[i] = -1;
-            _free[_freeCount++] = i;
-        }
-        _capacity = capacity;
+        for (int i = old; i < capacity; i++) _hitHead[i] = -1;
+        base.Grow(capacity);
     }
 
-    protected int TakeSlot(Weapon weapon)
+    protected sealed override void Freed(int s)
     {
-        if (_freeCount == 0) Grow(Math.Max(16, _capacity * 2));
-        int s = _free[--_freeCount];
-        _weapon[s] = weapon;
-        _epoch[s] = weapon.RoutineEpoch;
-        InFlight++;
-        return s;
-    }
-
-    protected void FreeSlot(int s)
-    {
-        _weapon[s] = null!;
         ClearHits(s);
-        _free[_freeCount++] = s;
-        InFlight--;
         Released(s);
     }
 
@@ -138,63 +85,6 @@ public abstract class FlightBatch : RoutineBatch
     /// lets go of it at its next step, if it still holds that very projectile.
     /// </summary>
     internal abstract void HandedOut(int index, ProjectileMarker marker);
-
-    /// <summary>Files the slot to resume on the next pass.</summary>
-    protected void File(int s, long now)
-    {
-        _order[s] = NextOrder();
-        _filedAt[s] = now;
-        _filed[_filedCount++] = s;
-    }
-
-    /// <summary>Steps one flight; false when it has ended.</summary>
-    protected abstract bool Step(int slot);
-
-    /// <summary>The frame or physics step a pass runs in; a flight filed in it waits for the next.</summary>
-    protected abstract long Now { get; }
-
-    protected internal override long HeadOrder => _readPos < _readingCount ? _order[_reading[_readPos]] : long.MaxValue;
-
-    protected internal override void ResumeHead()
-    {
-        int s = _reading[_readPos++];
-        var w = _weapon[s];
-        // The weapon's routines were stopped (it was switched off or removed): so is this flight.
-        if (w.RoutineEpoch != _epoch[s]) { FreeSlot(s); return; }
-        long now = Now;
-        if (_filedAt[s] >= now) { File(s, _filedAt[s]); return; }
-        if (Step(s)) File(s, now);
-        else FreeSlot(s);
-    }
-
-    protected internal override void BeginPass()
-    {
-        (_reading, _filed) = (_filed, _reading);
-        _readingCount = _filedCount;
-        _filedCount = 0;
-        _readPos = 0;
-        _inPass = true;
-    }
-
-    protected internal override void EndPass()
-    {
-        _readingCount = 0;
-        _readPos = 0;
-        _inPass = false;
-    }
-
-    protected internal override void Clear()
-    {
-        for (int i = 0; i < _filedCount; i++) FreeSlot(_filed[i]);
-        for (int i = _readPos; i < _readingCount; i++) FreeSlot(_reading[i]);
-        _filedCount = 0;
-        _readingCount = 0;
-        _readPos = 0;
-        _inPass = false;
-        _reserved = 0;
-    }
-
-    internal bool InPass => _inPass;
 }
 
 /// <summary>Single projectiles (<c>Default</c> and <c>Through</c> shots), stepped after each physics step.</summary>
@@ -238,7 +128,7 @@ public sealed class SingleFlights : FlightBatch
     }
 
     protected override bool Step(int s) =>
-        _weapon[s].StepSingle(_projectile[s]!, _handedOut[s], _penetrating[s], _scene!.Time.FixedDeltaTime, this, s);
+        _weapon[s]!.StepSingle(_projectile[s]!, _handedOut[s], _penetrating[s], _scene!.Time.FixedDeltaTime, this, s);
 
     internal override void HandedOut(int index, ProjectileMarker marker)
     {
@@ -300,7 +190,7 @@ public sealed class PelletFlights : FlightBatch
     }
 
     protected override bool Step(int s) =>
-        _weapon[s].StepPellets(_pellet.AsSpan(s * PELLETS, PELLETS), _handedOut.AsSpan(s * PELLETS, PELLETS), this, s);
+        _weapon[s]!.StepPellets(_pellet.AsSpan(s * PELLETS, PELLETS), _handedOut.AsSpan(s * PELLETS, PELLETS), this, s);
 
     internal override void HandedOut(int index, ProjectileMarker marker)
     {

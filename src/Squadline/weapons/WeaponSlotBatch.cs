@@ -1,0 +1,133 @@
+using Squadline.Platform;
+
+namespace Squadline.Weapons;
+
+/// <summary>
+/// What the flights and the firing cycles share: numbered slots in flat arrays, one per running
+/// entry of a weapon, each filed where that weapon's own routine would have been, and resumed in
+/// that order. An entry ends with its weapon's routines (switched off or removed), and one filed
+/// during the pass's own frame or step waits for the next. Room is reserved as weapons are set up,
+/// so starting an entry never grows the arrays in play.
+/// </summary>
+public abstract class WeaponSlotBatch : RoutineBatch
+{
+    protected Weapon?[] _weapon = Array.Empty<Weapon?>();
+    private int[] _epoch = Array.Empty<int>();
+    private long[] _order = Array.Empty<long>();
+    private long[] _filedAt = Array.Empty<long>();
+    private int[] _free = Array.Empty<int>();
+    private int _freeCount;
+    private int _reserved;
+    // The filed slots in resume order; during a pass the older list is read while new filings go to the other.
+    private int[] _filed = Array.Empty<int>();
+    private int _filedCount;
+    private int[] _reading = Array.Empty<int>();
+    private int _readingCount;
+    private int _readPos;
+
+    /// <summary>Slots made so far.</summary>
+    protected int Capacity { get; private set; }
+
+    /// <summary>Entries running now.</summary>
+    public int InUse { get; private set; }
+
+    /// <summary>Makes room for <paramref name="count"/> more entries at once (a weapon's rings are that long).</summary>
+    public void Reserve(int count)
+    {
+        _reserved += count;
+        // Doubling: every weapon made in a run reserves its room, and growing by just that much each
+        // time copies all the arrays again for every one of them.
+        if (_reserved > Capacity) Grow(Math.Max(_reserved, Capacity * 2));
+    }
+
+    /// <summary>Gives back room a weapon that is done for good had made.</summary>
+    public void Unreserve(int count) => _reserved = Math.Max(0, _reserved - count);
+
+    /// <summary>Grows every slot array to <paramref name="capacity"/>; a batch with arrays of its own grows them, then calls this.</summary>
+    protected virtual void Grow(int capacity)
+    {
+        int old = Capacity;
+        Array.Resize(ref _weapon, capacity);
+        Array.Resize(ref _epoch, capacity);
+        Array.Resize(ref _order, capacity);
+        Array.Resize(ref _filedAt, capacity);
+        Array.Resize(ref _free, capacity);
+        Array.Resize(ref _filed, capacity);
+        Array.Resize(ref _reading, capacity);
+        // Newly made slots are handed out lowest first.
+        for (int i = capacity - 1; i >= old; i--) _free[_freeCount++] = i;
+        Capacity = capacity;
+    }
+
+    protected int TakeSlot(Weapon weapon)
+    {
+        if (_freeCount == 0) Grow(Math.Max(16, Capacity * 2));
+        int s = _free[--_freeCount];
+        _weapon[s] = weapon;
+        _epoch[s] = weapon.RoutineEpoch;
+        InUse++;
+        return s;
+    }
+
+    protected void FreeSlot(int s)
+    {
+        _weapon[s] = null;
+        Freed(s);
+        _free[_freeCount++] = s;
+        InUse--;
+    }
+
+    /// <summary>Lets go of what a freed slot held.</summary>
+    protected abstract void Freed(int slot);
+
+    /// <summary>Files the slot to resume on the next pass, as filed in frame or step <paramref name="now"/>.</summary>
+    protected void File(int s, long now)
+    {
+        _order[s] = NextOrder();
+        _filedAt[s] = now;
+        _filed[_filedCount++] = s;
+    }
+
+    /// <summary>Steps one entry; false when it has ended.</summary>
+    protected abstract bool Step(int slot);
+
+    /// <summary>The frame or physics step a pass runs in; an entry filed in it waits for the next.</summary>
+    protected abstract long Now { get; }
+
+    protected internal override long HeadOrder => _readPos < _readingCount ? _order[_reading[_readPos]] : long.MaxValue;
+
+    protected internal override void ResumeHead()
+    {
+        int s = _reading[_readPos++];
+        // The weapon's routines were stopped (it was switched off or removed): so is this entry.
+        if (_weapon[s]!.RoutineEpoch != _epoch[s]) { FreeSlot(s); return; }
+        long now = Now;
+        if (_filedAt[s] >= now) { File(s, _filedAt[s]); return; }
+        if (Step(s)) File(s, now);
+        else FreeSlot(s);
+    }
+
+    protected internal override void BeginPass()
+    {
+        (_reading, _filed) = (_filed, _reading);
+        _readingCount = _filedCount;
+        _filedCount = 0;
+        _readPos = 0;
+    }
+
+    protected internal override void EndPass()
+    {
+        _readingCount = 0;
+        _readPos = 0;
+    }
+
+    protected internal override void Clear()
+    {
+        for (int i = 0; i < _filedCount; i++) FreeSlot(_filed[i]);
+        for (int i = _readPos; i < _readingCount; i++) FreeSlot(_reading[i]);
+        _filedCount = 0;
+        _readingCount = 0;
+        _readPos = 0;
+        _reserved = 0;
+    }
+}
