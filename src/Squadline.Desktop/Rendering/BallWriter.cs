@@ -71,11 +71,6 @@ public static class BallWriter
             colors[i * 4 + 2] = cb;
             colors[i * 4 + 3] = ca;
         }
-        indices[0] = (ushort)baseIndex;
-        indices[1] = (ushort)(baseIndex + 1);
-        indices[2] = (ushort)(baseIndex + 2);
-        indices[3] = (ushort)baseIndex;
-        indices[4] = (ushort)(baseIndex + 2);
-        indices[5] = (ushort)(baseIndex + 3);
+        MeshWriter.QuadIndices(indices, baseIndex);
     }
 }

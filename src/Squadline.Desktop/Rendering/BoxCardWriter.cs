@@ -121,12 +121,7 @@ public static class BoxCardWriter
             locals[i * 3 + 1] = Vector3.Dot(r, cy) * inv;
             locals[i * 3 + 2] = Vector3.Dot(r, cz) * inv;
         }
-        indices[0] = (ushort)baseIndex;
-        indices[1] = (ushort)(baseIndex + 1);
-        indices[2] = (ushort)(baseIndex + 2);
-        indices[3] = (ushort)baseIndex;
-        indices[4] = (ushort)(baseIndex + 2);
-        indices[5] = (ushort)(baseIndex + 3);
+        MeshWriter.QuadIndices(indices, baseIndex);
         return true;
     }
 

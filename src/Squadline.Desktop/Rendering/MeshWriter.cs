@@ -139,6 +139,12 @@ public sealed class MeshWriter
             colors[i * 4 + 2] = cb;
             colors[i * 4 + 3] = ca;
         }
+        QuadIndices(indices, baseIndex);
+    }
+
+    /// <summary>The two triangles of a quad whose four corners start at <paramref name="baseIndex"/>, in its corners' order.</summary>
+    public static void QuadIndices(Span<ushort> indices, int baseIndex)
+    {
         indices[0] = (ushort)baseIndex;
         indices[1] = (ushort)(baseIndex + 1);
         indices[2] = (ushort)(baseIndex + 2);
