@@ -101,10 +101,14 @@ public static partial class WindowLoop
         var prefs = new WindowPreferences(context.Preferences, sound);
         var look = new WindowLook();
         var loading = new LoadingCollections();
-        while (true)
+        void ApplyPreferences()
         {
             prefs.ApplyIfChanged();
             ApplyFrameRate(scene.Services.Drawing, context.Preferences.FpsCap);
+        }
+        // Steps the scene by one frame from the input the window last polled; true on its last frame.
+        bool Advance()
+        {
             bool closing = Raylib.WindowShouldClose();
             if (!closing)
             {
@@ -119,22 +123,43 @@ public static partial class WindowLoop
                 watch.AfterFrame(scene);
                 look.FollowPointer(scene);
             }
-            bool last = closing || scene.Services.QuitRequested || (options.Frames is int n && frames >= n) || watch.AutoplayDone(scene);
+            return closing || scene.Services.QuitRequested || (options.Frames is int n && frames >= n) || watch.AutoplayDone(scene);
+        }
 
+        ApplyPreferences();
+        bool last = Advance();
+        bool shown = false;
+        while (true)
+        {
+            ApplyPreferences();
             Raylib.BeginDrawing();
             renderer.Draw(scene, RenderSize());
-            if (frames == 1) StartupMarks.Mark("first frame submitted");
+            if (!shown && frames == 1) StartupMarks.Mark("first frame submitted");
             if (context.Preferences.ShowFps) Raylib.DrawFPS(12, Raylib.GetRenderHeight() - 32);
             if (last && options.Screenshot != null && !WriteScreenshot(context, options.Screenshot))
             {
                 Raylib.EndDrawing();
                 return 1;
             }
-            Raylib.EndDrawing();
-            if (frames == 1) StartupMarks.Mark("first frame drawn");
-            if (frames == 1 && options.ReportStartup) StartupReport.Write(context.Out);
             scene.Input.EndFrame();
-            if (last) break;
+            // The driver fills a frame's pixels on its own threads while the next frame steps, then
+            // the picture is shown; the first picture is shown at once, and so is the last.
+            if (last || !shown)
+            {
+                Raylib.EndDrawing();
+                if (!shown && frames == 1)
+                {
+                    StartupMarks.Mark("first frame drawn");
+                    if (options.ReportStartup) StartupReport.Write(context.Out);
+                }
+                shown = true;
+                if (last) break;
+                last = Advance();
+                continue;
+            }
+            StartFilling();
+            last = Advance();
+            Raylib.EndDrawing();
         }
         loading.End();
         prefs.RememberSize();
@@ -143,7 +168,6 @@ public static partial class WindowLoop
         return 0;
     }
 
-    /// <summary>Follows the frame rate the game asks for (the frame-rate governor's cap); returns the one in force.</summary>
     /// <summary>
     /// The frame rate the window keeps: the player's cap (0 is unlimited), or the governor's target
     /// when it runs (one above the cap it was built with, which is the player's cap).
@@ -152,6 +176,13 @@ public static partial class WindowLoop
     {
         int wanted = playerCap == 0 ? 0 : drawing.TargetFrameRate < 0 ? playerCap : drawing.TargetFrameRate;
         Raylib.SetTargetFPS(wanted);
+    }
+
+    /// <summary>Sends the frame drawn so far to the driver, which fills its pixels while this thread goes on.</summary>
+    private static void StartFilling()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Now();
     }
 
     public static Vector2 RenderSize() => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

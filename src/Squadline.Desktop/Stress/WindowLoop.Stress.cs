@@ -14,7 +14,9 @@ public static partial class WindowLoop
     /// --render-stress: the benchmark's stress field (the squad against 600 enemies in range, all
     /// firing), stepped a few seconds into the fight, then drawn as fast as it can for --frames
     /// frames (600 by default, the first 30 not counted); prints how long stepping, drawing and
-    /// presenting took, and the median drawing time as "render_ms_median: …".
+    /// presenting took, and the median drawing time as "render_ms_median: …". As in the game, each
+    /// frame's next step runs while the driver fills its pixels; a frame's drawing time is its whole
+    /// time less that step's.
     /// </summary>
     public static int RunStress(HostContext context) =>
         WithWindow(context, targetFps: 0, (sound, renderer) =>
@@ -37,28 +39,37 @@ public static partial class WindowLoop
             var submit = new List<double>();
             var watch = new Stopwatch();
             renderer.Profile.Enabled = true;
+            float frameTime = options.FrameTime ?? 1f / 60f;
+            scene.Step(frameTime);
             for (int frame = 0; frame < total && !Raylib.WindowShouldClose(); frame++)
             {
+                bool last = frame == total - 1;
                 watch.Restart();
-                scene.Step(options.FrameTime ?? 1f / 60f);
-                double t0 = watch.Elapsed.TotalMilliseconds;
                 Raylib.BeginDrawing();
                 renderer.Draw(scene, RenderSize());
                 Rlgl.DrawRenderBatchActive();
                 double t1 = watch.Elapsed.TotalMilliseconds;
-                bool last = frame == total - 1;
                 if (last && options.Screenshot != null && !WriteScreenshot(context, options.Screenshot))
                 {
                     Raylib.EndDrawing();
                     return 1;
                 }
+                // As in the game: the next frame steps while the driver fills this one's pixels.
+                double stepped = 0;
+                if (!last)
+                {
+                    StartFilling();
+                    long s0 = Stopwatch.GetTimestamp();
+                    scene.Step(frameTime);
+                    stepped = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+                }
                 Raylib.EndDrawing();
                 double t2 = watch.Elapsed.TotalMilliseconds;
                 renderer.Profile.EndFrame(frame >= warmUp);
                 if (frame < warmUp) continue;
-                step.Add(t0);
-                draw.Add(t1 - t0);
-                present.Add(t2 - t1);
+                step.Add(stepped);
+                draw.Add(t1);
+                present.Add(t2 - t1 - stepped);
                 collect.Add(renderer.CollectMilliseconds);
                 world.Add(renderer.WorldMilliseconds);
                 ui.Add(renderer.UiMilliseconds);
