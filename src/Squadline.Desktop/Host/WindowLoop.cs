@@ -106,25 +106,45 @@ public static partial class WindowLoop
             prefs.ApplyIfChanged();
             ApplyFrameRate(scene.Services.Drawing, context.Preferences.FpsCap);
         }
-        // Steps the scene by one frame from the input the window last polled; true on its last frame.
+        // A frame's step in two: what needs the window's thread (the input it last polled), then the step.
+        float frameTime = 0f;
+        var size = Vector2.Zero;
+        bool BeginStep()
+        {
+            if (Raylib.WindowShouldClose()) return false;
+            sound?.BeginFrame();
+            // A replayed script is the only input: a stray mouse must not disturb it.
+            if (options.InputEvents == null) FeedInput(scene.Input);
+            else scene.Input.ScreenSize = RenderSize();
+            loading.BeforeFrame(scene);
+            frameTime = context.FrameTime(scene, Raylib.GetFrameTime());
+            size = RenderSize();
+            return true;
+        }
+        // True on the last frame.
+        bool Step()
+        {
+            scene.Step(frameTime);
+            frames++;
+            if (frames == 1) StartupMarks.Mark("first frame stepped");
+            watch.AfterFrame(scene);
+            return scene.Services.QuitRequested || (options.Frames is int n && frames >= n) || watch.AutoplayDone(scene);
+        }
         bool Advance()
         {
-            bool closing = Raylib.WindowShouldClose();
-            if (!closing)
-            {
-                sound?.BeginFrame();
-                // A replayed script is the only input: a stray mouse must not disturb it.
-                if (options.InputEvents == null) FeedInput(scene.Input);
-                else scene.Input.ScreenSize = RenderSize();
-                loading.BeforeFrame(scene);
-                scene.Step(context.FrameTime(scene, Raylib.GetFrameTime()));
-                frames++;
-                if (frames == 1) StartupMarks.Mark("first frame stepped");
-                watch.AfterFrame(scene);
-                look.FollowPointer(scene);
-            }
-            return closing || scene.Services.QuitRequested || (options.Frames is int n && frames >= n) || watch.AutoplayDone(scene);
+            if (!BeginStep()) return true;
+            bool end = Step();
+            look.FollowPointer(scene);
+            return end;
         }
+        // After the first frame, the next frame steps and is got ready on a thread of its own while
+        // this one draws the last; the driver fills the pixels meanwhile, then the picture is shown.
+        bool stepEnded = false;
+        using var stepping = new BackgroundFill("game step", () =>
+        {
+            stepEnded = Step();
+            renderer.Prepare(scene, size);
+        });
 
         ApplyPreferences();
         bool last = Advance();
@@ -133,19 +153,21 @@ public static partial class WindowLoop
         {
             ApplyPreferences();
             Raylib.BeginDrawing();
-            renderer.Draw(scene, RenderSize());
+            bool prepared = renderer.HasPrepared;
+            if (prepared) renderer.TakePrepared();
+            else renderer.Draw(scene, RenderSize());
             if (!shown && frames == 1) StartupMarks.Mark("first frame submitted");
-            if (context.Preferences.ShowFps) Raylib.DrawFPS(12, Raylib.GetRenderHeight() - 32);
-            if (last && options.Screenshot != null && !WriteScreenshot(context, options.Screenshot))
-            {
-                Raylib.EndDrawing();
-                return 1;
-            }
-            scene.Input.EndFrame();
-            // The driver fills a frame's pixels on its own threads while the next frame steps, then
-            // the picture is shown; the first picture is shown at once, and so is the last.
+            // The first picture is shown at once, and so is the last.
             if (last || !shown)
             {
+                if (prepared) renderer.DrawPrepared();
+                DrawFps(context);
+                if (last && options.Screenshot != null && !WriteScreenshot(context, options.Screenshot))
+                {
+                    Raylib.EndDrawing();
+                    return 1;
+                }
+                scene.Input.EndFrame();
                 Raylib.EndDrawing();
                 if (!shown && frames == 1)
                 {
@@ -157,8 +179,21 @@ public static partial class WindowLoop
                 last = Advance();
                 continue;
             }
-            StartFilling();
-            last = Advance();
+            scene.Input.EndFrame();
+            bool steps = BeginStep();
+            if (steps) stepping.Begin();
+            try
+            {
+                if (prepared) renderer.DrawPrepared();
+                DrawFps(context);
+                StartFilling();
+            }
+            finally
+            {
+                if (steps) stepping.EndAsThrown();
+            }
+            if (steps) look.FollowPointer(scene);
+            last = !steps || stepEnded;
             Raylib.EndDrawing();
         }
         loading.End();
@@ -176,6 +211,11 @@ public static partial class WindowLoop
     {
         int wanted = playerCap == 0 ? 0 : drawing.TargetFrameRate < 0 ? playerCap : drawing.TargetFrameRate;
         Raylib.SetTargetFPS(wanted);
+    }
+
+    private static void DrawFps(HostContext context)
+    {
+        if (context.Preferences.ShowFps) Raylib.DrawFPS(12, Raylib.GetRenderHeight() - 32);
     }
 
     /// <summary>Sends the frame drawn so far to the driver, which fills its pixels while this thread goes on.</summary>

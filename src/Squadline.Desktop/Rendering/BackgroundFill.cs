@@ -40,6 +40,15 @@ internal sealed class BackgroundFill : IDisposable
         if (_failure != null) throw new InvalidOperationException(_name + " failed", _failure);
     }
 
+    /// <summary>Waits for the work, then throws what it threw, as it threw it.</summary>
+    public void EndAsThrown()
+    {
+        _done.Wait();
+        var failure = _failure;
+        _failure = null;
+        if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+    }
+
     private void Run()
     {
         while (true)

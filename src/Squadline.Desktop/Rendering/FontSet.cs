@@ -43,11 +43,19 @@ public sealed class FontSet : IGlyphMetrics, IDisposable
     private readonly FontFace?[,] _faces = new FontFace?[2, ATLAS_SIZES.Length];
     private FontFace? _builtIn;
     private bool _warned;
+    // A face is loaded into a texture, which only the thread that owns the window (the GL context) may make.
+    private readonly int _windowThread = Environment.CurrentManagedThreadId;
 
     public FontSet(string fontsDir, GameLog? log)
     {
         _fontsDir = fontsDir;
         _log = log;
+    }
+
+    /// <summary>Thrown when another thread needs a face the window's thread has not loaded yet.</summary>
+    public sealed class FaceNotLoadedException : InvalidOperationException
+    {
+        public FaceNotLoadedException() : base("a font face is needed before the window's thread has loaded it") { }
     }
 
     private static int[] BuildCodepoints()
@@ -71,7 +79,12 @@ public sealed class FontSet : IGlyphMetrics, IDisposable
     {
         int index = AtlasIndexFor(pixelSize);
         int weight = bold ? 1 : 0;
-        return _faces[weight, index] ??= Load(bold ? BOLD_FILE : REGULAR_FILE, ATLAS_SIZES[index]);
+        var face = Volatile.Read(ref _faces[weight, index]);
+        if (face != null) return face;
+        if (Environment.CurrentManagedThreadId != _windowThread) throw new FaceNotLoadedException();
+        face = Load(bold ? BOLD_FILE : REGULAR_FILE, ATLAS_SIZES[index]);
+        Volatile.Write(ref _faces[weight, index], face);
+        return face;
     }
 
     public float Advance(int codepoint, bool bold, float pixelSize) => Face(bold, pixelSize).Advance(codepoint, pixelSize);

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Squadline.Desktop.Rendering;
 
 /// <summary>
-/// Where the window's thread spends a frame of drawing, by phase: the stress run sums these and
+/// Where a frame of drawing spends its time, by phase: the stress run sums these and
 /// prints their means, so a change to the renderer can be weighed phase by phase.
 /// </summary>
 public sealed class FrameProfile
@@ -11,18 +11,22 @@ public sealed class FrameProfile
     public static readonly string[] NAMES =
     {
         "gather", "opaque fill wait", "see-through+glows fill", "boxes", "round", "shadows", "see-through", "glows", "ui", "particles",
+        "ui layout",
     };
-    public const int GATHER = 0, FILL_WAIT = 1, SIDE_FILL = 2, BOXES = 3, ROUND = 4, SHADOWS = 5, TRANSLUCENT = 6, GLOWS = 7, UI = 8, PARTICLES = 9;
+    public const int GATHER = 0, FILL_WAIT = 1, SIDE_FILL = 2, BOXES = 3, ROUND = 4, SHADOWS = 5, TRANSLUCENT = 6, GLOWS = 7, UI = 8, PARTICLES = 9,
+        UI_LAYOUT = 10;
 
     private readonly double[] _sums = new double[NAMES.Length];
-    private long _mark;
+    // A frame is got ready on one thread while the last is drawn on another: each keeps its own mark,
+    // and the phases of the two are apart.
+    [ThreadStatic] private static long t_mark;
     public int Frames { get; private set; }
     /// <summary>Off unless a stress run asks: outside it nothing is summed.</summary>
     public bool Enabled { get; set; }
 
     public void Start()
     {
-        if (Enabled) _mark = Stopwatch.GetTimestamp();
+        if (Enabled) t_mark = Stopwatch.GetTimestamp();
     }
 
     /// <summary>Adds the time since the last mark to a phase and marks again.</summary>
@@ -30,8 +34,8 @@ public sealed class FrameProfile
     {
         if (!Enabled) return;
         long now = Stopwatch.GetTimestamp();
-        _sums[phase] += Stopwatch.GetElapsedTime(_mark, now).TotalMilliseconds;
-        _mark = now;
+        _sums[phase] += Stopwatch.GetElapsedTime(t_mark, now).TotalMilliseconds;
+        t_mark = now;
     }
 
     public void EndFrame(bool counted)

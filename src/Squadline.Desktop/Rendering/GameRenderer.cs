@@ -8,79 +8,174 @@ namespace Squadline.Desktop.Rendering;
 /// <summary>
 /// One frame of any scene: the live previews into their textures, the field through the main
 /// camera (at the drawing settings' render scale, with their shadows), then its canvases.
+/// A frame may instead be got ready off the window's thread (<see cref="Prepare"/>) while the
+/// window's thread draws the last one: two sets of the field's meshes and interface lists take turns.
 /// </summary>
 public sealed class GameRenderer : IDisposable
 {
-    private readonly WorldRenderer _world = new();
+    /// <summary>A frame's field meshes and interface list.</summary>
+    private sealed class FieldFrame
+    {
+        public required WorldRenderer World;
+        public required UiDrawList Ui;
+        public readonly ScreenCover Cover = new();
+        public double WorldMilliseconds;
+    }
+
+    private readonly FrameProfile _profile = new();
     private readonly FontSet _fonts;
     private readonly UiRenderer _ui;
     private readonly PreviewTextures _previews = new();
     private readonly ScaledField _scaled = new();
-    private readonly ScreenCover _cover = new();
+    private readonly FieldFrame[] _frames;
+    private FieldFrame _last;
+    // Got ready off the window's thread, to be drawn next; the one being drawn meanwhile.
+    private FieldFrame? _prepared;
+    private FieldFrame? _drawing;
 
     /// <param name="icons">The icon atlas when it was painted ahead (while the window opened); else it is painted here.</param>
     public GameRenderer(string fontsDir, GameLog? log, IconAtlas? icons = null)
     {
         _fonts = new FontSet(fontsDir, log);
         _ui = new UiRenderer(_fonts, _previews, icons);
+        _frames = new FieldFrame[2];
+        for (int i = 0; i < _frames.Length; i++)
+            _frames[i] = new FieldFrame { World = new WorldRenderer(_profile), Ui = _ui.NewList() };
+        _last = _frames[0];
     }
 
-    public int ShapeCount => _world.ShapeCount;
-    public int VertexCount => _world.VertexCount;
-    public int TriangleCount => _world.TriangleCount;
-    public (int Flat, int Smooth, int Translucent, int Glow, int Shadow) TrianglesByPass => _world.TrianglesByPass;
-    public double SubmitMilliseconds => _world.SubmitMilliseconds;
+    private WorldRenderer World => _frames[0].World;
+
+    public int ShapeCount => _last.World.ShapeCount;
+    public int VertexCount => _last.World.VertexCount;
+    public int TriangleCount => _last.World.TriangleCount;
+    public (int Flat, int Smooth, int Translucent, int Glow, int Shadow) TrianglesByPass => _last.World.TrianglesByPass;
+    public double SubmitMilliseconds => _last.World.SubmitMilliseconds;
     public int UiCommandCount => _ui.CommandCount;
-    public double CollectMilliseconds => _world.CollectMilliseconds;
+    public double CollectMilliseconds => _last.World.CollectMilliseconds;
     /// <summary>Time by phase of the main view's drawing.</summary>
-    public FrameProfile Profile => _world.Profile;
+    public FrameProfile Profile => _profile;
 
     /// <summary>Needs the window.</summary>
     public void Load()
     {
-        _world.Load();
+        World.Load();
+        for (int i = 1; i < _frames.Length; i++) _frames[i].World.Load(World);
         Host.StartupMarks.Mark("shaders made");
         _ui.Load();
     }
 
-    /// <summary>Milliseconds the last frame spent collecting and submitting the field, and the interface.</summary>
+    /// <summary>Milliseconds the last frame spent getting the field ready and submitting it, and the interface.</summary>
     public double WorldMilliseconds { get; private set; }
     public double UiMilliseconds { get; private set; }
 
+    /// <summary>Draws the scene as it stands; on the window's thread, the scene standing still.</summary>
     public void Draw(Scene scene, Vector2 screenSize)
     {
         long t0 = Stopwatch.GetTimestamp();
-        _previews.Render(scene, _world);
+        var frame = _frames[0];
+        var world = frame.World;
+        _previews.Render(scene, world);
         var camera = SceneCamera.Main(scene);
         var drawing = scene.Services.Drawing;
-        _world.ShadowMode = drawing.ShadowMode;
-        _world.ShadowResolution = drawing.ShadowResolution;
-        _world.ShadowDistance = drawing.ShadowDistance;
-        _world.ScreenShake = scene.Services.Preferences.ScreenShake;
+        Apply(world, scene);
         // The interface is listed first: the field need not draw what its opaque fills will cover.
-        _world.Profile.Start();
-        _ui.Build(scene, screenSize, camera);
-        _ui.FillCover(_cover, screenSize);
-        _world.Profile.Lap(FrameProfile.UI);
-        _world.Cover = _cover;
-        if (drawing.RenderScale < 0.999f) _scaled.Draw(scene, _world, camera, screenSize, drawing.RenderScale);
-        else _world.Draw(scene, camera, screenSize);
-        _world.Cover = null;
+        _profile.Start();
+        UiRenderer.Build(frame.Ui, scene, screenSize, camera);
+        UiRenderer.FillCover(frame.Ui, frame.Cover, screenSize);
+        _profile.Lap(FrameProfile.UI);
+        world.Cover = frame.Cover;
+        if (drawing.RenderScale < 0.999f) _scaled.Draw(scene, world, camera, screenSize, drawing.RenderScale);
+        else world.Draw(scene, camera, screenSize);
+        world.Cover = null;
         long t1 = Stopwatch.GetTimestamp();
         if (scene.Time.FrameCount <= 1) Host.StartupMarks.Mark("first field drawn");
-        _world.Profile.Start();
-        _ui.DrawBuilt();
-        _world.Profile.Lap(FrameProfile.UI);
-        long t2 = Stopwatch.GetTimestamp();
+        DrawInterface(frame);
+        _last = frame;
         WorldMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-        UiMilliseconds = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// Gets the scene's frame ready to be drawn by <see cref="DrawPrepared"/>, without a drawing call,
+    /// on any thread while the scene stands still and the window's thread draws the frame before.
+    /// False when this frame must be drawn by <see cref="Draw"/> instead: it shows live previews,
+    /// draws the field at a lower scale, or needs a font face not loaded yet.
+    /// </summary>
+    public bool Prepare(Scene scene, Vector2 screenSize)
+    {
+        _prepared = null;
+        if (scene.Services.Drawing.RenderScale < 0.999f || _previews.AnyShown(scene)) return false;
+        var frame = _drawing == _frames[0] ? _frames[1] : _frames[0];
+        long t0 = Stopwatch.GetTimestamp();
+        var camera = SceneCamera.Main(scene);
+        var world = frame.World;
+        Apply(world, scene);
+        _profile.Start();
+        try
+        {
+            UiRenderer.Build(frame.Ui, scene, screenSize, camera);
+        }
+        catch (FontSet.FaceNotLoadedException)
+        {
+            return false;
+        }
+        UiRenderer.FillCover(frame.Ui, frame.Cover, screenSize);
+        _profile.Lap(FrameProfile.UI_LAYOUT);
+        world.Cover = frame.Cover;
+        world.Prepare(scene, camera, screenSize);
+        world.Cover = null;
+        frame.WorldMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        _prepared = frame;
+        return true;
+    }
+
+    /// <summary>Whether a frame got ready by <see cref="Prepare"/> waits to be drawn.</summary>
+    public bool HasPrepared => _prepared != null;
+
+    /// <summary>
+    /// Takes the frame got ready as the one <see cref="DrawPrepared"/> draws, so the next may be got
+    /// ready meanwhile; on the window's thread.
+    /// </summary>
+    public void TakePrepared()
+    {
+        _drawing = _prepared ?? throw new InvalidOperationException("no frame has been got ready");
+        _prepared = null;
+    }
+
+    /// <summary>Draws the frame taken by <see cref="TakePrepared"/>; on the window's thread.</summary>
+    public void DrawPrepared()
+    {
+        var frame = _drawing ?? throw new InvalidOperationException("no frame has been taken");
+        long t0 = Stopwatch.GetTimestamp();
+        frame.World.Submit();
+        DrawInterface(frame);
+        _last = frame;
+        WorldMilliseconds = frame.WorldMilliseconds + Stopwatch.GetElapsedTime(t0).TotalMilliseconds - UiMilliseconds;
+    }
+
+    private void DrawInterface(FieldFrame frame)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        _profile.Start();
+        _ui.DrawBuilt(frame.Ui);
+        _profile.Lap(FrameProfile.UI);
+        UiMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private static void Apply(WorldRenderer world, Scene scene)
+    {
+        var drawing = scene.Services.Drawing;
+        world.ShadowMode = drawing.ShadowMode;
+        world.ShadowResolution = drawing.ShadowResolution;
+        world.ShadowDistance = drawing.ShadowDistance;
+        world.ScreenShake = scene.Services.Preferences.ScreenShake;
     }
 
     public void Dispose()
     {
         _previews.Dispose();
         _scaled.Dispose();
-        _world.Dispose();
+        for (int i = _frames.Length - 1; i >= 0; i--) _frames[i].World.Dispose();
         _ui.Dispose();
         _fonts.Dispose();
     }

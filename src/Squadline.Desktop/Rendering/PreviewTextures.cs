@@ -45,6 +45,18 @@ internal sealed class PreviewTextures : IDisposable
         _cameras.Clear();
     }
 
+    private readonly List<UiRawImage> _seen = new();
+
+    /// <summary>Whether any preview is shown (an active raw image shows a camera's texture); reads the scene only.</summary>
+    public bool AnyShown(Scene scene)
+    {
+        scene.FindAll(_seen);
+        bool any = false;
+        for (int i = 0; i < _seen.Count && !any; i++) any = _seen[i].Texture != null && _seen[i].Color.A > 0f;
+        _seen.Clear();
+        return any;
+    }
+
     private bool IsShown(string name)
     {
         for (int i = 0; i < _images.Count; i++)

@@ -264,11 +264,13 @@ public sealed class UiDrawList
         if (cached.Source != text.Text || cached.Color != color || cached.PixelSize != pixelSize
             || cached.MaxWidth != maxWidth || cached.Lines.Count == 0)
         {
+            // Laid out before the cache is touched: a layout that fails (a face not loaded yet) leaves it as it was.
+            var lines = TextLayout.Lay(RichText.Parse(text.Text, color), pixelSize, maxWidth, _metrics);
             cached.Source = text.Text;
             cached.Color = color;
             cached.PixelSize = pixelSize;
             cached.MaxWidth = maxWidth;
-            cached.Lines = TextLayout.Lay(RichText.Parse(text.Text, color), pixelSize, maxWidth, _metrics);
+            cached.Lines = lines;
         }
         return cached;
     }

@@ -24,6 +24,7 @@ public sealed class UiRenderer : IDisposable
         _icons = icons ?? new IconAtlas();
         _previews = previews;
         _list = new UiDrawList(fonts, _icons);
+        _drawn = _list;
     }
 
     /// <summary>Uploads the icon atlas; needs the window.</summary>
@@ -54,7 +55,11 @@ public sealed class UiRenderer : IDisposable
         _iconsLoaded = false;
     }
 
-    public int CommandCount => _list.Commands.Count;
+    public int CommandCount => _drawn.Commands.Count;
+    private UiDrawList _drawn;
+
+    /// <summary>Another list to build into, for a frame got ready while this renderer draws the last one.</summary>
+    public UiDrawList NewList() => new(_fonts, _icons);
 
     public void Draw(Scene scene, Vector2 screenSize, SceneCamera? camera)
     {
@@ -63,13 +68,18 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Lists what the interface will draw (reads the scene only); <see cref="DrawBuilt"/> draws it.</summary>
-    public void Build(Scene scene, Vector2 screenSize, SceneCamera? camera) => _list.Build(scene, screenSize, camera);
+    public void Build(Scene scene, Vector2 screenSize, SceneCamera? camera) => Build(_list, scene, screenSize, camera);
+
+    /// <summary>Lists into <paramref name="list"/> (made by <see cref="NewList"/>); on any thread, the scene standing still.</summary>
+    public static void Build(UiDrawList list, Scene scene, Vector2 screenSize, SceneCamera? camera) => list.Build(scene, screenSize, camera);
 
     /// <summary>Marks on <paramref name="cover"/> the listed fills that nothing shows through.</summary>
-    public void FillCover(ScreenCover cover, Vector2 screenSize)
+    public void FillCover(ScreenCover cover, Vector2 screenSize) => FillCover(_list, cover, screenSize);
+
+    public static void FillCover(UiDrawList list, ScreenCover cover, Vector2 screenSize)
     {
         cover.Begin(screenSize);
-        var commands = _list.Commands;
+        var commands = list.Commands;
         for (int i = 0; i < commands.Count; i++)
         {
             var cmd = commands[i];
@@ -83,9 +93,13 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Draws what <see cref="Build"/> listed.</summary>
-    public void DrawBuilt()
+    public void DrawBuilt() => DrawBuilt(_list);
+
+    /// <summary>Draws what was listed into <paramref name="list"/>; on the window's thread.</summary>
+    public void DrawBuilt(UiDrawList list)
     {
-        var commands = _list.Commands;
+        _drawn = list;
+        var commands = list.Commands;
         for (int i = 0; i < commands.Count; i++)
         {
             var cmd = commands[i];

@@ -39,10 +39,11 @@ public sealed class WorldRenderer : IDisposable
     private int _ballRight, _ballUp, _ballBack;
     private bool _loaded;
     /// <summary>Time by phase of the main view (previews are not counted).</summary>
-    public FrameProfile Profile { get; } = new();
+    public FrameProfile Profile { get; }
 
-    public WorldRenderer()
+    public WorldRenderer(FrameProfile? profile = null)
     {
+        Profile = profile ?? new FrameProfile();
         _units = ShapeGeometry.AllUnits();
         _glowUnits = (MeshData[])_units.Clone();
         var shared = ShapeGeometry.SharedBox();
@@ -97,9 +98,26 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Milliseconds the last frame spent reading the scene and building the meshes.</summary>
     public double CollectMilliseconds { get; private set; }
 
-    /// <summary>Needs the window (the GL context) to exist.</summary>
-    public void Load()
+    private bool _sharesMaterials;
+
+    /// <summary>Needs the window (the GL context) to exist. With <paramref name="sharing"/> (loaded), its shaders serve this one too.</summary>
+    public void Load(WorldRenderer? sharing = null)
     {
+        if (sharing is { _loaded: true })
+        {
+            _plainMaterial = sharing._plainMaterial;
+            _flatMaterial = sharing._flatMaterial;
+            _glowMaterial = sharing._glowMaterial;
+            _ballMaterial = sharing._ballMaterial;
+            (_ballRight, _ballUp, _ballBack) = (sharing._ballRight, sharing._ballUp, sharing._ballBack);
+            _boxCardMaterial = sharing._boxCardMaterial;
+            _boxCardEye = sharing._boxCardEye;
+            _cylinderCardMaterial = sharing._cylinderCardMaterial;
+            _cylinderCardEye = sharing._cylinderCardEye;
+            _sharesMaterials = true;
+            _loaded = true;
+            return;
+        }
         _plainMaterial = Raylib.LoadMaterialDefault();
         _plainMaterial.Shader = LoadShader(Shaders.PLAIN_VS, Shaders.PLAIN_FS);
         _flatMaterial = Raylib.LoadMaterialDefault();
@@ -144,8 +162,29 @@ public sealed class WorldRenderer : IDisposable
     /// </summary>
     public void Draw(Scene scene, SceneCamera? cam, Vector2 screenSize, SceneObject? root = null)
     {
-        var background = cam?.Background ?? new Rgba(0.55f, 0.7f, 0.85f, 1f);
-        Raylib.ClearBackground(ColorUtil.ToColor(background));
+        Prepare(scene, cam, screenSize, root);
+        Submit();
+    }
+
+    // What the drawing calls need of the frame got ready.
+    private bool _prepared;
+    private Rgba _background;
+    private float _near, _far;
+    private Camera3D _camera3D;
+    private CameraView _preparedView;
+    private bool _preparedShadows;
+    private FrameProfile? _submitProfile;
+
+    /// <summary>
+    /// Gets the field's frame ready for <see cref="Submit"/> without a drawing call: reads the scene
+    /// and fills the meshes (the opaque ones go on filling on their own threads until drawn). Runs on
+    /// any thread while the scene stands still; the window's thread may meanwhile draw another
+    /// renderer's frame.
+    /// </summary>
+    public void Prepare(Scene scene, SceneCamera? cam, Vector2 screenSize, SceneObject? root = null)
+    {
+        _background = cam?.Background ?? new Rgba(0.55f, 0.7f, 0.85f, 1f);
+        _prepared = false;
         if (cam == null || !_loaded) return;
 
         long t0 = Stopwatch.GetTimestamp();
@@ -204,10 +243,7 @@ public sealed class WorldRenderer : IDisposable
             _sideFill.End();
         }
         profile?.Lap(FrameProfile.FILL_WAIT);
-        CollectMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetClipPlanes(cam.Near, cam.Far);
         var camera3D = ToCamera3D(cam);
         // The shake moves only the picture: the scene's camera, which aims the pointer, stays put.
         float shake = root == null && ScreenShake ? _batcher.Shake : 0f;
@@ -219,7 +255,27 @@ public sealed class WorldRenderer : IDisposable
             camera3D.Position += offset;
             camera3D.Target += offset;
         }
-        Raylib.BeginMode3D(camera3D);
+        _camera3D = camera3D;
+        _near = cam.Near;
+        _far = cam.Far;
+        _preparedView = view;
+        _preparedShadows = shadows;
+        _submitProfile = profile;
+        _prepared = true;
+        CollectMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>Clears to the background and draws the frame <see cref="Prepare"/> got ready; on the window's thread.</summary>
+    public void Submit()
+    {
+        Raylib.ClearBackground(ColorUtil.ToColor(_background));
+        if (!_prepared) return;
+        _prepared = false;
+        var view = _preparedView;
+        var profile = _submitProfile;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(_near, _far);
+        Raylib.BeginMode3D(_camera3D);
         long t1 = Stopwatch.GetTimestamp();
         profile?.Start();
         // Opaque shapes cover what is behind them: blending them would only make a software
@@ -246,7 +302,7 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.EnableColorBlend();
         GlFlush.Now();
         profile?.Lap(FrameProfile.ROUND);
-        if (shadows) DrawShadows();
+        if (_preparedShadows) DrawShadows();
         profile?.Lap(FrameProfile.SHADOWS);
 
         Rlgl.DisableDepthMask();
@@ -355,6 +411,7 @@ public sealed class WorldRenderer : IDisposable
         _glow.Dispose();
         _shadowHard.Dispose();
         _shadowSoft.Dispose();
+        if (_sharesMaterials) return;
         // A material unloads its own (non-default) shader.
         Raylib.UnloadMaterial(_plainMaterial);
         Raylib.UnloadMaterial(_flatMaterial);

@@ -14,9 +14,9 @@ public static partial class WindowLoop
     /// --render-stress: the benchmark's stress field (the squad against 600 enemies in range, all
     /// firing), stepped a few seconds into the fight, then drawn as fast as it can for --frames
     /// frames (600 by default, the first 30 not counted); prints how long stepping, drawing and
-    /// presenting took, and the median drawing time as "render_ms_median: …". As in the game, each
-    /// frame's next step runs while the driver fills its pixels; a frame's drawing time is its whole
-    /// time less that step's.
+    /// presenting took, and the median drawing time as "render_ms_median: …". As in the game, the
+    /// next frame steps and is got ready on another thread while a frame is drawn; a frame's drawing
+    /// time is its whole time less what the step held it up.
     /// </summary>
     public static int RunStress(HostContext context) =>
         WithWindow(context, targetFps: 0, (sound, renderer) =>
@@ -33,6 +33,7 @@ public static partial class WindowLoop
             var step = new List<double>();
             var draw = new List<double>();
             var present = new List<double>();
+            var wait = new List<double>();
             var collect = new List<double>();
             var world = new List<double>();
             var ui = new List<double>();
@@ -40,13 +41,28 @@ public static partial class WindowLoop
             var watch = new Stopwatch();
             renderer.Profile.Enabled = true;
             float frameTime = options.FrameTime ?? 1f / 60f;
+            var size = RenderSize();
+            // As in the game: the next frame steps and is got ready on a thread of its own while
+            // this one is drawn, and the driver fills its pixels meanwhile.
+            double stepped = 0;
+            using var stepping = new BackgroundFill("game step", () =>
+            {
+                long s0 = Stopwatch.GetTimestamp();
+                scene.Step(frameTime);
+                stepped = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+                renderer.Prepare(scene, size);
+            });
             scene.Step(frameTime);
             for (int frame = 0; frame < total && !Raylib.WindowShouldClose(); frame++)
             {
                 bool last = frame == total - 1;
                 watch.Restart();
                 Raylib.BeginDrawing();
-                renderer.Draw(scene, RenderSize());
+                bool prepared = renderer.HasPrepared;
+                if (prepared) renderer.TakePrepared();
+                else renderer.Draw(scene, size);
+                if (!last) stepping.Begin();
+                if (prepared) renderer.DrawPrepared();
                 Rlgl.DrawRenderBatchActive();
                 double t1 = watch.Elapsed.TotalMilliseconds;
                 if (last && options.Screenshot != null && !WriteScreenshot(context, options.Screenshot))
@@ -54,33 +70,36 @@ public static partial class WindowLoop
                     Raylib.EndDrawing();
                     return 1;
                 }
-                // As in the game: the next frame steps while the driver fills this one's pixels.
-                double stepped = 0;
+                // The frame's drawing time leaves out what the step held it up: the wait for the
+                // other thread, up to the step's own length.
+                double heldUp = 0;
                 if (!last)
                 {
                     StartFilling();
-                    long s0 = Stopwatch.GetTimestamp();
-                    scene.Step(frameTime);
-                    stepped = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+                    double w0 = watch.Elapsed.TotalMilliseconds;
+                    stepping.EndAsThrown();
+                    heldUp = Math.Min(watch.Elapsed.TotalMilliseconds - w0, stepped);
                 }
+                double t2Start = watch.Elapsed.TotalMilliseconds;
                 Raylib.EndDrawing();
                 double t2 = watch.Elapsed.TotalMilliseconds;
                 renderer.Profile.EndFrame(frame >= warmUp);
                 if (frame < warmUp) continue;
                 step.Add(stepped);
                 draw.Add(t1);
-                present.Add(t2 - t1 - stepped);
+                present.Add(t2 - t2Start);
+                wait.Add(t2Start - t1 - heldUp);
                 collect.Add(renderer.CollectMilliseconds);
                 world.Add(renderer.WorldMilliseconds);
                 ui.Add(renderer.UiMilliseconds);
                 submit.Add(renderer.SubmitMilliseconds);
             }
             var render = new List<double>();
-            for (int i = 0; i < draw.Count; i++) render.Add(draw[i] + present[i]);
+            for (int i = 0; i < draw.Count; i++) render.Add(draw[i] + wait[i] + present[i]);
             string line = string.Create(CultureInfo.InvariantCulture,
                 $"render-stress: {renderer.ShapeCount} shapes ({renderer.VertexCount} vertices, {renderer.TriangleCount} triangles), {renderer.UiCommandCount} ui items, " +
                 $"{render.Count} frames at {RenderSize().X}x{RenderSize().Y}: render {Mean(render):0.00} ms/frame (p95 {P95(render):0.00}; " +
-                $"field {Mean(world):0.00} = build {Mean(collect):0.00} + draw calls {Mean(submit):0.00}; ui {Mean(ui):0.00}; present {Mean(present):0.00}), step {Mean(step):0.00} ms");
+                $"field {Mean(world):0.00} = build {Mean(collect):0.00} + draw calls {Mean(submit):0.00}; ui {Mean(ui):0.00}; waiting for the next frame {Mean(wait):0.00}; present {Mean(present):0.00}), step {Mean(step):0.00} ms");
             context.Out.WriteLine(line);
             context.Log.Info(line);
             var tris = renderer.TrianglesByPass;

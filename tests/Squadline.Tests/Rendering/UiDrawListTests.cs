@@ -247,6 +247,48 @@ public class UiDrawListTests
         Assert.Equal("wave 2", TextLayout.TextOf(list.Commands[0].Text!.Lines[0]));
     }
 
+    // Metrics that fail while a face is missing, as the font set does off the window's thread.
+    private sealed class Missing : IGlyphMetrics
+    {
+        public bool Loaded;
+        public float Advance(int codepoint, bool bold, float pixelSize) =>
+            Loaded ? pixelSize * 0.5f : throw new FontSet.FaceNotLoadedException();
+    }
+
+    [Fact]
+    public void A_layout_that_fails_for_a_missing_face_leaves_the_label_to_be_laid_out_again()
+    {
+        var s = NewScene();
+        var o = s.CreateObject("Label", Canvas(s));
+        o.AddComponent<UiRect>().Size = new Vector2(300, 40);
+        var t = o.AddComponent<UiText>();
+        t.Text = "wave 1";
+        var metrics = new Missing { Loaded = true };
+        var list = new UiDrawList(metrics);
+        list.Build(s, Reference, null);
+        t.Text = "wave 2";
+        metrics.Loaded = false;
+        Assert.Throws<FontSet.FaceNotLoadedException>(() => list.Build(s, Reference, null));
+        metrics.Loaded = true;
+        list.Build(s, Reference, null);
+        Assert.Equal("wave 2", TextLayout.TextOf(list.Commands[0].Text!.Lines[0]));
+    }
+
+    [Fact]
+    public void A_font_face_not_loaded_is_never_loaded_off_the_thread_that_made_the_font_set()
+    {
+        var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), null);
+        Exception? thrown = null;
+        var other = new Thread(() =>
+        {
+            try { fonts.Face(false, 20f); }
+            catch (Exception e) { thrown = e; }
+        });
+        other.Start();
+        other.Join();
+        Assert.IsType<FontSet.FaceNotLoadedException>(thrown);
+    }
+
     [Fact]
     public void A_fading_label_keeps_its_layout_and_is_left_out_once_too_faint_to_show()
     {
