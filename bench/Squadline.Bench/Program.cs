@@ -237,7 +237,8 @@ public static class Program
         // The triangle line (sent per frame, by pass) and the time by phase come with the median, so a cut can be seen.
         string triangles = "";
         foreach (var line in output.Split('\n'))
-            if (line.StartsWith("render_triangles:", StringComparison.Ordinal) || line.StartsWith("render_profile_ms:", StringComparison.Ordinal))
+            if (line.StartsWith("render_triangles:", StringComparison.Ordinal) || line.StartsWith("render_points:", StringComparison.Ordinal) ||
+                line.StartsWith("render_profile_ms:", StringComparison.Ordinal))
                 triangles += line.Trim() + Environment.NewLine;
         foreach (var line in output.Split('\n'))
             if (line.StartsWith("render_ms_median:", StringComparison.Ordinal)) return triangles + line.Trim();

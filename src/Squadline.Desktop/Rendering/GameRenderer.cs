@@ -50,6 +50,7 @@ public sealed class GameRenderer : IDisposable
     public int VertexCount => _last.World.VertexCount;
     public int TriangleCount => _last.World.TriangleCount;
     public (int Flat, int Smooth, int Translucent, int Glow, int Shadow) TrianglesByPass => _last.World.TrianglesByPass;
+    public (int Boxes, int Balls, int Hats, int Glows) PointsByKind => _last.World.PointsByKind;
     public double SubmitMilliseconds => _last.World.SubmitMilliseconds;
     public int UiCommandCount => _ui.CommandCount;
     public double CollectMilliseconds => _last.World.CollectMilliseconds;

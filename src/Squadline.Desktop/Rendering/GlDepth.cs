@@ -1,6 +1,3 @@
-using System.Runtime.InteropServices;
-using Raylib_cs;
-
 namespace Squadline.Desktop.Rendering;
 
 /// <summary>
@@ -12,21 +9,7 @@ internal static unsafe class GlDepth
 {
     private const int LESS = 0x0201;
     private const int LEQUAL = 0x0203;
-    private static readonly delegate* unmanaged<int, void> DepthFunc = Find();
-
-    private static delegate* unmanaged<int, void> Find()
-    {
-        try
-        {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return null;
-            if (!NativeLibrary.TryGetExport(lib, "glad_glDepthFunc", out var slot)) return null;
-            return (delegate* unmanaged<int, void>)*(IntPtr*)slot;
-        }
-        catch (DllNotFoundException)
-        {
-            return null;
-        }
-    }
+    private static readonly delegate* unmanaged<int, void> DepthFunc = (delegate* unmanaged<int, void>)GlFunctions.Find("glad_glDepthFunc");
 
     /// <summary>Strict test on or back to the library's own (less or equal). Needs the window.</summary>
     public static void Strict(bool on)

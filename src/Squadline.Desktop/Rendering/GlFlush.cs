@@ -1,6 +1,3 @@
-using System.Runtime.InteropServices;
-using Raylib_cs;
-
 namespace Squadline.Desktop.Rendering;
 
 /// <summary>
@@ -12,21 +9,7 @@ namespace Squadline.Desktop.Rendering;
 /// </summary>
 internal static unsafe class GlFlush
 {
-    private static readonly delegate* unmanaged<void> Flush = Find();
-
-    private static delegate* unmanaged<void> Find()
-    {
-        try
-        {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return null;
-            if (!NativeLibrary.TryGetExport(lib, "glad_glFlush", out var slot)) return null;
-            return (delegate* unmanaged<void>)*(IntPtr*)slot;
-        }
-        catch (DllNotFoundException)
-        {
-            return null;
-        }
-    }
+    private static readonly delegate* unmanaged<void> Flush = (delegate* unmanaged<void>)GlFunctions.Find("glad_glFlush");
 
     /// <summary>Needs the window (the GL context) to exist.</summary>
     public static void Now()

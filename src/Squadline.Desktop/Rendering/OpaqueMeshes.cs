@@ -1,4 +1,5 @@
 using System.Numerics;
+using Squadline.Platform;
 using Raylib_cs;
 
 namespace Squadline.Desktop.Rendering;
@@ -23,6 +24,10 @@ internal sealed class OpaqueMeshes : IDisposable
         public readonly MeshBatch Balls = new(texCoords: true, balls: true);
         public readonly MeshBatch BoxCards = new(texCoords: true, balls: true);
         public readonly MeshBatch CylinderCards = new(texCoords: true, balls: true);
+        // The same squares as points, where the driver draws points.
+        public readonly PointBatch BallPoints = new();
+        public readonly PointBatch BoxPoints = new();
+        public readonly PointBatch CylinderPoints = new();
     }
 
     /// <summary>Boxes narrower than this on screen (pixels, across their bounding sphere) are drawn as squares (see <see cref="BoxCardWriter"/>).</summary>
@@ -71,6 +76,22 @@ internal sealed class OpaqueMeshes : IDisposable
         }
     }
 
+    /// <summary>The squares drawn as points in the last fill: balls, boxes and cylinders.</summary>
+    public (int Balls, int Boxes, int Cylinders) PointCounts
+    {
+        get
+        {
+            int b = 0, x = 0, c = 0;
+            foreach (var p in _parts)
+            {
+                b += p.BallPoints.Count;
+                x += p.BoxPoints.Count;
+                c += p.CylinderPoints.Count;
+            }
+            return (b, x, c);
+        }
+    }
+
     public int FlatTriangleCount
     {
         get
@@ -88,6 +109,9 @@ internal sealed class OpaqueMeshes : IDisposable
     /// With a <paramref name="cover"/>, shapes wholly under it are left out; <paramref name="slack"/>
     /// is how far (world units) the picture's camera may stand off the view's.
     /// </summary>
+    /// <summary>Whether the squares are drawn as points (else as two triangles each); set before a fill.</summary>
+    public bool Points { get; set; }
+
     public void BeginFill(InstanceList[] lists, in CameraView view, ScreenCover? cover = null, float slack = 0f)
     {
         var eye = view.Position;
@@ -163,6 +187,10 @@ internal sealed class OpaqueMeshes : IDisposable
         part.Balls.Begin();
         part.BoxCards.Begin();
         part.CylinderCards.Begin();
+        part.BallPoints.Begin();
+        part.BoxPoints.Begin();
+        part.CylinderPoints.Begin();
+        bool points = Points;
         var lists = _lists;
         var eye = _eye;
         int parts = _parts.Length;
@@ -180,7 +208,8 @@ internal sealed class OpaqueMeshes : IDisposable
                     ref var item = ref items[i];
                     if (Hidden(item.World)) continue;
                     if (!item.Glow && item.Color.A >= 0.999f && Small(item.World) &&
-                        part.BoxCards.AddBoxCard(item.World, item.Color, item.Rim, eye, _forward, _right, _up)) continue;
+                        (points ? AddBoxPoint(part.BoxPoints, item.World, item.Color, item.Rim)
+                            : part.BoxCards.AddBoxCard(item.World, item.Color, item.Rim, eye, _forward, _right, _up))) continue;
                     part.Flat.AddBox(item.World, item.Color, item.Glow, item.Rim, eye);
                 }
                 continue;
@@ -192,6 +221,7 @@ internal sealed class OpaqueMeshes : IDisposable
                     ref var item = ref items[i];
                     if (Hidden(item.World)) continue;
                     float radius = item.Glow ? 0f : BallWriter.RoundRadius(item.World);
+                    if (radius > 0f && points && AddBallPoint(part.BallPoints, item.World.Translation, radius, item.Color, item.Rim)) continue;
                     if (radius > 0f) part.Balls.AddBall(item.World.Translation, radius, item.Color, item.Rim, _right, _up);
                     else part.Smooth.AddLit(unit, item.World, item.Color, item.Glow, item.Rim, eye);
                 }
@@ -205,7 +235,8 @@ internal sealed class OpaqueMeshes : IDisposable
                     ref var item = ref items[i];
                     if (Hidden(item.World)) continue;
                     if (!item.Glow && item.Color.A >= 0.999f &&
-                        part.CylinderCards.AddCylinderCard(item.World, item.Color, item.Rim, eye, _forward, _right, _up)) continue;
+                        (points ? AddCylinderPoint(part.CylinderPoints, item.World, item.Color, item.Rim)
+                            : part.CylinderCards.AddCylinderCard(item.World, item.Color, item.Rim, eye, _forward, _right, _up))) continue;
                     part.Smooth.AddLit(unit, item.World, item.Color, item.Glow, item.Rim, eye);
                 }
                 continue;
@@ -214,6 +245,67 @@ internal sealed class OpaqueMeshes : IDisposable
             for (int i = from; i < to; i++)
                 if (!Hidden(items[i].World)) batch.AddLit(unit, items[i].World, items[i].Color, items[i].Glow, items[i].Rim, eye);
         }
+    }
+
+    // The card writers lay out the four corners; the point keeps what the shader needs of them.
+    private bool AddBoxPoint(PointBatch batch, in Matrix4x4 m, Rgba color, Rgba rim)
+    {
+        Span<float> positions = stackalloc float[12], lights = stackalloc float[8], locals = stackalloc float[12], eyes = stackalloc float[16];
+        Span<ushort> indices = stackalloc ushort[BoxCardWriter.INDICES];
+        if (!BoxCardWriter.Write(m, color, rim, _eye, _forward, _right, _up, positions, lights, locals, eyes, indices, 0)) return false;
+        var point = batch.Add();
+        PointSquares.Write(point, positions, locals, _right, _up);
+        if (!Fits(batch, point)) return false;
+        eyes.Slice(0, 4).CopyTo(point.Slice(13));
+        lights.Slice(0, 2).CopyTo(point.Slice(17));
+        point.Slice(19).Clear();
+        return true;
+    }
+
+    private bool AddCylinderPoint(PointBatch batch, in Matrix4x4 m, Rgba color, Rgba rim)
+    {
+        Span<float> positions = stackalloc float[12], sides = stackalloc float[8], locals = stackalloc float[12], eyes = stackalloc float[16];
+        Span<byte> colors = stackalloc byte[16];
+        Span<ushort> indices = stackalloc ushort[CylinderCardWriter.INDICES];
+        if (!CylinderCardWriter.Write(m, color, rim, _eye, _forward, _right, _up, positions, sides, locals, eyes, colors, indices, 0)) return false;
+        var point = batch.Add();
+        PointSquares.Write(point, positions, locals, _right, _up);
+        if (!Fits(batch, point)) return false;
+        eyes.Slice(0, 4).CopyTo(point.Slice(13));
+        sides.Slice(0, 2).CopyTo(point.Slice(17));
+        PutColor(point, colors);
+        point.Slice(23).Clear();
+        return true;
+    }
+
+    private bool AddBallPoint(PointBatch batch, Vector3 centre, float radius, Rgba color, Rgba rim)
+    {
+        Span<float> positions = stackalloc float[12], quad = stackalloc float[8], rims = stackalloc float[12], spheres = stackalloc float[16];
+        Span<byte> colors = stackalloc byte[16];
+        Span<ushort> indices = stackalloc ushort[BallWriter.INDICES];
+        BallWriter.Write(centre, radius, color, rim, _right, _up, positions, quad, rims, spheres, colors, indices, 0);
+        var point = batch.Add();
+        PointSquares.Write(point, positions, ReadOnlySpan<float>.Empty, _right, _up);
+        if (!Fits(batch, point)) return false;
+        spheres.Slice(0, 4).CopyTo(point.Slice(13));
+        point[17] = point[18] = 0f;
+        PutColor(point, colors);
+        rims.Slice(0, 3).CopyTo(point.Slice(23));
+        return true;
+    }
+
+    // A square wider than the driver's widest point, or over the picture's edge, is drawn as triangles after all.
+    private bool Fits(PointBatch batch, ReadOnlySpan<float> point)
+    {
+        if (PointSquares.Pixels(point, _view) < GlPoints.LargestPixels && PointSquares.OnPicture(point, _view, _slack)) return true;
+        batch.DropLast();
+        return false;
+    }
+
+    // The colour as the corners carry it (a byte a channel), so a point shows the card's very shade.
+    private static void PutColor(Span<float> point, ReadOnlySpan<byte> colors)
+    {
+        for (int i = 0; i < 4; i++) point[19 + i] = colors[i] / 255f;
     }
 
     private bool Small(in Matrix4x4 m)
@@ -262,6 +354,21 @@ internal sealed class OpaqueMeshes : IDisposable
         foreach (var p in _parts) p.CylinderCards.Draw(material);
     }
 
+    public void DrawBoxPoints(Shader shader)
+    {
+        foreach (var p in _parts) p.BoxPoints.Draw(shader);
+    }
+
+    public void DrawCylinderPoints(Shader shader)
+    {
+        foreach (var p in _parts) p.CylinderPoints.Draw(shader);
+    }
+
+    public void DrawBallPoints(Shader shader)
+    {
+        foreach (var p in _parts) p.BallPoints.Draw(shader);
+    }
+
     public void DrawSmooth(Material material)
     {
         foreach (var p in _parts) p.Smooth.Draw(material);
@@ -287,6 +394,9 @@ internal sealed class OpaqueMeshes : IDisposable
             p.Balls.Dispose();
             p.BoxCards.Dispose();
             p.CylinderCards.Dispose();
+            p.BallPoints.Dispose();
+            p.BoxPoints.Dispose();
+            p.CylinderPoints.Dispose();
         }
     }
 }

@@ -283,4 +283,131 @@ internal static class Shaders
         }}
         """, Lighting.AMBIENT, Lighting.SKY, Lighting.DIFFUSE, Lighting.SUN.X, Lighting.SUN.Y, Lighting.SUN.Z,
         Lighting.RIM_SIDE, Lighting.RIM_TOP, CylinderCardWriter.RADIUS);
+
+    // The point versions of the three cards: each square is one point (see PointBatch); the vertex
+    // shader sizes it, and the card's evenly changing coordinates are worked out in each pixel from
+    // where it lies in the square, so the fragment shaders' bodies are the cards' own.
+    private const string POINT_INPUTS = """
+        #version 330
+        layout(location = 0) in vec4 pointCentre;
+        layout(location = 1) in vec3 pointLocal;
+        layout(location = 2) in vec3 pointLocalRight;
+        layout(location = 3) in vec3 pointLocalUp;
+        layout(location = 4) in vec4 pointData;
+        layout(location = 5) in vec2 pointData2;
+        layout(location = 6) in vec4 pointColor;
+        layout(location = 7) in vec3 pointData3;
+        uniform mat4 mvp;
+        uniform vec3 viewRight;
+        uniform vec3 viewUp;
+        uniform float pixelsPerUnit;
+        """;
+
+    // Places and sizes the point, and hands on the card's coordinates at its centre and their steps.
+    private const string POINT_PLACE = """
+            gl_Position = mvp * vec4(pointCentre.xyz, 1.0);
+            gl_PointSize = 2.0 * pointCentre.w * pixelsPerUnit / gl_Position.w;
+            pLocal = pointLocal;
+            pRight = pointLocalRight;
+            pUp = pointLocalUp;
+            pClip = gl_Position.zw;
+            pClipR = (mvp * vec4(viewRight * pointCentre.w, 0.0)).zw;
+            pClipU = (mvp * vec4(viewUp * pointCentre.w, 0.0)).zw;
+        """;
+
+    private const string POINT_OUTPUTS = """
+        flat out vec3 pLocal;
+        flat out vec3 pRight;
+        flat out vec3 pUp;
+        flat out vec2 pClip;
+        flat out vec2 pClipR;
+        flat out vec2 pClipU;
+        """;
+
+    // The card's interpolated inputs, from the pixel's place in the point's square (its y runs down).
+    private const string POINT_CARD_INPUTS = """
+        flat in vec3 pLocal;
+        flat in vec3 pRight;
+        flat in vec3 pUp;
+        flat in vec2 pClip;
+        flat in vec2 pClipR;
+        flat in vec2 pClipU;
+        #define POINT_AT vec2(gl_PointCoord.x * 2.0 - 1.0, 1.0 - gl_PointCoord.y * 2.0)
+        #define local (pLocal + POINT_AT.x * pRight + POINT_AT.y * pUp)
+        #define clipZW (pClip + POINT_AT.x * pClipR + POINT_AT.y * pClipU)
+        """;
+
+    /// <summary>A card's fragment shader with its interpolated inputs swapped for a point's.</summary>
+    private static string PointVersion(string cardShader, string interpolated, string point)
+    {
+        if (!cardShader.Contains(interpolated, StringComparison.Ordinal))
+            throw new InvalidOperationException("a card shader lacks the inputs its point version replaces");
+        return cardShader.Replace(interpolated, point, StringComparison.Ordinal);
+    }
+
+    public const string BALL_POINT_VS = POINT_INPUTS + """
+        flat out vec4 ballColor;
+        flat out vec3 ballRim;
+        flat out vec4 ball;
+        void main()
+        {
+            gl_Position = mvp * vec4(pointCentre.xyz, 1.0);
+            gl_PointSize = 2.0 * pointCentre.w * pixelsPerUnit / gl_Position.w;
+            ballColor = pointColor;
+            ballRim = pointData3;
+            ball = pointData;
+        }
+        """;
+
+    public static readonly string BALL_POINT_FS = PointVersion(BALL_FS, "in vec2 quad;",
+        "#define quad vec2(gl_PointCoord.x * 2.0 - 1.0, 1.0 - gl_PointCoord.y * 2.0)");
+
+    public const string GLOW_POINT_VS = POINT_INPUTS + """
+        out vec4 glowColor;
+        void main()
+        {
+            gl_Position = mvp * vec4(pointCentre.xyz, 1.0);
+            gl_PointSize = 2.0 * pointCentre.w * pixelsPerUnit / gl_Position.w;
+            glowColor = pointColor;
+        }
+        """;
+
+    public static readonly string GLOW_POINT_FS = PointVersion(GLOW_FS, "in vec2 quad;",
+        "#define quad vec2(gl_PointCoord.x * 2.0 - 1.0, 1.0 - gl_PointCoord.y * 2.0)");
+
+    public const string BOX_POINT_VS = POINT_INPUTS + POINT_OUTPUTS + """
+        uniform vec3 eye;
+        flat out vec3 eyeLocal;
+        flat out vec3 lights;
+        flat out vec2 eyeZW;
+        void main()
+        {
+        """ + POINT_PLACE + """
+            eyeLocal = pointData.xyz;
+            lights = vec3(pointData2, pointData.w);
+            eyeZW = (mvp * vec4(eye, 1.0)).zw;
+        }
+        """;
+
+    public static readonly string BOX_POINT_FS = PointVersion(BOX_CARD_FS, "in vec3 local;\nin vec2 clipZW;", POINT_CARD_INPUTS);
+
+    public const string CYLINDER_POINT_VS = POINT_INPUTS + POINT_OUTPUTS + """
+        uniform vec3 eye;
+        flat out vec3 eyeLocal;
+        flat out vec2 side;
+        flat out vec4 baseColor;
+        flat out float rimPacked;
+        flat out vec2 eyeZW;
+        void main()
+        {
+        """ + POINT_PLACE + """
+            eyeLocal = pointData.xyz;
+            rimPacked = pointData.w;
+            side = pointData2;
+            baseColor = pointColor;
+            eyeZW = (mvp * vec4(eye, 1.0)).zw;
+        }
+        """;
+
+    public static readonly string CYLINDER_POINT_FS = PointVersion(CYLINDER_CARD_FS, "in vec3 local;\nin vec2 clipZW;", POINT_CARD_INPUTS);
 }

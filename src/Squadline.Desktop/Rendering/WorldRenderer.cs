@@ -22,6 +22,8 @@ public sealed class WorldRenderer : IDisposable
     private readonly OpaqueMeshes _opaque;
     private readonly MeshBatch _translucent = new(texCoords: false);
     private readonly MeshBatch _glow = new(texCoords: true);
+    // The glows as points, where the driver draws them and they are not too wide (see PointBatch).
+    private readonly PointBatch _glowPoints = new();
     private readonly MeshBatch _shadowHard = new(texCoords: false);
     private readonly MeshBatch _shadowSoft = new(texCoords: false);
     private static readonly Rgba HARD_SHADOW = new(0.04f, 0.06f, 0.03f, 0.42f);
@@ -37,7 +39,27 @@ public sealed class WorldRenderer : IDisposable
     private Material _cylinderCardMaterial;
     private int _cylinderCardEye;
     private int _ballRight, _ballUp, _ballBack;
+    // The squares as points: the shaders and where their view's uniforms go (see PointBatch).
+    private Shader _ballPoints, _boxPoints, _cylinderPoints, _glowPointShader;
+    private PointUniforms _ballPointUniforms, _boxPointUniforms, _cylinderPointUniforms, _glowPointUniforms;
+    private bool _points;
     private bool _loaded;
+
+    private readonly record struct PointUniforms(int Right, int Up, int Back, int Eye, int PixelsPerUnit)
+    {
+        public static PointUniforms Of(Shader shader) => new(Raylib.GetShaderLocation(shader, "viewRight"),
+            Raylib.GetShaderLocation(shader, "viewUp"), Raylib.GetShaderLocation(shader, "viewBack"),
+            Raylib.GetShaderLocation(shader, "eye"), Raylib.GetShaderLocation(shader, "pixelsPerUnit"));
+
+        public void Set(Shader shader, in CameraView view)
+        {
+            if (Right >= 0) Raylib.SetShaderValue(shader, Right, view.Right, ShaderUniformDataType.Vec3);
+            if (Up >= 0) Raylib.SetShaderValue(shader, Up, view.Up, ShaderUniformDataType.Vec3);
+            if (Back >= 0) Raylib.SetShaderValue(shader, Back, -view.Forward, ShaderUniformDataType.Vec3);
+            if (Eye >= 0) Raylib.SetShaderValue(shader, Eye, view.Position, ShaderUniformDataType.Vec3);
+            if (PixelsPerUnit >= 0) Raylib.SetShaderValue(shader, PixelsPerUnit, view.PixelsPerUnit, ShaderUniformDataType.Float);
+        }
+    }
     /// <summary>Time by phase of the main view (previews are not counted).</summary>
     public FrameProfile Profile { get; }
 
@@ -75,6 +97,16 @@ public sealed class WorldRenderer : IDisposable
         _shadowHard.TriangleCount + _shadowSoft.TriangleCount;
     public int ShadowVertexCount => _shadowHard.VertexCount + _shadowSoft.VertexCount;
     /// <summary>Triangles of the last frame by pass: flat-shaded boxes, round shapes, see-through, glows, shadows.</summary>
+    /// <summary>The squares the last frame drew as points, by kind.</summary>
+    public (int Boxes, int Balls, int Hats, int Glows) PointsByKind
+    {
+        get
+        {
+            var (balls, boxes, hats) = _opaque.PointCounts;
+            return (boxes, balls, hats, _glowPoints.Count);
+        }
+    }
+
     public (int Flat, int Smooth, int Translucent, int Glow, int Shadow) TrianglesByPass =>
         (_opaque.FlatTriangleCount, _opaque.TriangleCount - _opaque.FlatTriangleCount, _translucent.TriangleCount,
          _glow.TriangleCount, _shadowHard.TriangleCount + _shadowSoft.TriangleCount);
@@ -114,6 +146,12 @@ public sealed class WorldRenderer : IDisposable
             _boxCardEye = sharing._boxCardEye;
             _cylinderCardMaterial = sharing._cylinderCardMaterial;
             _cylinderCardEye = sharing._cylinderCardEye;
+            (_ballPoints, _boxPoints, _cylinderPoints, _glowPointShader) =
+                (sharing._ballPoints, sharing._boxPoints, sharing._cylinderPoints, sharing._glowPointShader);
+            (_ballPointUniforms, _boxPointUniforms, _cylinderPointUniforms, _glowPointUniforms) =
+                (sharing._ballPointUniforms, sharing._boxPointUniforms, sharing._cylinderPointUniforms, sharing._glowPointUniforms);
+            _points = sharing._points;
+            _opaque.Points = _points;
             _sharesMaterials = true;
             _loaded = true;
             return;
@@ -135,6 +173,20 @@ public sealed class WorldRenderer : IDisposable
         _cylinderCardMaterial = Raylib.LoadMaterialDefault();
         _cylinderCardMaterial.Shader = LoadShader(Shaders.CYLINDER_CARD_VS, Shaders.CYLINDER_CARD_FS);
         _cylinderCardEye = Raylib.GetShaderLocation(_cylinderCardMaterial.Shader, "eye");
+        GlPoints.Load();
+        _points = GlPoints.Available;
+        if (_points)
+        {
+            _ballPoints = LoadShader(Shaders.BALL_POINT_VS, Shaders.BALL_POINT_FS);
+            _boxPoints = LoadShader(Shaders.BOX_POINT_VS, Shaders.BOX_POINT_FS);
+            _cylinderPoints = LoadShader(Shaders.CYLINDER_POINT_VS, Shaders.CYLINDER_POINT_FS);
+            _ballPointUniforms = PointUniforms.Of(_ballPoints);
+            _boxPointUniforms = PointUniforms.Of(_boxPoints);
+            _cylinderPointUniforms = PointUniforms.Of(_cylinderPoints);
+            _glowPointShader = LoadShader(Shaders.GLOW_POINT_VS, Shaders.GLOW_POINT_FS);
+            _glowPointUniforms = PointUniforms.Of(_glowPointShader);
+        }
+        _opaque.Points = _points;
         _loaded = true;
     }
 
@@ -225,11 +277,12 @@ public sealed class WorldRenderer : IDisposable
             profile?.Lap(FrameProfile.PARTICLES);
             Fill(_translucent, _batcher.Translucent, view.Position);
             _glow.Begin();
+            _glowPoints.Begin();
             var glows = _batcher.Glow;
             for (int i = 0; i < glows.Count; i++)
             {
                 var g = glows[i];
-                _glow.AddGlow(g.Centre, view.Right, view.Up, g.Radius, g.Color);
+                if (!_points || !AddGlowPoint(g, view, slack)) _glow.AddGlow(g.Centre, view.Right, view.Up, g.Radius, g.Color);
             }
             profile?.Lap(FrameProfile.SIDE_FILL);
         }
@@ -293,12 +346,24 @@ public sealed class WorldRenderer : IDisposable
         // The squares were worked out from the view's own eye (a shake only slides the picture).
         Raylib.SetShaderValue(_boxCardMaterial.Shader, _boxCardEye, view.Position, ShaderUniformDataType.Vec3);
         _opaque.DrawBoxCards(_boxCardMaterial);
+        if (_points)
+        {
+            _boxPointUniforms.Set(_boxPoints, view);
+            _opaque.DrawBoxPoints(_boxPoints);
+        }
         GlFlush.Now();
         profile?.Lap(FrameProfile.BOXES);
         _opaque.DrawSmooth(_plainMaterial);
         DrawBalls(view);
         Raylib.SetShaderValue(_cylinderCardMaterial.Shader, _cylinderCardEye, view.Position, ShaderUniformDataType.Vec3);
         _opaque.DrawCylinderCards(_cylinderCardMaterial);
+        if (_points)
+        {
+            _ballPointUniforms.Set(_ballPoints, view);
+            _opaque.DrawBallPoints(_ballPoints);
+            _cylinderPointUniforms.Set(_cylinderPoints, view);
+            _opaque.DrawCylinderPoints(_cylinderPoints);
+        }
         Rlgl.EnableColorBlend();
         GlFlush.Now();
         profile?.Lap(FrameProfile.ROUND);
@@ -314,6 +379,11 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.Additive);
         _glow.Draw(_glowMaterial);
+        if (_points)
+        {
+            _glowPointUniforms.Set(_glowPointShader, view);
+            _glowPoints.Draw(_glowPointShader);
+        }
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -321,6 +391,27 @@ public sealed class WorldRenderer : IDisposable
         profile?.Lap(FrameProfile.GLOWS);
         SubmitMilliseconds = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         Raylib.EndMode3D();
+    }
+
+    // A glow as one point of its square (the quad's corners' colour, a byte a channel); false when it must be a quad.
+    private bool AddGlowPoint(in GlowSpot g, in CameraView view, float slack)
+    {
+        var point = _glowPoints.Add();
+        point.Clear();
+        point[0] = g.Centre.X;
+        point[1] = g.Centre.Y;
+        point[2] = g.Centre.Z;
+        point[3] = g.Radius;
+        if (!(PointSquares.Pixels(point, view) < GlPoints.LargestPixels) || !PointSquares.OnPicture(point, view, slack))
+        {
+            _glowPoints.DropLast();
+            return false;
+        }
+        point[19] = MeshWriter.ToByte(g.Color.R) / 255f;
+        point[20] = MeshWriter.ToByte(g.Color.G) / 255f;
+        point[21] = MeshWriter.ToByte(g.Color.B) / 255f;
+        point[22] = MeshWriter.ToByte(g.Color.A) / 255f;
+        return true;
     }
 
     // Medium detail flattens each shape's own faces (a quad for those in the far half of the reach);
@@ -409,6 +500,7 @@ public sealed class WorldRenderer : IDisposable
         _opaque.Dispose();
         _translucent.Dispose();
         _glow.Dispose();
+        _glowPoints.Dispose();
         _shadowHard.Dispose();
         _shadowSoft.Dispose();
         if (_sharesMaterials) return;
@@ -419,5 +511,12 @@ public sealed class WorldRenderer : IDisposable
         Raylib.UnloadMaterial(_ballMaterial);
         Raylib.UnloadMaterial(_boxCardMaterial);
         Raylib.UnloadMaterial(_cylinderCardMaterial);
+        if (_points)
+        {
+            Raylib.UnloadShader(_ballPoints);
+            Raylib.UnloadShader(_boxPoints);
+            Raylib.UnloadShader(_cylinderPoints);
+            Raylib.UnloadShader(_glowPointShader);
+        }
     }
 }

@@ -105,6 +105,9 @@ public static partial class WindowLoop
             var tris = renderer.TrianglesByPass;
             context.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"render_triangles: {renderer.TriangleCount} (boxes {tris.Flat}, round {tris.Smooth}, see-through {tris.Translucent}, glows {tris.Glow}, shadows {tris.Shadow})"));
+            var points = renderer.PointsByKind;
+            context.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"render_points: {points.Boxes + points.Balls + points.Hats + points.Glows} (boxes {points.Boxes}, balls {points.Balls}, hats {points.Hats}, glows {points.Glows})"));
             var phases = new System.Text.StringBuilder("render_profile_ms:");
             for (int i = 0; i < FrameProfile.NAMES.Length; i++)
                 phases.Append(CultureInfo.InvariantCulture, $" {FrameProfile.NAMES[i]} {renderer.Profile.Mean(i):0.00};");
