@@ -153,7 +153,7 @@ public static partial class WindowLoop
         {
             ApplyPreferences();
             Raylib.BeginDrawing();
-            bool prepared = renderer.HasPrepared;
+            bool prepared = renderer.HasPreparedFor(RenderSize());
             if (prepared) renderer.TakePrepared();
             else renderer.Draw(scene, RenderSize());
             if (!shown && frames == 1) StartupMarks.Mark("first frame submitted");

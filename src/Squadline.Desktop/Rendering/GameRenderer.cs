@@ -20,6 +20,7 @@ public sealed class GameRenderer : IDisposable
         public required UiDrawList Ui;
         public readonly ScreenCover Cover = new();
         public double WorldMilliseconds;
+        public Vector2 Size;
     }
 
     private readonly FrameProfile _profile = new();
@@ -126,12 +127,20 @@ public sealed class GameRenderer : IDisposable
         world.Prepare(scene, camera, screenSize);
         world.Cover = null;
         frame.WorldMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        frame.Size = screenSize;
         _prepared = frame;
         return true;
     }
 
-    /// <summary>Whether a frame got ready by <see cref="Prepare"/> waits to be drawn.</summary>
-    public bool HasPrepared => _prepared != null;
+    /// <summary>
+    /// Whether a frame got ready by <see cref="Prepare"/> waits to be drawn at <paramref name="screenSize"/>;
+    /// one got ready for another size (the window was resized meanwhile) is dropped.
+    /// </summary>
+    public bool HasPreparedFor(Vector2 screenSize)
+    {
+        if (_prepared != null && _prepared.Size != screenSize) _prepared = null;
+        return _prepared != null;
+    }
 
     /// <summary>
     /// Takes the frame got ready as the one <see cref="DrawPrepared"/> draws, so the next may be got

@@ -58,7 +58,7 @@ public static partial class WindowLoop
                 bool last = frame == total - 1;
                 watch.Restart();
                 Raylib.BeginDrawing();
-                bool prepared = renderer.HasPrepared;
+                bool prepared = renderer.HasPreparedFor(RenderSize());
                 if (prepared) renderer.TakePrepared();
                 else renderer.Draw(scene, size);
                 if (!last) stepping.Begin();
