@@ -24,8 +24,6 @@ public sealed unsafe class PointBatch : IDisposable
     {
         (0, 4, 0), (1, 3, 4), (2, 3, 7), (3, 3, 10), (4, 4, 13), (5, 2, 17), (6, 4, 19), (7, 3, 23),
     };
-    private const int GL_FLOAT = 0x1406;
-
     private float* _data;
     private int _capacity;
     private uint _vao;
@@ -99,6 +97,7 @@ internal static unsafe class GlPoints
 {
     private const int POINTS = 0x0000;
     private const int PROGRAM_POINT_SIZE = 0x8642;
+    private const int POINT_SIZE_RANGE = 0x0B12;
     private const int ALIASED_POINT_SIZE_RANGE = 0x846D;
     private static delegate* unmanaged<int, int, int, void> _drawArrays;
     private static delegate* unmanaged<int, void> _enable;
@@ -115,10 +114,15 @@ internal static unsafe class GlPoints
         var getFloats = (delegate* unmanaged<int, float*, void>)GlFunctions.Find("glad_glGetFloatv");
         LoadBuffers();
         if (_drawArrays == null || _enable == null || getFloats == null || !BuffersFound) return;
-        float* range = stackalloc float[2];
-        range[0] = range[1] = 0f;
-        getFloats(ALIASED_POINT_SIZE_RANGE, range);
-        _largest = range[1];
+        // A core profile names the range one way, older ones the other: the wider answer counts,
+        // and the error the other leaves is cleared.
+        float* range = stackalloc float[4];
+        range[0] = range[1] = range[2] = range[3] = 0f;
+        getFloats(POINT_SIZE_RANGE, range);
+        getFloats(ALIASED_POINT_SIZE_RANGE, range + 2);
+        var getError = (delegate* unmanaged<int>)GlFunctions.Find("glad_glGetError");
+        for (int i = 0; i < 8 && getError != null && getError() != 0; i++) { }
+        _largest = MathF.Max(range[1], range[3]);
     }
 
     /// <summary>Whether points can be drawn (after <see cref="Load"/>).</summary>
@@ -128,6 +132,7 @@ internal static unsafe class GlPoints
     public static float LargestPixels => Available ? _largest : 0f;
 
     private const int ARRAY_BUFFER = 0x8892;
+    private const int FLOAT = 0x1406;
     private const int DYNAMIC_DRAW = 0x88E8;
     private static delegate* unmanaged<uint, int, int, byte, int, IntPtr, void> _attribPointer;
     private static delegate* unmanaged<uint, void> _enableAttrib;
@@ -187,7 +192,7 @@ internal static unsafe class GlPoints
     /// <summary>Points attribute <paramref name="location"/> of the bound vertex array at floats of the bound buffer.</summary>
     public static void Attribute(int location, int size, int stride, int offset)
     {
-        _attribPointer((uint)location, size, 0x1406, 0, stride, offset);
+        _attribPointer((uint)location, size, FLOAT, 0, stride, offset);
         _enableAttrib((uint)location);
     }
 
