@@ -1,0 +1,80 @@
+using System.Numerics;
+using Squadline.Desktop.Rendering;
+using Squadline.Platform;
+
+namespace Squadline.Tests.Rendering;
+
+/// <summary>
+/// Which frames the game step's thread may get ready while the window's thread draws the last, and
+/// which the window's thread must draw itself. None of it needs a window: the field's meshes are
+/// left out without one, and no face or texture is made.
+/// </summary>
+public class GameRendererTests
+{
+    private static readonly Vector2 SIZE = new(1280, 720);
+
+    private static Scene SceneWith(Action<Scene, SceneObject>? add = null)
+    {
+        var s = new Scene(new SceneServices(new TemplateLibrary()));
+        var canvas = s.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var panel = s.CreateObject("Panel", canvas);
+        panel.AddComponent<UiRect>().Size = new Vector2(200, 40);
+        panel.AddComponent<UiImage>().Color = Rgba.Red;
+        add?.Invoke(s, canvas);
+        return s;
+    }
+
+    // Prepare runs on a thread of its own, as the game step's does.
+    private static bool PrepareOffThread(GameRenderer renderer, Scene scene, Vector2 size)
+    {
+        bool ready = false;
+        var step = new Thread(() => ready = renderer.Prepare(scene, size));
+        step.Start();
+        step.Join();
+        return ready;
+    }
+
+    private static GameRenderer NewRenderer() => new(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), null);
+
+    [Fact]
+    public void A_plain_frame_is_got_ready_off_the_window_thread_and_kept_only_for_its_own_size()
+    {
+        using var renderer = NewRenderer();
+        var scene = SceneWith();
+        Assert.True(PrepareOffThread(renderer, scene, SIZE));
+        Assert.False(renderer.HasPreparedFor(new Vector2(1024, 768)), "the window was resized meanwhile");
+        Assert.False(renderer.HasPreparedFor(SIZE), "a dropped frame stays dropped");
+
+        Assert.True(PrepareOffThread(renderer, scene, SIZE));
+        Assert.True(renderer.HasPreparedFor(SIZE));
+        renderer.TakePrepared();
+        Assert.False(renderer.HasPreparedFor(SIZE));
+    }
+
+    [Fact]
+    public void Previews_a_lowered_render_scale_or_a_face_not_loaded_leave_the_frame_to_the_window_thread()
+    {
+        using var renderer = NewRenderer();
+        var previews = SceneWith((s, canvas) =>
+        {
+            var o = s.CreateObject("Preview", canvas);
+            o.AddComponent<UiRect>().Size = new Vector2(100, 100);
+            o.AddComponent<UiRawImage>().Texture = "preview_0";
+        });
+        Assert.False(PrepareOffThread(renderer, previews, SIZE), "live previews");
+
+        var scaled = SceneWith();
+        scaled.Services.Drawing.RenderScale = 0.7f;
+        Assert.False(PrepareOffThread(renderer, scaled, SIZE), "a lowered render scale");
+
+        var text = SceneWith((s, canvas) =>
+        {
+            var o = s.CreateObject("Label", canvas);
+            o.AddComponent<UiRect>().Size = new Vector2(300, 40);
+            o.AddComponent<UiText>().Text = "wave 1";
+        });
+        Assert.False(PrepareOffThread(renderer, text, SIZE), "text needs a face only the window's thread may load");
+        Assert.False(renderer.HasPreparedFor(SIZE));
+    }
+}
