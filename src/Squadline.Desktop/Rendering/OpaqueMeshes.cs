@@ -252,13 +252,10 @@ internal sealed class OpaqueMeshes : IDisposable
     {
         Span<float> positions = stackalloc float[12], lights = stackalloc float[8], locals = stackalloc float[12], eyes = stackalloc float[16];
         Span<ushort> indices = stackalloc ushort[BoxCardWriter.INDICES];
-        if (!BoxCardWriter.Write(m, color, rim, _eye, _forward, _right, _up, positions, lights, locals, eyes, indices, 0)) return false;
-        var point = batch.Add();
-        PointSquares.Write(point, positions, locals, _right, _up);
-        if (!Fits(batch, point)) return false;
+        if (!BoxCardWriter.Write(m, color, rim, _eye, _forward, _right, _up, positions, lights, locals, eyes, indices, 0) ||
+            !AddSquare(batch, positions, locals, out var point)) return false;
         eyes.Slice(0, 4).CopyTo(point.Slice(13));
         lights.Slice(0, 2).CopyTo(point.Slice(17));
-        point.Slice(19).Clear();
         return true;
     }
 
@@ -267,62 +264,51 @@ internal sealed class OpaqueMeshes : IDisposable
         Span<float> positions = stackalloc float[12], sides = stackalloc float[8], locals = stackalloc float[12], eyes = stackalloc float[16];
         Span<byte> colors = stackalloc byte[16];
         Span<ushort> indices = stackalloc ushort[CylinderCardWriter.INDICES];
-        if (!CylinderCardWriter.Write(m, color, rim, _eye, _forward, _right, _up, positions, sides, locals, eyes, colors, indices, 0)) return false;
-        var point = batch.Add();
-        PointSquares.Write(point, positions, locals, _right, _up);
-        if (!Fits(batch, point)) return false;
+        if (!CylinderCardWriter.Write(m, color, rim, _eye, _forward, _right, _up, positions, sides, locals, eyes, colors, indices, 0) ||
+            !AddSquare(batch, positions, locals, out var point)) return false;
         eyes.Slice(0, 4).CopyTo(point.Slice(13));
         sides.Slice(0, 2).CopyTo(point.Slice(17));
-        PutColor(point, colors);
-        point.Slice(23).Clear();
+        PointSquares.PutColor(point, color);
         return true;
     }
 
+    // A ball's square is its radius round its centre; it carries the ball and its team light premultiplied, as the card's corners do.
     private bool AddBallPoint(PointBatch batch, Vector3 centre, float radius, Rgba color, Rgba rim)
     {
-        Span<float> positions = stackalloc float[12], quad = stackalloc float[8], rims = stackalloc float[12], spheres = stackalloc float[16];
-        Span<byte> colors = stackalloc byte[16];
-        Span<ushort> indices = stackalloc ushort[BallWriter.INDICES];
-        BallWriter.Write(centre, radius, color, rim, _right, _up, positions, quad, rims, spheres, colors, indices, 0);
         var point = batch.Add();
-        PointSquares.Write(point, positions, ReadOnlySpan<float>.Empty, _right, _up);
-        if (!Fits(batch, point)) return false;
-        spheres.Slice(0, 4).CopyTo(point.Slice(13));
-        point[17] = point[18] = 0f;
-        PutColor(point, colors);
-        rims.Slice(0, 3).CopyTo(point.Slice(23));
+        PointSquares.Place(point, centre, radius);
+        if (!PointSquares.Drawable(point, _view, _slack))
+        {
+            batch.DropLast();
+            return false;
+        }
+        (point[13], point[14], point[15], point[16]) = (centre.X, centre.Y, centre.Z, radius);
+        PointSquares.PutColor(point, color);
+        (point[23], point[24], point[25]) = (rim.R * rim.A, rim.G * rim.A, rim.B * rim.A);
         return true;
     }
 
-    // A square wider than the driver's widest point, or over the picture's edge, is drawn as triangles after all.
-    private bool Fits(PointBatch batch, ReadOnlySpan<float> point)
+    // The card's square added as a point; false, adding nothing, when the driver would not draw it whole.
+    private bool AddSquare(PointBatch batch, ReadOnlySpan<float> positions, ReadOnlySpan<float> locals, out Span<float> point)
     {
-        if (PointSquares.Pixels(point, _view) < GlPoints.LargestPixels && PointSquares.OnPicture(point, _view, _slack)) return true;
+        point = batch.Add();
+        PointSquares.Write(point, positions, locals, _right, _up);
+        if (PointSquares.Drawable(point, _view, _slack)) return true;
         batch.DropLast();
         return false;
     }
 
-    // The colour as the corners carry it (a byte a channel), so a point shows the card's very shade.
-    private static void PutColor(Span<float> point, ReadOnlySpan<byte> colors)
-    {
-        for (int i = 0; i < 4; i++) point[19 + i] = colors[i] / 255f;
-    }
-
-    private bool Small(in Matrix4x4 m)
-    {
-        float radius = 0.5f * MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22 +
-            m.M23 * m.M23 + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
-        return _view.PixelSize(m.Translation, 2f * radius) < BOX_CARD_PIXELS;
-    }
-
     // Every unit mesh lies within the unit cube, so the sphere round the placed cube bounds the shape.
+    private static float BoundRadius(in Matrix4x4 m) => 0.5f * MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 +
+        m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23 + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+
+    private bool Small(in Matrix4x4 m) => _view.PixelSize(m.Translation, 2f * BoundRadius(m)) < BOX_CARD_PIXELS;
+
     private bool Hidden(in Matrix4x4 m)
     {
         var cover = _cover;
         if (cover == null) return false;
-        float radius = 0.5f * MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22 +
-            m.M23 * m.M23 + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
-        if (!_view.ScreenBounds(m.Translation, radius, _slack, out var min, out var max)) return false;
+        if (!_view.ScreenBounds(m.Translation, BoundRadius(m), _slack, out var min, out var max)) return false;
         // A pixel more each way: a triangle's edge may touch the next pixel's centre.
         return cover.Hides(min - Vector2.One, max + Vector2.One);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Squadline.Platform;
 
 namespace Squadline.Desktop.Rendering;
 
@@ -12,7 +13,7 @@ namespace Squadline.Desktop.Rendering;
 public static class PointSquares
 {
     /// <summary>
-    /// Writes the square's floats 0–12 of <paramref name="point"/> from the card's corners (counter-clockwise
+    /// Writes the square's floats 0–12 of <paramref name="point"/> (the rest cleared, for its own data) from the card's corners (counter-clockwise
     /// from its lower left, as seen along the view with axes <paramref name="right"/> and
     /// <paramref name="up"/>) and the shape's coordinates at them (three a corner; none for a ball).
     /// Returns the half side, in world units.
@@ -30,11 +31,8 @@ public static class PointSquares
         point[1] = centre.Y;
         point[2] = centre.Z;
         point[3] = half;
-        if (locals.Length < 12)
-        {
-            point.Slice(4, 9).Clear();
-            return half;
-        }
+        point.Slice(4).Clear();
+        if (locals.Length < 12) return half;
         var l0 = Corner(locals, 0);
         var l1 = Corner(locals, 1);
         var l2 = Corner(locals, 2);
@@ -44,6 +42,32 @@ public static class PointSquares
         Put(point, 10, height > 0f ? (l3 - l0) * (half / height) : Vector3.Zero);
         return half;
     }
+
+    /// <summary>A square of half side <paramref name="half"/> round <paramref name="centre"/> with nothing else yet (a ball or a glow).</summary>
+    public static void Place(Span<float> point, Vector3 centre, float half)
+    {
+        point.Clear();
+        point[0] = centre.X;
+        point[1] = centre.Y;
+        point[2] = centre.Z;
+        point[3] = half;
+    }
+
+    /// <summary>The point's colour as a card's corners carry it (a byte a channel), so it shows the card's very shade.</summary>
+    public static void PutColor(Span<float> point, Rgba color)
+    {
+        point[19] = MeshWriter.ToByte(color.R) / 255f;
+        point[20] = MeshWriter.ToByte(color.G) / 255f;
+        point[21] = MeshWriter.ToByte(color.B) / 255f;
+        point[22] = MeshWriter.ToByte(color.A) / 255f;
+    }
+
+    /// <summary>
+    /// Whether the driver draws the point whole: narrower than its widest point and on the picture
+    /// (see <see cref="OnPicture"/>). Else the square goes out as two triangles.
+    /// </summary>
+    public static bool Drawable(ReadOnlySpan<float> point, in CameraView view, float slack) =>
+        Pixels(point, view) < GlPoints.LargestPixels && OnPicture(point, view, slack);
 
     /// <summary>How many pixels across the point's square is drawn, seen from <paramref name="view"/>.</summary>
     public static float Pixels(ReadOnlySpan<float> point, in CameraView view)

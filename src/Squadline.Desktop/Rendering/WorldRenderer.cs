@@ -30,36 +30,8 @@ public sealed class WorldRenderer : IDisposable
     private static readonly Rgba SOFT_SHADOW = new(0.04f, 0.06f, 0.03f, 0.18f);
     /// <summary>Width of the faint outer edge of a shadow, world units.</summary>
     public const float SOFT_EDGE = 0.14f;
-    private Material _plainMaterial;
-    private Material _flatMaterial;
-    private Material _glowMaterial;
-    private Material _ballMaterial;
-    private Material _boxCardMaterial;
-    private int _boxCardEye;
-    private Material _cylinderCardMaterial;
-    private int _cylinderCardEye;
-    private int _ballRight, _ballUp, _ballBack;
-    // The squares as points: the shaders and where their view's uniforms go (see PointBatch).
-    private Shader _ballPoints, _boxPoints, _cylinderPoints, _glowPointShader;
-    private PointUniforms _ballPointUniforms, _boxPointUniforms, _cylinderPointUniforms, _glowPointUniforms;
-    private bool _points;
-    private bool _loaded;
-
-    private readonly record struct PointUniforms(int Right, int Up, int Back, int Eye, int PixelsPerUnit)
-    {
-        public static PointUniforms Of(Shader shader) => new(Raylib.GetShaderLocation(shader, "viewRight"),
-            Raylib.GetShaderLocation(shader, "viewUp"), Raylib.GetShaderLocation(shader, "viewBack"),
-            Raylib.GetShaderLocation(shader, "eye"), Raylib.GetShaderLocation(shader, "pixelsPerUnit"));
-
-        public void Set(Shader shader, in CameraView view)
-        {
-            if (Right >= 0) Raylib.SetShaderValue(shader, Right, view.Right, ShaderUniformDataType.Vec3);
-            if (Up >= 0) Raylib.SetShaderValue(shader, Up, view.Up, ShaderUniformDataType.Vec3);
-            if (Back >= 0) Raylib.SetShaderValue(shader, Back, -view.Forward, ShaderUniformDataType.Vec3);
-            if (Eye >= 0) Raylib.SetShaderValue(shader, Eye, view.Position, ShaderUniformDataType.Vec3);
-            if (PixelsPerUnit >= 0) Raylib.SetShaderValue(shader, PixelsPerUnit, view.PixelsPerUnit, ShaderUniformDataType.Float);
-        }
-    }
+    private FieldShaders? _shaders;
+    private bool _ownsShaders;
     /// <summary>Time by phase of the main view (previews are not counted).</summary>
     public FrameProfile Profile { get; }
 
@@ -130,72 +102,12 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Milliseconds the last frame spent reading the scene and building the meshes.</summary>
     public double CollectMilliseconds { get; private set; }
 
-    private bool _sharesMaterials;
-
     /// <summary>Needs the window (the GL context) to exist. With <paramref name="sharing"/> (loaded), its shaders serve this one too.</summary>
     public void Load(WorldRenderer? sharing = null)
     {
-        if (sharing is { _loaded: true })
-        {
-            _plainMaterial = sharing._plainMaterial;
-            _flatMaterial = sharing._flatMaterial;
-            _glowMaterial = sharing._glowMaterial;
-            _ballMaterial = sharing._ballMaterial;
-            (_ballRight, _ballUp, _ballBack) = (sharing._ballRight, sharing._ballUp, sharing._ballBack);
-            _boxCardMaterial = sharing._boxCardMaterial;
-            _boxCardEye = sharing._boxCardEye;
-            _cylinderCardMaterial = sharing._cylinderCardMaterial;
-            _cylinderCardEye = sharing._cylinderCardEye;
-            (_ballPoints, _boxPoints, _cylinderPoints, _glowPointShader) =
-                (sharing._ballPoints, sharing._boxPoints, sharing._cylinderPoints, sharing._glowPointShader);
-            (_ballPointUniforms, _boxPointUniforms, _cylinderPointUniforms, _glowPointUniforms) =
-                (sharing._ballPointUniforms, sharing._boxPointUniforms, sharing._cylinderPointUniforms, sharing._glowPointUniforms);
-            _points = sharing._points;
-            _opaque.Points = _points;
-            _sharesMaterials = true;
-            _loaded = true;
-            return;
-        }
-        _plainMaterial = Raylib.LoadMaterialDefault();
-        _plainMaterial.Shader = LoadShader(Shaders.PLAIN_VS, Shaders.PLAIN_FS);
-        _flatMaterial = Raylib.LoadMaterialDefault();
-        _flatMaterial.Shader = LoadShader(Shaders.FLAT_VS, Shaders.FLAT_FS);
-        _glowMaterial = Raylib.LoadMaterialDefault();
-        _glowMaterial.Shader = LoadShader(Shaders.GLOW_VS, Shaders.GLOW_FS);
-        _ballMaterial = Raylib.LoadMaterialDefault();
-        _ballMaterial.Shader = LoadShader(Shaders.BALL_VS, Shaders.BALL_FS);
-        _ballRight = Raylib.GetShaderLocation(_ballMaterial.Shader, "viewRight");
-        _ballUp = Raylib.GetShaderLocation(_ballMaterial.Shader, "viewUp");
-        _ballBack = Raylib.GetShaderLocation(_ballMaterial.Shader, "viewBack");
-        _boxCardMaterial = Raylib.LoadMaterialDefault();
-        _boxCardMaterial.Shader = LoadShader(Shaders.BOX_CARD_VS, Shaders.BOX_CARD_FS);
-        _boxCardEye = Raylib.GetShaderLocation(_boxCardMaterial.Shader, "eye");
-        _cylinderCardMaterial = Raylib.LoadMaterialDefault();
-        _cylinderCardMaterial.Shader = LoadShader(Shaders.CYLINDER_CARD_VS, Shaders.CYLINDER_CARD_FS);
-        _cylinderCardEye = Raylib.GetShaderLocation(_cylinderCardMaterial.Shader, "eye");
-        GlPoints.Load();
-        _points = GlPoints.Available;
-        if (_points)
-        {
-            _ballPoints = LoadShader(Shaders.BALL_POINT_VS, Shaders.BALL_POINT_FS);
-            _boxPoints = LoadShader(Shaders.BOX_POINT_VS, Shaders.BOX_POINT_FS);
-            _cylinderPoints = LoadShader(Shaders.CYLINDER_POINT_VS, Shaders.CYLINDER_POINT_FS);
-            _ballPointUniforms = PointUniforms.Of(_ballPoints);
-            _boxPointUniforms = PointUniforms.Of(_boxPoints);
-            _cylinderPointUniforms = PointUniforms.Of(_cylinderPoints);
-            _glowPointShader = LoadShader(Shaders.GLOW_POINT_VS, Shaders.GLOW_POINT_FS);
-            _glowPointUniforms = PointUniforms.Of(_glowPointShader);
-        }
-        _opaque.Points = _points;
-        _loaded = true;
-    }
-
-    private static unsafe Shader LoadShader(string vs, string fs)
-    {
-        var shader = Raylib.LoadShaderFromMemory(vs, fs);
-        if (shader.Locs == null || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("a shader of the field failed to compile (the library's log lines above say why)");
-        return shader;
+        _ownsShaders = sharing?._shaders == null;
+        _shaders = sharing?._shaders ?? FieldShaders.Load();
+        _opaque.Points = _shaders.Points;
     }
 
     /// <summary>The library camera matching the scene's camera (same position, target and field of view).</summary>
@@ -237,7 +149,7 @@ public sealed class WorldRenderer : IDisposable
     {
         _background = cam?.Background ?? new Rgba(0.55f, 0.7f, 0.85f, 1f);
         _prepared = false;
-        if (cam == null || !_loaded) return;
+        if (cam == null || _shaders == null) return;
 
         long t0 = Stopwatch.GetTimestamp();
         var view = CameraView.Of(cam, screenSize);
@@ -282,7 +194,7 @@ public sealed class WorldRenderer : IDisposable
             for (int i = 0; i < glows.Count; i++)
             {
                 var g = glows[i];
-                if (!_points || !AddGlowPoint(g, view, slack)) _glow.AddGlow(g.Centre, view.Right, view.Up, g.Radius, g.Color);
+                if (!_shaders.Points || !AddGlowPoint(g, view, slack)) _glow.AddGlow(g.Centre, view.Right, view.Up, g.Radius, g.Color);
             }
             profile?.Lap(FrameProfile.SIDE_FILL);
         }
@@ -322,7 +234,7 @@ public sealed class WorldRenderer : IDisposable
     public void Submit()
     {
         Raylib.ClearBackground(ColorUtil.ToColor(_background));
-        if (!_prepared) return;
+        if (!_prepared || _shaders is not { } shaders) return;
         _prepared = false;
         var view = _preparedView;
         var profile = _submitProfile;
@@ -337,53 +249,38 @@ public sealed class WorldRenderer : IDisposable
         try
         {
             // Each part's boxes go to the driver as soon as that part is filled.
-            _opaque.DrawFlat(_flatMaterial);
+            _opaque.DrawFlat(shaders.Flat.Material);
         }
         finally
         {
             _opaque.EndFill();
         }
-        // The squares were worked out from the view's own eye (a shake only slides the picture).
-        Raylib.SetShaderValue(_boxCardMaterial.Shader, _boxCardEye, view.Position, ShaderUniformDataType.Vec3);
-        _opaque.DrawBoxCards(_boxCardMaterial);
-        if (_points)
-        {
-            _boxPointUniforms.Set(_boxPoints, view);
-            _opaque.DrawBoxPoints(_boxPoints);
-        }
+        // The squares were worked out from the view's own eye and axes (a shake only slides the picture).
+        _opaque.DrawBoxCards(shaders.BoxCard.Seeing(view).Material);
+        if (shaders.BoxPoints != null) _opaque.DrawBoxPoints(shaders.BoxPoints.Seeing(view).Shader);
         GlFlush.Now();
         profile?.Lap(FrameProfile.BOXES);
-        _opaque.DrawSmooth(_plainMaterial);
-        DrawBalls(view);
-        Raylib.SetShaderValue(_cylinderCardMaterial.Shader, _cylinderCardEye, view.Position, ShaderUniformDataType.Vec3);
-        _opaque.DrawCylinderCards(_cylinderCardMaterial);
-        if (_points)
-        {
-            _ballPointUniforms.Set(_ballPoints, view);
-            _opaque.DrawBallPoints(_ballPoints);
-            _cylinderPointUniforms.Set(_cylinderPoints, view);
-            _opaque.DrawCylinderPoints(_cylinderPoints);
-        }
+        _opaque.DrawSmooth(shaders.Plain.Material);
+        _opaque.DrawBalls(shaders.Ball.Seeing(view).Material);
+        _opaque.DrawCylinderCards(shaders.CylinderCard.Seeing(view).Material);
+        if (shaders.BallPoints != null) _opaque.DrawBallPoints(shaders.BallPoints.Seeing(view).Shader);
+        if (shaders.CylinderPoints != null) _opaque.DrawCylinderPoints(shaders.CylinderPoints.Seeing(view).Shader);
         Rlgl.EnableColorBlend();
         GlFlush.Now();
         profile?.Lap(FrameProfile.ROUND);
-        if (_preparedShadows) DrawShadows();
+        if (_preparedShadows) DrawShadows(shaders.Plain.Material);
         profile?.Lap(FrameProfile.SHADOWS);
 
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Alpha);
-        _translucent.Draw(_plainMaterial);
+        _translucent.Draw(shaders.Plain.Material);
         Raylib.EndBlendMode();
         profile?.Lap(FrameProfile.TRANSLUCENT);
 
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.Additive);
-        _glow.Draw(_glowMaterial);
-        if (_points)
-        {
-            _glowPointUniforms.Set(_glowPointShader, view);
-            _glowPoints.Draw(_glowPointShader);
-        }
+        _glow.Draw(shaders.Glow.Material);
+        if (shaders.GlowPoints != null) _glowPoints.Draw(shaders.GlowPoints.Seeing(view).Shader);
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -393,24 +290,17 @@ public sealed class WorldRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    // A glow as one point of its square (the quad's corners' colour, a byte a channel); false when it must be a quad.
+    // A glow as one point of its square; false, adding nothing, when it must be a quad.
     private bool AddGlowPoint(in GlowSpot g, in CameraView view, float slack)
     {
         var point = _glowPoints.Add();
-        point.Clear();
-        point[0] = g.Centre.X;
-        point[1] = g.Centre.Y;
-        point[2] = g.Centre.Z;
-        point[3] = g.Radius;
-        if (!(PointSquares.Pixels(point, view) < GlPoints.LargestPixels) || !PointSquares.OnPicture(point, view, slack))
+        PointSquares.Place(point, g.Centre, g.Radius);
+        if (!PointSquares.Drawable(point, view, slack))
         {
             _glowPoints.DropLast();
             return false;
         }
-        point[19] = MeshWriter.ToByte(g.Color.R) / 255f;
-        point[20] = MeshWriter.ToByte(g.Color.G) / 255f;
-        point[21] = MeshWriter.ToByte(g.Color.B) / 255f;
-        point[22] = MeshWriter.ToByte(g.Color.A) / 255f;
+        PointSquares.PutColor(point, g.Color);
         return true;
     }
 
@@ -456,22 +346,12 @@ public sealed class WorldRenderer : IDisposable
         }
     }
 
-    // The balls' squares face the picture's camera (a shake only slides it, never turns it).
-    private void DrawBalls(in CameraView view)
-    {
-        var shader = _ballMaterial.Shader;
-        Raylib.SetShaderValue(shader, _ballRight, view.Right, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _ballUp, view.Up, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _ballBack, -view.Forward, ShaderUniformDataType.Vec3);
-        _opaque.DrawBalls(_ballMaterial);
-    }
-
-    private void DrawShadows()
+    private void DrawShadows(Material plain)
     {
         Raylib.BeginBlendMode(BlendMode.Alpha);
         GlDepth.Strict(true);
-        _shadowHard.Draw(_plainMaterial);
-        _shadowSoft.Draw(_plainMaterial);
+        _shadowHard.Draw(plain);
+        _shadowSoft.Draw(plain);
         GlDepth.Strict(false);
         Raylib.EndBlendMode();
     }
@@ -492,8 +372,7 @@ public sealed class WorldRenderer : IDisposable
 
     public void Dispose()
     {
-        if (!_loaded) return;
-        _loaded = false;
+        if (_shaders == null) return;
         _sideFill.Dispose();
         _particleFill.Dispose();
         _batcher.Dispose();
@@ -503,20 +382,7 @@ public sealed class WorldRenderer : IDisposable
         _glowPoints.Dispose();
         _shadowHard.Dispose();
         _shadowSoft.Dispose();
-        if (_sharesMaterials) return;
-        // A material unloads its own (non-default) shader.
-        Raylib.UnloadMaterial(_plainMaterial);
-        Raylib.UnloadMaterial(_flatMaterial);
-        Raylib.UnloadMaterial(_glowMaterial);
-        Raylib.UnloadMaterial(_ballMaterial);
-        Raylib.UnloadMaterial(_boxCardMaterial);
-        Raylib.UnloadMaterial(_cylinderCardMaterial);
-        if (_points)
-        {
-            Raylib.UnloadShader(_ballPoints);
-            Raylib.UnloadShader(_boxPoints);
-            Raylib.UnloadShader(_cylinderPoints);
-            Raylib.UnloadShader(_glowPointShader);
-        }
+        if (_ownsShaders) _shaders.Dispose();
+        _shaders = null;
     }
 }

@@ -112,13 +112,7 @@ public sealed partial class Weapon : Component
     /// </summary>
     internal void ReturnRings()
     {
-        var spares = Scene.Spares;
-        foreach (var m in _muzzleFlashPool) spares.Give(m.Owner);
-        foreach (var b in _bulletPool) spares.Give(b);
-        foreach (var h in _hitPool) spares.Give(h);
-        _muzzleFlashPool.Clear();
-        _bulletPool.Clear();
-        _hitPool.Clear();
+        EmptyRings(toSpares: true);
         if (_reservedFlights == 0) return;
         if (_pelletRoom) Scene.Routines.Batch<PelletFlights>().Unreserve(_reservedFlights);
         else Scene.Routines.Batch<SingleFlights>().Unreserve(_reservedFlights);
@@ -220,13 +214,22 @@ public sealed partial class Weapon : Component
         _hitPool.Enqueue(h);
     }
 
-    protected internal override void OnDestroy()
+    protected internal override void OnDestroy() => EmptyRings(toSpares: false);
+
+    // Lets go of every copy in the rings: to the scene's spares for the next weapon, or destroyed with this one.
+    private void EmptyRings(bool toSpares)
     {
-        foreach (var m in _muzzleFlashPool) Scene.Destroy(m.Owner);
-        foreach (var b in _bulletPool) Scene.Destroy(b);
-        foreach (var h in _hitPool) Scene.Destroy(h);
+        foreach (var m in _muzzleFlashPool) LetGo(m.Owner, toSpares);
+        foreach (var b in _bulletPool) LetGo(b, toSpares);
+        foreach (var h in _hitPool) LetGo(h, toSpares);
         _muzzleFlashPool.Clear();
         _bulletPool.Clear();
         _hitPool.Clear();
+    }
+
+    private void LetGo(SceneObject copy, bool toSpare)
+    {
+        if (toSpare) Scene.Spares.Give(copy);
+        else Scene.Destroy(copy);
     }
 }
