@@ -2,8 +2,8 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Squadline.Data;
-using Squadline.Desktop.Host;
 using Squadline.Platform;
+using Squadline.Desktop.Input;
 
 namespace Squadline.Desktop.Cli;
 

@@ -2,6 +2,7 @@ using Squadline.Content;
 using Squadline.Data;
 using Squadline.Desktop.Cli;
 using Squadline.Platform;
+using Squadline.Desktop.Diagnostics;
 
 namespace Squadline.Desktop.Host;
 

@@ -1,4 +1,5 @@
 using Squadline.Platform;
+using Squadline.Desktop.Diagnostics;
 
 namespace Squadline.Desktop.Host;
 

@@ -4,6 +4,8 @@ using Squadline.Content;
 using Squadline.Desktop.Audio;
 using Squadline.Desktop.Rendering;
 using Squadline.Platform;
+using Squadline.Desktop.Input;
+using Squadline.Desktop.Diagnostics;
 
 namespace Squadline.Desktop.Host;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Squadline.Platform;
 using SceneCamera = Squadline.Platform.Camera;
+using Squadline.Desktop.Diagnostics;
 
 namespace Squadline.Desktop.Rendering;
 
@@ -63,7 +64,7 @@ public sealed class GameRenderer : IDisposable
     {
         World.Load();
         for (int i = 1; i < _frames.Length; i++) _frames[i].World.Load(World);
-        Host.StartupMarks.Mark("shaders made");
+        StartupMarks.Mark("shaders made");
         _ui.Load();
     }
 
@@ -91,7 +92,7 @@ public sealed class GameRenderer : IDisposable
         else world.Draw(scene, camera, screenSize);
         world.Cover = null;
         long t1 = Stopwatch.GetTimestamp();
-        if (scene.Time.FrameCount <= 1) Host.StartupMarks.Mark("first field drawn");
+        if (scene.Time.FrameCount <= 1) StartupMarks.Mark("first field drawn");
         DrawInterface(frame);
         _last = frame;
         WorldMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;

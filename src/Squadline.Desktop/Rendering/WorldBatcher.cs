@@ -2,6 +2,7 @@ using System.Numerics;
 using Squadline.Defenders;
 using Squadline.Platform;
 using Squadline.Presentation;
+using Squadline.Data;
 
 namespace Squadline.Desktop.Rendering;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using Squadline.Data;
-using Squadline.Defenders;
 using Squadline.Platform;
 
 namespace Squadline.Abilities;
@@ -27,7 +26,7 @@ public sealed class AbilityCard : Component, ITextSource
     internal UiText? _cooldown;
     internal AbilityData? _abilityData;
 
-    private readonly List<DefenderController> _squad = new();
+    private readonly List<IAbilityBoostTaker> _squad = new();
     private Activation? _activation;
     private Routine _running;
     // The countdown is kept as a number; its text is made only when the label is drawn.

@@ -1,5 +1,4 @@
 using Squadline.Platform;
-using Squadline.Progression;
 
 namespace Squadline.Abilities;
 
@@ -21,7 +20,7 @@ public sealed class AbilityKeys : Component
         for (int i = 0; i < KEYS.Length; i++)
         {
             if (!input.KeyPressed(KEYS[i])) continue;
-            upgradeShown ??= Scene.FindFirst<LevelUpgradeController>()?.IsUpgradeShown ?? false;
+            upgradeShown ??= Scene.FindFirst<ILevelUpScreen>()?.IsUpgradeShown ?? false;
             if (upgradeShown.Value) return;
             _cards[i]?.Activate();
         }

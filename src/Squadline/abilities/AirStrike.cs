@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Squadline.Defenders;
 using Squadline.Platform;
+using Squadline.Characters;
 
 namespace Squadline.Abilities;
 

@@ -1,5 +1,5 @@
-using Squadline.Defenders;
 using Squadline.Platform;
+using Squadline.Characters;
 
 namespace Squadline.Abilities;
 

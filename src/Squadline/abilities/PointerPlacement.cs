@@ -1,6 +1,6 @@
 using System.Numerics;
-using Squadline.Defenders;
 using Squadline.Platform;
+using Squadline.Data;
 
 namespace Squadline.Abilities;
 

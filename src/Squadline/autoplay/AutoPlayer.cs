@@ -8,6 +8,7 @@ using Squadline.Match;
 using Squadline.Menus;
 using Squadline.Platform;
 using Squadline.Progression;
+using Squadline.Characters;
 
 namespace Squadline.Autoplay;
 

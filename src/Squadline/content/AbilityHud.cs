@@ -3,6 +3,7 @@ using Squadline.Abilities;
 using Squadline.Data;
 using Squadline.Defenders;
 using Squadline.Platform;
+using Squadline.Presentation;
 
 namespace Squadline.Content;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Squadline.Data;
 using Squadline.Match;
 using Squadline.Platform;
+using Squadline.Presentation;
 
 namespace Squadline.Content;
 

@@ -2,6 +2,7 @@ using Squadline.Data;
 using System.Numerics;
 using Squadline.Menus;
 using Squadline.Platform;
+using Squadline.Presentation;
 
 namespace Squadline.Content;
 

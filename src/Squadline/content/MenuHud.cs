@@ -4,6 +4,7 @@ using Squadline.Defenders;
 using Squadline.Enemies;
 using Squadline.Menus;
 using Squadline.Platform;
+using Squadline.Presentation;
 
 namespace Squadline.Content;
 

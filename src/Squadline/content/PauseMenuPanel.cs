@@ -1,6 +1,7 @@
 using System.Numerics;
 using Squadline.Menus;
 using Squadline.Platform;
+using Squadline.Presentation;
 
 namespace Squadline.Content;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Squadline.Data;
 using Squadline.Economy;
 using Squadline.Platform;
+using Squadline.Presentation;
 
 namespace Squadline.Content;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Squadline.Data;
 using Squadline.Platform;
 using Squadline.Progression;
+using Squadline.Presentation;
 
 namespace Squadline.Content;
 

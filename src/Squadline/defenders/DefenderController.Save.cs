@@ -1,5 +1,4 @@
 using Squadline.Data;
-using Squadline.Menus;
 
 namespace Squadline.Defenders;
 
@@ -88,9 +87,9 @@ public sealed partial class DefenderController
         return true;
     }
 
-    private UnitPick? PickerOfSlot()
+    private ISlotPicker? PickerOfSlot()
     {
-        foreach (var pick in Scene.FindAll<UnitPick>(includeInactive: true))
+        foreach (var pick in Scene.FindAll<ISlotPicker>(includeInactive: true))
             if (pick.Position == _position) return pick;
         return null;
     }

@@ -3,8 +3,8 @@ using Squadline.Abilities;
 using Squadline.Data;
 using Squadline.Platform;
 using Squadline.Presentation;
-using Squadline.Progression;
 using Squadline.Weapons;
+using Squadline.Characters;
 
 namespace Squadline.Defenders;
 
@@ -13,7 +13,7 @@ namespace Squadline.Defenders;
 /// every frame it takes the nearest enemy in its weapon's range, moves its aim onto it and fires
 /// while the aim is on target. After every frame it ages its ability boosts.
 /// </summary>
-public sealed partial class DefenderController : CharacterController, IDamageble, ISavable
+public sealed partial class DefenderController : CharacterController, IDamageble, ISavable, IAbilityBoostTaker
 {
     public const float AIM_RETURN_STEP = 0.3f;
 
@@ -29,7 +29,7 @@ public sealed partial class DefenderController : CharacterController, IDamageble
     private Vector3 _defaultPositionAim;
     private new DefenderView? _view;
     private float _healthMax;
-    private LevelUpgradeController? _levelUpgradeController;
+    private ISquadExperience? _levelUpgradeController;
     private float _reduceDamagePercent;
     private float _damageTotal;
     private bool _isEnd;
@@ -60,7 +60,7 @@ public sealed partial class DefenderController : CharacterController, IDamageble
 
     protected internal override void OnStart()
     {
-        _levelUpgradeController = Scene.FindFirst<LevelUpgradeController>();
+        _levelUpgradeController = Scene.FindFirst<ISquadExperience>();
         _view = Owner.GetComponent<DefenderView>();
         var settings = Scene.Settings;
         // A resumed run takes the saved unit; a slot with nothing saved keeps the unit it was given.

@@ -1,7 +1,6 @@
 using Squadline.Data;
-using Squadline.Match;
-using Squadline.Menus;
 using Squadline.Platform;
+using Squadline.Enemies;
 
 namespace Squadline.Economy;
 
@@ -38,7 +37,7 @@ public sealed class BuyCard : Component
     internal ShopInGame? _shop;
 
     private readonly float[] _weights = new float[3];
-    private readonly List<UnitPick> _picks = new(4);
+    private readonly List<IWeaponTaker> _picks = new(4);
     private readonly List<BuyCard> _others = new(8);
 
     public bool IsReadySell => _isReadySell;
@@ -64,7 +63,7 @@ public sealed class BuyCard : Component
     /// <summary>Deals a new weapon onto the card, its rarity drawn for the coming wave.</summary>
     public void GenerateSlot()
     {
-        int wave = Scene.FindFirst<LevelController>(includeInactive: true)?.WaveNum ?? 0;
+        int wave = Scene.FindFirst<IWaveNumber>(includeInactive: true)?.WaveNum ?? 0;
         var rarity = GetRandomRarity(wave);
         GenerateItem(rarity);
         if (Scene.IsDev && _weaponData != null) Scene.Log.Dev(DealtLine(wave, rarity, _weaponData, _cost));

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Squadline.Data;
-using Squadline.Match;
 using Squadline.Platform;
 
 namespace Squadline.Enemies;
@@ -30,7 +29,7 @@ public sealed partial class EnemiesController : Component
     private bool _isSpawn;
     private float _spawnTick;
     private float _spawnInterval;
-    private LevelController? _levelController;
+    private IWaveNumber? _levelController;
     private readonly List<Enemy> _enemies = new();
     private readonly Dictionary<int, Queue<Enemy>> _enemiesPool = new();
 
@@ -50,7 +49,7 @@ public sealed partial class EnemiesController : Component
 
     protected internal override void OnCreate()
     {
-        _levelController = Scene.FindFirst<LevelController>(includeInactive: true);
+        _levelController = Scene.FindFirst<IWaveNumber>(includeInactive: true);
     }
 
     protected internal override void OnStart() => PrepareInfoTextPool();

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Squadline.Data;
-using Squadline.Defenders;
 using Squadline.Platform;
 using Squadline.Presentation;
 using Squadline.Weapons;
+using Squadline.Characters;
 
 namespace Squadline.Enemies;
 
@@ -48,6 +48,7 @@ public sealed class Enemy : CharacterController, IDamageble
     public TargetSystem? TargetSystem => _targetSystem;
     public WeaponSystem? WeaponSystem => _weaponSystem;
     public override bool HasStoppedFiring => _isStop;
+    public override bool IsEnemySide => true;
 
     public void Init(EnemiesController controller, EnemyData enemyData)
     {

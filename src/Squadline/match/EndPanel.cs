@@ -1,6 +1,7 @@
 using System.Globalization;
 using Squadline.Defenders;
 using Squadline.Platform;
+using Squadline.Presentation;
 
 namespace Squadline.Match;
 
@@ -76,7 +77,7 @@ public sealed class EndPanel : Component
         if (_anim == null || _title == null) return;
         bool win = _anim.SinceTrigger("Win") <= _anim.SinceTrigger("Lose");
         _title.Text = win ? "Win" : "Lose";
-        _title.Color = win ? Content.UiStyle.ACCENT : Content.UiStyle.BAD;
+        _title.Color = win ? UiStyle.ACCENT : UiStyle.BAD;
         if (_backdrop != null)
         {
             float shown = (float)Math.Min(_anim.SinceTrigger(win ? "Win" : "Lose"), 0.5) / 0.5f;

@@ -4,6 +4,7 @@ using Squadline.Defenders;
 using Squadline.Enemies;
 using Squadline.Platform;
 using Squadline.Progression;
+using Squadline.Presentation;
 
 namespace Squadline.Match;
 
@@ -12,7 +13,7 @@ namespace Squadline.Match;
 /// opens the shop and saves after each wave, and ends in a win after the last wave or a loss when
 /// the squad's health bar runs out. The only component that changes the match state.
 /// </summary>
-public sealed class LevelController : Component
+public sealed class LevelController : Component, IWaveNumber, ISquadLoss
 {
     // Scene references, set by the scene builder
     internal Animator? _endMenu;

@@ -93,7 +93,7 @@ public sealed record RunSummary
 
     public string ToJson() => JsonSerializer.Serialize(this, JsonInfo);
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { Converters = { new FiniteOrNull() }, TypeInfoResolver = GameJsonContext.Default };
+    private static readonly JsonSerializerOptions JsonOptions = new() { Converters = { new FiniteOrNull() }, TypeInfoResolver = RunSummaryJsonContext.Default };
     // Through the generated type information, so the natively compiled game needs no reflection here.
     private static readonly JsonTypeInfo<RunSummary> JsonInfo = (JsonTypeInfo<RunSummary>)JsonOptions.GetTypeInfo(typeof(RunSummary));
 
@@ -113,3 +113,7 @@ public sealed record RunSummary
         }
     }
 }
+
+/// <summary>The summary's JSON shape, described at compile time so the native game needs no reflection for it.</summary>
+[JsonSerializable(typeof(RunSummary))]
+internal sealed partial class RunSummaryJsonContext : JsonSerializerContext;

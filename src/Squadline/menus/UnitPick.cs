@@ -15,7 +15,7 @@ namespace Squadline.Menus;
 /// third from last holds the rarity marks (child i of it holds, as its first child, the mark lit from
 /// rarity i up), the second from last is the stats panel whose first child is the stat label.
 /// </remarks>
-public sealed class UnitPick : Component
+public sealed class UnitPick : Component, ISlotPicker, IWeaponTaker
 {
     internal UnitPosition _pos;
     // The unit catalogue's strip, opened by this picker's press in the menu.

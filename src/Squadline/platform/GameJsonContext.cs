@@ -1,5 +1,4 @@
 using System.Text.Json.Serialization;
-using Squadline.Match;
 
 namespace Squadline.Platform;
 
@@ -9,7 +8,6 @@ namespace Squadline.Platform;
 /// options (indentation, converters, escaping) and takes only the descriptions from here.
 /// </summary>
 [JsonSerializable(typeof(SettingsStore.FileModel))]
-[JsonSerializable(typeof(RunSummary))]
 [JsonSerializable(typeof(Dictionary<string, object>))]
 [JsonSerializable(typeof(bool))]
 [JsonSerializable(typeof(float))]

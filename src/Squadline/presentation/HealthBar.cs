@@ -1,5 +1,4 @@
 using System.Numerics;
-using Squadline.Match;
 using Squadline.Platform;
 
 namespace Squadline.Presentation;
@@ -87,7 +86,7 @@ public sealed class HealthBar : Component, ITextSource
             UpdateHealth(_health);
             return;
         }
-        if (_health <= 0) Scene.FindFirst<LevelController>()?.Lose();
+        if (_health <= 0) Scene.FindFirst<ISquadLoss>()?.Lose();
         UpdateHealth(_health);
     }
 

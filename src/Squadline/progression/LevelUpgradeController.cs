@@ -1,6 +1,8 @@
 using System.Globalization;
 using Squadline.Data;
 using Squadline.Platform;
+using Squadline.Defenders;
+using Squadline.Abilities;
 
 namespace Squadline.Progression;
 
@@ -9,7 +11,7 @@ namespace Squadline.Progression;
 /// the game pauses and offers one upgrade card per unit until a card is chosen. Twelve level-ups a
 /// scene; after the last the bar stays full and damage no longer counts.
 /// </summary>
-public sealed class LevelUpgradeController : Component, ITextSource
+public sealed class LevelUpgradeController : Component, ITextSource, ISquadExperience, ILevelUpScreen
 {
     /// <summary>A unit on the field and the ability its card upgrades.</summary>
     public readonly record struct Upgrade(UnitData Unit, AbilityData Ability, UnitPosition Position);

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Squadline.Defenders;
 using Squadline.Platform;
 
 namespace Squadline.Weapons;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Squadline.Data;
-using Squadline.Defenders;
 using Squadline.Platform;
 using Squadline.Presentation;
 
@@ -13,7 +12,7 @@ namespace Squadline.Weapons;
 /// </summary>
 public sealed partial class Weapon : Component
 {
-    private CharacterController? _characterController;
+    private IWeaponOwner? _characterController;
     private WeaponData _data = null!;
     private SoundSource? _muzzleFlash;
     private int _mask;
@@ -29,7 +28,7 @@ public sealed partial class Weapon : Component
     public WeaponData Data => _data;
     public int HitMask => _mask;
     public SoundSource? Muzzle => _muzzleFlash;
-    public CharacterController? Character => _characterController;
+    public IWeaponOwner? Character => _characterController;
     public int MuzzleFlashPoolSize => _muzzleFlashPool.Count;
     public int BulletPoolSize => _bulletPool.Count;
     public int HitPoolSize => _hitPool.Count;
@@ -63,7 +62,7 @@ public sealed partial class Weapon : Component
 
     protected internal override void OnStart()
     {
-        _characterController = Owner.GetComponentInParent<CharacterController>();
+        _characterController = Owner.GetComponentInParent<IWeaponOwner>();
     }
 
     /// <summary>First initialisation, right after creation.</summary>
@@ -72,7 +71,7 @@ public sealed partial class Weapon : Component
         _data = data;
         _mask = mask;
         _ammoNow = data.Ammo;
-        _characterController ??= Owner.GetComponentInParent<CharacterController>();
+        _characterController ??= Owner.GetComponentInParent<IWeaponOwner>();
         int n = PoolSize(data.FireRate);
         var origin = MuzzlePosition;
         var rotation = MuzzleRotation;

@@ -1,6 +1,4 @@
 using Squadline.Data;
-using Squadline.Defenders;
-using Squadline.Enemies;
 using Squadline.Platform;
 using Squadline.Presentation;
 
@@ -21,7 +19,7 @@ public sealed class WeaponSystem
     private readonly SceneObject _weaponContainer;
     private readonly int _mask;
     private readonly ReloadBar? _reloadBar;
-    private readonly CharacterController? _character;
+    private readonly IWeaponOwner? _character;
     // The firing cycles of every weapon of the scene run in one batch; two at once at most per weapon
     // (a stopped one that has not yet seen its stop, and the new one).
     private readonly FiringCycles _cyclesBatch;
@@ -33,11 +31,11 @@ public sealed class WeaponSystem
     private bool _ownerStopped;
 
     /// <summary>Enemy form: layer 8 (cover) is added to what the weapon hits.</summary>
-    public WeaponSystem(CharacterController character, SceneObject weaponContainer, WeaponData data, int mask)
-        : this(character.Owner, weaponContainer, data, character is Enemy ? mask | Layers.Mask(Layers.COVER) : mask, null)
+    public WeaponSystem(IWeaponOwner character, SceneObject weaponContainer, WeaponData data, int mask)
+        : this(character.Owner, weaponContainer, data, character.IsEnemySide ? mask | Layers.Mask(Layers.COVER) : mask, null)
     {
         _character = character;
-        _ownerTells = character is Enemy;
+        _ownerTells = character.IsEnemySide;
         _ownerStopped = character.HasStoppedFiring;
     }
 
@@ -53,7 +51,7 @@ public sealed class WeaponSystem
         _mask = mask;
         _reloadBar = reloadBar;
         _weaponContainer = weaponContainer;
-        _character = owner.GetComponent<CharacterController>();
+        _character = owner.GetComponent<IWeaponOwner>();
         var obj = owner.Scene.Create(data.WeaponTemplate, weaponContainer);
         _weapon = obj.GetComponent<Weapon>()
                   ?? throw new InvalidOperationException($"Template '{data.WeaponTemplate}' has no Weapon component.");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Squadline.Abilities;
 using Squadline.Tests.Fixtures;
+using Squadline.Data;
 
 namespace Squadline.Tests.Abilities;
 
@@ -72,7 +73,7 @@ public class AirStrikeTests
         // targets are spheres of radius 0.1 at the marker's height: reached while the distance is below R + 0.1
         var inside = new[] { f.Target(c.X, c.Z), f.Target(c.X + 0.6f * radius, c.Z), f.Target(c.X, c.Z - 0.97f * radius) };
         var outside = new[] { f.Target(c.X - 1.1f * radius, c.Z), f.Target(c.X + 2f * radius, c.Z + 1f) };
-        var friend = f.Target(c.X + 1f, c.Z, Defenders.Layers.DEFENDER);
+        var friend = f.Target(c.X + 1f, c.Z, global::Squadline.Data.Layers.DEFENDER);
         f.Release();
 
         f.RunStrike(strike);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Squadline.Defenders;
 using Squadline.Platform;
+using Squadline.Data;
 
 namespace Squadline.Tests.Abilities;
 

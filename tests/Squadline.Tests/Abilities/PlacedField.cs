@@ -4,6 +4,7 @@ using Squadline.Content;
 using Squadline.Defenders;
 using Squadline.Platform;
 using Squadline.Tests.Fixtures;
+using Squadline.Data;
 
 namespace Squadline.Tests.Abilities;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Squadline.Content;
 using Squadline.Platform;
+using Squadline.Data;
 
 namespace Squadline.Tests.Abilities;
 
@@ -44,7 +45,7 @@ public class PlacementTests
 
         var sky = new Vector2(640, 1); // just above the horizon
         var (origin, direction) = f.Camera.ScreenPointToRay(sky, f.Input.ScreenSize);
-        Assert.False(f.Scene.Physics.Raycast(origin, direction, float.PositiveInfinity, 1 << Defenders.Layers.GROUND, out _));
+        Assert.False(f.Scene.Physics.Raycast(origin, direction, float.PositiveInfinity, 1 << global::Squadline.Data.Layers.GROUND, out _));
         f.Hold(sky);
         Assert.Equal(placed, o.Position);
 

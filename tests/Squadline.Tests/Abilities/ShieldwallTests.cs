@@ -3,6 +3,7 @@ using Squadline.Abilities;
 using Squadline.Content;
 using Squadline.Platform;
 using Squadline.Tests.Fixtures;
+using Squadline.Characters;
 
 namespace Squadline.Tests.Abilities;
 

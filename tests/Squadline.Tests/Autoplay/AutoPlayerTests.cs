@@ -7,6 +7,7 @@ using Squadline.Economy;
 using Squadline.Platform;
 using Squadline.Progression;
 using Squadline.Tests.Fixtures;
+using Squadline.Characters;
 
 namespace Squadline.Tests.Autoplay;
 

@@ -6,6 +6,7 @@ using Squadline.Defenders;
 using Squadline.Platform;
 using Squadline.Presentation;
 using Squadline.Tests.Fixtures;
+using Squadline.Characters;
 
 namespace Squadline.Tests.Combat;
 

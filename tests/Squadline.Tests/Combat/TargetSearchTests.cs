@@ -1,6 +1,8 @@
 using System.Numerics;
 using Squadline.Defenders;
 using Squadline.Tests.Fixtures;
+using Squadline.Characters;
+using Squadline.Data;
 
 namespace Squadline.Tests.Combat;
 

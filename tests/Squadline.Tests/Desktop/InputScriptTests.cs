@@ -2,6 +2,7 @@ using System.Numerics;
 using Squadline.Desktop.Cli;
 using Squadline.Desktop.Host;
 using Squadline.Platform;
+using Squadline.Desktop.Input;
 
 namespace Squadline.Tests.Desktop;
 

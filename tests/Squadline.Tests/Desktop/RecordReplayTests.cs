@@ -3,6 +3,7 @@ using Squadline.Desktop.Host;
 using Squadline.Menus;
 using Squadline.Platform;
 using Squadline.Tests.Economy;
+using Squadline.Desktop.Input;
 
 namespace Squadline.Tests.Desktop;
 

@@ -9,6 +9,7 @@ using Squadline.Platform;
 using Squadline.Presentation;
 using Squadline.Progression;
 using Squadline.Weapons;
+using Squadline.Characters;
 
 namespace Squadline.Tests.Fixtures;
 

@@ -13,6 +13,7 @@ using Squadline.Progression;
 using Squadline.Tests.Data;
 using Squadline.Tests.Desktop;
 using Xunit.Abstractions;
+using Squadline.Desktop.Input;
 
 namespace Squadline.Tests.RealWindow;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Squadline.Defenders;
 using Squadline.Desktop.Rendering;
 using Squadline.Platform;
+using Squadline.Data;
 
 namespace Squadline.Tests.Rendering;
 

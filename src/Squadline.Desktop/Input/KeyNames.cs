@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Squadline.Desktop.Host;
+namespace Squadline.Desktop.Input;
 
 /// <summary>
 /// Names the host gives pressed keys in the scene's input: "A".."Z", "0".."9", "F1".."F11",

@@ -1,4 +1,4 @@
-namespace Squadline.Defenders;
+namespace Squadline.Data;
 
 /// <summary>The physics layers of the field.</summary>
 public static class Layers

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Squadline.Desktop.Host;
+namespace Squadline.Desktop.Diagnostics;
 
 /// <summary>
 /// Where the start-up time goes: with SQUADLINE_STARTUP_MARKS set, each step of the start prints the

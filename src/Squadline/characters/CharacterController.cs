@@ -3,14 +3,14 @@ using Squadline.Platform;
 using Squadline.Presentation;
 using Squadline.Weapons;
 
-namespace Squadline.Defenders;
+namespace Squadline.Characters;
 
 /// <summary>
 /// The base of defenders and enemies: the layers it shoots at, the container its weapon hangs in,
 /// its view, and the one road every hit takes (<see cref="DoDamage"/>). Child 0 of a character is
 /// its aim point, child 1 its aim marker.
 /// </summary>
-public abstract class CharacterController : Component
+public abstract class CharacterController : Component, IWeaponOwner
 {
     internal int _mask;
     internal SceneObject? _weaponContainer;
@@ -31,6 +31,9 @@ public abstract class CharacterController : Component
 
     /// <summary>True once the character no longer fires (run ended, or dead): its firing cycle then ends.</summary>
     public abstract bool HasStoppedFiring { get; }
+
+    /// <summary>Enemies' shots also hit the cover in front of the squad.</summary>
+    public virtual bool IsEnemySide => false;
 
     protected internal override void OnCreate()
     {

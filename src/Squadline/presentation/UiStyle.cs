@@ -1,6 +1,6 @@
 using Squadline.Platform;
 
-namespace Squadline.Content;
+namespace Squadline.Presentation;
 
 /// <summary>
 /// The interface's one look: every panel, card, bar, counter and menu takes its colours, corners,

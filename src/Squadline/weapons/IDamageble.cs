@@ -1,4 +1,4 @@
-namespace Squadline.Defenders;
+namespace Squadline.Weapons;
 
 /// <summary>Everything a hit can damage; found as a component on the struck collider's object.</summary>
 public interface IDamageble

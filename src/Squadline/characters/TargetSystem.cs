@@ -1,7 +1,8 @@
 using System.Numerics;
 using Squadline.Platform;
+using Squadline.Data;
 
-namespace Squadline.Defenders;
+namespace Squadline.Characters;
 
 /// <summary>
 /// The nearest-target search of one character. A target is kept while it exists and is not on

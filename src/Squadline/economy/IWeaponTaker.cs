@@ -1,0 +1,10 @@
+using Squadline.Data;
+
+namespace Squadline.Economy;
+
+/// <summary>A slot picker as the shop sees it: offered the readied weapon card when its unit carries that class.</summary>
+public interface IWeaponTaker
+{
+    WeaponType WeaponType { get; }
+    void ReadySwapWeapon();
+}
