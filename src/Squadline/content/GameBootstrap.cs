@@ -63,7 +63,7 @@ public static class GameBootstrap
 
     public static Scene CreateScene(SceneServices services, GameContent content, MatchSetup setup)
     {
-        services.Content = content;
+        services.Set(content);
         var scene = new Scene(services);
         scene.AddSceneBuilder(s => GameScene.Build(s, content, setup));
         scene.LoadScene(0);

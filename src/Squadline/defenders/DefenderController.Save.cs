@@ -57,7 +57,7 @@ public sealed partial class DefenderController
 
         int unitType = s.GetInt(SettingsKeys.UnitType(p));
         int abilityType = s.GetInt(SettingsKeys.UnitAbility(p));
-        var content = Scene.Services.Content as GameContent;
+        var content = Scene.Services.Get<GameContent>();
         UnitData? unit = null;
         AbilityData? ability = null;
         if (content != null)

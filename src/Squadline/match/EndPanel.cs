@@ -49,7 +49,7 @@ public sealed class EndPanel : Component
     private void ShowNumbers()
     {
         var run = RunSummary.Capture(Scene);
-        Scene.Services.LastRun = run; // the menu shows it after the reload
+        Scene.Services.Set(run); // the menu shows it after the reload
         if (_summary != null)
             _summary.Text = string.Format(CultureInfo.InvariantCulture, "Wave {0}   ·   {1} kills", run.Wave, run.Kills);
         if (_earned != null)

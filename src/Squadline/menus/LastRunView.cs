@@ -7,7 +7,7 @@ namespace Squadline.Menus;
 /// <summary>
 /// The menu's note of the run just played: "Win" or "Lose", the wave reached, the kills, each unit's
 /// damage as a bar, and the cash and coins it paid. The numbers are handed over the scene reload in
-/// <see cref="SceneServices.LastRun"/>, kept in memory only: they belong to this sitting, and the
+/// the last run the services carry, kept in memory only: they belong to this sitting, and the
 /// next run's start clears them.
 /// </summary>
 public sealed class LastRunView : Component
@@ -22,10 +22,10 @@ public sealed class LastRunView : Component
 
     protected internal override void OnEnable() => Refresh();
 
-    /// <summary>Shows <see cref="SceneServices.LastRun"/>, or hides the panel when there is none.</summary>
+    /// <summary>Shows the last run the services carry, or hides the panel when there is none.</summary>
     public void Refresh()
     {
-        var run = Scene.Services.LastRun as RunSummary;
+        var run = Scene.Services.Get<RunSummary>();
         Shown = run;
         if (run == null)
         {

@@ -3,6 +3,7 @@ using Squadline.Data;
 using Squadline.Defenders;
 using Squadline.Economy;
 using Squadline.Enemies;
+using Squadline.Match;
 using Squadline.Platform;
 
 namespace Squadline.Menus;
@@ -174,7 +175,7 @@ public sealed class MainMenu : Component, ICoinDisplay
     public void StartGame()
     {
         foreach (var pick in Scene.FindAll<UnitPick>(includeInactive: true)) pick.GameStarted();
-        Scene.Services.LastRun = null; // a new run: the last one's numbers are done with
+        Scene.Services.Set<RunSummary>(null); // a new run: the last one's numbers are done with
         foreach (var o in _matchHud) o.SetActive(true); // before the match wakes, which finds its bars and cards
         Owner.SetActive(false);
         _game?.SetActive(true);

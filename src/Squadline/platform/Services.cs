@@ -95,10 +95,10 @@ public sealed class InputState
     /// A menu over the game that takes the keyboard while it is up (the pause menu): the game's own
     /// keys read as not pressed, so a card key cannot pick an upgrade behind it.
     /// </summary>
-    public object? KeyboardOwner { get; set; }
+    public Component? KeyboardOwner { get; set; }
     public bool KeyPressed(string key) => KeyboardOwner == null && _keysPressed.Contains(key);
     /// <summary>A key as <paramref name="reader"/> sees it: always for the keyboard's owner, otherwise as <see cref="KeyPressed"/>.</summary>
-    public bool KeyPressedFor(object reader, string key) =>
+    public bool KeyPressedFor(Component reader, string key) =>
         (KeyboardOwner == null || ReferenceEquals(KeyboardOwner, reader)) && _keysPressed.Contains(key);
     public void PressKey(string key) => _keysPressed.Add(key);
     /// <summary>The keys pressed this frame, whoever holds the keyboard (the recorder reads them).</summary>
@@ -169,10 +169,19 @@ public sealed class SceneServices
     /// <summary>Set by the pause menu's Quit: the host closes the window after this frame.</summary>
     public bool QuitRequested { get; set; }
     /// <summary>
-    /// The numbers of the run that ended last, carried over the scene reload so the menu can show
-    /// them until the next run starts; in memory only (a restarted game opens without them).
+    /// The game's own objects that outlive a scene reload, one of each type: the loaded definition
+    /// records, the numbers of the run that ended last (the menu shows them until the next run starts;
+    /// in memory only, so a restarted game opens without them). The engine layer does not know their
+    /// types; the game asks for them by type.
     /// </summary>
-    public object? LastRun { get; set; }
-    /// <summary>Loaded definition records and other shared content, set by the game.</summary>
-    public object? Content { get; set; }
+    public T? Get<T>() where T : class => _carried.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
+    /// <summary>Keeps <paramref name="value"/> as the one of its type; null forgets it.</summary>
+    public void Set<T>(T? value) where T : class
+    {
+        if (value == null) _carried.Remove(typeof(T));
+        else _carried[typeof(T)] = value;
+    }
+
+    private readonly Dictionary<Type, object> _carried = new();
 }

@@ -63,7 +63,7 @@ public class PlacementTests
         f.Drag(2f, 8f);
         var placed = strike.Owner.Position;
 
-        f.Input.KeyboardOwner = this; // as the pause menu does while it is open
+        f.Input.KeyboardOwner = strike; // as the pause menu does while it is open
         f.Drag(-3f, 12f);
         f.Release();
         Assert.Equal(placed, strike.Owner.Position);

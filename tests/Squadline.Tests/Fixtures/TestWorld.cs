@@ -20,7 +20,7 @@ public sealed class TestWorld
         Analytics = new MemoryAnalytics();
         Log = new GameLog(null, dev);
         Services = new SceneServices(GameBootstrap.CreateTemplates(), Settings, seed, Analytics, Log, dev);
-        Services.Content = Content;
+        Services.Set(Content);
         Scene = new Scene(Services);
         var match = setup ?? new MatchSetup { Autoplay = true };
         Scene.AddSceneBuilder(builder ?? (s => GameScene.Build(s, Content, match)));

@@ -104,6 +104,6 @@ public class MenuFlowTests
         var menu = w.Scene.FindFirst<MainMenu>()!;
         var squad = SquadChoice.Parse(SquadChoice.DEFAULT).Resolve(w.Content);
         QuickStart.Press(menu, squad, saved: false);
-        Assert.Null(w.Services.LastRun);
+        Assert.Null(w.Services.Get<Squadline.Match.RunSummary>());
     }
 }
