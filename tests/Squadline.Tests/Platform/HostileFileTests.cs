@@ -159,6 +159,54 @@ public class HostileFileTests
         Assert.Equal(199_999f, onDisk.GetFloat("junk_199999"));
     }
 
+    /// <summary>A disk with room for <paramref name="room"/> more bytes: a write past it puts in what fits, then fails.</summary>
+    private sealed class FillingDisk(int room) : MemoryStream
+    {
+        public int Room { get; set; } = room;
+
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            int fits = Math.Min(Room, count);
+            base.Write(buffer, offset, fits);
+            Room -= fits;
+            if (fits < count) throw new IOException("No space left on device");
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]  // part of the line was written before the disk filled
+    public void An_analytics_line_the_disk_has_no_room_for_leaves_no_part_of_itself(int room)
+    {
+        byte[] first = "{\"event\":\"game_finished\",\"level\":\"Wave_1\"}\n"u8.ToArray();
+        byte[] second = "{\"event\":\"game_finished\",\"level\":\"Wave_2\"}\n"u8.ToArray();
+        using var disk = new FillingDisk(first.Length + room);
+        WholeLines.Append(disk, first);
+
+        Assert.Throws<IOException>(() => WholeLines.Append(disk, second));
+        Assert.Equal(first, disk.ToArray());
+
+        disk.Room = 1000; // room again: the next line follows the last whole one
+        WholeLines.Append(disk, second);
+        Assert.Equal(first.Concat(second), disk.ToArray());
+    }
+
+    [Fact]
+    public void A_line_left_broken_by_an_older_crash_does_not_swallow_the_next_one()
+    {
+        using var dir = new TempDir();
+        string file = dir.File("analytics.jsonl");
+        File.WriteAllText(file, "{\"event\":\"game_finished\",\"completed\":true}\n{\"event\":\"game_fin");
+
+        new JsonlAnalytics(file, new FixedClock(default), new GameLog(null, false)).GameFinished(false, 1f, "Wave_3");
+
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("Wave_3", JsonDocument.Parse(lines[2]).RootElement.GetProperty("level").GetString());
+    }
+
     [Fact]
     public void A_summary_with_numbers_that_are_not_finite_writes_them_as_null()
     {
