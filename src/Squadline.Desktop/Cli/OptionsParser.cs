@@ -81,7 +81,8 @@ public static class OptionsParser
         public readonly Option<bool> Summary = new("--summary")
         {
             Description = "Print a summary line of the run at exit (with --runs, one line as each run ends); "
-                + "cash_balance and coin_balance are the balances after the run's payout",
+                + "cash_balance and coin_balance are the balances after the run's payout; "
+                + "progress_saved is false when they could not be written to the data folder",
         };
 
         public readonly Option<int?> Runs = new("--runs")

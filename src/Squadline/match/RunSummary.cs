@@ -26,6 +26,11 @@ public sealed record RunSummary
     /// <summary>The cash and coin balances after the run's payout, what the next menu shows.</summary>
     [JsonPropertyName("cash_balance")] public double CashBalance { get; init; }
     [JsonPropertyName("coin_balance")] public double CoinBalance { get; init; }
+    /// <summary>
+    /// Whether the progress this line reports (the balances, unlocks, saved run) is on disk; false when
+    /// the data folder could not be written, so a script is not misled by balances kept only in memory.
+    /// </summary>
+    [JsonPropertyName("progress_saved")] public bool ProgressSaved { get; init; }
     /// <summary>The saved wave the run resumed from; null for a fresh run.</summary>
     [JsonPropertyName("resumed_from")] public int? ResumedFrom { get; init; }
     /// <summary>What the shop sold this run, by kind ("weapon", "medkit").</summary>

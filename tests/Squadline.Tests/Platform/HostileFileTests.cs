@@ -159,6 +159,47 @@ public class HostileFileTests
         Assert.Equal(199_999f, onDisk.GetFloat("junk_199999"));
     }
 
+    /// <summary>
+    /// Runs the built game as a user who may not read files closed to others. Root reads anything, so
+    /// under root it runs in a user namespace of its own (as "nobody"); where that is not allowed
+    /// the case cannot be shown and is skipped.
+    /// </summary>
+    private static DesktopProcess.Result GameAsUnprivileged(params string[] args)
+    {
+        if (!Environment.IsPrivilegedProcess) return DesktopProcess.Game(args);
+        bool namespaces;
+        try { namespaces = DesktopProcess.Run("unshare", new[] { "-U", "true" }, timeoutSeconds: 30).ExitCode == 0; }
+        catch (System.ComponentModel.Win32Exception) { namespaces = false; }
+        Skip.IfNot(namespaces, "running as root without unshare -U: a file root may not read cannot be made");
+        return DesktopProcess.Run("unshare", new[] { "-U", DesktopProcess.DotnetHost, DesktopProcess.DllPath }.Concat(args));
+    }
+
+    [SkippableFact]
+    public void Files_the_player_may_not_read_are_left_as_they_are_and_the_summary_says_nothing_was_saved()
+    {
+        using var dir = new TempDir();
+        File.SetUnixFileMode(dir.Path, (UnixFileMode)0b111_111_111); // the game may write beside the files
+        const string progress = "{\"version\":1,\"ints\":{},\"floats\":{\"Resource_Cash\":3185}}";
+        const string choices = "{\"fps_cap\": 30}";
+        string settings = dir.File("settings.json"), preferences = dir.File(Preferences.FILE_NAME);
+        File.WriteAllText(settings, progress);
+        File.WriteAllText(preferences, choices);
+        File.SetUnixFileMode(settings, UnixFileMode.None);
+        File.SetUnixFileMode(preferences, UnixFileMode.None);
+
+        var r = GameAsUnprivileged("--headless", "--frames", "30", "--difficulty", "0", "--summary", "--data-dir", dir.Path);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.False(JsonDocument.Parse(r.Stdout.Trim()).RootElement.GetProperty("progress_saved").GetBoolean());
+        Assert.Contains("progress is not being saved: cannot read", r.Stderr);
+        File.SetUnixFileMode(settings, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.SetUnixFileMode(preferences, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(progress, File.ReadAllText(settings));
+        Assert.Equal(choices, File.ReadAllText(preferences));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.bad-*"));
+        Assert.Contains("cannot be read", File.ReadAllText(dir.File("squadline.log")));
+    }
+
     /// <summary>A disk with room for <paramref name="room"/> more bytes: a write past it puts in what fits, then fails.</summary>
     private sealed class FillingDisk(int room) : MemoryStream
     {
