@@ -22,7 +22,8 @@ public static class OptionsParser
 
         public readonly Option<string?> DataDir = new("--data-dir")
         {
-            Description = "Folder for settings.json, preferences.json, analytics.jsonl and squadline.log (default: the per-user application data folder/squadline)",
+            Description = "Folder for settings.json, preferences.json, analytics.jsonl and squadline.log (default: the per-user application data folder/squadline); "
+                + "one copy of the game at a time: a second one on the same folder exits 1",
             HelpName = "DIR",
         };
 
