@@ -175,6 +175,7 @@ public class HostileFileTests
     }
 
     [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // file modes are the case itself
     public void Files_the_player_may_not_read_are_left_as_they_are_and_the_summary_says_nothing_was_saved()
     {
         using var dir = new TempDir();
