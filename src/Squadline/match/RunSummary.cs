@@ -29,8 +29,10 @@ public sealed record RunSummary
     /// <summary>
     /// Whether the progress this line reports (the balances, unlocks, saved run) is on disk; false when
     /// the data folder could not be written, so a script is not misled by balances kept only in memory.
+    /// The host that owns the file fills it in; left out of lines made without one.
     /// </summary>
-    [JsonPropertyName("progress_saved")] public bool ProgressSaved { get; init; }
+    [JsonPropertyName("progress_saved"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public bool? ProgressSaved { get; init; }
     /// <summary>The saved wave the run resumed from; null for a fresh run.</summary>
     [JsonPropertyName("resumed_from")] public int? ResumedFrom { get; init; }
     /// <summary>What the shop sold this run, by kind ("weapon", "medkit").</summary>
