@@ -101,6 +101,9 @@ public sealed class SettingsStore
     /// </summary>
     public bool SaveFailing => _writeFailing || _readRefused != null;
 
+    /// <summary>True when the file could not be read for want of permission: it is left as it is and never written.</summary>
+    public bool ReadRefused => _readRefused != null;
+
     /// <summary>
     /// Waits for the writer, then tells whether every value is on disk: false while writing fails,
     /// when the file could not be read and is left alone, or for a store with no file.
