@@ -22,7 +22,8 @@ public static class OptionsParser
 
         public readonly Option<string?> DataDir = new("--data-dir")
         {
-            Description = "Folder for settings.json, preferences.json, analytics.jsonl and squadline.log (default: the per-user application data folder/squadline)",
+            Description = "Folder for settings.json, preferences.json, analytics.jsonl and squadline.log (default: the per-user application data folder/squadline); "
+                + "one copy of the game at a time: a second one on the same folder exits 1",
             HelpName = "DIR",
         };
 
@@ -81,7 +82,8 @@ public static class OptionsParser
         public readonly Option<bool> Summary = new("--summary")
         {
             Description = "Print a summary line of the run at exit (with --runs, one line as each run ends); "
-                + "cash_balance and coin_balance are the balances after the run's payout",
+                + "cash_balance and coin_balance are the balances after the run's payout; "
+                + "progress_saved is false when they could not be written to the data folder",
         };
 
         public readonly Option<int?> Runs = new("--runs")

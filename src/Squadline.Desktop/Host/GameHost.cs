@@ -95,16 +95,23 @@ public static class GameHost
         {
             folder = DataFolder.Open(options.DataDir);
         }
+        catch (FolderInUseException e)
+        {
+            stderr.WriteLine($"error: {e.Message}; close it first, or give this one another --data-dir");
+            return 1;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             stderr.WriteLine($"error: cannot use the data folder: {e.Message}");
             return 1;
         }
 
+        using var folderLock = folder; // held until the last save at exit is done
         var clock = new SystemClock();
         var log = new GameLog(folder.LogPath, options.Dev, clock);
         int seed = options.Seed ?? SeedFromClock(clock);
         log.Info($"Squadline starting: seed {seed}, data folder {folder.Path}, {(options.Headless ? "headless" : "window")}");
+        if (folder.LockProblem != null) log.Warn($"The data folder {folder.Path} could not be locked ({folder.LockProblem}); another copy of the game would not be kept out.");
 
         if (options.Input != null)
             log.Info($"replaying {options.InputEvents!.Count} input events from {Path.GetFullPath(options.Input)}; the real mouse and keyboard are not read");

@@ -32,7 +32,9 @@ public sealed class RunWatch
     public string SummaryLine(Scene scene)
     {
         var summary = _ended ?? Squadline.Match.RunSummary.Capture(scene);
-        return (summary with { WallSeconds = Math.Round(_wall.Elapsed.TotalSeconds, 3) }).ToJson();
+        double wall = Math.Round(_wall.Elapsed.TotalSeconds, 3);
+        // Asked when the line is written, after the run's payout was handed to the writer.
+        return (summary with { WallSeconds = wall, ProgressSaved = scene.Settings.ProgressOnDisk() }).ToJson();
     }
 
     public void Write(HostContext context, Scene scene) => context.Out.WriteLine(SummaryLine(scene));

@@ -25,6 +25,7 @@ public static class GameScene
 
     public static void Build(Scene s, GameContent content, MatchSetup setup)
     {
+        SavedRunCheck.DropIfNoUnit(s.Settings, content, s.Log); // before anything asks whether a run is saved
         BuildWorld(s);
         var canvas = s.CreateObject("Canvas");
         canvas.AddComponent<Canvas>().Mode = CanvasMode.ScreenSpace;

@@ -19,7 +19,9 @@ public static class SaveNoticeHud
         var panel = s.CreateObject("Panel", holder);
         UiBuild.Rect(panel, new Vector2(0.5f, 0f), POSITION, SIZE);
         UiBuild.Image(s, panel, "Back", UiStyle.PANEL).Panel();
-        var text = UiBuild.StretchText(s, panel, "Text", SaveNotice.TEXT, UiStyle.FONT_BODY);
+        // a file the player may not read is known from the start and is never written
+        string says = s.Settings.ReadRefused ? SaveNotice.TEXT_UNREADABLE : SaveNotice.TEXT;
+        var text = UiBuild.StretchText(s, panel, "Text", says, UiStyle.FONT_BODY);
         text.Color = TEXT_COLOR;
         panel.SetActive(false);
         var notice = holder.AddComponent<SaveNotice>();

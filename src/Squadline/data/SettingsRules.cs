@@ -87,6 +87,8 @@ public sealed class SettingsRules : ISettingsRules
         return rule.Whole ? MathF.Floor(value) : value;
     }
 
+    public bool? HoldsInt(string key) => SettingsKeys.KindOf(key) is { } kind ? kind == SettingsKind.Int : null;
+
     private static Rule? RuleOf(string key) =>
         SettingsKeys.FamilyOf(key) is { } family && ByPattern.TryGetValue(family.Pattern, out var rule) ? rule : null;
 }

@@ -1,4 +1,5 @@
 using Squadline.Data;
+using Squadline.Platform;
 
 namespace Squadline.Defenders;
 
@@ -43,39 +44,23 @@ public sealed partial class DefenderController
     /// <summary>
     /// Takes the slot's saved unit: copies of its unit and ability records with the saved health,
     /// maximum, weapon numbers and ability levels; its weapon model comes from the unit record.
-    /// False when the slot has nothing saved, or when a saved kind has no record (then the slot keeps
-    /// the unit it was given, which is said in the log).
+    /// False when the slot has nothing saved, or when a saved kind has no record; then the slot keeps
+    /// the unit it was given (or stays empty), which is said in the log.
     /// </summary>
     private bool LoadSaved()
     {
         var s = Scene.Settings;
         int p = Slot;
-        string savedKey = SettingsKeys.UnitSaved(p);
-        // Files written before the marker existed tell an empty slot by a health of exactly 0.
-        bool saved = s.HasKey(savedKey) ? s.GetInt(savedKey) != 0 : s.GetFloat(SettingsKeys.UnitHealth(p)) != 0;
-        if (!saved) return false;
-
-        int unitType = s.GetInt(SettingsKeys.UnitType(p));
-        int abilityType = s.GetInt(SettingsKeys.UnitAbility(p));
-        var content = Scene.Services.Get<GameContent>();
-        UnitData? unit = null;
-        AbilityData? ability = null;
-        if (content != null)
+        string? missing = FindSaved(s, Scene.Services.Get<GameContent>(), p, out var unit, out var ability);
+        if (missing != null)
         {
-            foreach (var u in content.LoadUnitFolder())
-                if ((int)u.Type == unitType) { unit = u; break; }
-            foreach (var a in content.LoadAbilityFolder())
-                if ((int)a.Type == abilityType) { ability = a; break; }
-        }
-        if (unit == null || ability == null)
-        {
-            string missing = unit == null ? $"unit type {unitType}" : $"ability type {abilityType}";
-            Scene.Log.Warn($"The saved {_position} unit cannot be resumed: no record of {missing}; the slot starts afresh.");
+            string instead = _unitData != null ? $"it takes the {_unitData.Type} chosen for it" : "it stays empty";
+            Scene.Log.Warn($"The saved {_position} unit cannot be resumed: {missing}; {instead}.");
             return false;
         }
 
-        _unitData = unit.Clone();
-        _abilityData = ability.Clone();
+        _unitData = unit!.Clone();
+        _abilityData = ability!.Clone();
         _unitData.AbilityData = _abilityData;
         _unitData.Health = s.GetFloat(SettingsKeys.UnitHealth(p));
         _healthMax = s.GetFloat(SettingsKeys.UnitHealthMax(p));
@@ -85,6 +70,32 @@ public sealed partial class DefenderController
         if (_abilityData.ValueLevel >= 0) _abilityCard?.Init(_abilityData, _unitData);
         PickerOfSlot()?.Select(_unitData, _abilityData, this);
         return true;
+    }
+
+    /// <summary>
+    /// The records of the unit saved in <paramref name="slot"/>; null when it can be fielded, else why
+    /// not (nothing saved there, or no record of a saved kind).
+    /// </summary>
+    public static string? FindSaved(SettingsStore s, GameContent? content, int slot, out UnitData? unit, out AbilityData? ability)
+    {
+        unit = null;
+        ability = null;
+        string savedKey = SettingsKeys.UnitSaved(slot);
+        // Files written before the marker existed tell an empty slot by a health of exactly 0.
+        bool saved = s.HasKey(savedKey) ? s.GetInt(savedKey) != 0 : s.GetFloat(SettingsKeys.UnitHealth(slot)) != 0;
+        if (!saved) return "no unit is saved in the slot";
+        int unitType = s.GetInt(SettingsKeys.UnitType(slot));
+        int abilityType = s.GetInt(SettingsKeys.UnitAbility(slot));
+        if (content != null)
+        {
+            foreach (var u in content.LoadUnitFolder())
+                if ((int)u.Type == unitType) { unit = u; break; }
+            foreach (var a in content.LoadAbilityFolder())
+                if ((int)a.Type == abilityType) { ability = a; break; }
+        }
+        if (unit == null) return $"no record of unit type {unitType}";
+        if (ability == null) return $"no record of ability type {abilityType}";
+        return null;
     }
 
     private ISlotPicker? PickerOfSlot()

@@ -26,6 +26,13 @@ public sealed record RunSummary
     /// <summary>The cash and coin balances after the run's payout, what the next menu shows.</summary>
     [JsonPropertyName("cash_balance")] public double CashBalance { get; init; }
     [JsonPropertyName("coin_balance")] public double CoinBalance { get; init; }
+    /// <summary>
+    /// Whether the progress this line reports (the balances, unlocks, saved run) is on disk; false when
+    /// the data folder could not be written, so a script is not misled by balances kept only in memory.
+    /// The host that owns the file fills it in; left out of lines made without one.
+    /// </summary>
+    [JsonPropertyName("progress_saved"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public bool? ProgressSaved { get; init; }
     /// <summary>The saved wave the run resumed from; null for a fresh run.</summary>
     [JsonPropertyName("resumed_from")] public int? ResumedFrom { get; init; }
     /// <summary>What the shop sold this run, by kind ("weapon", "medkit").</summary>

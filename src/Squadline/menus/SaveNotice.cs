@@ -10,6 +10,7 @@ namespace Squadline.Menus;
 public sealed class SaveNotice : Component
 {
     public const string TEXT = "Progress is not being saved: the data folder cannot be written";
+    public const string TEXT_UNREADABLE = "Progress is not being saved: settings.json may not be read, so it is left alone";
     /// <summary>Seconds of real time the notice stays up (the shop and level-up pause game time).</summary>
     public const float SHOW_SECONDS = 8f;
 

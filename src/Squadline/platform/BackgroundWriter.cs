@@ -18,7 +18,7 @@ public sealed class BackgroundWriter : IDisposable
     public const int PACE_MS = 100;
 
     private readonly string _path;
-    private readonly Func<object, string> _serialize;
+    private readonly Func<object, byte[]> _serialize;
     private readonly object _gate = new();
     private readonly Thread _thread;
     private object? _pending;
@@ -32,8 +32,8 @@ public sealed class BackgroundWriter : IDisposable
     private long _written;
     private long _failures;
 
-    /// <param name="serialize">Turns a snapshot into the file's text; runs on the writer's thread.</param>
-    public BackgroundWriter(string path, Func<object, string> serialize)
+    /// <param name="serialize">Turns a snapshot into the file's bytes (an <see cref="IOException"/> refuses it); runs on the writer's thread.</param>
+    public BackgroundWriter(string path, Func<object, byte[]> serialize)
     {
         _path = path;
         _serialize = serialize;

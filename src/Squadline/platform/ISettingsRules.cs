@@ -11,4 +11,7 @@ public interface ISettingsRules
 
     /// <summary>The value to keep (maybe brought into range), or null when it counts as absent.</summary>
     float? CheckFloat(string key, float value);
+
+    /// <summary>Whether the game keeps <paramref name="key"/> as an int (true) or a float (false); null for a key it does not know.</summary>
+    bool? HoldsInt(string key);
 }

@@ -16,7 +16,8 @@ public enum DisplayMode
 /// The player's machine-side choices (sound, window, frame rate), kept in preferences.json apart
 /// from the game's own store so that deleting one never loses the other. Every value is checked on
 /// its own when read: a wrong or missing value falls back to its default with a log line, so a
-/// hand-edited file never stops the game. A file that cannot be read at all is moved aside.
+/// hand-edited file never stops the game; a name given twice keeps its last value. A file that
+/// cannot be read at all is moved aside; one this user may not read is left alone and not written.
 /// Changes are written whole through a temporary file and a rename.
 /// </summary>
 public sealed class Preferences
@@ -56,6 +57,7 @@ public sealed class Preferences
     private int _windowWidth = DEFAULT_WIDTH;
     private int _windowHeight = DEFAULT_HEIGHT;
     private bool _writeFailing;
+    private bool _readRefused;
 
     /// <summary>Defaults kept in memory only (tests, headless runs).</summary>
     public Preferences() { }
@@ -121,7 +123,7 @@ public sealed class Preferences
     /// <summary>Writes the file now (every change does; a failing disk is said once and retried at the next change).</summary>
     public void Save()
     {
-        if (_path == null) return;
+        if (_path == null || _readRefused) return;
         try
         {
             SettingsStore.WriteAtomically(_path, Serialize());
@@ -165,13 +167,22 @@ public sealed class Preferences
     private void Load()
     {
         if (_path == null || !File.Exists(_path)) return;
-        JsonObject root;
+        Dictionary<string, JsonElement> root;
         try
         {
-            root = JsonNode.Parse(SafeFile.ReadText(_path, SafeFile.RECORD_LIMIT)) as JsonObject
-                   ?? throw new JsonException("the file holds no preferences object");
+            using var doc = JsonDocument.Parse(SafeFile.ReadText(_path, SafeFile.RECORD_LIMIT));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file holds no preferences object");
+            root = JsonFields.Of(doc.RootElement.Clone(),
+                name => _log?.Warn($"Preferences {_path}: \"{name}\" is given more than once; the last one is used."));
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (UnauthorizedAccessException e)
+        {
+            // Not damaged, only closed to this user: keep it as it is and never write over it.
+            _readRefused = true;
+            _log?.Warn($"Preferences file {_path} cannot be read ({e.Message}); it is left as it is, the defaults are used and changes are not written.");
+            return;
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
         {
             MovedAsidePath = SettingsStore.MoveAside(_path, "Preferences", e.Message, "using the defaults", _clock, _log);
             return;
@@ -191,12 +202,12 @@ public sealed class Preferences
     }
 
     /// <summary>One value: absent is the default silently, unreadable is the default with a log line.</summary>
-    private T Read<T>(JsonObject root, string name, T fallback, Func<JsonNode, T?> parse) where T : struct
+    private T Read<T>(Dictionary<string, JsonElement> root, string name, T fallback, Func<JsonElement, T?> parse) where T : struct
     {
-        if (!root.TryGetPropertyValue(name, out var node)) return fallback;
-        T? value = node == null ? null : parse(node);
+        if (!root.TryGetValue(name, out var node)) return fallback;
+        T? value = parse(node);
         if (value is T v) return v;
-        _log?.Warn($"Preferences {_path}: \"{name}\" is {node?.ToJsonString() ?? "null"}, not a usable value; using {Show(fallback)}.");
+        _log?.Warn($"Preferences {_path}: \"{name}\" is {node.GetRawText()}, not a usable value; using {Show(fallback)}.");
         return fallback;
     }
 
@@ -208,28 +219,25 @@ public sealed class Preferences
         _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
     };
 
-    private static float? ReadFloat(JsonNode n, float min, float max)
+    private static float? ReadFloat(JsonElement n, float min, float max)
     {
-        if (n is not JsonValue v || v.GetValueKind() != JsonValueKind.Number) return null;
-        double d = v.GetValue<double>();
+        if (n.ValueKind != JsonValueKind.Number || !n.TryGetDouble(out double d)) return null;
         return double.IsFinite(d) && d >= min && d <= max ? (float)d : null;
     }
 
-    private static int? ReadInt(JsonNode n)
+    private static int? ReadInt(JsonElement n)
     {
-        if (n is not JsonValue v || v.GetValueKind() != JsonValueKind.Number) return null;
-        double d = v.GetValue<double>();
+        if (n.ValueKind != JsonValueKind.Number || !n.TryGetDouble(out double d)) return null;
         return d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue ? (int)d : null;
     }
 
-    private static bool? ReadBool(JsonNode n) => n is JsonValue v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False
-        ? v.GetValue<bool>() : null;
+    private static bool? ReadBool(JsonElement n) => n.ValueKind is JsonValueKind.True or JsonValueKind.False ? n.GetBoolean() : null;
 
-    private static DisplayMode? ReadMode(JsonNode n)
+    private static DisplayMode? ReadMode(JsonElement n)
     {
-        if (n is not JsonValue v || v.GetValueKind() != JsonValueKind.String) return null;
+        if (n.ValueKind != JsonValueKind.String) return null;
         foreach (var mode in Enum.GetValues<DisplayMode>())
-            if (ModeName(mode) == v.GetValue<string>()) return mode;
+            if (ModeName(mode) == n.GetString()) return mode;
         return null;
     }
 }

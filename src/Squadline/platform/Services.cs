@@ -29,7 +29,7 @@ public sealed class MemoryAnalytics : IAnalytics
     public void GameFinished(bool completed, float score, string level) => Events.Add(new(completed, score, level));
 }
 
-/// <summary>Appends one JSON object a line to analytics.jsonl in the data folder.</summary>
+/// <summary>Appends one JSON object a line to analytics.jsonl in the data folder, each line whole or not at all.</summary>
 public sealed class JsonlAnalytics(string path, IClock clock, GameLog log) : IAnalytics
 {
     // Plain "+" in times; the line is data for the player's own tools, not for a web page.
@@ -58,10 +58,9 @@ public sealed class JsonlAnalytics(string path, IClock clock, GameLog log) : IAn
         }, LineInfo);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            File.AppendAllText(path, line + "\n");
+            WholeLines.Append(path, line);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             log.Warn($"Could not write analytics to {path}: {e.Message}");
         }

@@ -9,8 +9,11 @@ namespace Squadline.Platform;
 /// The player's persistent map of text keys to int or float values. Absent keys read as 0.
 /// With a file behind it, changes are written atomically (temporary file, flush, rename) by a
 /// background writer, at most once a frame and at exit; a failing disk is retried less and less
-/// often and reported once. A file that cannot be read (or is not a regular file, or too big) is
-/// moved aside and the store starts empty.
+/// often and reported once. The file is written compact and never past the size it may be read
+/// at: a state that would not fit is refused, with a warning, and the last file stays. A file that
+/// cannot be read (or is not a regular file, or too big) is moved aside and the store starts empty;
+/// a value of the wrong type is dropped alone; a file this user may not read is left as it is and
+/// nothing is written over it.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -25,6 +28,9 @@ public sealed class SettingsStore
     private BackgroundWriter? _writer;
     private bool _dirty;
     private bool _writeFailing;
+    private readonly long _sizeLimit = SafeFile.SETTINGS_LIMIT;
+    private string? _readRefused;
+    private bool _refusalTold;
 
     /// <summary>An in-memory store (tests, benchmarks).</summary>
     public SettingsStore() { }
@@ -34,7 +40,12 @@ public sealed class SettingsStore
 
     /// <summary>A store backed by <paramref name="path"/> whose values are checked by <paramref name="rules"/> as the file is read.</summary>
     public SettingsStore(string path, GameLog log, IClock? clock, ISettingsRules? rules)
+        : this(path, log, clock, rules, SafeFile.SETTINGS_LIMIT) { }
+
+    /// <summary>A store whose file may be at most <paramref name="sizeLimit"/> bytes, read or written (tests use a small one).</summary>
+    internal SettingsStore(string path, GameLog log, IClock? clock, ISettingsRules? rules, long sizeLimit)
     {
+        _sizeLimit = sizeLimit;
         _path = path;
         _log = log;
         _clock = clock;
@@ -88,7 +99,20 @@ public sealed class SettingsStore
     /// True while the file cannot be written: the player's progress is then kept only in memory.
     /// Read it on the main thread; it follows the writer's last result.
     /// </summary>
-    public bool SaveFailing => _writeFailing;
+    public bool SaveFailing => _writeFailing || _readRefused != null;
+
+    /// <summary>True when the file could not be read for want of permission: it is left as it is and never written.</summary>
+    public bool ReadRefused => _readRefused != null;
+
+    /// <summary>
+    /// Waits for the writer, then tells whether every value is on disk: false while writing fails,
+    /// when the file could not be read and is left alone, or for a store with no file.
+    /// </summary>
+    public bool ProgressOnDisk()
+    {
+        WaitForWrites();
+        return _path != null && !SaveFailing && !_dirty;
+    }
 
     /// <summary>Where the one "progress is not being saved" line goes besides the log (the desktop's stderr).</summary>
     public TextWriter? Notices { get; set; }
@@ -100,10 +124,10 @@ public sealed class SettingsStore
     /// </summary>
     public void FlushIfDirty()
     {
-        if (_path == null) { _dirty = false; return; }
+        if (_path == null || Refused()) { _dirty = false; return; }
         if (_writer != null) NoteWriteResult();
         if (!_dirty) return;
-        _writer ??= new BackgroundWriter(_path, snapshot => Serialize((Snapshot)snapshot));
+        _writer ??= NewWriter();
         if (_writer.HasPending) return;
         _writer.Submit(TakeSnapshot());
         _dirty = false;
@@ -112,8 +136,8 @@ public sealed class SettingsStore
     /// <summary>Hands over the current values and waits (a few seconds at most) until they are on disk or the write failed: at exit.</summary>
     public void Flush()
     {
-        if (_path == null) { _dirty = false; return; }
-        _writer ??= new BackgroundWriter(_path, snapshot => Serialize((Snapshot)snapshot));
+        if (_path == null || Refused()) { _dirty = false; return; }
+        _writer ??= NewWriter();
         _writer.Submit(TakeSnapshot());
         _dirty = false;
         _writer.Drain(TimeSpan.FromSeconds(5));
@@ -127,6 +151,7 @@ public sealed class SettingsStore
     public void WaitForWrites()
     {
         if (_writer == null && !_dirty) return;
+        if (Refused()) { _dirty = false; return; }
         _writer?.Drain(TimeSpan.FromSeconds(10));
         FlushIfDirty();
         _writer?.Drain(TimeSpan.FromSeconds(10));
@@ -142,6 +167,25 @@ public sealed class SettingsStore
     /// <summary>Writes that worked and that failed so far (diagnostics and tests).</summary>
     public long WritesDone => _writer?.Written ?? 0;
     public long WritesFailed => _writer?.Failures ?? 0;
+
+    private BackgroundWriter NewWriter()
+    {
+        long limit = _sizeLimit;
+        string path = _path!;
+        return new BackgroundWriter(path, snapshot => Serialize((Snapshot)snapshot, path, limit));
+    }
+
+    /// <summary>True when the file was not ours to read: nothing is written. Says so once on the notices.</summary>
+    private bool Refused()
+    {
+        if (_readRefused == null) return false;
+        if (!_refusalTold)
+        {
+            _refusalTold = true;
+            Notices?.WriteLine($"warning: progress is not being saved: cannot read {_path} ({_readRefused}); it is left as it is");
+        }
+        return true;
+    }
 
     // Logs on the main thread only: said once when writing starts to fail, once when it works again.
     private void NoteWriteResult()
@@ -177,13 +221,20 @@ public sealed class SettingsStore
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
-        WriteIndented = true,
+        // Compact: the file is read back only up to its size limit, and indenting would add a fifth.
+        WriteIndented = false,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         TypeInfoResolver = GameJsonContext.Default,
     };
 
-    private static string Serialize(Snapshot snapshot) =>
-        JsonSerializer.Serialize(new FileModel { Ints = snapshot.Ints, Floats = snapshot.Floats }, FileInfo);
+    /// <summary>The file's bytes; a state too big to be read back is refused (the file on disk stays as it was).</summary>
+    private static byte[] Serialize(Snapshot snapshot, string path, long limit)
+    {
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(new FileModel { Ints = snapshot.Ints, Floats = snapshot.Floats }, FileInfo);
+        if (bytes.LongLength > limit)
+            throw new IOException($"the settings would take {bytes.LongLength} bytes, more than the {limit} the game reads back; the last file written is kept");
+        return bytes;
+    }
 
     // Through the generated type information, so the natively compiled game needs no reflection here.
     private static readonly JsonTypeInfo<FileModel> FileInfo = (JsonTypeInfo<FileModel>)JsonOptions.GetTypeInfo(typeof(FileModel));
@@ -193,23 +244,109 @@ public sealed class SettingsStore
         if (_path == null || !File.Exists(_path)) return;
         try
         {
-            var text = SafeFile.ReadText(_path, SafeFile.SETTINGS_LIMIT);
-            var model = JsonSerializer.Deserialize(text, FileInfo)
-                        ?? throw new JsonException("the file holds no settings object");
-            if (model.Version != FORMAT_VERSION)
-                throw new JsonException($"unknown version {model.Version}");
-            if (model.Ints == null || model.Floats == null)
-                throw new JsonException("\"ints\" and \"floats\" must be objects");
-            foreach (var (k, v) in model.Ints) _ints[k] = v;
-            foreach (var (k, v) in model.Floats) _floats[k] = v;
+            ReadValues(SafeFile.ReadText(_path, _sizeLimit));
             CheckRanges();
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (UnauthorizedAccessException e)
+        {
+            // Not damaged, only closed to this user: moving it aside or writing over it would lose it.
+            _readRefused = e.Message;
+            _log?.Warn($"Settings file {_path} cannot be read ({e.Message}); it is left as it is and nothing is saved this time.");
+        }
+        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
         {
             _ints.Clear();
             _floats.Clear();
             MovedAsidePath = MoveAside(_path, "Settings", e.Message, "starting with empty settings", _clock, _log);
         }
+    }
+
+    /// <summary>
+    /// Reads the file's values one by one: a wrong shape of the whole (no object, an unknown version,
+    /// "ints" or "floats" not objects) is an error; a value of the wrong type is dropped alone with a
+    /// log line; a name given twice keeps its last value.
+    /// </summary>
+    private void ReadValues(string text)
+    {
+        using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file holds no settings object");
+        var root = JsonFields.Of(doc.RootElement, Repeated);
+        if (root.TryGetValue("version", out var version)
+            && !(version.ValueKind == JsonValueKind.Number && version.TryGetInt32(out int v) && v == FORMAT_VERSION))
+            throw new JsonException($"unknown version {version.GetRawText()}");
+        foreach (var (key, value) in Section(root, "ints"))
+        {
+            if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i)) _ints[key] = i;
+            else Drop(key, value.GetRawText(), "not a whole number an int can hold");
+        }
+        foreach (var (key, value) in Section(root, "floats"))
+        {
+            if (ReadFloat(value) is float f) _floats[key] = f;
+            else Drop(key, value.GetRawText(), "not a number");
+        }
+        if (_rules != null) MoveToOwnType();
+    }
+
+    private Dictionary<string, JsonElement> Section(Dictionary<string, JsonElement> root, string name)
+    {
+        if (!root.TryGetValue(name, out var section)) return new();
+        if (section.ValueKind != JsonValueKind.Object) throw new JsonException("\"ints\" and \"floats\" must be objects");
+        return JsonFields.Of(section, Repeated);
+    }
+
+    private void Repeated(string name) => _log?.Warn($"Settings {_path}: \"{name}\" is given more than once; the last one is used.");
+
+    /// <summary>A number, or one of the names the writer gives a float that is not finite (the range check drops those).</summary>
+    private static float? ReadFloat(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Number when value.TryGetDouble(out double d) => (float)d,
+        JsonValueKind.Number => float.PositiveInfinity, // past any double: out of range
+        JsonValueKind.String => value.GetString() switch
+        {
+            "NaN" => float.NaN,
+            "Infinity" => float.PositiveInfinity,
+            "-Infinity" => float.NegativeInfinity,
+            _ => null,
+        },
+        _ => null,
+    };
+
+    /// <summary>
+    /// A known key kept under the other type (a hand edit) is read as its own type when the number
+    /// allows it (a float key from an int; an int key from a whole float), else dropped; a key given
+    /// under both keeps the one of its own type. One log line each.
+    /// </summary>
+    private void MoveToOwnType()
+    {
+        foreach (var (key, value) in _ints.ToList())
+        {
+            if (_rules!.HoldsInt(key) != false) continue;
+            _ints.Remove(key);
+            if (_floats.ContainsKey(key)) Drop(key, value.ToString(CultureInfo.InvariantCulture), "an int where a float is kept, and the float is there too");
+            else { _floats[key] = value; Retyped(key, "int", "float"); }
+        }
+        foreach (var (key, value) in _floats.ToList())
+        {
+            if (_rules!.HoldsInt(key) != true) continue;
+            _floats.Remove(key);
+            string was = value.ToString(CultureInfo.InvariantCulture);
+            if (_ints.ContainsKey(key)) Drop(key, was, "a float where an int is kept, and the int is there too");
+            else if (float.IsFinite(value) && value == MathF.Floor(value) && value >= int.MinValue && value < 2147483648f)
+            { _ints[key] = (int)value; Retyped(key, "float", "int"); }
+            else Drop(key, was, "a float where a whole number is kept");
+        }
+    }
+
+    private void Drop(string key, string was, string why)
+    {
+        _dirty = true;
+        _log?.Warn($"Settings {_path}: \"{key}\" is {was}, {why}; treated as absent.");
+    }
+
+    private void Retyped(string key, string was, string now)
+    {
+        _dirty = true;
+        _log?.Warn($"Settings {_path}: \"{key}\" is kept as {was} but read as {now}; it is written back as {now}.");
     }
 
     /// <summary>
@@ -267,21 +404,30 @@ public sealed class SettingsStore
     }
 
     /// <summary>Temporary file in the same folder, flushed to disk, then renamed over the target.</summary>
-    public static void WriteAtomically(string path, string contents)
+    public static void WriteAtomically(string path, string contents) =>
+        WriteAtomically(path, new System.Text.UTF8Encoding(false).GetBytes(contents));
+
+    /// <summary>
+    /// Temporary file of its own name (no other writer shares it) in the target's folder, flushed to
+    /// disk, then renamed over the target. A link is followed: the file it leads to is replaced, and
+    /// the link stays.
+    /// </summary>
+    public static void WriteAtomically(string path, byte[] contents)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        string target = Path.GetFullPath(path);
+        if (new FileInfo(target).LinkTarget != null && File.ResolveLinkTarget(target, returnFinalTarget: true) is { } final)
+            target = final.FullName;
+        var dir = Path.GetDirectoryName(target)!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + ".tmp");
+        var tmp = Path.Combine(dir, TempName(Path.GetFileName(target)));
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs))
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                w.Write(contents);
-                w.Flush();
+                fs.Write(contents);
                 fs.Flush(true);
             }
-            File.Move(tmp, path, overwrite: true);
+            File.Move(tmp, target, overwrite: true);
         }
         catch
         {
@@ -290,4 +436,12 @@ public sealed class SettingsStore
             throw;
         }
     }
+
+    /// <summary>".NAME.PID-RANDOM.tmp": hidden, and never the same for two writers.</summary>
+    public static string TempName(string fileName) =>
+        $".{fileName}.{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}.tmp";
+
+    /// <summary>Whether <paramref name="fileName"/> is a temporary <see cref="WriteAtomically(string, byte[])"/> left for <paramref name="of"/> (by a killed game).</summary>
+    public static bool IsTempOf(string fileName, string of) =>
+        fileName.StartsWith("." + of + ".", StringComparison.Ordinal) && fileName.EndsWith(".tmp", StringComparison.Ordinal);
 }

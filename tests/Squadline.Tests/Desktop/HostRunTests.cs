@@ -159,10 +159,24 @@ public class HostRunTests
             Assert.Equal(3, run.GetProperty("difficulty").GetInt32());
             double cash = run.GetProperty("cash_balance").GetDouble(), coins = run.GetProperty("coin_balance").GetDouble();
             Assert.True(cash > 0 && coins > 0);
+            Assert.True(run.GetProperty("progress_saved").GetBoolean());
             Assert.True(cash <= cashBefore + run.GetProperty("cash").GetDouble() + 0.01); // unlocks may have cost some
             Assert.True(coins <= coinsBefore + run.GetProperty("coins").GetDouble() + 0.01); // boosts may have cost some
             (cashBefore, coinsBefore) = (cash, coins);
         }
+    }
+
+    [Fact]
+    public void A_summary_says_when_the_progress_it_reports_could_not_be_saved()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("settings.json")); // the data folder refuses the file
+        var (code, output, err) = RunInProcess("--headless", "--frames", "30", "--difficulty", "0", "--summary", "--data-dir", dir.Path);
+        Assert.True(code == 0, err);
+        var summary = JsonDocument.Parse(output.Trim()).RootElement;
+        Assert.False(summary.GetProperty("progress_saved").GetBoolean());
+        Assert.True(summary.TryGetProperty("cash_balance", out _));
+        Assert.Contains("progress is not being saved", err);
     }
 
     [Theory]

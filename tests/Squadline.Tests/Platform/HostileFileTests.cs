@@ -159,6 +159,96 @@ public class HostileFileTests
         Assert.Equal(199_999f, onDisk.GetFloat("junk_199999"));
     }
 
+    /// <summary>
+    /// Runs the built game as a user who may not read files closed to others. Root reads anything, so
+    /// under root it runs in a user namespace of its own (as "nobody"); where that is not allowed
+    /// the case cannot be shown and is skipped.
+    /// </summary>
+    private static DesktopProcess.Result GameAsUnprivileged(params string[] args)
+    {
+        if (!Environment.IsPrivilegedProcess) return DesktopProcess.Game(args);
+        bool namespaces;
+        try { namespaces = DesktopProcess.Run("unshare", new[] { "-U", "true" }, timeoutSeconds: 30).ExitCode == 0; }
+        catch (System.ComponentModel.Win32Exception) { namespaces = false; }
+        Skip.IfNot(namespaces, "running as root without unshare -U: a file root may not read cannot be made");
+        return DesktopProcess.Run("unshare", new[] { "-U", DesktopProcess.DotnetHost, DesktopProcess.DllPath }.Concat(args));
+    }
+
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // file modes are the case itself
+    public void Files_the_player_may_not_read_are_left_as_they_are_and_the_summary_says_nothing_was_saved()
+    {
+        using var dir = new TempDir();
+        File.SetUnixFileMode(dir.Path, (UnixFileMode)0b111_111_111); // the game may write beside the files
+        const string progress = "{\"version\":1,\"ints\":{},\"floats\":{\"Resource_Cash\":3185}}";
+        const string choices = "{\"fps_cap\": 30}";
+        string settings = dir.File("settings.json"), preferences = dir.File(Preferences.FILE_NAME);
+        File.WriteAllText(settings, progress);
+        File.WriteAllText(preferences, choices);
+        File.SetUnixFileMode(settings, UnixFileMode.None);
+        File.SetUnixFileMode(preferences, UnixFileMode.None);
+
+        var r = GameAsUnprivileged("--headless", "--frames", "30", "--difficulty", "0", "--summary", "--data-dir", dir.Path);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.False(JsonDocument.Parse(r.Stdout.Trim()).RootElement.GetProperty("progress_saved").GetBoolean());
+        Assert.Contains("progress is not being saved: cannot read", r.Stderr);
+        File.SetUnixFileMode(settings, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.SetUnixFileMode(preferences, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(progress, File.ReadAllText(settings));
+        Assert.Equal(choices, File.ReadAllText(preferences));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.bad-*"));
+        Assert.Contains("cannot be read", File.ReadAllText(dir.File("squadline.log")));
+    }
+
+    /// <summary>A disk with room for <paramref name="room"/> more bytes: a write past it puts in what fits, then fails.</summary>
+    private sealed class FillingDisk(int room) : MemoryStream
+    {
+        public int Room { get; set; } = room;
+
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            int fits = Math.Min(Room, count);
+            base.Write(buffer, offset, fits);
+            Room -= fits;
+            if (fits < count) throw new IOException("No space left on device");
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]  // part of the line was written before the disk filled
+    public void An_analytics_line_the_disk_has_no_room_for_leaves_no_part_of_itself(int room)
+    {
+        byte[] first = "{\"event\":\"game_finished\",\"level\":\"Wave_1\"}\n"u8.ToArray();
+        byte[] second = "{\"event\":\"game_finished\",\"level\":\"Wave_2\"}\n"u8.ToArray();
+        using var disk = new FillingDisk(first.Length + room);
+        WholeLines.Append(disk, first);
+
+        Assert.Throws<IOException>(() => WholeLines.Append(disk, second));
+        Assert.Equal(first, disk.ToArray());
+
+        disk.Room = 1000; // room again: the next line follows the last whole one
+        WholeLines.Append(disk, second);
+        Assert.Equal(first.Concat(second), disk.ToArray());
+    }
+
+    [Fact]
+    public void A_line_left_broken_by_an_older_crash_does_not_swallow_the_next_one()
+    {
+        using var dir = new TempDir();
+        string file = dir.File("analytics.jsonl");
+        File.WriteAllText(file, "{\"event\":\"game_finished\",\"completed\":true}\n{\"event\":\"game_fin");
+
+        new JsonlAnalytics(file, new FixedClock(default), new GameLog(null, false)).GameFinished(false, 1f, "Wave_3");
+
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("Wave_3", JsonDocument.Parse(lines[2]).RootElement.GetProperty("level").GetString());
+    }
+
     [Fact]
     public void A_summary_with_numbers_that_are_not_finite_writes_them_as_null()
     {

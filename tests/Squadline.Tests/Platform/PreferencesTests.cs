@@ -93,6 +93,16 @@ public sealed class PreferencesTests : IDisposable
         Assert.Null(p.MovedAsidePath);
     }
 
+    [Fact]
+    public void A_name_given_twice_keeps_its_last_value_with_a_log_line()
+    {
+        File.WriteAllText(FilePath, "{\"fps_cap\": 30, \"vsync\": true, \"fps_cap\": 120, \"fps_cap\": 0}");
+        var p = Open();
+        Assert.Equal((0, true), (p.FpsCap, p.Vsync));
+        Assert.Single(_log.Recent, l => l.Contains("\"fps_cap\"") && l.Contains("more than once"));
+        Assert.Null(p.MovedAsidePath);
+    }
+
     [Theory]
     [InlineData("{not json")]
     [InlineData("[1, 2]")]

@@ -101,11 +101,8 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("[]")]
     [InlineData("{\"version\": 2, \"ints\": {}, \"floats\": {}}")]
     [InlineData("{\"version\": \"1\", \"ints\": {}, \"floats\": {}}")]
-    [InlineData("{\"version\": 1, \"ints\": {\"a\": \"x\"}, \"floats\": {}}")]
-    [InlineData("{\"version\": 1, \"ints\": {\"a\": 1.5}, \"floats\": {}}")]
     [InlineData("{\"version\": 1, \"ints\": null, \"floats\": {}}")]
     [InlineData("{\"version\": 1, \"ints\": {}, \"floats\": [1, 2]}")]
-    [InlineData("{\"version\": 1, \"ints\": {\"a\": 99999999999}, \"floats\": {}}")]
     public void An_unreadable_file_is_moved_aside_and_the_store_starts_empty(string contents)
     {
         var path = PathIn("settings.json");
@@ -131,6 +128,102 @@ public sealed class SettingsStoreTests : IDisposable
         t.FlushIfDirty();
         t.WaitForWrites();
         Assert.Equal(1, Open(path).GetInt("fresh"));
+    }
+
+    // A value of the wrong type, beside values that must survive it.
+    [Theory]
+    [InlineData("floats", "Resource_Cash", "\"1000\"")]
+    [InlineData("ints", "Shop_unit_Medic", "1.5")]
+    [InlineData("ints", "Shop_unit_Medic", "\"1\"")]
+    [InlineData("ints", "Shop_unit_Medic", "99999999999")]
+    [InlineData("floats", "Resource_Cash", "true")]
+    [InlineData("floats", "Resource_Cash", "null")]
+    [InlineData("floats", "Resource_Cash", "{}")]
+    public void A_value_of_the_wrong_type_is_dropped_alone_with_a_log_line(string section, string key, string json)
+    {
+        var path = PathIn("settings.json");
+        Directory.CreateDirectory(_dir);
+        string ints = "\"Shop_unit_Scout\": 1" + (section == "ints" ? $", \"{key}\": {json}" : "");
+        string floats = "\"Resource_Coin\": 50" + (section == "floats" ? $", \"{key}\": {json}" : "");
+        File.WriteAllText(path, $"{{\"version\": 1, \"ints\": {{{ints}}}, \"floats\": {{{floats}}}}}");
+
+        var s = new SettingsStore(path, _log, new FixedClock(Moment), Squadline.Data.SettingsRules.Instance);
+
+        Assert.False(s.HasKey(key));
+        Assert.Equal((1, 50f), (s.GetInt("Shop_unit_Scout"), s.GetFloat("Resource_Coin")));
+        Assert.Single(_log.Recent, l => l.Contains($"\"{key}\"") && l.Contains("treated as absent"));
+        Assert.Null(s.MovedAsidePath);
+        s.WaitForWrites(); // the mended file is written back without the bad value
+        Assert.False(Open(path).HasKey(key));
+        Assert.Empty(Directory.GetFiles(_dir, "settings.json.bad-*"));
+    }
+
+    // Hand edits the game can still read: a name given twice, a value kept under the other type.
+    [Theory]
+    [InlineData("\"floats\": {\"Resource_Cash\": 10, \"Resource_Cash\": 20}", "Resource_Cash", 0, 20f, "more than once")]
+    [InlineData("\"floats\": {\"Save_wave\": 3}", "Save_wave", 3, 0f, "read as int")]
+    [InlineData("\"ints\": {\"Resource_Cash\": 1000}", "Resource_Cash", 0, 1000f, "read as float")]
+    [InlineData("\"floats\": {\"Save_wave\": 2.5}", "Save_wave", 0, 0f, "treated as absent")]
+    [InlineData("\"ints\": {\"Save_wave\": 4}, \"floats\": {\"Save_wave\": 9}", "Save_wave", 4, 0f, "treated as absent")]
+    public void A_repeated_or_retyped_value_is_read_as_the_game_keeps_it(string sections, string key, int asInt, float asFloat, string logged)
+    {
+        var path = PathIn("settings.json");
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(path, $"{{\"version\": 1, {sections}}}");
+
+        var s = new SettingsStore(path, _log, new FixedClock(Moment), Squadline.Data.SettingsRules.Instance);
+
+        Assert.Equal((asInt, asFloat), (s.GetInt(key), s.GetFloat(key)));
+        Assert.Single(_log.Recent, l => l.Contains($"\"{key}\"") && l.Contains(logged));
+        Assert.Null(s.MovedAsidePath);
+    }
+
+    [Fact]
+    public void The_file_is_written_compact_and_a_state_too_big_to_read_back_is_refused_keeping_the_last_file()
+    {
+        var path = PathIn("settings.json");
+        var notices = new StringWriter();
+        var s = new SettingsStore(path, _log, new FixedClock(Moment), null, sizeLimit: 4096) { Notices = notices };
+        s.SetFloat("Resource_Cash", 3185f);
+        s.SetInt("Shop_unit_Medic", 1);
+        s.WaitForWrites();
+        string written = File.ReadAllText(path);
+        Assert.DoesNotContain('\n', written);
+        Assert.DoesNotContain("  ", written);
+
+        for (int i = 0; s.SaveFailing == false && i < 4096; i++)
+        {
+            s.SetFloat("junk_" + i, i); // a file grown by hand or by a fault, a little more each write
+            s.WaitForWrites();
+        }
+
+        Assert.True(s.SaveFailing);
+        Assert.Contains(notices.ToString().Split('\n'), l => l.Contains("progress is not being saved") && l.Contains("more than the 4096"));
+        Assert.InRange(new FileInfo(path).Length, 1, 4096);
+        var again = new SettingsStore(path, _log, new FixedClock(Moment), null, sizeLimit: 4096);
+        Assert.Null(again.MovedAsidePath);
+        Assert.Equal((3185f, 1), (again.GetFloat("Resource_Cash"), again.GetInt("Shop_unit_Medic")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Writing_through_a_link_replaces_the_file_it_leads_to_and_keeps_the_link(bool relative)
+    {
+        Directory.CreateDirectory(PathIn("real"));
+        var target = PathIn("real", "settings.json");
+        File.WriteAllText(target, "{\"version\": 1, \"floats\": {\"Resource_Cash\": 5}}");
+        var link = PathIn("settings.json");
+        File.CreateSymbolicLink(link, relative ? Path.Combine("real", "settings.json") : target);
+
+        var s = Open(link);
+        Assert.Equal(5f, s.GetFloat("Resource_Cash"));
+        s.SetFloat("Resource_Cash", 7f);
+        s.WaitForWrites();
+
+        Assert.NotNull(new FileInfo(link).LinkTarget);
+        Assert.Equal(7f, Open(target).GetFloat("Resource_Cash"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
     }
 
     [Fact]

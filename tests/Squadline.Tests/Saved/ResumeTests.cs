@@ -110,6 +110,46 @@ public class ResumeTests
         Assert.Equal(GameState.Wave, w.Level.State);
     }
 
+    public static TheoryData<string> RunsWithNoUnit => new() { "the saved wave alone", "all three slots cleared", "no record of any saved unit" };
+
+    [Theory]
+    [MemberData(nameof(RunsWithNoUnit))]
+    public void A_saved_run_that_cannot_field_a_unit_counts_as_absent_and_a_fresh_run_plays_to_its_end(string saved)
+    {
+        var s = saved == "the saved wave alone" ? new SettingsStore() : SavedSquad(4);
+        s.SetInt(SettingsKeys.SAVE_WAVE, 4);
+        for (int p = 0; p < 3; p++)
+        {
+            if (saved == "all three slots cleared") s.SetInt(SettingsKeys.UnitSaved(p), 0);
+            if (saved == "no record of any saved unit") s.SetInt(SettingsKeys.UnitType(p), 99);
+        }
+
+        var w = NewMatch(s, waveCount: 1);
+
+        Assert.Null(w.Level.ResumedFrom);
+        Assert.False(s.HasKey(SettingsKeys.SAVE_WAVE));
+        Assert.Single(w.Log.Recent, l => l.Contains("saved run at wave 4") && l.Contains("counts as absent"));
+        w.Step();
+        Assert.Equal(new[] { UnitType.Trooper, UnitType.Medic, UnitType.Scout },
+            w.Defenders.OrderBy(d => d.Position).Select(d => d.UnitData!.Type));
+        w.StepUntil(() => w.Level.HasEnded, 200, "the fresh run ends");
+    }
+
+    [Fact]
+    public void A_saved_run_with_one_slot_cleared_resumes_the_others_and_says_which_slot_took_the_chosen_unit()
+    {
+        var s = SavedSquad();
+        s.SetInt(SettingsKeys.UnitSaved(1), 0);
+
+        var w = NewMatch(s);
+        w.Step();
+
+        Assert.Equal(3, w.Level.ResumedFrom);
+        Assert.Equal(new[] { UnitType.Bruiser, UnitType.Medic, UnitType.Medic },
+            w.Defenders.OrderBy(d => d.Position).Select(d => d.UnitData!.Type));
+        Assert.Single(w.Log.Recent, l => l.Contains("Center") && l.Contains("cannot be resumed") && l.Contains("chosen for it"));
+    }
+
     [Fact]
     public void A_resumed_unit_shows_its_acquired_ability_card_its_saved_levels_and_fills_its_picker()
     {
