@@ -197,6 +197,27 @@ public class HostRunTests
         Assert.DoesNotContain("no display", r.Stderr); // stopped before it even looked for a window
     }
 
+    [Theory]
+    [InlineData(1, "--autoplay")]                                          // the default squad
+    [InlineData(1, "--squad", "Scout:Longshot,Medic:Empower,Trooper:Penetrator")]
+    [InlineData(0)]                                                        // the menu offers the units there are
+    public void A_squad_whose_unit_record_is_removed_stops_with_one_error_line_naming_it(int exit, params string[] squad)
+    {
+        using var dir = new TempDir();
+        string assets = Path.Combine(dir.Path, "assets");
+        CopyFolder(Squadline.Content.GameBootstrap.DefaultAssetsDir, assets);
+        File.Delete(Path.Combine(assets, "UnitData", "medic.json"));
+        var (code, _, err) = RunInProcess([.. squad, "--headless", "--frames", "30", "--assets-dir", assets, "--data-dir", dir.Path]);
+        Assert.True(code == exit, err);
+        if (exit == 0)
+        {
+            Assert.Equal("", err);
+            return;
+        }
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: UnitData/: Type: no unit record has Type 'Medic'", line);
+    }
+
     [Fact]
     public void A_squad_that_cannot_be_read_is_a_usage_error()
     {
