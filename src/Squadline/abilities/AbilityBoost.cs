@@ -10,8 +10,8 @@ public sealed class AbilityBoost
     public float Duration { get; set; }
     public float OldValue { get; set; }
     /// <summary>
-    /// The weapon record the effect was switched on on, so it is undone there and nowhere else: a
-    /// weapon bought while the boost runs keeps the values it was bought with.
+    /// The weapon record the effect was applied to, so it is undone there and nowhere else: a weapon
+    /// bought while the boost runs keeps the values it was bought with.
     /// </summary>
     public WeaponData? Weapon { get; set; }
 }

@@ -57,22 +57,20 @@ public sealed partial class DefenderController
         if (record.Type == AbilityType.Adrenalin) record.OldValue = weapon?.FireRate ?? 0;
     }
 
-    /// <summary>Switches off what a boost switched on, on <paramref name="weapon"/>; false for a kind that changes no weapon value.</summary>
-    private static bool UndoOn(AbilityBoost b, WeaponData weapon)
+    /// <summary>Switches off, on <paramref name="weapon"/>, what a boost switched on; a kind that changes no weapon value does nothing.</summary>
+    private static void UndoOn(AbilityBoost b, WeaponData weapon)
     {
         switch (b.Type)
         {
             case AbilityType.Penetrator:
                 weapon.IsTrough = false;
-                return true;
+                break;
             case AbilityType.Bulletrain:
                 weapon.IsInfinityAmmo = false;
-                return true;
+                break;
             case AbilityType.Adrenalin:
                 weapon.FireRate = b.OldValue;
-                return true;
-            default:
-                return false;
+                break;
         }
     }
 

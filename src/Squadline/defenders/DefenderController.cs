@@ -128,7 +128,7 @@ public sealed partial class DefenderController : CharacterController, IDamageble
         }
     }
 
-    /// <summary>Undoes an expired boost: a weapon value on the weapon it was switched on on (not one bought since).</summary>
+    /// <summary>Undoes an expired boost; a weapon value on the weapon it was applied to, not on one bought since.</summary>
     private void UndoBoost(AbilityBoost b)
     {
         if (b.Type == AbilityType.Bulletproof) _reduceDamagePercent = 0;
