@@ -124,6 +124,8 @@ public static class GameHost
         try
         {
             content = GameBootstrap.LoadContent(assets, templates);
+            // The squad a quick start or autoplay fields must have its records, checked before any window opens.
+            if (options.Squad != null || options.Autoplay) SquadChoice.Parse(options.Squad ?? SquadChoice.DEFAULT).Resolve(content);
         }
         catch (ContentException e)
         {

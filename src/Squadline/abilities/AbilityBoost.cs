@@ -9,4 +9,9 @@ public sealed class AbilityBoost
     public float Value { get; set; }
     public float Duration { get; set; }
     public float OldValue { get; set; }
+    /// <summary>
+    /// The weapon record the effect was applied to, so it is undone there and nowhere else: a weapon
+    /// bought while the boost runs keeps the values it was bought with.
+    /// </summary>
+    public WeaponData? Weapon { get; set; }
 }

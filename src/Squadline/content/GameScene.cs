@@ -56,8 +56,9 @@ public static class GameScene
         if (setup.Autoplay && !s.Services.InputSources.Exists(i => i is AutoPlayer))
             s.Services.InputSources.Add(new AutoPlayer(new AutoMenu(choice.Slots, setup.AutoLevel)));
 
-        var squad = choice.Resolve(content);
         bool quick = setup.QuickStartsLoad(s.LoadCount);
+        // Only a quick start needs the squad's records; the menu offers the units there are.
+        var squad = quick ? choice.Resolve(content) : null;
         var defenders = new List<DefenderController>();
         for (int i = 0; i < 3; i++)
         {
@@ -70,7 +71,7 @@ public static class GameScene
         AbilityHud.Build(s, canvas, matchRoot);
         TokenHud.Build(s, canvas);
         // Built after the rest of the screen so they draw over it: the pickers, the shop that shows them, the end panel.
-        var pickers = BuildSlotPickers(s, canvas, defenders, quick ? squad : null);
+        var pickers = BuildSlotPickers(s, canvas, defenders, squad);
         level._shop = ShopHud.Build(s, canvas, hud.SquadBar.Owner.GetComponent<UiRect>(), pickers.Slots, pickers.Previews);
         level._endMenu = EndHud.Build(s, canvas);
         // the governor holds the player's frame-rate cap (its thresholds keep to an unlimited one's 60)
@@ -83,7 +84,7 @@ public static class GameScene
         if (quick) EnemyPoolPreload.FillAll(spawner);
         var menu = MenuHud.Build(s, canvas, matchRoot, spawner, defenders, pickers, content, preloaded: quick);
         PassLocks(s, setup, choice);
-        if (quick) QuickStart.Press(menu, squad, s.Settings.HasKey(SettingsKeys.SAVE_WAVE));
+        if (squad != null) QuickStart.Press(menu, squad, s.Settings.HasKey(SettingsKeys.SAVE_WAVE));
         else pickers.Slots.SetActive(true);
         SaveNoticeHud.Build(s, canvas); // last, so it draws over the menu and the match
     }

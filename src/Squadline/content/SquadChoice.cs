@@ -28,19 +28,28 @@ public sealed record SquadChoice(IReadOnlyList<(UnitType Unit, AbilityType Abili
         return new SquadChoice(slots);
     }
 
-    /// <summary>The records for each slot; an ability outside the unit's variants is still allowed.</summary>
+    /// <summary>
+    /// The records for each slot; an ability outside the unit's variants is still allowed. A kind
+    /// with no record (its file removed) throws <see cref="ContentException"/>, as a bad record does.
+    /// </summary>
     public IReadOnlyList<(UnitData Unit, AbilityData Ability)> Resolve(GameContent content)
     {
         var list = new List<(UnitData, AbilityData)>();
         foreach (var (unitType, abilityType) in Slots)
         {
             var unit = content.Units.Values.FirstOrDefault(u => u.Type == unitType)
-                       ?? throw new FormatException($"no unit record of kind {unitType}");
+                       ?? throw Missing(ContentLoader.UNIT_FOLDER, "unit", unitType.ToString());
             var ability = unit.AbilityVariants.FirstOrDefault(a => a.Type == abilityType)
                           ?? content.Abilities.Values.FirstOrDefault(a => a.Type == abilityType)
-                          ?? throw new FormatException($"no ability record of kind {abilityType}");
+                          ?? throw Missing(ContentLoader.ABILITY_FOLDER, "ability", abilityType.ToString());
             list.Add((unit, ability));
         }
         return list;
     }
+
+    private ContentException Missing(string folder, string kind, string type) =>
+        new(folder + "/", "Type", $"no {kind} record has Type '{type}', which the squad {Text} needs");
+
+    /// <summary>The squad as it is written on the command line.</summary>
+    public string Text => string.Join(",", Slots.Select(s => s.Unit + ":" + s.Ability));
 }

@@ -37,7 +37,7 @@ public static partial class ContentLoader
     public const float MIN_COOLDOWN = 9f;
 
     // Upper bounds with wide headroom over any tuning: beyond them a record grows the pools without
-    // end (fire rate), overflows the damage totals, or makes enemies too big or too tough to finish.
+    // end (fire rate), overflows the damage totals, or makes enemies too tough to finish.
     /// <summary>Rounds a minute: 100 shots a second.</summary>
     public const float MAX_FIRE_RATE = 6000f;
     public const float MAX_DAMAGE = 1e6f;
@@ -48,12 +48,39 @@ public static partial class ContentLoader
     /// <summary>Reload, duration and cooldown: ten minutes.</summary>
     public const float MAX_SECONDS = 600f;
     public const int MAX_AMMO = 10000;
-    public const float MAX_SCALE_SIZE = 10f;
     public const float MAX_ABILITY_VALUE = 1e6f;
     public const int MAX_LEVEL_VALUES = 64;
     public const int MAX_VARIANTS = 64;
     public const float MAX_WAVE = 1000f;
     public const float MAX_WEIGHT = 1e6f;
+
+    // What keeps every run able to end: the squad can reach, hit and kill every enemy, and an enemy
+    // held up by the shield wall can break it. Each bound follows the field and the shots' flight (a
+    // shot flies level from its muzzle and is tested at the end of each 0.02 s step, 0.3 around it).
+    /// <summary>
+    /// An enemy's body is 1.8 tall times its size; the squad's shots fly about 1.2 above the ground.
+    /// From this size on a shot aimed at a standing enemy cannot step over it (see <see cref="MAX_SQUAD_SHOT_SPEED"/>).
+    /// </summary>
+    public const float MIN_SCALE_SIZE = 0.8f;
+    /// <summary>
+    /// Up to this size an enemy's own level shots (from 1.2 times its size) fly within the 2.4-high
+    /// shield wall, so it can break a wall it stops at, and still strike the units.
+    /// </summary>
+    public const float MAX_SCALE_SIZE = 1.5f;
+    /// <summary>
+    /// The fastest shot of a unit's weapon: 1.2 a step, no more than the narrowest enemy body (at
+    /// <see cref="MIN_SCALE_SIZE"/>) is wide where the shots pass, so no standing enemy is stepped over.
+    /// </summary>
+    public const float MAX_SQUAD_SHOT_SPEED = 60f;
+    /// <summary>The fastest shot of an enemy's weapon: 1 a step, the shield wall's 0.4 and the test's reach on either side.</summary>
+    public const float MAX_ENEMY_SHOT_SPEED = 50f;
+    /// <summary>
+    /// The shortest range an enemy's weapon may have: twice the widest sideways gap between a spawn
+    /// point and the nearest slot (spawns reach 8 to the side, the outer slots stand at 3). An enemy
+    /// walks straight in until it finds a unit within its range and then stops at half that range;
+    /// with a shorter one it could walk past the squad and on for ever.
+    /// </summary>
+    public const float MIN_ENEMY_RANGE = 10f;
 
     private sealed partial class Context
     {
@@ -160,6 +187,7 @@ public static partial class ContentLoader
                     throw r.Fail("Type", $"the UnitData record '{other.Name}' already has Type '{u.Type}' (one record per kind)");
             u.Color = r.Color("Color", u.Color);
             u.WeaponData = Resolve(r, "WeaponData", r.RequiredName("WeaponData"), Content.Weapons, "WeaponData");
+            CheckUnitWeapon(name, u.WeaponData);
             string? chosen = r.OptionalName("AbilityData");
             u.AbilityData = chosen == null ? null : Resolve(r, "AbilityData", chosen, Content.Abilities, "AbilityData");
             u.Health = AtMost(r, "Health", Above(r, "Health", r.Float("Health", u.Health), 0f), MAX_HEALTH);
@@ -193,9 +221,54 @@ public static partial class ContentLoader
             e.Armor = Between(r, "Armor", r.Float("Armor", e.Armor), 0f, MAX_HEALTH);
             e.Type = r.Enum("Type", e.Type);
             e.MoveSpeed = Between(r, "MoveSpeed", r.Float("MoveSpeed", e.MoveSpeed), 0f, MAX_SPEED);
-            e.ScaleSize = AtMost(r, "ScaleSize", Above(r, "ScaleSize", r.Float("ScaleSize", e.ScaleSize), 0f), MAX_SCALE_SIZE);
+            e.ScaleSize = Between(r, "ScaleSize", r.Float("ScaleSize", e.ScaleSize), MIN_SCALE_SIZE, MAX_SCALE_SIZE);
+            CheckEnemyWeapon(name, e.WeaponData);
             return e;
         }
+
+        /// <summary>
+        /// A unit's weapon must wound (or no enemy dies) and its shots must not step over an enemy.
+        /// Reported on the weapon's file, as the bounds of that record for this use.
+        /// </summary>
+        private static void CheckUnitWeapon(string unit, WeaponData weapon)
+        {
+            string use = $"for the weapon of the unit '{unit}'";
+            if (!(weapon.Damage > 0))
+                throw WeaponFail(weapon, "Damage", $"must be above 0 {use} (or no enemy can be killed), was {RecordReader.Num(weapon.Damage)}");
+            if (weapon.Velocity > MAX_SQUAD_SHOT_SPEED)
+                throw WeaponFail(weapon, "Velocity", $"must be at most {RecordReader.Num(MAX_SQUAD_SHOT_SPEED)} {use} (a faster shot "
+                    + $"can step over a standing enemy), was {RecordReader.Num(weapon.Velocity)}");
+        }
+
+        /// <summary>
+        /// An enemy stops at half its weapon's range from what it aims at. When that is a unit, the unit
+        /// must reach it there whichever units the squad fields, so the range is at most twice the
+        /// shortest range of a unit's weapon (shop weapons are copies of those, with the same range);
+        /// and it is at least <see cref="MIN_ENEMY_RANGE"/>, so the enemy finds a unit and stops. When
+        /// it is the shield wall, which may stand beyond the squad's reach, its shots must strike and
+        /// wound the wall until it falls.
+        /// </summary>
+        private void CheckEnemyWeapon(string enemy, WeaponData weapon)
+        {
+            string use = $"for the weapon of the enemy '{enemy}'";
+            WeaponData? shortest = null;
+            foreach (var unit in Content.Units.Values)
+                if (shortest == null || unit.WeaponData.Range < shortest.Range) shortest = unit.WeaponData;
+            if (weapon.Range < MIN_ENEMY_RANGE)
+                throw WeaponFail(weapon, "Range", $"must be at least {RecordReader.Num(MIN_ENEMY_RANGE)} {use} (with less it can walk past "
+                    + $"the squad without finding a unit), was {RecordReader.Num(weapon.Range)}");
+            if (shortest != null && weapon.Range > 2 * shortest.Range)
+                throw WeaponFail(weapon, "Range", $"must be at most {RecordReader.Num(2 * shortest.Range)} {use} (it stops at half its "
+                    + $"range, which the shortest-ranged unit weapon '{shortest.Name}' must reach), was {RecordReader.Num(weapon.Range)}");
+            if (!(weapon.Damage > 0))
+                throw WeaponFail(weapon, "Damage", $"must be above 0 {use} (or a shield wall it stops at never falls), was {RecordReader.Num(weapon.Damage)}");
+            if (weapon.Velocity > MAX_ENEMY_SHOT_SPEED)
+                throw WeaponFail(weapon, "Velocity", $"must be at most {RecordReader.Num(MAX_ENEMY_SHOT_SPEED)} {use} (a faster shot "
+                    + $"can step over the shield wall), was {RecordReader.Num(weapon.Velocity)}");
+        }
+
+        private static ContentException WeaponFail(WeaponData weapon, string field, string reason) =>
+            new(WEAPON_FOLDER + "/" + weapon.Name + ".json", field, reason);
 
         /// <summary>
         /// The spawn table. A table with no row for wave 1 at difficulty 0 is allowed (the spawner

@@ -45,6 +45,8 @@ public static class SettingsKeys
     public const string UNITS_EXP_HAVE = "Units_exp_have";
     /// <summary>float: experience needed for the next level.</summary>
     public const string UNITS_EXP_NEED = "Units_exp_need";
+    /// <summary>int: level-ups of the run so far (the level label goes on from it).</summary>
+    public const string UNITS_EXP_LEVEL = "Units_exp_level";
     /// <summary>float: current health; 0 also means "no saved unit" in files without <see cref="UNIT_SAVED_FORMAT"/>.</summary>
     public const string UNIT_HEALTH_FORMAT = "Unit_{0}_health";
     /// <summary>float: maximum health (with the health boost in it).</summary>
@@ -101,6 +103,7 @@ public static class SettingsKeys
         new(SAVE_WAVE, SettingsKind.Int),
         new(UNITS_EXP_HAVE, SettingsKind.Float),
         new(UNITS_EXP_NEED, SettingsKind.Float),
+        new(UNITS_EXP_LEVEL, SettingsKind.Int),
         new(UNIT_HEALTH_FORMAT, SettingsKind.Float),
         new(UNIT_HEALTH_MAX_FORMAT, SettingsKind.Float),
         new(UNIT_TYPE_FORMAT, SettingsKind.Int),

@@ -41,6 +41,7 @@ public sealed class SettingsRules : ISettingsRules
         [SettingsKeys.SAVE_WAVE] = Within(1, MAX_WAVE),
         [SettingsKeys.UNITS_EXP_HAVE] = Clamp(0, MAX_SAVED_AMOUNT),
         [SettingsKeys.UNITS_EXP_NEED] = Clamp(0, MAX_SAVED_AMOUNT),
+        [SettingsKeys.UNITS_EXP_LEVEL] = Clamp(0, 1_000_000),
         [SettingsKeys.UNIT_HEALTH_FORMAT] = Clamp(0, MAX_SAVED_AMOUNT),
         [SettingsKeys.UNIT_HEALTH_MAX_FORMAT] = Clamp(0, MAX_SAVED_AMOUNT),
         [SettingsKeys.UNIT_TYPE_FORMAT] = EnumOf<UnitType>(),

@@ -21,13 +21,16 @@ public sealed partial class DefenderController
         if (data.ValueLevel < 0 || data.ValueLevel >= data.Values.Count) return; // not acquired
         float levelValue = data.Values[data.ValueLevel];
         var record = GetAbilityBoostValue(data.Type);
+        var weapon = _unitData?.WeaponData;
         if (data.Duration > 0)
         {
             if (record != null)
             {
-                // A repeat while running strengthens and lengthens the one record; OldValue stays.
+                // A repeat while running strengthens and lengthens the one record; OldValue stays,
+                // unless a weapon was bought since: the effect then moves to the weapon in hand.
                 record.Value += levelValue;
                 record.Duration += data.IsDurationBuff ? levelValue : data.Duration;
+                if (!ReferenceEquals(record.Weapon, weapon)) MoveToWeapon(record, weapon);
             }
             else
             {
@@ -35,16 +38,66 @@ public sealed partial class DefenderController
                 record.Type = data.Type;
                 record.Value = levelValue;
                 record.Duration = data.IsDurationBuff ? levelValue : data.Duration;
-                record.OldValue = data.Type == AbilityType.Adrenalin ? _unitData?.WeaponData.FireRate ?? 0 : 0;
+                record.Weapon = weapon;
+                record.OldValue = data.Type == AbilityType.Adrenalin ? weapon?.FireRate ?? 0 : 0;
                 _boosts.Add(record);
             }
         }
         ApplyActivation(data, levelValue, record);
     }
 
+    /// <summary>
+    /// A running boost pressed again after a weapon swap: the weapon it raised gets its own values
+    /// back, and the boost takes the new weapon's own values as the ones it replaces.
+    /// </summary>
+    private static void MoveToWeapon(AbilityBoost record, WeaponData? weapon)
+    {
+        if (record.Weapon != null) UndoOn(record, record.Weapon);
+        record.Weapon = weapon;
+        if (record.Type == AbilityType.Adrenalin) record.OldValue = weapon?.FireRate ?? 0;
+    }
+
+    /// <summary>Switches off, on <paramref name="weapon"/>, what a boost switched on; a kind that changes no weapon value does nothing.</summary>
+    private static void UndoOn(AbilityBoost b, WeaponData weapon)
+    {
+        switch (b.Type)
+        {
+            case AbilityType.Penetrator:
+                weapon.IsTrough = false;
+                break;
+            case AbilityType.Bulletrain:
+                weapon.IsInfinityAmmo = false;
+                break;
+            case AbilityType.Adrenalin:
+                weapon.FireRate = b.OldValue;
+                break;
+        }
+    }
+
+    /// <summary>Whether one of this unit's running boosts has changed a value of <paramref name="weapon"/>.</summary>
+    public bool IsBoosting(WeaponData weapon)
+    {
+        for (int i = 0; i < _boosts.Count; i++)
+            if (ReferenceEquals(_boosts[i].Weapon, weapon) && IsWeaponKind(_boosts[i].Type)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Undoes, on <paramref name="copy"/>, what this unit's running boosts did to <paramref name="original"/>:
+    /// the copy holds the weapon's own values, as they will be when the boosts run out.
+    /// </summary>
+    public void StripBoosts(WeaponData copy, WeaponData original)
+    {
+        for (int i = 0; i < _boosts.Count; i++)
+            if (ReferenceEquals(_boosts[i].Weapon, original)) UndoOn(_boosts[i], copy);
+    }
+
+    private static bool IsWeaponKind(AbilityType type) =>
+        type is AbilityType.Penetrator or AbilityType.Bulletrain or AbilityType.Adrenalin;
+
     private void ApplyActivation(AbilityData data, float levelValue, AbilityBoost? record)
     {
-        var weapon = _unitData?.WeaponData;
+        var weapon = record?.Weapon;
         switch (data.Type)
         {
             case AbilityType.Minefield:

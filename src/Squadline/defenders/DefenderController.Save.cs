@@ -24,18 +24,15 @@ public sealed partial class DefenderController
     }
 
     /// <summary>
-    /// The weapon as it is without a running fire-rate boost: while Adrenalin has raised the rate,
-    /// a copy with the rate it replaced (a resumed run must not keep a boost that has run out).
+    /// The weapon as it is without its running boosts: while a boost has changed it, a copy with the
+    /// values the boost replaced (a resumed run must not keep a boost that has run out). A weapon
+    /// bought while the boost ran was never changed by it and is kept as it is.
     /// </summary>
     private WeaponData OwnWeapon(WeaponData weapon)
     {
-        var adrenalin = GetAbilityBoostValue(AbilityType.Adrenalin);
-        if (adrenalin == null) return weapon;
-        // A weapon bought while the boost ran was never raised; only a raised rate is put back.
-        float raised = adrenalin.OldValue + adrenalin.OldValue * adrenalin.Value / 100f;
-        if (weapon.FireRate != raised) return weapon;
+        if (!IsBoosting(weapon)) return weapon;
         var own = weapon.Clone();
-        own.FireRate = adrenalin.OldValue;
+        StripBoosts(own, weapon);
         return own;
     }
 

@@ -128,24 +128,12 @@ public sealed partial class DefenderController : CharacterController, IDamageble
         }
     }
 
+    /// <summary>Undoes an expired boost; a weapon value on the weapon it was applied to, not on one bought since.</summary>
     private void UndoBoost(AbilityBoost b)
     {
-        var weapon = _unitData?.WeaponData;
-        switch (b.Type)
-        {
-            case AbilityType.Penetrator:
-                if (weapon != null) weapon.IsTrough = false;
-                break;
-            case AbilityType.Bulletrain:
-                if (weapon != null) weapon.IsInfinityAmmo = false;
-                break;
-            case AbilityType.Bulletproof:
-                _reduceDamagePercent = 0;
-                break;
-            case AbilityType.Adrenalin:
-                if (weapon != null) weapon.FireRate = b.OldValue;
-                break;
-        }
+        if (b.Type == AbilityType.Bulletproof) _reduceDamagePercent = 0;
+        else if (b.Weapon != null) UndoOn(b, b.Weapon);
+        b.Weapon = null; // a spare record holds no weapon
     }
 
     /// <summary>Gives the unit a weapon bought in the shop (its own copy).</summary>

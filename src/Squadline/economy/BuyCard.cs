@@ -120,7 +120,7 @@ public sealed class BuyCard : Component
             _weaponData = null; // nothing to offer without a squad
             return;
         }
-        var w = pool[Scene.Random.Range(0, pool.Count)].Clone();
+        var w = Shop!.DealCopy(Scene.Random.Range(0, pool.Count));
         _weaponData = w;
         float r = (float)rarity;
         w.Rarity = rarity;
@@ -180,7 +180,9 @@ public sealed class BuyCard : Component
 
     /// <summary>
     /// The card's press: when the balance covers the price, readies the card, offers the confirm
-    /// control on every slot picker of the same weapon class and unreadies every other card.
+    /// control on every slot picker of the same weapon class, withdraws it from every other picker
+    /// (an offer left from a card of another class would hand this weapon to the wrong unit) and
+    /// unreadies every other card.
     /// </summary>
     public void ReadySell()
     {
@@ -188,7 +190,10 @@ public sealed class BuyCard : Component
         SetReady(true);
         Scene.FindAll(_picks);
         foreach (var pick in _picks)
+        {
             if (pick.WeaponType == _weaponData!.Type) pick.ReadySwapWeapon();
+            else pick.CancelSwapWeapon();
+        }
         Scene.FindAll(_others, includeInactive: true);
         foreach (var other in _others)
             if (other != this) other.SetReady(false);

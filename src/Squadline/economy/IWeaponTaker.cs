@@ -7,4 +7,6 @@ public interface IWeaponTaker
 {
     WeaponType WeaponType { get; }
     void ReadySwapWeapon();
+    /// <summary>A readied card of another class: this unit is offered nothing.</summary>
+    void CancelSwapWeapon();
 }

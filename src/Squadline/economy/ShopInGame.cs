@@ -98,6 +98,19 @@ public sealed class ShopInGame : Component
         }
     }
 
+    /// <summary>
+    /// A copy of pooled weapon <paramref name="index"/> with its own values: a pooled record that a
+    /// running ability boost has changed (a raised fire rate, passing through) is dealt without it.
+    /// </summary>
+    internal WeaponData DealCopy(int index)
+    {
+        var pooled = _weapons[index];
+        var copy = pooled.Clone();
+        Scene.FindAll(_defenders);
+        foreach (var d in _defenders) d.StripBoosts(copy, pooled);
+        return copy;
+    }
+
     protected internal override void OnEnable()
     {
         TimesOpened++;

@@ -190,13 +190,16 @@ public sealed class UnitPick : Component, ISlotPicker, IWeaponTaker
         StatsPanel?.SetActive(true);
     }
 
-    /// <summary>The confirm control: buys the readied card's weapon for this unit.</summary>
+    /// <summary>A readied shop card of another weapon class: this unit is offered nothing.</summary>
+    public void CancelSwapWeapon() => _confirmButton?.SetActive(false);
+
+    /// <summary>The confirm control: buys the readied card's weapon for this unit, if it is of the unit's class.</summary>
     public void SwapWeapon()
     {
         Scene.FindAll(_buyCards);
         foreach (var card in _buyCards)
         {
-            if (!card.IsReadySell) continue;
+            if (!card.IsReadySell || card.WeaponData?.Type != WeaponType) continue;
             card.SellItem(out var data);
             if (data == null) continue;
             _controller?.SwitchWeapon(data);

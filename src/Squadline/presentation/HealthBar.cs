@@ -58,8 +58,11 @@ public sealed class HealthBar : Component, ITextSource
         _healthText?.Invalidate(this);
     }
 
-    /// <summary>"{0}/{1}": current over maximum health, each a whole number (halves to even).</summary>
-    public string BuildText() => MathUtil.WholeText(_health) + "/" + MathUtil.WholeText(_maxHealth);
+    /// <summary>
+    /// "{0}/{1}": current over maximum health, each a whole number (halves to even). The losing hit
+    /// may take the health below 0; it is shown as 0, while the bar keeps the number itself.
+    /// </summary>
+    public string BuildText() => MathUtil.WholeText(MathF.Max(_health, 0f)) + "/" + MathUtil.WholeText(_maxHealth);
 
     public void UpdateArmor(float armor)
     {

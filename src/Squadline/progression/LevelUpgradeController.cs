@@ -38,6 +38,8 @@ public sealed class LevelUpgradeController : Component, ITextSource, ISquadExper
     internal UiText? _levelText;
 
     private float _firstThreshold;
+    // Level-ups of the run before this scene (a resumed run's), so the label goes on counting.
+    private int _levelsBefore;
     private long _keysTakenFrame = -1;
 
     /// <summary>Experience gained in this scene, after the permanent experience boost.</summary>
@@ -169,6 +171,7 @@ public sealed class LevelUpgradeController : Component, ITextSource, ISquadExper
         var s = Scene.Settings;
         s.SetFloat(SettingsKeys.UNITS_EXP_HAVE, _damageDone);
         s.SetFloat(SettingsKeys.UNITS_EXP_NEED, _damageToLevel);
+        s.SetInt(SettingsKeys.UNITS_EXP_LEVEL, LevelUpsInRun);
     }
 
     /// <summary>
@@ -183,10 +186,13 @@ public sealed class LevelUpgradeController : Component, ITextSource, ISquadExper
         {
             _damageDone = s.GetFloat(SettingsKeys.UNITS_EXP_HAVE);
             _damageToLevel = need;
+            // A file from before the count was kept: read the level off the threshold (exact until its bound).
+            _levelsBefore = s.HasKey(SettingsKeys.UNITS_EXP_LEVEL) ? s.GetInt(SettingsKeys.UNITS_EXP_LEVEL) : ThresholdLevel() - 1;
         }
         else
         {
             _damageDone = _damageToLevel - _damageToLevelFirst;
+            _levelsBefore = 0;
         }
         UpdateBar();
         _levelText?.Invalidate(this);
@@ -197,28 +203,29 @@ public sealed class LevelUpgradeController : Component, ITextSource, ISquadExper
         var s = Scene.Settings;
         s.DeleteKey(SettingsKeys.UNITS_EXP_HAVE);
         s.DeleteKey(SettingsKeys.UNITS_EXP_NEED);
+        s.DeleteKey(SettingsKeys.UNITS_EXP_LEVEL);
     }
 
-    /// <summary>
-    /// The level shown beside the bar, read off the threshold so a resumed run shows its level too:
-    /// 1 at the first threshold, one more for each growth since.
-    /// </summary>
-    public int ShownLevel
+    /// <summary>Level-ups of the whole run: those of a resumed run's earlier scenes and this scene's.</summary>
+    public int LevelUpsInRun => _levelsBefore + (int)_level;
+
+    /// <summary>The level shown beside the bar: 1 at the run's start, one more for every level-up of the run.</summary>
+    public int ShownLevel => 1 + LevelUpsInRun;
+
+    /// <summary>The level the threshold stands for: 1 at the first threshold, one more for each growth since (it stops at the bound).</summary>
+    private int ThresholdLevel()
     {
-        get
+        float t = _firstThreshold > 0 ? _firstThreshold : _damageToLevel;
+        int n = 1;
+        while (t < _damageToLevel && n < 1000)
         {
-            float t = _firstThreshold > 0 ? _firstThreshold : _damageToLevel;
-            int n = 1;
-            while (t < _damageToLevel && n < 1000)
-            {
-                float next = t + t * _scaleToLevelPrecent / 100f;
-                if (next > _damageToLevelMax) next = _damageToLevelMax;
-                if (next <= t) break;
-                t = next;
-                n++;
-            }
-            return n;
+            float next = t + t * _scaleToLevelPrecent / 100f;
+            if (next > _damageToLevelMax) next = _damageToLevelMax;
+            if (next <= t) break;
+            t = next;
+            n++;
         }
+        return n;
     }
 
     string ITextSource.BuildText() => "Level " + ShownLevel.ToString(CultureInfo.InvariantCulture);

@@ -161,9 +161,10 @@ public class DamageTests
     }
 
     [Theory]
-    [InlineData(600f, "0/2400")]
-    [InlineData(615f, "-15/2400")]
-    public void The_squad_bar_loses_the_run_once_when_it_reaches_zero_and_later_hits_change_nothing(float lastHit, string text)
+    [InlineData(600f, "0/2400", 0f)]
+    [InlineData(615f, "0/2400", -15f)] // the bar keeps its number below 0, and shows 0
+    [InlineData(600.4f, "0/2400", -0.4f)]
+    public void The_squad_bar_loses_the_run_once_when_it_reaches_zero_and_later_hits_change_nothing(float lastHit, string text, float stored)
     {
         var a = new Arena();
         float[] health = { 1000, 800, 600 };
@@ -178,6 +179,7 @@ public class DamageTests
         Assert.Equal(GameState.Lose, a.Level.State);
         Assert.All(units, u => Assert.True(u.IsEnd));
         Assert.Equal(text, a.SquadText.Text);
+        Assert.Equal(stored, a.SquadBar.Health, 3);
         Assert.Equal(0f, a.SquadFill.FillAmount);
         var events = a.World.Analytics.Events.ToList();
         Assert.Equal(2, events.Count);

@@ -157,19 +157,55 @@ public class DefenderTests
         Assert.Equal(0f, d.ReduceDamagePercent);
     }
 
+    /// <summary>The weapon values boosts change: passing through, endless magazine, fire rate.</summary>
+    private static (bool Through, bool Endless, float Rate) BoostedValues(WeaponData w) => (w.IsTrough, w.IsInfinityAmmo, w.FireRate);
+
+    private static WeaponData Bought()
+    {
+        // authored to pass through and never run dry, so an undo that lands on it shows
+        var w = TestContent.Weapon("bought", fireRate: 120);
+        w.IsTrough = true;
+        w.IsInfinityAmmo = true;
+        return w;
+    }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Adrenalin_restores_the_fire_rate_it_replaced_on_the_weapon_in_hand_at_expiry(bool switchMeanwhile)
+    [InlineData(AbilityType.Penetrator)]
+    [InlineData(AbilityType.Bulletrain)]
+    [InlineData(AbilityType.Adrenalin)]
+    public void A_boost_is_undone_on_the_weapon_it_changed_and_a_weapon_bought_meanwhile_stays_as_bought(AbilityType type)
     {
         var a = new Arena();
-        var d = a.AddDefender(TestContent.Weapon("gun", fireRate: 300), Vector3.Zero);
+        var d = a.AddDefender(TestContent.Weapon("gun", fireRate: 300, range: 0.1f), Vector3.Zero);
         a.World.Step();
-        d.AddAbilityBoost(TestContent.Boost(AbilityType.Adrenalin, 50, 0.5f));
-        Assert.Equal(450f, d.WeaponData!.FireRate);
-        if (switchMeanwhile) d.SwitchWeapon(TestContent.Weapon("bought", fireRate: 120));
-        a.World.StepSeconds(0.6f);
-        Assert.Empty(d.Boosts);
-        Assert.Equal(300f, d.WeaponData!.FireRate);
+        var own = d.WeaponData!;
+        d.AddAbilityBoost(TestContent.Boost(type, 50, 0.5f));
+        Assert.NotEqual((false, false, 300f), BoostedValues(own));
+
+        d.SwitchWeapon(Bought());
+        var bought = d.WeaponData!;
+        a.World.StepUntil(() => d.Boosts.Count == 0, 2, "the boost runs out");
+        Assert.Equal((true, true, 120f), BoostedValues(bought));
+        Assert.Equal((false, false, 300f), BoostedValues(own)); // its own values back (the shop may deal copies of it)
+    }
+
+    [Fact]
+    public void Adrenalin_pressed_again_after_a_swap_raises_the_new_weapon_from_its_own_rate_and_returns_it_there()
+    {
+        var a = new Arena();
+        var d = a.AddDefender(TestContent.Weapon("gun", fireRate: 300, range: 0.1f), Vector3.Zero);
+        a.World.Step();
+        var own = d.WeaponData!;
+        var adrenalin = TestContent.Boost(AbilityType.Adrenalin, 50, 0.5f);
+        d.AddAbilityBoost(adrenalin);
+        Assert.Equal(450f, own.FireRate);
+        d.SwitchWeapon(TestContent.Weapon("bought", fireRate: 120));
+        d.AddAbilityBoost(adrenalin);
+
+        var bought = d.WeaponData!;
+        Assert.Equal(240f, bought.FireRate); // 120 × (1 + 100 / 100)
+        Assert.Equal(300f, own.FireRate);
+        a.World.StepUntil(() => d.Boosts.Count == 0, 3, "the boost runs out");
+        Assert.Equal(120f, bought.FireRate);
     }
 }

@@ -80,7 +80,7 @@ public class BadContentTests
     [InlineData("AbilityData/rampage.json", "Cooldown", "1e30", "Cooldown", "must be at most 600")]
     [InlineData("AbilityData/rampage.json", "Duration", "1e30", "Duration", "must be at most 600")]
     [InlineData("UnitData/medic.json", "Health", "3e38", "Health", "must be at most 10000000")]
-    [InlineData("EnemyData/heavy.json", "ScaleSize", "1e30", "ScaleSize", "must be at most 10")]
+    [InlineData("EnemyData/heavy.json", "ScaleSize", "1e30", "ScaleSize", "must be at most 1.5")]
     [InlineData("EnemyData/heavy.json", "HP", "3e38", "HP", "must be at most 10000000")]
     [InlineData("EnemyData/heavy.json", "Armor", "3e38", "Armor", "must be at most 10000000")]
     [InlineData("EnemyData/heavy.json", "MoveSpeed", "1e30", "MoveSpeed", "must be at most 1000")]
@@ -101,7 +101,9 @@ public class BadContentTests
     [InlineData("UnitData/medic.json", "Health", "0", "Health", "must be above 0, was 0")]
     [InlineData("EnemyData/heavy.json", "HP", "0", "HP", "must be above 0, was 0")]
     [InlineData("EnemyData/heavy.json", "Armor", "-10", "Armor", "must be 0 or above, was -10")]
-    [InlineData("EnemyData/heavy.json", "ScaleSize", "0", "ScaleSize", "must be above 0, was 0")]
+    [InlineData("EnemyData/heavy.json", "ScaleSize", "0", "ScaleSize", "must be 0.8 or above, was 0")]
+    [InlineData("EnemyData/heavy.json", "ScaleSize", "1e-30", "ScaleSize", "must be 0.8 or above, was 1E-30")] // shots pass over it
+    [InlineData("EnemyData/heavy.json", "ScaleSize", "1.6", "ScaleSize", "must be at most 1.5, was 1.6")] // its shots pass over the shield wall
     // the spawn table
     [InlineData("EnemyListData/spawn_table.json", "Enemies", "[]", "Enemies", "needs at least one row")]
     [InlineData("EnemyListData/spawn_table.json", "Enemies[2].Weight", "1e999", "Enemies[2].Weight", "must be a finite number")]
@@ -150,6 +152,41 @@ public class BadContentTests
 
         Assert.Equal("AbilityData/", e.File);
         Assert.Contains("holds no .json record", e.Reason);
+    }
+
+    /// <summary>
+    /// What a weapon must be for the one who carries it, so every run can end: a unit's shots wound
+    /// and cannot step over an enemy; an enemy stops within reach of the shortest unit weapon (the
+    /// engineer's shotgun, 9), finds a unit on its way in, and can break a shield wall it stops at.
+    /// Reported on the weapon's file, for the first record (in load order) that carries it.
+    /// </summary>
+    [Theory]
+    [InlineData("WeaponData/rifle_trooper.json", "Damage", "0", "WeaponData/rifle_trooper.json",
+        "must be above 0 for the weapon of the unit 'trooper' (or no enemy can be killed), was 0")]
+    [InlineData("WeaponData/rifle_trooper.json", "Velocity", "61", "WeaponData/rifle_trooper.json",
+        "must be at most 60 for the weapon of the unit 'trooper' (a faster shot can step over a standing enemy), was 61")]
+    [InlineData("WeaponData/enemy_rifle.json", "Range", "1000", "WeaponData/enemy_rifle.json",
+        "must be at most 18 for the weapon of the enemy 'grunt' (it stops at half its range, which the shortest-ranged unit weapon 'shotgun_engineer' must reach), was 1000")]
+    [InlineData("WeaponData/enemy_rifle.json", "Range", "18.5", "WeaponData/enemy_rifle.json", "must be at most 18")]
+    [InlineData("WeaponData/enemy_sniper.json", "Range", "9.5", "WeaponData/enemy_sniper.json",
+        "must be at least 10 for the weapon of the enemy 'sniper' (with less it can walk past the squad without finding a unit), was 9.5")]
+    // the bound follows the units' weapons: a shorter rifle leaves the 13 of the enemies' LMG out of reach
+    [InlineData("WeaponData/rifle_trooper.json", "Range", "6", "WeaponData/enemy_lmg.json", "must be at most 12 for the weapon of the enemy 'heavy'")]
+    [InlineData("WeaponData/enemy_rifle.json", "Damage", "0", "WeaponData/enemy_rifle.json",
+        "must be above 0 for the weapon of the enemy 'grunt' (or a shield wall it stops at never falls), was 0")]
+    [InlineData("WeaponData/enemy_rifle.json", "Velocity", "1000", "WeaponData/enemy_rifle.json",
+        "must be at most 50 for the weapon of the enemy 'grunt' (a faster shot can step over the shield wall), was 1000")]
+    public void A_weapon_must_let_every_run_end_for_the_unit_or_enemy_that_carries_it(string edited, string field, string json, string file,
+        string reasonFragment)
+    {
+        using var assets = new ScratchAssets();
+        assets.Write(edited, Edit(assets.Read(edited), field, json));
+
+        var e = assets.LoadFails();
+
+        Assert.Equal(file, e.File);
+        Assert.Equal(field, e.Field);
+        Assert.Contains(reasonFragment, e.Reason);
     }
 
     [Fact]

@@ -116,7 +116,7 @@ public class ReaderFuzzTests
                 foreach (var w in content.Weapons.Values)
                     Assert.InRange(w.FireRate, float.Epsilon, ContentLoader.MAX_FIRE_RATE);
                 foreach (var e in content.Enemies.Values)
-                    Assert.InRange(e.ScaleSize, float.Epsilon, ContentLoader.MAX_SCALE_SIZE);
+                    Assert.InRange(e.ScaleSize, ContentLoader.MIN_SCALE_SIZE, ContentLoader.MAX_SCALE_SIZE);
             }
             catch (ContentException e)
             {

@@ -223,4 +223,53 @@ public class ShippedContentTests
         Assert.StartsWith("WeaponData/", e.File);
         Assert.Contains("no object template named", e.Reason);
     }
+
+    /// <summary>
+    /// The load-time bounds that keep every run able to end follow the field they are made for: the
+    /// bodies, the muzzles, the shield wall, the spawn area and the slots, and the shots' hit test.
+    /// </summary>
+    [Fact]
+    public void The_bounds_that_keep_enemies_within_reach_follow_the_field()
+    {
+        var world = new Squadline.Tests.Fixtures.TestWorld(setup: new MatchSetup());
+        world.Step(); // the units take up their weapons
+        // Shots fly level from the muzzle (at rest it is highest; aimed down at a small enemy, lower).
+        var muzzles = world.Defenders.SelectMany(d => Descendants(d.Owner)).Where(o => o.Tag == "muzzle").ToList();
+        Assert.NotEmpty(muzzles);
+        float shotHeight = muzzles.Max(m => m.Position.Y);
+        float step = GameTime.FIXED_STEP;
+        float reach = Squadline.Weapons.Weapon.HIT_RADIUS;
+
+        // The smallest body: a shot passing through it at the shot height cannot step over it.
+        var body = world.Scene.Create(TemplateNames.ENEMY).GetComponent<CapsuleCollider>()!;
+        float s = ContentLoader.MIN_SCALE_SIZE;
+        float radius = body.Radius * s, top = (body.Center.Y + body.Height / 2) * s - radius; // the capsule's core
+        float above = MathF.Max(0, shotHeight - top), around = reach + radius;
+        Assert.True(above < around, "the shots pass over the smallest body");
+        float width = 2 * MathF.Sqrt(around * around - above * above);
+        Assert.True(ContentLoader.MAX_SQUAD_SHOT_SPEED * step <= width, $"a squad shot steps {ContentLoader.MAX_SQUAD_SHOT_SPEED * step}, the body is {width} wide");
+
+        // The biggest enemy's own shots (its muzzle scaled with it) fly within the shield wall and cannot step through it.
+        Assert.True(ContentLoader.MAX_SCALE_SIZE * shotHeight <= Squadline.Content.AbilityTemplates.WALL_SIZE.Y);
+        Assert.True(ContentLoader.MAX_ENEMY_SHOT_SPEED * step <= Squadline.Content.AbilityTemplates.WALL_SIZE.Z + 2 * reach);
+
+        // An enemy walks straight in from anywhere across the spawn area: with the shortest range it
+        // still finds the slot nearest its line and comes within half that range of it.
+        float widest = 0;
+        float left = GameScene.SPAWNER_POSITION.X - GameScene.SPAWN_OFFSET.X, right = GameScene.SPAWNER_POSITION.X + GameScene.SPAWN_OFFSET.X;
+        for (int i = 0; i <= 1600; i++)
+        {
+            float x = left + (right - left) * i / 1600;
+            widest = MathF.Max(widest, GameScene.SLOT_X.Min(slot => MathF.Abs(x - slot)));
+        }
+        Assert.True(ContentLoader.MIN_ENEMY_RANGE >= 2 * widest, $"the widest gap is {widest}");
+    }
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject o)
+    {
+        yield return o;
+        for (int i = 0; i < o.ChildCount; i++)
+            foreach (var d in Descendants(o.GetChild(i))) yield return d;
+    }
+
 }

@@ -1,4 +1,5 @@
 using Squadline.Content;
+using Squadline.Data;
 using System.Text.Json;
 using Squadline.Desktop.Host;
 
@@ -210,6 +211,60 @@ public class HostRunTests
         Assert.StartsWith("error: WeaponData/rifle_trooper.json: FireRate:", line);
         Assert.DoesNotContain("no display", r.Stderr); // stopped before it even looked for a window
     }
+
+    [Theory]
+    [InlineData(1, "--autoplay")]                                          // the default squad
+    [InlineData(1, "--squad", "Scout:Longshot,Medic:Empower,Trooper:Penetrator")]
+    [InlineData(0)]                                                        // the menu offers the units there are
+    public void A_squad_whose_unit_record_is_removed_stops_with_one_error_line_naming_it(int exit, params string[] squad)
+    {
+        using var dir = new TempDir();
+        string assets = Path.Combine(dir.Path, "assets");
+        CopyFolder(Squadline.Content.GameBootstrap.DefaultAssetsDir, assets);
+        File.Delete(Path.Combine(assets, "UnitData", "medic.json"));
+        var (code, _, err) = RunInProcess([.. squad, "--headless", "--frames", "30", "--assets-dir", assets, "--data-dir", dir.Path]);
+        Assert.True(code == exit, err);
+        if (exit == 0)
+        {
+            Assert.Equal("", err);
+            return;
+        }
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: UnitData/: Type: no unit record has Type 'Medic'", line);
+    }
+
+    /// <summary>
+    /// Records at the edges the loader allows: the smallest or the biggest enemies, their ranges at the
+    /// longest (half of it is the engineers' shotgun reach) or the shortest, every shot as fast as
+    /// allowed. Against a squad of the shortest-ranged unit, with a shield wall to hold the enemies up
+    /// out of its reach, the run still comes to its end.
+    /// </summary>
+    [Theory]
+    [InlineData(ContentLoader.MIN_SCALE_SIZE, 18)]
+    [InlineData(ContentLoader.MAX_SCALE_SIZE, ContentLoader.MIN_ENEMY_RANGE)]
+    public void A_run_with_records_at_the_edges_of_their_bounds_comes_to_an_end(float scale, float enemyRange)
+    {
+        using var dir = new TempDir();
+        string assets = Path.Combine(dir.Path, "assets");
+        CopyFolder(GameBootstrap.DefaultAssetsDir, assets);
+        foreach (var file in Directory.GetFiles(Path.Combine(assets, "EnemyData")))
+            SetNumber(file, "ScaleSize", scale);
+        foreach (var file in Directory.GetFiles(Path.Combine(assets, "WeaponData")))
+        {
+            bool enemy = Path.GetFileName(file).StartsWith("enemy_", StringComparison.Ordinal);
+            SetNumber(file, "Velocity", enemy ? ContentLoader.MAX_ENEMY_SHOT_SPEED : ContentLoader.MAX_SQUAD_SHOT_SPEED);
+            if (enemy) SetNumber(file, "Range", enemyRange);
+        }
+        var (code, output, err) = RunInProcess("--headless", "--autoplay", "--summary", "--seed", "1",
+            "--squad", "Engineer:Minefield,Engineer:Shieldwall,Engineer:Shredder", "--assets-dir", assets, "--data-dir", dir.Path);
+        Assert.True(code == 0, err);
+        string result = JsonDocument.Parse(output).RootElement.GetProperty("result").GetString()!;
+        Assert.True(result is "won" or "lost", $"the run was {result}: {output}");
+    }
+
+    private static void SetNumber(string file, string field, float value) =>
+        File.WriteAllText(file, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(file), $"\"{field}\": [0-9.]+",
+            $"\"{field}\": " + value.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
     [Fact]
     public void A_squad_that_cannot_be_read_is_a_usage_error()

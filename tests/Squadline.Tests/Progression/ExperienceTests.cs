@@ -117,7 +117,7 @@ public class ExperienceTests
     }
 
     [Fact]
-    public void Save_writes_both_keys_and_delete_removes_them()
+    public void Save_writes_the_experience_and_the_level_ups_and_delete_removes_them()
     {
         var f = new UpgradeFixture();
         f.Controller.AddDamage(150); // level-up with 50 over
@@ -125,9 +125,39 @@ public class ExperienceTests
         f.Controller.Save();
         Assert.Equal(50f, f.World.Settings.GetFloat("Units_exp_have"));
         Assert.Equal(1200f, f.World.Settings.GetFloat("Units_exp_need"));
+        Assert.Equal(1, f.World.Settings.GetInt("Units_exp_level"));
         f.Controller.Delete();
         Assert.False(f.World.Settings.HasKey("Units_exp_have"));
         Assert.False(f.World.Settings.HasKey("Units_exp_need"));
+        Assert.False(f.World.Settings.HasKey("Units_exp_level"));
+    }
+
+    [Theory]
+    [InlineData(false, 0, 0f, "Level 1")]        // a new run
+    [InlineData(true, 20, 10000f, "Level 21")]   // past the threshold's bound, the count goes on
+    [InlineData(true, null, 1728f, "Level 4")]   // a file from before the count: read off the threshold
+    public void The_level_label_counts_every_level_up_of_the_run_across_resumptions(bool resumed, int? savedLevelUps, float need,
+        string label)
+    {
+        var settings = new SettingsStore();
+        if (resumed)
+        {
+            settings.SetInt("Save_wave", 3);
+            settings.SetFloat("Units_exp_have", 0);
+            settings.SetFloat("Units_exp_need", need);
+            if (savedLevelUps is int n) settings.SetInt("Units_exp_level", n);
+        }
+        var f = new UpgradeFixture(settings: settings);
+        var text = f.Controller._levelText!;
+        Assert.Equal(label, text.Text);
+
+        f.FillToLevelUp();
+        f.Controller.UpgradeDone(null);
+        int shown = int.Parse(label["Level ".Length..]);
+        Assert.Equal("Level " + (shown + 1), text.Text);
+        Assert.Equal(1, f.Controller.Level); // this scene's own count (the summary's level_ups)
+        f.Controller.Save();
+        Assert.Equal(shown, settings.GetInt("Units_exp_level"));
     }
 
     [Theory]
