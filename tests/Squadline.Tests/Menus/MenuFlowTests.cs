@@ -32,7 +32,7 @@ public class MenuFlowTests
         {
             Assert.False(menu.IsReadyToStart);
             var slot = pick.Owner.GetComponent<UiButton>()!;
-            var onName = new Vector2(60, 20); // the slot's name, clear of its weapon card
+            var onName = UnitPickHud.PRESS_POINT; // clear of its weapon card
             Click(w, slot, onName);
             Assert.True(strip.IsOpen, $"the {pick.Position} slot did not open the catalogue");
             w.StepSeconds(0.5f); // the strip settles on its card
