@@ -141,7 +141,7 @@ internal static class MenuHud
         menu._catalogueCash = catalogue?.Cash;
         menu._shade = shade;
         menu._hint = hint.Owner;
-        menu._resumeLabel = resume.Owner.GetComponentInChildren<UiText>();
+        menu._resumeLabel = resume.Owner.FindChild("Label")?.GetComponent<UiText>();
         menu._savedSquad = savedSquad;
         menu._content = content;
         if (catalogue != null) catalogue.Strip.CashChanged += menu.UpdateCash;

@@ -249,6 +249,7 @@ public sealed class MainMenu : Component, ICoinDisplay
         _levels?.SetActive(true);
         _buttonResume?.SetActive(false);
         _buttonNew?.SetActive(false);
+        _savedSquad?.Owner.SetActive(false);
     }
 
     /// <summary>A fresh run: the saved one is abandoned and the tokens start from nothing.</summary>
