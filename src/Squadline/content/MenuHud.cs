@@ -59,12 +59,7 @@ internal static class MenuHud
 
         // the level row, or resume and new in its place
         var levels = LevelSelectPanel.Build(s, menuObj, LevelLooks.All);
-        var levelsRect = levels.Panel.GetComponent<UiRect>()!;
-        levelsRect.AnchorMin = new Vector2(0f, 1f);
-        levelsRect.AnchorMax = new Vector2(1f, 1f);
-        levelsRect.Pivot = new Vector2(0.5f, 1f);
-        levelsRect.AnchoredPosition = new Vector2(0, -HEADER);
-        levelsRect.Size = new Vector2(-2 * UiLayout.MARGIN, LevelSelectPanel.HEIGHT);
+        PlaceLevelRow(levels.Panel.GetComponent<UiRect>()!);
         var resume = Button(s, menuObj, "Resume", "Resume", BUTTON_SIZE, BUTTON, new Vector2(0.5f, 1f));
         var fresh = Button(s, menuObj, "New", "New run", BUTTON_SIZE, BUTTON_QUIET, new Vector2(0.5f, 1f));
         float choiceY = -HEADER - 50;
@@ -157,6 +152,16 @@ internal static class MenuHud
         menu.PrepareSlots();
         menuObj.SetActive(true);
         return menu;
+    }
+
+    /// <summary>The level row's band: across the screen under the header; the row pages what it cannot hold.</summary>
+    internal static void PlaceLevelRow(UiRect rect)
+    {
+        rect.AnchorMin = new Vector2(0f, 1f);
+        rect.AnchorMax = new Vector2(1f, 1f);
+        rect.Pivot = new Vector2(0.5f, 1f);
+        rect.AnchoredPosition = new Vector2(0, -HEADER);
+        rect.Size = new Vector2(-2 * UiLayout.MARGIN, LevelSelectPanel.HEIGHT);
     }
 
     /// <summary>The cash and coin counters in the header's right corner, each number over its caption.</summary>
