@@ -197,10 +197,10 @@ internal static class MenuHud
         UiBuild.Rect(panel, new Vector2(1f, 0f), new Vector2(-20, 12), new Vector2(360, 168), new Vector2(1f, 0f));
         UiBuild.Image(s, panel, "Back", UiStyle.PANEL).Panel();
         var view = panel.AddComponent<LastRunView>();
-        view._title = UiBuild.Text(s, panel, "Title", "", UiStyle.FONT_BODY, new Vector2(0f, 1f), new Vector2(12, -16), new Vector2(170, 26), TextAlign.Left);
-        view._title.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
-        view._summary = UiBuild.Text(s, panel, "Summary", "", UiStyle.FONT_SMALL, new Vector2(1f, 1f), new Vector2(-12, -16), new Vector2(170, 26), TextAlign.Right);
-        view._summary.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+        // the result on the left, the wave and kills on the right, side by side along the top
+        view._title = UiBuild.Text(s, panel, "Title", "", UiStyle.FONT_BODY, new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(160, 26), TextAlign.Left);
+        view._summary = UiBuild.Text(s, panel, "Summary", "", UiStyle.FONT_SMALL, new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(164, 26), TextAlign.Right);
+        UiLayout.Row(new[] { Rect(view._title), Rect(view._summary) });
         for (int i = 0; i < 3; i++)
         {
             var row = s.CreateObject("Damage_" + i, panel);

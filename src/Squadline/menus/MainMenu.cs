@@ -156,7 +156,7 @@ public sealed class MainMenu : Component, ICoinDisplay
         _shade?.SetActive(panel);
         bool empty = false;
         foreach (var filled in _units.Values) empty |= !filled;
-        _hint?.SetActive(empty && !panel);
+        _hint?.SetActive(empty && !panel && !IsResumeOffered);
     }
 
     // After every frame's steps, so the next frame's clicks meet the shade the panels call for.
@@ -219,10 +219,22 @@ public sealed class MainMenu : Component, ICoinDisplay
             _units[controller] = true;
             _chosen[(int)position] = (unit.Type, ability.Type);
         }
+        ShowStart();
+    }
+
+    /// <summary>
+    /// Start shows once every slot holds a unit, but not beside Resume: over a saved run a new one is
+    /// begun only through "New run", so Enter never abandons the saved run unasked.
+    /// </summary>
+    private void ShowStart()
+    {
         bool all = _units.Count == 3;
         foreach (var filled in _units.Values) all &= filled;
-        _buttonStart?.SetActive(all);
+        _buttonStart?.SetActive(all && !IsResumeOffered);
     }
+
+    /// <summary>A saved run waits: Resume and New run are shown instead of the level selection.</summary>
+    public bool IsResumeOffered => _buttonResume != null && _buttonResume.ActiveSelf;
 
     /// <summary>Every slot holds a unit: the start control is shown.</summary>
     public bool IsReadyToStart => _buttonStart != null && _buttonStart.ActiveSelf;
@@ -250,6 +262,7 @@ public sealed class MainMenu : Component, ICoinDisplay
         _buttonResume?.SetActive(false);
         _buttonNew?.SetActive(false);
         _savedSquad?.Owner.SetActive(false);
+        ShowStart();
     }
 
     /// <summary>A fresh run: the saved one is abandoned and the tokens start from nothing.</summary>

@@ -102,6 +102,7 @@ public class MenuFlowTests
         Assert.Contains(view._rows, r => r.Bar.FillAmount == 1f); // the strongest unit fills its bar
 
         var menu = w.Scene.FindFirst<MainMenu>()!;
+        ScreenLayout.AssertTidy(w.Scene, ScreenLayout.Controls(w.Scene, menu.Owner, menu._slots!), "the menu with the last run");
         var squad = SquadChoice.Parse(SquadChoice.DEFAULT).Resolve(w.Content);
         QuickStart.Press(menu, squad, saved: false);
         Assert.Null(w.Services.LastRun);

@@ -199,6 +199,7 @@ public class MenuScreenTests
         var next = new MenuScreen(store);
         Assert.Equal(chosen, next.Pickers.Select(p => (p.UnitData!.Type, p.Controller!.AbilityData!.Type)));
         Assert.True(next.Menu.IsReadyToStart);
+        ScreenLayout.AssertTidy(next.Scene, ScreenLayout.Controls(next.Scene, next.Menu.Owner, next.Menu._slots!), "the menu with Start shown");
         Assert.All(next.Pickers, p => Assert.False(p._empty!.ActiveSelf));
         // the cards know the abilities are in the squad
         next.OpenCatalogue(0);
@@ -230,6 +231,8 @@ public class MenuScreenTests
         Assert.False(m.Menu.IsReadyToStart);
     }
 
+    private static readonly AbilityType[] Trooper = { AbilityType.Penetrator, AbilityType.Adrenalin, AbilityType.Precision };
+
     [Fact]
     public void Resume_names_the_saved_wave_and_the_saved_squad_is_listed()
     {
@@ -241,8 +244,17 @@ public class MenuScreenTests
             s.SetInt(SettingsKeys.UnitSaved(i), 1);
             s.SetInt(SettingsKeys.UnitType(i), (int)squad[i].Item1);
             s.SetInt(SettingsKeys.UnitAbility(i), (int)squad[i].Item2);
+            // the last squad, all open: the slots fill, yet Start waits for "New run"
+            s.SetInt(SettingsKeys.LastSquadUnit(i), (int)UnitType.Trooper);
+            s.SetInt(SettingsKeys.LastSquadAbility(i), (int)Trooper[i]);
         }
-        var m = new MenuScreen(s);
+        var m = new MenuScreen(s, tune: c => c.Units["trooper"].AbilityVariants =
+            Trooper.Select(t => c.Abilities[t.ToString().ToLowerInvariant()]).ToList());
+        Assert.All(m.Pickers, p => Assert.Equal(UnitType.Trooper, p.UnitData?.Type));
+        Assert.False(m.Control("Start").ActiveSelf, "Start beside Resume");
+        m.Key("Enter");
+        Assert.True(m.Menu.Owner.ActiveSelf); // Enter does not abandon the saved run
+        Assert.True(s.HasKey(SettingsKeys.SAVE_WAVE));
         Assert.True(m.Control("Resume").ActiveSelf);
         Assert.Equal("Resume \u2014 wave 7", m.Menu._resumeLabel!.Text);
         Assert.Equal("Saved squad: Trooper (Adrenalin), Medic (Empower), Scout (Longshot)", m.Menu._savedSquad!.Text);
@@ -250,6 +262,7 @@ public class MenuScreenTests
         ScreenLayout.AssertTidy(m.Scene, ScreenLayout.Controls(m.Scene, m.Menu.Owner, m.Menu._slots!), "the menu over a saved run");
         m.Click(m.Control("New"));
         Assert.False(m.Menu._savedSquad.Owner.ActiveInHierarchy);
+        Assert.True(m.Control("Start").ActiveSelf);
     }
 
     public static TheoryData<int, int, float> Screens()
