@@ -120,7 +120,8 @@ public sealed class AutoMenu
     {
         _entries.Clear();
         var row = scene.FindFirst<LevelRow>();
-        if (row != null) scene.FindAll(_entries, includeInactive: true);
+        // with a row, the entries on its other pages too
+        scene.FindAll(_entries, includeInactive: row != null);
         if (_entries.Count == 0)
         {
             _levelDone = true;
