@@ -17,14 +17,10 @@ internal static class MenuHud
     public static readonly Rgba BUTTON = UiStyle.BUTTON_PRIMARY;
     public static readonly Rgba BUTTON_QUIET = UiStyle.BUTTON;
 
-    /// <summary>The canvas the menu is laid out for: the interface scale gives way where the window holds less.</summary>
-    public static readonly Vector2 CANVAS = Canvas.REFERENCE_SIZE;
     public static readonly Vector2 BUTTON_SIZE = new(220, 52);
     public static readonly Vector2 SMALL_BUTTON_SIZE = new(150, 52);
     /// <summary>The header's height: the title, the counters and the load bar under the title.</summary>
     public const float HEADER = 100;
-    /// <summary>The bottom band under the slot pickers: the buttons' row and the last run's panel.</summary>
-    public const float FOOTER = UnitPickHud.BOTTOM;
     public const float BUTTON_ROW_BOTTOM = 24;
     public const string HINT = "Click a slot to choose its unit";
     public const string QUIT = "Quit";
@@ -35,7 +31,7 @@ internal static class MenuHud
     /// resume and new over a saved run), the hint, the slot pickers, and the footer (Boosts, Settings
     /// and Quit on the left, Start in the middle, the last run on the right). The bands hold to the top
     /// and the bottom edges, so a taller screen opens a gap between them, never an overlap; the menu
-    /// asks for a canvas of at least <see cref="CANVAS"/>. Over the menu, a shade that closes the
+    /// asks for a canvas of at least <see cref="MainMenu.CANVAS"/>. Over the menu, a shade that closes the
     /// open panel when clicked, the catalogue and the boost panel.
     /// </summary>
     public static MainMenu Build(Scene s, SceneObject canvas, SceneObject game, EnemiesController spawner,
