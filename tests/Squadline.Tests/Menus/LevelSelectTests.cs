@@ -26,7 +26,7 @@ public sealed class LevelMenu
     /// A row of <paramref name="count"/> levels (today's looks, then copies under new names) in the
     /// menu's band, on a <paramref name="screen"/> window at <paramref name="uiScale"/>.
     /// </summary>
-    public LevelMenu(int count, SettingsStore settings, System.Numerics.Vector2 screen, float uiScale = 1f)
+    public LevelMenu(int count, SettingsStore settings, System.Numerics.Vector2 screen, float uiScale = 1f, Action<Scene>? more = null)
     {
         var looks = Enumerable.Range(0, count)
             .Select(i => i < LevelLooks.All.Length ? LevelLooks.All[i] : LevelLooks.All[i % LevelLooks.All.Length] with { Name = "Extra" + i })
@@ -40,6 +40,7 @@ public sealed class LevelMenu
             Parts = LevelSelectPanel.Build(s, canvas, looks);
             MenuHud.PlaceLevelRow(Parts.Panel.GetComponent<UiRect>()!);
             Parts.Panel.SetActive(true);
+            more?.Invoke(s);
         }, settings: settings);
         World.Scene.Input.ScreenSize = screen;
         World.Services.Preferences.UiScale = uiScale;
@@ -194,6 +195,30 @@ public class LevelSelectTests
         m.World.Click(m.Row.PreviousButton.Owner);
         Assert.Equal(1f, m.Entry(6).Black.Color.A); // back on its page, dark: not selected
         Assert.Equal(new[] { 1 }, m.Selected);
+    }
+
+    /// <summary>Plays the menu through autoplay's clicks, as the autoplayer is fed each frame.</summary>
+    private sealed class AutoMenuInput(Squadline.Autoplay.AutoMenu auto) : IInputSource
+    {
+        public void Feed(Scene scene, InputState input)
+        {
+            if (scene.FindFirst<MainMenu>() is { } menu) auto.Feed(scene, menu, input);
+        }
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(1)]
+    public void Autoplay_turns_the_rows_pages_to_the_level_it_wants(int level)
+    {
+        var auto = new Squadline.Autoplay.AutoMenu(Array.Empty<(UnitType, AbilityType)>(), level);
+        // a bare menu with nothing but the row: no preload, no slots
+        var m = new LevelMenu(9, Won(8), new System.Numerics.Vector2(1280, 720), more: s => s.CreateObject("Menu").AddComponent<MainMenu>());
+        Assert.Equal(new[] { 0, 1, 2, 3 }, m.Shown);
+        m.World.Services.InputSources.Add(new AutoMenuInput(auto));
+        m.World.StepUntil(() => m.Difficulty == level, 5, $"autoplay picks level {level}");
+        Assert.Equal(new[] { level }, m.Selected);
+        Assert.Contains(level, m.Shown);
     }
 
     [Theory]
