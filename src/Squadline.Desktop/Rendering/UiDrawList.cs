@@ -91,7 +91,7 @@ public sealed class UiDrawList
     {
         Commands.Clear();
         if (screenSize.X <= 0 || screenSize.Y <= 0) return;
-        var scaling = UiScaling.For(screenSize, scene.Services.Preferences.UiScale);
+        var scaling = UiScaling.For(screenSize, scene.Services.Preferences.UiScale, scene.UiMinimumCanvas);
         _scale = scaling.Scale;
         _fontScale = scaling.Scale;
         _canvasSize = scaling.Size;

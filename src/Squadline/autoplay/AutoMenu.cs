@@ -115,11 +115,13 @@ public sealed class AutoMenu
         for (int i = 0; i < _want.Length && i < _squad.Count; i++) _want[i] = (_squad[i].Unit, _squad[i].Ability);
     }
 
-    /// <summary>Presses the wanted level's entry, or the highest open one below it.</summary>
+    /// <summary>Presses the wanted level's entry, or the highest open one below it, turning the row's pages to it.</summary>
     private void ChooseLevel(Scene scene, InputState input)
     {
         _entries.Clear();
-        scene.FindAll(_entries);
+        var row = scene.FindFirst<LevelRow>();
+        // with a row, the entries on its other pages too
+        scene.FindAll(_entries, includeInactive: row != null);
         if (_entries.Count == 0)
         {
             _levelDone = true;
@@ -129,6 +131,15 @@ public sealed class AutoMenu
         int want = Math.Clamp(_targetLevel ?? (int)scene.Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE), 0, _entries.Count - 1);
         while (want > 0 && _entries[want].IsLocked) want--;
         var entry = _entries[want];
+        if (!entry.Owner.ActiveInHierarchy && row != null)
+        {
+            // on another page of the row: the arrow towards it
+            int page = want / row.PerPage;
+            var arrow = page > row.Page ? row.NextButton : row.PreviousButton;
+            if (arrow == null || !arrow.Owner.ActiveInHierarchy) _levelDone = true;
+            else Click(arrow.Owner, input);
+            return;
+        }
         if (entry.IsSelected || entry.IsLocked)
         {
             _levelDone = true;
@@ -195,8 +206,8 @@ public sealed class AutoMenu
         }
         if (!strip.IsOpen || strip.PickSlot != pick)
         {
-            // the picker's name, clear of its weapon card
-            Click(pick.Owner, input, new Vector2(60, 20));
+            // the picker's own spot, clear of its weapon card (a press beside an open catalogue closes it first)
+            Click(pick.Owner, input, UnitPick.PRESS_POINT);
             return;
         }
         if (strip.IsSnapping || strip.SelectedCard == null) return;

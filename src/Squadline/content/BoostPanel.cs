@@ -37,7 +37,9 @@ public static class BoostPanel
     {
         var panel = s.CreateObject("BoostPanel", canvas);
         UiBuild.Rect(panel, new Vector2(0.5f, 0.5f), new Vector2(0, 20), SIZE);
-        UiBuild.Image(s, panel, "Back", UiStyle.PANEL).Panel();
+        // opaque, and it takes every click inside it: nothing under it shows through or is pressed
+        var back = UiBuild.Image(s, panel, "Back", UiStyle.PANEL.WithAlpha(1f)).Panel();
+        back.Owner.GetComponent<UiRect>()!.BlocksPointer = true;
         UiBuild.Text(s, panel, "Title", "Boosts", UiStyle.FONT_LARGE, new Vector2(0f, 1f), new Vector2(120, -32), new Vector2(220, 44));
         var shop = panel.AddComponent<BoostShop>();
 

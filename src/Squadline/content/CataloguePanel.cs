@@ -7,7 +7,8 @@ using Squadline.Presentation;
 namespace Squadline.Content;
 
 /// <summary>What <see cref="CataloguePanel.Build"/> makes: the panel, its strip, the cards in order, the preview stages.</summary>
-public sealed record CatalogueParts(SceneObject Panel, ScrollUnits Strip, IReadOnlyList<UnitSelectCard> Cards, SceneObject Stages);
+public sealed record CatalogueParts(SceneObject Panel, ScrollUnits Strip, IReadOnlyList<UnitSelectCard> Cards, SceneObject Stages,
+    UiText? Cash = null);
 
 /// <summary>
 /// The unit catalogue: a panel across the top of the screen holding the strip of unit cards, one per
@@ -25,6 +26,8 @@ public static class CataloguePanel
 {
     public static readonly Vector2 CARD_SIZE = new(300, 330);
     public const float PANEL_HEIGHT = 344;
+    /// <summary>The bar over the strip: the panel's title and the cash the pay control spends.</summary>
+    public const float BAR_HEIGHT = 36;
     public static readonly Vector2 PREVIEW_SIZE = new(130, 130);
     public const float SLOT_SIZE = 52;
     public const float SLOT_GAP = 8;
@@ -35,7 +38,8 @@ public static class CataloguePanel
     public const float STAGE_STEP = 20;
     public const string TEXTURE_PREFIX = "catalogue_";
 
-    public static readonly Rgba BACKDROP = new(0.06f, 0.07f, 0.1f, 0.94f);
+    public const string TITLE = "Choose a unit and its ability";
+    public static readonly Rgba BACKDROP = new(0.06f, 0.07f, 0.1f, 1f);
     public static readonly Rgba CARD = new(0.16f, 0.18f, 0.23f, 1f);
     public static readonly Rgba SLOT = new(0.09f, 0.1f, 0.13f, 1f);
     public static readonly Rgba LOCKED_ICON = new(0.32f, 0.34f, 0.38f, 1f);
@@ -45,11 +49,18 @@ public static class CataloguePanel
     public static CatalogueParts Build(Scene s, SceneObject canvas, IEnumerable<UnitData> units)
     {
         var panel = s.CreateObject("Catalogue", canvas);
-        UiBuild.Rect(panel, new Vector2(0.5f, 1f), new Vector2(0, -PANEL_HEIGHT / 2), new Vector2(Canvas.REFERENCE_SIZE.X, PANEL_HEIGHT));
-        UiBuild.Image(s, panel, "Back", BACKDROP);
+        // across the whole width, whatever the window's shape
+        var panelRect = UiBuild.Rect(panel, new Vector2(0.5f, 1f), new Vector2(0, -(PANEL_HEIGHT + BAR_HEIGHT) / 2),
+            new Vector2(0, PANEL_HEIGHT + BAR_HEIGHT));
+        panelRect.AnchorMin = new Vector2(0f, 1f);
+        panelRect.AnchorMax = new Vector2(1f, 1f);
+        // the panel takes every click inside it: nothing under it is pressed through it
+        UiBuild.Image(s, panel, "Back", BACKDROP).Owner.GetComponent<UiRect>()!.BlocksPointer = true;
 
         var strip = s.CreateObject("Units", panel);
-        UiBuild.Stretch(strip);
+        var stripRect = UiBuild.Stretch(strip);
+        stripRect.Pivot = new Vector2(0.5f, 0f);
+        stripRect.Size = new Vector2(0, -BAR_HEIGHT); // under the bar
         var scroll = strip.AddComponent<UiScrollView>();
 
         // Under the content, a little larger than a card: its rim shows round the framed card.
@@ -84,6 +95,16 @@ public static class CataloguePanel
         select.SetActive(false);
         pay.SetActive(false);
 
+        // The cash the pay control spends, in the panel's corner, so it shows while paying.
+        var title = UiBuild.Text(s, panel, "Title", TITLE, UiStyle.FONT_BODY, new Vector2(0f, 1f), new Vector2(UiLayout.MARGIN + 130, -BAR_HEIGHT / 2 - 4),
+            new Vector2(260, 28), TextAlign.Left);
+        title.Color = UiStyle.TEXT_DIM;
+        var cashObj = s.CreateObject("Cash", panel);
+        UiBuild.Rect(cashObj, new Vector2(1f, 1f), new Vector2(-UiLayout.MARGIN, -6), new Vector2(160, 28), new Vector2(1f, 1f));
+        UiBuild.Image(s, cashObj, "Back", UiStyle.PANEL_RAISED).Panel();
+        var cash = UiBuild.StretchText(s, cashObj, "Count", "", UiStyle.FONT_BODY);
+        cash.Color = UiStyle.CASH;
+
         // Added last: it wakes after the cards exist, whichever way the panel is built.
         var units_ = strip.AddComponent<ScrollUnits>();
         units_._selectedFrame = frame;
@@ -93,7 +114,7 @@ public static class CataloguePanel
         units_._previewStages = stages;
         select.GetComponent<UiButton>()!.Clicked += units_.Select;
         pay.GetComponent<UiButton>()!.Clicked += units_.Pay;
-        return new CatalogueParts(panel, units_, cards, stages);
+        return new CatalogueParts(panel, units_, cards, stages, cash);
     }
 
     private static SceneObject Control(Scene s, SceneObject strip, string name, Rgba color)

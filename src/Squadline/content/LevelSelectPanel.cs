@@ -28,29 +28,57 @@ public static class LevelSelectPanel
         }
     }
 
-    public static Parts Build(Scene s, SceneObject canvas)
+    public static Parts Build(Scene s, SceneObject canvas) => Build(s, canvas, LevelLooks.All);
+
+    /// <summary>
+    /// The panel with one entry per look of <paramref name="looks"/>, in a row that pages when the
+    /// panel is narrower than all of them: "Levels" holding "Entries" (the entries, whose place among
+    /// their siblings is their difficulty), the arrows "Previous" and "Next" and the page label.
+    /// </summary>
+    public static Parts Build(Scene s, SceneObject canvas, IReadOnlyList<LevelLook> looks)
     {
-        var looks = LevelLooks.All;
         var panel = s.CreateObject("Levels", canvas);
-        float width = looks.Length * ENTRY_SIZE.X + (looks.Length - 1) * ENTRY_GAP;
-        UiBuild.Rect(panel, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(width + 40, ENTRY_SIZE.Y + 90));
+        float width = looks.Count * ENTRY_SIZE.X + (looks.Count - 1) * ENTRY_GAP;
+        UiBuild.Rect(panel, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(width + 2 * (ARROW_SIZE.X + ENTRY_GAP), HEIGHT));
+        // Made before the entries, so it starts before them and tells the one to select itself.
+        var row = panel.AddComponent<LevelRow>();
+        row._entryWidth = ENTRY_SIZE.X;
+        row._gap = ENTRY_GAP;
+        var entriesObj = s.CreateObject("Entries", panel);
+        UiBuild.Stretch(entriesObj);
+        row._entries = entriesObj;
         var entries = new List<SelectLevel>();
-        for (int i = 0; i < looks.Length; i++)
-        {
-            float x = -width / 2 + ENTRY_SIZE.X / 2 + i * (ENTRY_SIZE.X + ENTRY_GAP);
-            entries.Add(BuildEntry(s, panel, i, x));
-        }
-        // The menu opens on the level last chosen (the easiest at first); the player picks another from there.
-        entries[Math.Clamp((int)s.Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE), 0, entries.Count - 1)]._isLoad = true;
+        for (int i = 0; i < looks.Count; i++) entries.Add(BuildEntry(s, entriesObj, i, looks[i]));
+        row._previous = Arrow(s, panel, "Previous", "<", 0f);
+        row._next = Arrow(s, panel, "Next", ">", 1f);
+        var page = UiBuild.Text(s, panel, "Page", "", UiStyle.FONT_SMALL, new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(120, 20));
+        page.Color = UiStyle.TEXT_DIM;
+        row._pageLabel = page;
         panel.SetActive(false);
         return new Parts(panel, entries);
     }
 
-    private static SelectLevel BuildEntry(Scene s, SceneObject panel, int level, float x)
+    /// <summary>The row's height: an entry, its frame under it and the page label.</summary>
+    public const float HEIGHT = 190;
+    public static readonly Vector2 ARROW_SIZE = new(44, 150);
+    /// <summary>The entries' centre line below the panel's top.</summary>
+    private const float ENTRY_TOP = 10;
+
+    private static UiButton Arrow(Scene s, SceneObject panel, string name, string label, float side)
     {
-        var look = LevelLooks.All[level];
+        var o = s.CreateObject(name, panel);
+        UiBuild.Rect(o, new Vector2(side, 1f), new Vector2((side == 0f ? 1 : -1) * ARROW_SIZE.X / 2, -ENTRY_TOP - ENTRY_SIZE.Y / 2), ARROW_SIZE);
+        UiBuild.Image(s, o, "Back", UiStyle.BUTTON).Panel();
+        UiBuild.StretchText(s, o, "Label", label, UiStyle.FONT_LARGE);
+        o.SetActive(false);
+        return o.AddComponent<UiButton>();
+    }
+
+    private static SelectLevel BuildEntry(Scene s, SceneObject panel, int level, LevelLook look)
+    {
         var o = s.CreateObject("Level_" + look.Name, panel);
-        UiBuild.Rect(o, new Vector2(0.5f, 0.5f), new Vector2(x, 10), ENTRY_SIZE);
+        // the row places it along x
+        UiBuild.Rect(o, new Vector2(0.5f, 1f), new Vector2(0, -ENTRY_TOP - ENTRY_SIZE.Y / 2), ENTRY_SIZE);
         var press = o.AddComponent<UiButton>();
 
         // 0: a picture of the level, sky over ground
@@ -86,7 +114,9 @@ public static class LevelSelectPanel
             new Vector2(ENTRY_SIZE.X, 28));
 
         var entry = o.AddComponent<SelectLevel>();
-        entry._level = LevelLooks.TemplateName(level);
+        entry._level = level < LevelLooks.All.Length && LevelLooks.All[level] == look
+            ? LevelLooks.TemplateName(level)
+            : "level_" + look.Name.ToLowerInvariant();
         press.Clicked += entry.SelLevel;
         return entry;
     }

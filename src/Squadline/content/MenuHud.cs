@@ -18,6 +18,23 @@ internal static class MenuHud
     public static readonly Rgba BUTTON = UiStyle.BUTTON_PRIMARY;
     public static readonly Rgba BUTTON_QUIET = UiStyle.BUTTON;
 
+    public static readonly Vector2 BUTTON_SIZE = new(220, 52);
+    public static readonly Vector2 SMALL_BUTTON_SIZE = new(150, 52);
+    /// <summary>The header's height: the title, the counters and the load bar under the title.</summary>
+    public const float HEADER = 100;
+    public const float BUTTON_ROW_BOTTOM = 24;
+    public const string HINT = "Click a slot to choose its unit";
+    public const string QUIT = "Quit";
+    public const string SETTINGS = "Settings";
+
+    /// <summary>
+    /// The menu in bands down the screen: the header (title, counters, load bar), the level row (or
+    /// resume and new over a saved run), the hint, the slot pickers, and the footer (Boosts, Settings
+    /// and Quit on the left, Start in the middle, the last run on the right). The bands hold to the top
+    /// and the bottom edges, so a taller screen opens a gap between them, never an overlap; the menu
+    /// asks for a canvas of at least <see cref="MainMenu.CANVAS"/>. Over the menu, a shade that closes the
+    /// open panel when clicked, the catalogue and the boost panel.
+    /// </summary>
     public static MainMenu Build(Scene s, SceneObject canvas, SceneObject game, EnemiesController spawner,
         IReadOnlyList<DefenderController> defenders, SlotPickers pickers, GameContent content, bool preloaded)
     {
@@ -26,56 +43,65 @@ internal static class MenuHud
         UiBuild.Stretch(menuObj);
         // all but hides the match's own screen, which waits behind the menu
         UiBuild.Image(s, menuObj, "Backdrop", UiStyle.BACKDROP.WithAlpha(0.88f));
-        var title = UiBuild.Text(s, menuObj, "Title", "SQUADLINE", UiStyle.FONT_TITLE, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(600, 70));
-        title.Color = UiStyle.ACCENT;
 
+        // the header
+        var title = UiBuild.Text(s, menuObj, "Title", "SQUADLINE", UiStyle.FONT_TITLE, new Vector2(0.5f, 1f), new Vector2(0, -42), new Vector2(520, 64));
+        title.Color = UiStyle.ACCENT;
         var loading = s.CreateObject("Loading", menuObj);
-        UiBuild.Rect(loading, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(420, 14));
+        UiBuild.Rect(loading, new Vector2(0.5f, 1f), new Vector2(0, -86), new Vector2(420, 12));
         UiBuild.Image(s, loading, "Back", UiStyle.TRACK).Bar();
         var bar = UiBuild.Image(s, loading, "Bar", UiStyle.COINS).Bar();
         bar.FillAmount = 0;
+        var (counters, cash, coins) = BuildCounters(s, menuObj);
 
-        var counters = s.CreateObject("Counters", menuObj);
-        UiBuild.Rect(counters, new Vector2(1f, 1f), new Vector2(-150, -40), new Vector2(260, 56));
-        UiBuild.Image(s, counters, "Back", UiStyle.PANEL).Panel();
-        var cash = UiBuild.Text(s, counters, "Cash", "0", UiStyle.FONT_BODY, new Vector2(0f, 0.5f), new Vector2(65, 7), new Vector2(120, 30));
-        cash.Color = UiStyle.CASH;
-        var coins = UiBuild.Text(s, counters, "Coins", "0", UiStyle.FONT_BODY, new Vector2(1f, 0.5f), new Vector2(-65, 7), new Vector2(120, 30));
-        coins.Color = UiStyle.COINS;
-        // what each number is: cash pays for units and abilities, coins for the boosts
-        UiBuild.Text(s, counters, "CashCaption", "cash", UiStyle.FONT_SMALL, new Vector2(0f, 0.5f), new Vector2(65, -15), new Vector2(120, 20)).Color = UiStyle.TEXT_DIM;
-        UiBuild.Text(s, counters, "CoinsCaption", "coins", UiStyle.FONT_SMALL, new Vector2(1f, 0.5f), new Vector2(-65, -15), new Vector2(120, 20)).Color = UiStyle.TEXT_DIM;
+        // the level row, or resume and new in its place
+        var levels = LevelSelectPanel.Build(s, menuObj, LevelLooks.All);
+        PlaceLevelRow(levels.Panel.GetComponent<UiRect>()!);
+        var resume = Button(s, menuObj, "Resume", "Resume", BUTTON_SIZE, BUTTON, new Vector2(0.5f, 1f));
+        var fresh = Button(s, menuObj, "New", "New run", BUTTON_SIZE, BUTTON_QUIET, new Vector2(0.5f, 1f));
+        float choiceY = -HEADER - 50;
+        UiLayout.Row(new[] { Rect(resume), Rect(fresh) }, gap: 40);
+        Rect(resume).AnchoredPosition = new Vector2(Rect(resume).AnchoredPosition.X, choiceY);
+        Rect(fresh).AnchoredPosition = new Vector2(Rect(fresh).AnchoredPosition.X, choiceY);
+        var savedSquad = UiBuild.Text(s, menuObj, "SavedSquad", "", UiStyle.FONT_BODY, new Vector2(0.5f, 1f), new Vector2(0, choiceY - 58),
+            new Vector2(720, 28));
+        savedSquad.Color = UiStyle.TEXT_DIM;
 
-        var levels = LevelSelectPanel.Build(s, menuObj);
-        // Under the title at the top and along the bottom under the pickers, whatever the window's shape
-        // (at 16:9 these are the places the centred layout had).
-        var levelsRect = levels.Panel.GetComponent<UiRect>()!;
-        levelsRect.AnchorMin = levelsRect.AnchorMax = new Vector2(0.5f, 1f);
-        levelsRect.AnchoredPosition = new Vector2(0, -210);
+        // the footer: a row of buttons along the bottom, Start in the middle
+        var boostsButton = Button(s, menuObj, "Boosts", "Boosts", SMALL_BUTTON_SIZE, BUTTON_QUIET, Vector2.Zero);
+        var settingsButton = Button(s, menuObj, "Settings", SETTINGS, SMALL_BUTTON_SIZE, BUTTON_QUIET, Vector2.Zero);
+        var quitButton = Button(s, menuObj, "Quit", QUIT, SMALL_BUTTON_SIZE, new Rgba(0.5f, 0.2f, 0.2f), Vector2.Zero);
+        var left = new[] { Rect(boostsButton), Rect(settingsButton), Rect(quitButton) };
+        UiLayout.Row(left, x: UiLayout.MARGIN, align: 0f);
+        var start = Button(s, menuObj, "Start", "Start (Enter)", BUTTON_SIZE, BUTTON, new Vector2(0.5f, 0f));
+        foreach (var r in left.Append(Rect(start))) r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, BUTTON_ROW_BOTTOM + r.Size.Y / 2);
+        var lastRun = BuildLastRun(s, menuObj);
 
-        var resume = Button(s, menuObj, "Resume", "Resume", new Vector2(-130, -210), BUTTON, new Vector2(0.5f, 1f));
-        var fresh = Button(s, menuObj, "New", "New run", new Vector2(130, -210), BUTTON_QUIET, new Vector2(0.5f, 1f));
-        var start = Button(s, menuObj, "Start", "Start (Enter)", new Vector2(0, 60), BUTTON, new Vector2(0.5f, 0f));
-
-        var boosts = BoostPanel.Build(s, menuObj);
-        var boostsButton = Button(s, menuObj, "Boosts", "Boosts", new Vector2(130, 60), BUTTON_QUIET, new Vector2(0f, 0f));
-
-        // the pickers over the menu's backdrop, the catalogue over both
+        // the pickers over the menu's backdrop, the hint just above them
         pickers.Slots.SetAsLastSibling();
-        var hint = UiBuild.Text(s, menuObj, "PickHint", "Click a slot to choose its unit", UiStyle.FONT_BODY, new Vector2(0.5f, 0f),
-            new Vector2(0, 404), new Vector2(600, 30));
+        var hint = UiBuild.Text(s, menuObj, "PickHint", HINT, UiStyle.FONT_BODY, new Vector2(0.5f, 0f),
+            new Vector2(0, UnitPickHud.BOTTOM + UnitPickHud.PICKER_SIZE.Y + 16), new Vector2(440, 26));
         hint.Color = UiStyle.TEXT_DIM;
+
+        // An open panel dims the rest of the menu; a click beside it closes it.
+        var shade = s.CreateObject("PanelShade", canvas);
+        UiBuild.Stretch(shade);
+        shade.AddComponent<UiImage>().Color = UiStyle.BACKDROP.WithAlpha(0.55f);
+        var shadeButton = shade.AddComponent<UiButton>();
+        shadeButton.ClickSound = null;
+        shade.SetActive(false);
+
         // A quick start never shows the menu in this scene: the catalogue, with a live stage per unit,
         // is not worth its thousands of objects there.
+        CatalogueParts? catalogue = null;
         if (!preloaded)
         {
             // the units a new player can take without paying come first, so the strip opens on one
             var units = content.Units.Values.OrderBy(u => u.IsNeedPay).ThenBy(u => u.Type.ToString(), StringComparer.Ordinal);
-            var catalogue = CataloguePanel.Build(s, canvas, units);
+            catalogue = CataloguePanel.Build(s, canvas, units);
             foreach (var pick in pickers.Pickers) pick._scrollUnits = catalogue.Strip;
         }
-
-        var lastRun = BuildLastRun(s, menuObj);
+        var boosts = BoostPanel.Build(s, canvas);
 
         var menu = menuObj.AddComponent<MainMenu>();
         menu._lastRun = lastRun;
@@ -99,18 +125,64 @@ internal static class MenuHud
         menu._unitCenter = defenders[1];
         menu._unitRight = defenders[2];
         menu._slots = pickers.Slots;
+        menu._pickers.AddRange(pickers.Pickers);
         menu._enemiesController = spawner;
         menu._preloaded = preloaded;
         menu._boostPanel = boosts.Panel;
+        menu._catalogue = catalogue?.Strip;
+        menu._catalogueCash = catalogue?.Cash;
+        menu._shade = shade;
+        menu._hint = hint.Owner;
+        menu._resumeLabel = resume.Owner.FindChild("Label")?.GetComponent<UiText>();
+        menu._savedSquad = savedSquad;
+        menu._content = content;
+        if (catalogue != null) catalogue.Strip.CashChanged += menu.UpdateCash;
         start.Clicked += menu.NewGame;
         resume.Clicked += menu.StartGame;
         fresh.Clicked += menu.ReadyNewGame;
         boostsButton.Clicked += menu.ToggleBoosts;
+        settingsButton.Clicked += menu.OpenSettings;
+        quitButton.Clicked += menu.Quit;
+        shadeButton.Clicked += menu.CloseTopPanel;
         start.Owner.SetActive(false);
+        savedSquad.Owner.SetActive(false);
         menu.PrepareSlots();
         menuObj.SetActive(true);
         return menu;
     }
+
+    /// <summary>The level row's band: across the screen under the header; the row pages what it cannot hold.</summary>
+    internal static void PlaceLevelRow(UiRect rect)
+    {
+        rect.AnchorMin = new Vector2(0f, 1f);
+        rect.AnchorMax = new Vector2(1f, 1f);
+        rect.Pivot = new Vector2(0.5f, 1f);
+        rect.AnchoredPosition = new Vector2(0, -HEADER);
+        rect.Size = new Vector2(-2 * UiLayout.MARGIN, LevelSelectPanel.HEIGHT);
+    }
+
+    /// <summary>The cash and coin counters in the header's right corner, each number over its caption.</summary>
+    private static (SceneObject Panel, UiText Cash, UiText Coins) BuildCounters(Scene s, SceneObject menuObj)
+    {
+        var counters = s.CreateObject("Counters", menuObj);
+        UiBuild.Rect(counters, new Vector2(1f, 1f), new Vector2(-UiLayout.MARGIN, -14), new Vector2(260, 60), new Vector2(1f, 1f));
+        UiBuild.Image(s, counters, "Back", UiStyle.PANEL).Panel();
+        UiText Column(string name, string caption, float x, Rgba colour)
+        {
+            var value = UiBuild.Text(s, counters, name, "0", UiStyle.FONT_BODY, new Vector2(x, 0.5f), Vector2.Zero, new Vector2(120, 26));
+            value.Color = colour;
+            // what each number is: cash pays for units and abilities, coins for the boosts
+            var label = UiBuild.Text(s, counters, name + "Caption", caption, UiStyle.FONT_SMALL, new Vector2(x, 0.5f), Vector2.Zero, new Vector2(120, 18));
+            label.Color = UiStyle.TEXT_DIM;
+            UiLayout.Column(new[] { Rect(value), Rect(label) }, gap: 2);
+            return value;
+        }
+        var cash = Column("Cash", "cash", 0.25f, UiStyle.CASH);
+        var coins = Column("Coins", "coins", 0.75f, UiStyle.COINS);
+        return (counters, cash, coins);
+    }
+
+    private static UiRect Rect(Component c) => c.Owner.GetComponent<UiRect>()!;
 
     /// <summary>The canvas children that make the match's own screen.</summary>
     public static readonly string[] MATCH_HUD = { "WavePanel", "SquadHealthBar", "ExpBar", "LevelBox", "AbilityCards", "TokenCounter" };
@@ -122,10 +194,10 @@ internal static class MenuHud
         UiBuild.Rect(panel, new Vector2(1f, 0f), new Vector2(-20, 12), new Vector2(360, 168), new Vector2(1f, 0f));
         UiBuild.Image(s, panel, "Back", UiStyle.PANEL).Panel();
         var view = panel.AddComponent<LastRunView>();
-        view._title = UiBuild.Text(s, panel, "Title", "", UiStyle.FONT_BODY, new Vector2(0f, 1f), new Vector2(12, -16), new Vector2(170, 26), TextAlign.Left);
-        view._title.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
-        view._summary = UiBuild.Text(s, panel, "Summary", "", UiStyle.FONT_SMALL, new Vector2(1f, 1f), new Vector2(-12, -16), new Vector2(170, 26), TextAlign.Right);
-        view._summary.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+        // the result on the left, the wave and kills on the right, side by side along the top
+        view._title = UiBuild.Text(s, panel, "Title", "", UiStyle.FONT_BODY, new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(160, 26), TextAlign.Left);
+        view._summary = UiBuild.Text(s, panel, "Summary", "", UiStyle.FONT_SMALL, new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(164, 26), TextAlign.Right);
+        UiLayout.Row(new[] { Rect(view._title), Rect(view._summary) });
         for (int i = 0; i < 3; i++)
         {
             var row = s.CreateObject("Damage_" + i, panel);
@@ -142,10 +214,10 @@ internal static class MenuHud
         return view;
     }
 
-    private static UiButton Button(Scene s, SceneObject parent, string name, string label, Vector2 at, Rgba colour, Vector2? anchor = null)
+    private static UiButton Button(Scene s, SceneObject parent, string name, string label, Vector2 size, Rgba colour, Vector2 anchor)
     {
         var o = s.CreateObject(name, parent);
-        UiBuild.Rect(o, anchor ?? new Vector2(0.5f, 0.5f), at, new Vector2(220, 52));
+        UiBuild.Rect(o, anchor, Vector2.Zero, size);
         UiBuild.Image(s, o, "Back", colour).Panel();
         UiBuild.StretchText(s, o, "Label", label, UiStyle.FONT_BODY);
         return o.AddComponent<UiButton>();

@@ -71,7 +71,7 @@ internal static class UiBuild
         var panel = s.CreateObject(name + "Panel", canvasObj);
         panel.SetActive(false);
         Stretch(panel);
-        Image(s, panel, "Backdrop", backdrop).Owner.AddComponent<UiButton>().Interactable = false;
+        Image(s, panel, "Backdrop", backdrop).Owner.GetComponent<UiRect>()!.BlocksPointer = true;
         return panel;
     }
 

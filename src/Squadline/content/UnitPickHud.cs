@@ -30,6 +30,8 @@ public static class UnitPickHud
     public static readonly Vector2 PREVIEW_SIZE = new(150, 150);
     public static readonly Vector2 WEAPON_CARD_SIZE = new(218, 150);
     public const int RARITY_MARKS = 4;
+    /// <summary>Where a press is the picker's own: see <see cref="UnitPick.PRESS_POINT"/>.</summary>
+    public static readonly Vector2 PRESS_POINT = UnitPick.PRESS_POINT;
 
     /// <summary>Where the first stage stands; each further slot 20 units along x.</summary>
     public static readonly Vector3 STAGE_ORIGIN = new(500, 0, 0);

@@ -38,6 +38,11 @@ public static class SettingsKeys
     /// <summary>int, 1 = bought: an ability, by <see cref="AbilityType"/> name.</summary>
     public const string SHOP_ABILITY_FORMAT = "Shop_ability_{0}";
 
+    /// <summary>int: <see cref="UnitType"/> of the unit the slot held when the last run was started from the menu (slot 0 to 2).</summary>
+    public const string LAST_SQUAD_UNIT_FORMAT = "Last_squad_{0}_unit";
+    /// <summary>int: <see cref="AbilityType"/> chosen with it.</summary>
+    public const string LAST_SQUAD_ABILITY_FORMAT = "Last_squad_{0}_ability";
+
     // The saved run
     /// <summary>int: the wave to resume at; its presence alone marks a saved run.</summary>
     public const string SAVE_WAVE = "Save_wave";
@@ -100,6 +105,8 @@ public static class SettingsKeys
         new(BOOST_PREFIX + "{0}", SettingsKind.Float),
         new(SHOP_UNIT_FORMAT, SettingsKind.Int),
         new(SHOP_ABILITY_FORMAT, SettingsKind.Int),
+        new(LAST_SQUAD_UNIT_FORMAT, SettingsKind.Int),
+        new(LAST_SQUAD_ABILITY_FORMAT, SettingsKind.Int),
         new(SAVE_WAVE, SettingsKind.Int),
         new(UNITS_EXP_HAVE, SettingsKind.Float),
         new(UNITS_EXP_NEED, SettingsKind.Float),
@@ -161,6 +168,8 @@ public static class SettingsKeys
     public static string ShopUnit(Squadline.Data.UnitType type) => Fill(SHOP_UNIT_FORMAT, type.ToString());
     public static string ShopAbility(AbilityType type) => Fill(SHOP_ABILITY_FORMAT, type.ToString());
 
+    public static string LastSquadUnit(int slot) => Fill(LAST_SQUAD_UNIT_FORMAT, slot);
+    public static string LastSquadAbility(int slot) => Fill(LAST_SQUAD_ABILITY_FORMAT, slot);
     public static string UnitHealth(int slot) => Fill(UNIT_HEALTH_FORMAT, slot);
     public static string UnitHealthMax(int slot) => Fill(UNIT_HEALTH_MAX_FORMAT, slot);
     public static string UnitType(int slot) => Fill(UNIT_TYPE_FORMAT, slot);

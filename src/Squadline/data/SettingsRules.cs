@@ -38,6 +38,8 @@ public sealed class SettingsRules : ISettingsRules
         [SettingsKeys.BOOST_PREFIX + "{0}"] = Clamp(0, MAX_BOOST),
         [SettingsKeys.SHOP_UNIT_FORMAT] = Clamp(0, 1),
         [SettingsKeys.SHOP_ABILITY_FORMAT] = Clamp(0, 1),
+        [SettingsKeys.LAST_SQUAD_UNIT_FORMAT] = EnumOf<UnitType>(),
+        [SettingsKeys.LAST_SQUAD_ABILITY_FORMAT] = EnumOf<AbilityType>(),
         [SettingsKeys.SAVE_WAVE] = Within(1, MAX_WAVE),
         [SettingsKeys.UNITS_EXP_HAVE] = Clamp(0, MAX_SAVED_AMOUNT),
         [SettingsKeys.UNITS_EXP_NEED] = Clamp(0, MAX_SAVED_AMOUNT),

@@ -25,6 +25,7 @@ public sealed class PauseMenu : Component
     private float _timeScaleFound = 1f;
     private bool _shopWasOpen;
     private ShopInGame? _shop;
+    private MainMenu? _menu;
 
     public bool IsOpen => _panel != null && _panel.ActiveSelf;
     public SettingsScreen? Settings => _settings;
@@ -41,7 +42,11 @@ public sealed class PauseMenu : Component
         if (_quit != null) _quit.Clicked += Quit;
     }
 
-    protected internal override void OnStart() => _shop = Scene.FindFirst<ShopInGame>(includeInactive: true);
+    protected internal override void OnStart()
+    {
+        _shop = Scene.FindFirst<ShopInGame>(includeInactive: true);
+        _menu = Scene.FindFirst<MainMenu>(includeInactive: true);
+    }
 
     protected internal override void OnFrame()
     {
@@ -51,11 +56,15 @@ public sealed class PauseMenu : Component
     // The shop reads its Escape before this menu does; a press that closed it this frame is its own.
     protected internal override void OnLateFrame() => _shopWasOpen = _shop != null && _shop.IsOpen;
 
-    /// <summary>What Escape does: close the settings screen, else close this menu, else open it when no panel is open.</summary>
+    /// <summary>
+    /// What Escape does: close the settings screen, else close this menu, else open it when no panel
+    /// is open. In the main menu there is no run to pause: there it only closes the menu's topmost panel.
+    /// </summary>
     public void Back()
     {
         if (_settings != null && _settings.IsOpen) _settings.Close();
         else if (IsOpen) Resume();
+        else if (_menu != null && _menu.Owner.ActiveInHierarchy) _menu.CloseTopPanel();
         else if (!_shopWasOpen && !(_shop?.IsOpen ?? false)) Open();
     }
 

@@ -151,6 +151,25 @@ public sealed class ScrollUnits : Component
         SetOpen(false);
     }
 
+    /// <summary>
+    /// Puts <paramref name="unit"/> with <paramref name="ability"/> into <paramref name="pick"/>'s slot
+    /// as a choice made here would, if its card offers that ability and neither is locked or taken;
+    /// false, and nothing changes, otherwise.
+    /// </summary>
+    public bool Restore(UnitPick pick, UnitType unit, AbilityType ability)
+    {
+        var card = _units.Find(c => c.UnitData.Type == unit);
+        if (card == null || card.IsUnitLock) return false;
+        int id = -1;
+        for (int j = 0; j < card.Abilities.Count; j++)
+            if (card.Abilities[j].Data.Type == ability) id = j;
+        if (id < 0 || card.Abilities[id].IsAbilityLock || card.Abilities[id].IsTaken) return false;
+        var data = card.Abilities[id].Data;
+        pick.Restore(card, card.UnitData, data);
+        card.MarkTaken(data);
+        return true;
+    }
+
     /// <summary>The pay control: unlocks what it offers when the cash covers the price.</summary>
     public void Pay()
     {

@@ -28,9 +28,15 @@ public sealed class SelectLevel : Component
     internal UiImage? _lock;
     /// <summary>Opens the entry whatever was won (a level given on the command line, a test option).</summary>
     private bool _isLockPassed;
+    private bool _started;
 
     /// <summary>Opens this entry whatever was won, for this scene only (a test level from the command line).</summary>
     public void PassLock() => _isLockPassed = true;
+
+    internal bool IsLockPassed => _isLockPassed;
+
+    /// <summary>Whether the entry at <paramref name="index"/> is open with <paramref name="complete"/> read from "Difficulty_Mode_Complete".</summary>
+    public static bool IsOpen(int index, float complete, bool lockPassed) => lockPassed || complete >= index;
 
     private readonly List<SelectLevel> _entries = new();
     private readonly Fade _fade;
@@ -39,7 +45,10 @@ public sealed class SelectLevel : Component
     public SelectLevel() => _fade = new Fade(this);
 
     public int Index => Siblings.IndexOf(Owner);
-    public bool IsLocked => LockPanel.ActiveSelf;
+    /// <summary>Locked as shown; an entry on a page not yet seen is judged by the same rule its start will apply.</summary>
+    public bool IsLocked => _started
+        ? LockPanel.ActiveSelf
+        : !IsOpen(Index, Scene.Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE_COMPLETE), _isLockPassed);
     public bool IsSelected => Owner.GetChild(3).ActiveSelf;
     public SceneObject? LevelObject => _levelInstantiate;
     public UiImage Black => _black!;
@@ -56,9 +65,10 @@ public sealed class SelectLevel : Component
 
     protected internal override void OnStart()
     {
+        _started = true;
         Owner.GetChild(2).SetActive(false);
         Owner.GetChild(3).SetActive(false);
-        if (_isLockPassed || Scene.Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE_COMPLETE) >= Index)
+        if (IsOpen(Index, Scene.Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE_COMPLETE), _isLockPassed))
         {
             LockPanel.SetActive(false);
             Owner.GetChild(2).SetActive(true);
@@ -79,7 +89,8 @@ public sealed class SelectLevel : Component
         Scene.Settings.SetFloat(SettingsKeys.DIFFICULTY_MODE, Index);
         if (_levelInstantiate != null && !_levelInstantiate.IsDestroyed) _levelInstantiate.SetActive(true);
         else _levelInstantiate = Scene.Create(_level);
-        Scene.FindAll(_entries);
+        // the entries on the row's other pages too: one entry stays selected whatever is shown
+        Scene.FindAll(_entries, includeInactive: true);
         foreach (var other in _entries)
             if (other != this) other.UnsetLevel();
         StartFade(0);
@@ -91,10 +102,17 @@ public sealed class SelectLevel : Component
     /// <summary>Another entry was selected: darken this one and hide its level.</summary>
     public void UnsetLevel()
     {
-        StartFade(1);
+        if (Owner.ActiveInHierarchy) StartFade(1);
+        else if (_black != null) _black.Color = _black.Color.WithAlpha(1f); // on another page: no fade to watch
         if (_frame != null) _frame.Color = Rgba.White;
         Owner.GetChild(3).SetActive(false);
         if (_levelInstantiate != null && !_levelInstantiate.IsDestroyed) _levelInstantiate.SetActive(false);
+    }
+
+    // Back on the row after another page: a fade cut short by the page turn ends where it was going.
+    protected internal override void OnEnable()
+    {
+        if (_black != null && _started) _black.Color = _black.Color.WithAlpha(IsSelected ? 0f : 1f);
     }
 
     protected internal override void OnDisable()

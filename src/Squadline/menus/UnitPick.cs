@@ -17,6 +17,12 @@ namespace Squadline.Menus;
 /// </remarks>
 public sealed class UnitPick : Component, ISlotPicker, IWeaponTaker
 {
+    /// <summary>
+    /// Where a press is the picker's own, from its top-left corner: on the picture, clear of the weapon
+    /// card and of the catalogue's foot, which may cover the picker's top edge on a short screen.
+    /// </summary>
+    public static readonly System.Numerics.Vector2 PRESS_POINT = new(60, 100);
+
     internal UnitPosition _pos;
     // The unit catalogue's strip, opened by this picker's press in the menu.
     internal ScrollUnits? _scrollUnits;
@@ -96,6 +102,13 @@ public sealed class UnitPick : Component, ISlotPicker, IWeaponTaker
             menu.SelectUnit(unit, data, _pos, out var controller);
             _controller = controller;
         }
+    }
+
+    /// <summary>The catalogue's choice made for the player (the last squad): shown at once, the strip closed.</summary>
+    internal void Restore(UnitSelectCard card, UnitData unit, AbilityData data)
+    {
+        Select(card, unit, data);
+        ShowUnit(unit, data);
     }
 
     /// <summary>Fills the picker from a resumed unit (its own loaded copy).</summary>

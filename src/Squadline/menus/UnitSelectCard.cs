@@ -167,6 +167,13 @@ public sealed class UnitSelectCard : Component
         }
     }
 
+    /// <summary>A slot picker holds <paramref name="data"/> from this card without the strip's choice (the last squad put back).</summary>
+    internal void MarkTaken(AbilityData data)
+    {
+        int id = _unitData.AbilityVariants.IndexOf(data);
+        if (id >= 0 && id < _abilites.Count) _abilites[id].Taken?.SetActive(true);
+    }
+
     /// <summary>A slot picker gave up <paramref name="data"/> on this card: free its slot.</summary>
     public void UnselectAbility(AbilityData data)
     {

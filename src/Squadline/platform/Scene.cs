@@ -49,7 +49,12 @@ public sealed partial class Scene
     public SpareCopies Spares { get; }
     public InputState Input => Services.Input;
     /// <summary>The screen canvases' scale and size for this window and the player's interface scale, read fresh so a change applies at once.</summary>
-    public UiScaling UiScaling => UiScaling.For(Services.Input.ScreenSize, Services.Preferences.UiScale);
+    public UiScaling UiScaling => UiScaling.For(Services.Input.ScreenSize, Services.Preferences.UiScale, UiMinimumCanvas);
+    /// <summary>
+    /// The canvas size, in units, the screen shown now needs to hold all its controls (zero: none asked);
+    /// the interface scale gives way to it. Cleared with every load.
+    /// </summary>
+    public Vector2 UiMinimumCanvas { get; set; }
     public SettingsStore Settings => Services.Settings;
     public GameRandom Random => Services.Random;
     public GameRandom CosmeticRandom => Services.CosmeticRandom;
@@ -468,6 +473,7 @@ public sealed partial class Scene
     private void LoadNow(int index)
     {
         Clear();
+        UiMinimumCanvas = Vector2.Zero;
         LoadCount++;
         BeginBuild();
         try

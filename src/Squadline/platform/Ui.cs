@@ -31,6 +31,11 @@ public sealed class UiRect : Component
     public Vector2 Size { get; set; } = new(100, 30);
     /// <summary>On a world-space canvas: where the panel stands relative to its object, in world units.</summary>
     public Vector3 WorldOffset { get; set; }
+    /// <summary>
+    /// A panel's face: while shown it takes every click inside it, so no control drawn under it is
+    /// pressed; the controls on the panel itself (drawn over it) still are.
+    /// </summary>
+    public bool BlocksPointer { get; set; }
 
     /// <summary>The rectangle in reference pixels (origin top-left, y down) given the parent's.</summary>
     public (Vector2 Min, Vector2 Max) Resolve(Vector2 parentMin, Vector2 parentMax)

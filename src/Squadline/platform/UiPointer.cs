@@ -5,7 +5,9 @@ namespace Squadline.Platform;
 /// <summary>
 /// Pointer hit testing of screen-space controls: the topmost button under the pointer gets the click.
 /// Topmost means on the canvas with the highest sort order, then latest in the hierarchy (depth first,
-/// children over their parent, later siblings over earlier ones), as the controls are drawn.
+/// children over their parent, later siblings over earlier ones), as the controls are drawn. A panel
+/// face (<see cref="UiRect.BlocksPointer"/>) takes part as a control that does nothing: a click that
+/// lands on it first reaches no button under it.
 /// </summary>
 internal static class UiPointer
 {
@@ -18,24 +20,29 @@ internal static class UiPointer
         var p = scaling.ToCanvas(pixel);
         var buttons = new List<UiButton>();
         scene.FindAll(buttons);
-        UiButton? best = null;
+        var rects = new List<UiRect>();
+        scene.FindAll(rects);
+        SceneObject? best = null;
         Canvas? bestCanvas = null;
-        foreach (var b in buttons)
+        // A button that cannot be pressed still covers what lies under it; so does a panel's face.
+        foreach (var b in buttons) Consider(b.Owner, b.Owner.GetComponent<UiRect>(), p, scaling, ref best, ref bestCanvas);
+        foreach (var r in rects)
+            if (r.BlocksPointer) Consider(r.Owner, r, p, scaling, ref best, ref bestCanvas);
+        return best?.GetComponent<UiButton>();
+    }
+
+    private static void Consider(SceneObject o, UiRect? rect, Vector2 p, UiScaling scaling, ref SceneObject? best, ref Canvas? bestCanvas)
+    {
+        if (rect == null || !rect.Enabled) return;
+        var canvas = o.GetComponentInParent<Canvas>();
+        if (canvas == null || canvas.Mode != CanvasMode.ScreenSpace) return;
+        var (min, max) = rect.ScreenRect(scaling.Size);
+        if (p.X < min.X || p.Y < min.Y || p.X > max.X || p.Y > max.Y) return;
+        if (best == null || bestCanvas == null || IsAbove(o, canvas, best, bestCanvas))
         {
-            // A button that cannot be pressed still covers what lies under it.
-            var canvas = b.Owner.GetComponentInParent<Canvas>();
-            if (canvas == null || canvas.Mode != CanvasMode.ScreenSpace) continue;
-            var rect = b.Owner.GetComponent<UiRect>();
-            if (rect == null) continue;
-            var (min, max) = rect.ScreenRect(scaling.Size);
-            if (p.X < min.X || p.Y < min.Y || p.X > max.X || p.Y > max.Y) continue;
-            if (best == null || bestCanvas == null || IsAbove(b.Owner, canvas, best.Owner, bestCanvas))
-            {
-                best = b;
-                bestCanvas = canvas;
-            }
+            best = o;
+            bestCanvas = canvas;
         }
-        return best;
     }
 
     private static bool IsAbove(SceneObject a, Canvas canvasA, SceneObject b, Canvas canvasB)

@@ -45,8 +45,9 @@ internal sealed class CatalogueScene
     {
         var canvas = s.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
-        Parts = CataloguePanel.Build(s, canvas, new[] { "trooper", "medic", "scout", "engineer" }.Select(n => _content.Units[n]));
+        // the catalogue over the pickers, as in the menu
         Pickers = UnitPickHud.Build(s, canvas, Array.Empty<Squadline.Defenders.DefenderController>());
+        Parts = CataloguePanel.Build(s, canvas, new[] { "trooper", "medic", "scout", "engineer" }.Select(n => _content.Units[n]));
         Pickers.Slots.SetActive(true);
         foreach (var p in Pickers.Pickers) p._scrollUnits = Parts.Strip;
     }
@@ -72,9 +73,9 @@ internal sealed class CatalogueScene
     /// <summary>Opens the catalogue from a slot's picker and lets the snap land.</summary>
     public void Open(int slot)
     {
-        // Above the picture, clear of the weapon card, which takes presses of its own.
+        // On the picture, clear of the weapon card, which takes presses of its own.
         var (min, _) = Pickers.Pickers[slot].Owner.GetComponent<UiRect>()!.ScreenRect();
-        ClickAt(min + new Vector2(60, 12));
+        ClickAt(min + UnitPickHud.PRESS_POINT);
         Settle();
     }
 

@@ -22,6 +22,34 @@ public sealed class LevelMenu
         World.Step(); // the entries start
     }
 
+    /// <summary>
+    /// A row of <paramref name="count"/> levels (today's looks, then copies under new names) in the
+    /// menu's band, on a <paramref name="screen"/> window at <paramref name="uiScale"/>.
+    /// </summary>
+    public LevelMenu(int count, SettingsStore settings, System.Numerics.Vector2 screen, float uiScale = 1f, Action<Scene>? more = null)
+    {
+        var looks = Enumerable.Range(0, count)
+            .Select(i => i < LevelLooks.All.Length ? LevelLooks.All[i] : LevelLooks.All[i % LevelLooks.All.Length] with { Name = "Extra" + i })
+            .ToList();
+        World = new TestWorld(builder: s =>
+        {
+            foreach (var look in looks.Skip(LevelLooks.All.Length))
+                s.Templates.Register("level_" + look.Name.ToLowerInvariant(), (sc, parent) => sc.CreateObject("Level_" + look.Name, parent));
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            Parts = LevelSelectPanel.Build(s, canvas, looks);
+            MenuHud.PlaceLevelRow(Parts.Panel.GetComponent<UiRect>()!);
+            Parts.Panel.SetActive(true);
+            more?.Invoke(s);
+        }, settings: settings);
+        World.Scene.Input.ScreenSize = screen;
+        World.Services.Preferences.UiScale = uiScale;
+        World.Step(); // the entries start
+    }
+
+    public LevelRow Row => Parts.Panel.GetComponent<LevelRow>()!;
+    public int[] Shown => Parts.Entries.Where(e => e.Owner.ActiveInHierarchy).Select(e => e.Index).ToArray();
+
     public TestWorld World { get; }
     public LevelSelectPanel.Parts Parts { get; private set; } = null!;
     public SelectLevel Entry(int i) => Parts.Entries[i];
@@ -139,6 +167,78 @@ public class LevelSelectTests
         Assert.Equal(completeAfter, s.GetFloat(SettingsKeys.DIFFICULTY_MODE_COMPLETE));
         var m = new LevelMenu(s);
         Assert.Equal(Enumerable.Range(0, (int)completeAfter + 1).ToArray(), m.Open);
+    }
+
+    [Fact]
+    public void A_row_of_more_levels_than_fit_pages_and_keeps_one_level_selected_across_its_pages()
+    {
+        var s = Won(8);
+        s.SetFloat(SettingsKeys.DIFFICULTY_MODE, 6);
+        var m = new LevelMenu(9, s, new System.Numerics.Vector2(1280, 720));
+        Assert.Equal(4, m.Row.PerPage);
+        Assert.Equal(3, m.Row.PageCount);
+        Assert.Equal(new[] { 4, 5, 6, 7 }, m.Shown); // it opens on the stored level's page
+        Assert.Equal(new[] { 6 }, m.Selected);
+
+        m.World.Click(m.Row.PreviousButton!.Owner);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, m.Shown);
+        Assert.False(m.Row.PreviousButton.Interactable);
+        m.Click(m.Entry(1));
+        Assert.Equal(1f, m.Difficulty);
+        Assert.Equal(new[] { 1 }, m.Selected); // the entry on the other page let go too
+
+        m.World.Click(m.Row.NextButton!.Owner);
+        m.World.Click(m.Row.NextButton.Owner);
+        Assert.Equal(new[] { 8 }, m.Shown);
+        Assert.False(m.Row.NextButton.Interactable);
+        Assert.Equal("3 / 3", m.Row._pageLabel!.Text);
+        m.World.Click(m.Row.PreviousButton.Owner);
+        Assert.Equal(1f, m.Entry(6).Black.Color.A); // back on its page, dark: not selected
+        Assert.Equal(new[] { 1 }, m.Selected);
+    }
+
+    /// <summary>Plays the menu through autoplay's clicks, as the autoplayer is fed each frame.</summary>
+    private sealed class AutoMenuInput(Squadline.Autoplay.AutoMenu auto) : IInputSource
+    {
+        public void Feed(Scene scene, InputState input)
+        {
+            if (scene.FindFirst<MainMenu>() is { } menu) auto.Feed(scene, menu, input);
+        }
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(1)]
+    public void Autoplay_turns_the_rows_pages_to_the_level_it_wants(int level)
+    {
+        var auto = new Squadline.Autoplay.AutoMenu(Array.Empty<(UnitType, AbilityType)>(), level);
+        // a bare menu with nothing but the row: no preload, no slots
+        var m = new LevelMenu(9, Won(8), new System.Numerics.Vector2(1280, 720), more: s => s.CreateObject("Menu").AddComponent<MainMenu>());
+        Assert.Equal(new[] { 0, 1, 2, 3 }, m.Shown);
+        m.World.Services.InputSources.Add(new AutoMenuInput(auto));
+        m.World.StepUntil(() => m.Difficulty == level, 5, $"autoplay picks level {level}");
+        Assert.Equal(new[] { level }, m.Selected);
+        Assert.Contains(level, m.Shown);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 4)]
+    [InlineData(1280, 720, 9)]
+    [InlineData(1920, 1080, 12)]
+    public void The_row_holds_every_level_on_its_pages_at_every_interface_scale(int width, int height, int count)
+    {
+        foreach (float scale in Preferences.UI_SCALES)
+        {
+            var m = new LevelMenu(count, Won(count), new System.Numerics.Vector2(width, height), scale);
+            var seen = new HashSet<int>();
+            for (int page = 0; page < m.Row.PageCount; page++)
+            {
+                seen.UnionWith(m.Shown);
+                ScreenLayout.AssertTidy(m.World.Scene, ScreenLayout.Controls(m.World.Scene, m.Parts.Panel), $"{count} levels, {width}x{height} at {scale:P0}, page {page + 1}");
+                if (page + 1 < m.Row.PageCount) m.World.Click(m.Row.NextButton!.Owner);
+            }
+            Assert.Equal(Enumerable.Range(0, count), seen.OrderBy(i => i));
+        }
     }
 
     /// <summary>Resumes a run at its last wave and clears the field until it is won.</summary>

@@ -32,7 +32,7 @@ public class MenuFlowTests
         {
             Assert.False(menu.IsReadyToStart);
             var slot = pick.Owner.GetComponent<UiButton>()!;
-            var onName = new Vector2(60, 20); // the slot's name, clear of its weapon card
+            var onName = UnitPickHud.PRESS_POINT; // clear of its weapon card
             Click(w, slot, onName);
             Assert.True(strip.IsOpen, $"the {pick.Position} slot did not open the catalogue");
             w.StepSeconds(0.5f); // the strip settles on its card
@@ -102,6 +102,7 @@ public class MenuFlowTests
         Assert.Contains(view._rows, r => r.Bar.FillAmount == 1f); // the strongest unit fills its bar
 
         var menu = w.Scene.FindFirst<MainMenu>()!;
+        ScreenLayout.AssertTidy(w.Scene, ScreenLayout.Controls(w.Scene, menu.Owner, menu._slots!), "the menu with the last run");
         var squad = SquadChoice.Parse(SquadChoice.DEFAULT).Resolve(w.Content);
         QuickStart.Press(menu, squad, saved: false);
         Assert.Null(w.Services.Get<Squadline.Match.RunSummary>());

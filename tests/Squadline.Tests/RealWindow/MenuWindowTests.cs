@@ -100,7 +100,7 @@ public class MenuWindowTests
         var select = strip.Owner.FindChild("Select")!;
         foreach (var pick in p.Scene.FindAll<UnitPick>().OrderBy(x => x.Position))
         {
-            var onName = new Vector2(60, 20);
+            var onName = UnitPickHud.PRESS_POINT;
             p.Click(pick.Owner, onName);
             Assert.True(strip.IsOpen);
             p.Step(30); // the strip settles on its card
