@@ -100,7 +100,7 @@ public sealed class AutoMenu
         }
         if (menu.IsReadyToStart)
         {
-            input.PressKey("Enter");
+            input.PressAction("Enter");
             _started = true;
         }
     }
@@ -215,7 +215,7 @@ public sealed class AutoMenu
             // walk the whole strip once, so every lock it holds is seen and paid when the cash allows
             if (!_walkingBack && at < strip.Cards.Count - 1)
             {
-                input.PressKey(ScrollUnits.KEY_NEXT);
+                input.PressAction(ScrollUnits.KEY_NEXT);
                 _wait = SETTLE_FRAMES;
                 return;
             }
@@ -224,7 +224,7 @@ public sealed class AutoMenu
         }
         if (target >= 0 && at != target)
         {
-            input.PressKey(at < target ? ScrollUnits.KEY_NEXT : ScrollUnits.KEY_PREVIOUS);
+            input.PressAction(at < target ? ScrollUnits.KEY_NEXT : ScrollUnits.KEY_PREVIOUS);
             _wait = SETTLE_FRAMES;
             return;
         }
