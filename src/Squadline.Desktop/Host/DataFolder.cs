@@ -17,6 +17,7 @@ public sealed class DataFolder
     public string Path { get; }
     public string SettingsPath => System.IO.Path.Combine(Path, SETTINGS_FILE);
     public string AnalyticsPath => System.IO.Path.Combine(Path, ANALYTICS_FILE);
+    public string RunsPath => System.IO.Path.Combine(Path, Squadline.Match.RunRecord.FILE_NAME);
     public string LogPath => System.IO.Path.Combine(Path, LOG_FILE);
 
     /// <summary>

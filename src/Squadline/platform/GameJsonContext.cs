@@ -10,6 +10,7 @@ namespace Squadline.Platform;
 /// </summary>
 [JsonSerializable(typeof(SettingsStore.FileModel))]
 [JsonSerializable(typeof(RunSummary))]
+[JsonSerializable(typeof(RunRecord))]
 [JsonSerializable(typeof(Dictionary<string, object>))]
 [JsonSerializable(typeof(bool))]
 [JsonSerializable(typeof(float))]

@@ -214,6 +214,8 @@ public sealed class SceneServices
     /// them until the next run starts; in memory only (a restarted game opens without them).
     /// </summary>
     public object? LastRun { get; set; }
+    /// <summary>runs.jsonl: one line a finished run (in memory unless the host gives the file).</summary>
+    public JsonLinesFile Runs { get; set; } = new(null, 10_000);
     /// <summary>Loaded definition records and other shared content, set by the game.</summary>
     public object? Content { get; set; }
 }
