@@ -58,6 +58,8 @@ internal static class MenuHud
 
         var boosts = BoostPanel.Build(s, menuObj);
         var boostsButton = Button(s, menuObj, "Boosts", "Boosts", new Vector2(130, 60), BUTTON_QUIET, new Vector2(0f, 0f));
+        var records = RecordsHud.Build(s);
+        Button(s, menuObj, "Records", "Records", new Vector2(360, 60), BUTTON_QUIET, new Vector2(0f, 0f)).Clicked += records.Toggle;
 
         // the pickers over the menu's backdrop, the catalogue over both
         pickers.Slots.SetAsLastSibling();
