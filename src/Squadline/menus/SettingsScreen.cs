@@ -47,6 +47,7 @@ public sealed class SettingsScreen : Component
 
     private SettingsRow _focused = SettingsRow.MasterVolume;
     private int _capturing = -1;
+    private SettingsRow? _dragging;
     private object? _ownerFound;
     private bool _giveBackKeyboard;
 
@@ -134,19 +135,30 @@ public sealed class SettingsScreen : Component
         _ownerFound = null;
     }
 
-    /// <summary>A press held on a volume row sets its value where the pointer stands along the track.</summary>
+    /// <summary>A press on a volume's track, held, sets the value where the pointer stands along it.</summary>
     private void Drag(InputState input)
     {
-        if (!input.PointerHeld) return;
-        foreach (var (row, slider) in _sliders)
+        var at = Scene.UiScaling.ToCanvas(input.PointerPosition);
+        if (input.PointerPressed)
         {
-            var button = _buttons[(int)row];
-            if (button == null || !button.PressedOnMe) continue;
-            Focus(row);
-            var (min, max) = slider.Track.ScreenRect();
-            float x = Scene.UiScaling.ToCanvas(input.PointerPosition).X;
-            SetVolume(row, (x - min.X) / MathF.Max(1f, max.X - min.X));
+            _dragging = null;
+            foreach (var (row, slider) in _sliders)
+            {
+                var (min, max) = slider.Track.ScreenRect();
+                // the knob stands out of the thin track: a little slack round it
+                if (at.X >= min.X - 10 && at.X <= max.X + 10 && at.Y >= min.Y - 16 && at.Y <= max.Y + 16) _dragging = row;
+            }
         }
+        if (_dragging is not SettingsRow dragged) return;
+        if (!input.PointerHeld && !input.PointerReleased)
+        {
+            _dragging = null;
+            return;
+        }
+        Focus(dragged);
+        var (tMin, tMax) = _sliders[dragged].Track.ScreenRect();
+        SetVolume(dragged, (at.X - tMin.X) / MathF.Max(1f, tMax.X - tMin.X));
+        if (!input.PointerHeld) _dragging = null;
     }
 
     private void Focus(SettingsRow row)
