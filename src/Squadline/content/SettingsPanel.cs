@@ -52,6 +52,10 @@ internal static class SettingsPanel
         var (reset, resetLabel) = Button(s, panel, "ResetKeys", new Vector2(COLUMN_X, top - KeyBindings.ACTIONS.Length * step), UiStyle.BUTTON);
         resetLabel.Text = RESET_KEYS_LABEL;
         screen._resetKeys = reset;
+        // rows closed up past their height are made thinner, so they never overlap
+        float height = MathF.Min(ROW_SIZE.Y, step - 4);
+        foreach (var b in screen._buttons.Concat(screen._keyButtons).Append(reset))
+            if (b != null) b.Owner.GetComponent<UiRect>()!.Size = new Vector2(ROW_SIZE.X, height);
         var (back, backLabel) = Button(s, panel, "Back", new Vector2(0, top - tallest * step - 16), UiStyle.BUTTON_PRIMARY);
         backLabel.Text = BACK_LABEL;
         screen._back = back;

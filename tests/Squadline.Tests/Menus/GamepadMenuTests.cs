@@ -61,6 +61,53 @@ public class GamepadMenuTests
         Assert.True(pause.IsOpen);
     }
 
+    [Fact]
+    public void A_session_played_on_the_gamepad_is_recorded_as_its_lines_and_replays_frame_for_frame()
+    {
+        var f = new ShopWorld();
+        long at = f.Scene.Time.FrameCount;
+        InputEvent[] played =
+        {
+            new(at + 1, new Vector2(640, 100)), new(at + 3, Button: "Start"),
+            // down the column with the stick onto Settings, then A
+            new(at + 5, Stick: new Vector2(0, 1)), new(at + 19, Stick: Vector2.Zero), new(at + 22, Button: "A"),
+        };
+        var writer = new StringWriter();
+        f.Scene.Services.InputSources.Add(new InputScript(played));
+        f.Scene.Services.InputSources.Add(new InputRecorder(writer));
+        var trace = new List<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            f.World.Step();
+            trace.Add(Trace(f));
+        }
+        Assert.Contains(trace, t => t.EndsWith("settings True"));
+
+        var lines = writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(lines, l => l.Contains("\"stick\":[0,1]"));
+        Assert.Contains(lines, l => l.Contains("\"button\":\"A\",\"held\":true"));
+        // the pointer the stick moved is the stick's: no pointer line after the first frame's
+        Assert.Equal(lines[0], Assert.Single(lines, l => l.Contains("\"pointer\"")));
+
+        var g = new ShopWorld();
+        var script = new InputScript(InputScript.Parse(writer.ToString(), KeyBindings.KEY_NAMES));
+        g.Scene.Services.InputSources.Add(script);
+        var replay = new List<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            g.World.Step();
+            replay.Add(Trace(g));
+        }
+        Assert.Equal(trace, replay);
+    }
+
+    private static string Trace(ShopWorld f)
+    {
+        var pause = f.Scene.FindFirst<PauseMenu>(includeInactive: true)!;
+        var p = Pointer(f);
+        return $"{f.Scene.Time.FrameCount} {p.X:R} {p.Y:R} {f.Scene.Input.PointerHeld} pause {pause.IsOpen} settings {pause.Settings!.IsOpen}";
+    }
+
     private sealed class Vec2Near(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
