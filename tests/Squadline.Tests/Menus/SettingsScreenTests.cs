@@ -124,6 +124,13 @@ public class SettingsScreenTests
         Assert.False(screen.IsCapturing);
         Assert.Equal("Q", keys.KeyOf(first));
         Assert.Equal("Ability / card 1: Q", screen.KeyLabel(first)!.Text);
+        // the ability and upgrade cards' badges name the new key
+        var badges = f.Scene.FindAll<KeyLabel>(includeInactive: true).Where(k => k._action == "1").ToList();
+        Assert.Equal(2, badges.Count);
+        f.World.Step();
+        foreach (var b in badges)
+            for (var o = b.Owner; o != null; o = o.Parent) o.SetActive(true); // the level-up's card too, once shown
+        Assert.All(badges, b => Assert.Equal("Q", b.Owner.GetComponent<UiText>()!.Text));
 
         // a key another action has: the two swap, so no key does two things
         f.Click(screen.KeyButton(second)!);
