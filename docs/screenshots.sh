@@ -1,5 +1,5 @@
 #!/bin/bash
-# Remakes the screenshots in docs/: the menu, a fight, and the field's: a wave on the first level, a wave on the fourth, and an
+# Remakes the screenshots in docs/: the menu, a fight, the settings, the records, and the field's: a wave on the first level, a wave on the fourth, and an
 # air strike called in by its card's key and a press on the field. Each run plays the same seed at
 # a fixed frame time through scripted input (level-up cards taken with the 1 key), so the pictures
 # come out the same every time. Needs Xvfb; run from anywhere.
@@ -44,4 +44,17 @@ scripted shop Engineer:Minefield,Medic:Empower,Scout:Strike 2300 shop.jsonl
 scripted levelup Engineer:Minefield,Medic:Empower,Scout:Strike 395 levelup.jsonl
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --squad Trooper:Penetrator,Medic:Empower,Scout:Longshot --difficulty 3 \
   --autoplay --screenshot "$root/docs/end.png" --frames 2760 --frame-time 0.1 --seed 1 --data-dir "$work/data_end"
-echo "written: docs/menu.png docs/shop.png docs/levelup.png docs/end.png docs/fight.png docs/field_wave_d0.png docs/field_wave_d3.png docs/field_air_strike.png"
+# the settings screen (a volume dragged, a key being bound) and the Records panel over four runs played by
+# autoplay (their dates set to one moment, so the picture comes out the same)
+printf '%s\n' '{"frame":30,"key":"Escape"}' '{"frame":40,"pointer":[640,314],"held":true,"released":true}' \
+  '{"frame":50,"pointer":[560,198],"held":true}' '{"frame":52,"pointer":[520,198]}' '{"frame":54,"released":true}' \
+  '{"frame":60,"pointer":[885,245],"held":true,"released":true}' > "$work/settings.jsonl"
+xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --squad Trooper:Penetrator,Medic:Empower,Scout:Longshot --input "$work/settings.jsonl" \
+  --screenshot "$root/docs/settings.png" --frames 70 --frame-time 0.0166667 --seed 1 --data-dir "$work/data_settings"
+dotnet "$game" --headless --autoplay --runs 4 --difficulty 1 --frame-time 0.1 --seed 1 --data-dir "$work/data_records" >/dev/null
+sed -i 's/"date":"[^"]*"/"date":"2027-01-02T20:00:00+00:00"/' "$work/data_records/runs.jsonl"
+printf '%s\n' '{"frame":40,"pointer":[360,660],"held":true,"released":true}' '{"frame":50,"pointer":[700,161],"held":true,"released":true}' \
+  > "$work/records.jsonl"
+xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --input "$work/records.jsonl" --screenshot "$root/docs/records.png" \
+  --frames 60 --frame-time 0.0166667 --seed 1 --data-dir "$work/data_records"
+echo "written: docs/settings.png docs/records.png docs/menu.png docs/shop.png docs/levelup.png docs/end.png docs/fight.png docs/field_wave_d0.png docs/field_wave_d3.png docs/field_air_strike.png"

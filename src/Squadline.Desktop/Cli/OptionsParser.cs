@@ -22,7 +22,7 @@ public static class OptionsParser
 
         public readonly Option<string?> DataDir = new("--data-dir")
         {
-            Description = "Folder for settings.json, preferences.json, analytics.jsonl and squadline.log (default: the per-user application data folder/squadline); "
+            Description = "Folder for settings.json, preferences.json, analytics.jsonl, runs.jsonl and squadline.log (default: the per-user application data folder/squadline); "
                 + "one copy of the game at a time: a second one on the same folder exits 1",
             HelpName = "DIR",
         };
@@ -98,14 +98,15 @@ public static class OptionsParser
         {
             Description = "Replay pointer and key events from this JSON-lines file, one event a line, e.g. "
                 + "{\"frame\":420,\"pointer\":[640,300],\"held\":true}; frames count from 1, the pointer is in the interface's canvas "
-                + "units (1280x720 at a 16:9 window and interface scale 100%); the real mouse and keyboard are ignored while it plays",
+                + "units (1280x720 at a 16:9 window and interface scale 100%); gamepad lines give a \"button\" (A B X Y Start Back "
+                + "RightTrigger DpadUp DpadDown DpadLeft DpadRight) or the left \"stick\":[x,y]; the real mouse, keyboard and gamepad are ignored while it plays",
             HelpName = "FILE",
             CustomParser = ParseInputScript,
         };
 
         public readonly Option<string?> Record = new("--record")
         {
-            Description = "Write what the player does to this file as an --input script, with each frame's length "
+            Description = "Write what the player does (mouse, keys, gamepad) to this file as an --input script, with each frame's length "
                 + "(\"dt\"), so that --input FILE with the same --seed replays the session frame for frame",
             HelpName = "FILE",
         };

@@ -28,6 +28,7 @@ public sealed class DataFolder : IDisposable
     public string Path { get; }
     public string SettingsPath => System.IO.Path.Combine(Path, SETTINGS_FILE);
     public string AnalyticsPath => System.IO.Path.Combine(Path, ANALYTICS_FILE);
+    public string RunsPath => System.IO.Path.Combine(Path, Squadline.Match.RunRecord.FILE_NAME);
     public string LogPath => System.IO.Path.Combine(Path, LOG_FILE);
     public string LockPath => System.IO.Path.Combine(Path, LOCK_FILE);
     /// <summary>Whether this process holds the folder's lock (not when the folder cannot be written and has no lock file).</summary>

@@ -49,6 +49,7 @@ public sealed class HostContext
     {
         var services = new SceneServices(Templates, Settings, Seed, Analytics, Log, Options.Dev, sound, Clock);
         services.Preferences = Preferences;
+        services.Runs = new JsonLinesFile(Folder.RunsPath, Squadline.Match.RunRecord.MAX_RUNS, Log);
         if (Options.InputEvents != null)
         {
             Script = new InputScript(Options.InputEvents);

@@ -229,21 +229,36 @@ public static partial class WindowLoop
 
     public static Vector2 RenderSize() => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
+    private static bool _mouseKnown;
+
     private static void FeedInput(InputState input)
     {
         var render = RenderSize();
         var window = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
         input.ScreenSize = render;
-        input.PointerPosition = Raylib.GetMousePosition() * (render / window);
+        // the pointer stays where the gamepad put it until the mouse moves
+        if (!_mouseKnown || Raylib.GetMouseDelta() != Vector2.Zero)
+        {
+            input.PointerPosition = Raylib.GetMousePosition() * (render / window);
+            _mouseKnown = true;
+        }
         input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         input.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         input.WheelDelta = Raylib.GetMouseWheelMove();
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            // Alt+Enter is the full-screen key whatever F11's action is bound to, and no Enter
+            if (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter)
+            {
+                input.PressAction(Squadline.Menus.FullScreenKey.ACTION);
+                continue;
+            }
             var name = KeyNames.Of(key);
             if (name != null) input.PressKey(name);
         }
+        GamepadFeed.Read(input.Gamepad);
     }
 
     /// <summary>Writes what has been drawn so far this frame to a PNG, creating its folder.</summary>

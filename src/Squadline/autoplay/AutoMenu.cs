@@ -100,7 +100,7 @@ public sealed class AutoMenu
         }
         if (menu.IsReadyToStart)
         {
-            input.PressKey("Enter");
+            input.PressAction("Enter");
             _started = true;
         }
     }
@@ -204,6 +204,13 @@ public sealed class AutoMenu
             _slot = 3; // nothing to fill here: the start control decides
             return;
         }
+        var (heldUnit, heldAbility) = _want[_slot];
+        if (pick.UnitData?.Type == heldUnit && heldAbility != null && pick.ChosenAbility == heldAbility && !strip.IsOpen
+            && (_slot != 0 || _swept))
+        {
+            _slot++; // the menu already holds this slot's unit from the last squad
+            return;
+        }
         if (!strip.IsOpen || strip.PickSlot != pick)
         {
             // the picker's own spot, clear of its weapon card (a press beside an open catalogue closes it first)
@@ -226,7 +233,7 @@ public sealed class AutoMenu
             // walk the whole strip once, so every lock it holds is seen and paid when the cash allows
             if (!_walkingBack && at < strip.Cards.Count - 1)
             {
-                input.PressKey(ScrollUnits.KEY_NEXT);
+                input.PressAction(ScrollUnits.KEY_NEXT);
                 _wait = SETTLE_FRAMES;
                 return;
             }
@@ -235,8 +242,14 @@ public sealed class AutoMenu
         }
         if (target >= 0 && at != target)
         {
-            input.PressKey(at < target ? ScrollUnits.KEY_NEXT : ScrollUnits.KEY_PREVIOUS);
+            input.PressAction(at < target ? ScrollUnits.KEY_NEXT : ScrollUnits.KEY_PREVIOUS);
             _wait = SETTLE_FRAMES;
+            return;
+        }
+        if (at == target && pick.UnitData?.Type == wantUnit && wantAbility != null && pick.ChosenAbility == wantAbility)
+        {
+            Click(pick.Owner, input, UnitPick.PRESS_POINT); // the slot holds it already: close the catalogue
+            _slot++;
             return;
         }
         if (wantAbility != null && card.AbilityData?.Type != wantAbility)

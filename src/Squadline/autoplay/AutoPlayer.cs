@@ -95,7 +95,7 @@ public sealed class AutoPlayer : IInputSource
             if (score > bestScore) { bestScore = score; bestKey = key; }
         }
         if (bestKey < 0) return; // the panel closes by itself when nothing can be offered
-        input.PressKey(CARD_KEYS[bestKey]);
+        input.PressAction(CARD_KEYS[bestKey]);
         UpgradesChosen++;
     }
 
@@ -147,7 +147,7 @@ public sealed class AutoPlayer : IInputSource
         {
             var card = d.AbilityCard;
             if (card == null || !card.IsReady) continue;
-            input.PressKey(CARD_KEYS[(int)d.Position]);
+            input.PressAction(CARD_KEYS[(int)d.Position]);
             return; // one card a frame
         }
     }

@@ -72,7 +72,7 @@ internal sealed class AutoShop
             _confirmOn = picker;
             return;
         }
-        input.PressKey(ShopInGame.CLOSE_KEYS[0]);
+        input.PressAction(ShopInGame.CLOSE_KEYS[0]);
     }
 
     /// <summary>The affordable card whose weapon gains most over the weapon of a unit of its class.</summary>

@@ -72,7 +72,9 @@ public static class AbilityHud
         var badge = s.CreateObject("Key", o);
         UiBuild.Rect(badge, new Vector2(0f, 0f), new Vector2(15, 15), new Vector2(22, 22));
         UiBuild.Image(s, badge, "KeyBack", UiStyle.TRACK).Bar();
-        UiBuild.StretchText(s, badge, "KeyText", AbilityKeys.KEYS[slot], UiStyle.FONT_SMALL).Color = UiStyle.TEXT_DIM;
+        var keyText = UiBuild.StretchText(s, badge, "KeyText", AbilityKeys.KEYS[slot], UiStyle.FONT_SMALL);
+        keyText.Color = UiStyle.TEXT_DIM;
+        Menus.KeyLabel.Add(keyText, AbilityKeys.KEYS[slot]);
 
         // The labels stay hidden until the ability is acquired.
         title.Owner.SetActive(false);

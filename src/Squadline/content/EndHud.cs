@@ -8,14 +8,17 @@ namespace Squadline.Content;
 
 /// <summary>
 /// The end-of-run screen: the field dimmed behind one card holding "Win" or "Lose", the wave and the
-/// kills, each unit's damage as a bar in its colour, what the run paid, and the "Continue" button.
+/// kills, each unit's damage as a bar in its colour, the run's chart by wave, what the run paid, and
+/// the "Continue" button.
 /// </summary>
 public static class EndHud
 {
-    public static readonly Vector2 CARD_SIZE = new(640, 500);
+    public static readonly Vector2 CARD_SIZE = new(700, 680);
     public static readonly Vector2 BUTTON_SIZE = new(240, 52);
     /// <summary>The button's centre above the card's centre (negative: below).</summary>
-    public const float BUTTON_Y = -172;
+    public const float BUTTON_Y = -262;
+    /// <summary>The run's chart, under the damage rows.</summary>
+    public static readonly Vector2 CHART_SIZE = new(620, 200);
 
     public static Animator Build(Scene s, SceneObject canvas)
     {
@@ -54,7 +57,8 @@ public static class EndHud
             value.Color = UiStyle.TEXT_DIM;
             view._rows.Add((name, bar, value));
         }
-        var earned = UiBuild.Text(s, card, "Earned", "", UiStyle.FONT_LARGE, new Vector2(0.5f, 0.5f), new Vector2(0, -112), new Vector2(600, 36));
+        view._chart = RunChartHud.Build(s, card, new Vector2(0.5f, 1f), new Vector2(0, -310 - CHART_SIZE.Y / 2), CHART_SIZE);
+        var earned = UiBuild.Text(s, card, "Earned", "", UiStyle.FONT_LARGE, new Vector2(0.5f, 0.5f), new Vector2(0, -202), new Vector2(600, 36));
 
         var button = s.CreateObject("Continue", card);
         UiBuild.Rect(button, new Vector2(0.5f, 0.5f), new Vector2(0, BUTTON_Y), BUTTON_SIZE);

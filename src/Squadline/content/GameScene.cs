@@ -38,6 +38,7 @@ public static class GameScene
         var hud = BuildHud(s, canvas);
         var level = matchRoot.AddComponent<LevelController>();
         matchRoot.AddComponent<FieldLook>();
+        matchRoot.AddComponent<RunTracker>();
         level._waveCounter = hud.Counter;
         level._waveTimer = hud.Timer;
 

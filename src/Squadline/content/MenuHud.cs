@@ -19,7 +19,8 @@ internal static class MenuHud
     public static readonly Rgba BUTTON_QUIET = UiStyle.BUTTON;
 
     public static readonly Vector2 BUTTON_SIZE = new(220, 52);
-    public static readonly Vector2 SMALL_BUTTON_SIZE = new(150, 52);
+    /// <summary>The footer's four buttons left of Start fit in the left half of the narrowest canvas (1280 wide).</summary>
+    public static readonly Vector2 FOOTER_BUTTON_SIZE = new(114, 52);
     /// <summary>The header's height: the title, the counters and the load bar under the title.</summary>
     public const float HEADER = 100;
     public const float BUTTON_ROW_BOTTOM = 24;
@@ -68,10 +69,11 @@ internal static class MenuHud
         savedSquad.Color = UiStyle.TEXT_DIM;
 
         // the footer: a row of buttons along the bottom, Start in the middle
-        var boostsButton = Button(s, menuObj, "Boosts", "Boosts", SMALL_BUTTON_SIZE, BUTTON_QUIET, Vector2.Zero);
-        var settingsButton = Button(s, menuObj, "Settings", SETTINGS, SMALL_BUTTON_SIZE, BUTTON_QUIET, Vector2.Zero);
-        var quitButton = Button(s, menuObj, "Quit", QUIT, SMALL_BUTTON_SIZE, new Rgba(0.5f, 0.2f, 0.2f), Vector2.Zero);
-        var left = new[] { Rect(boostsButton), Rect(settingsButton), Rect(quitButton) };
+        var boostsButton = Button(s, menuObj, "Boosts", "Boosts", FOOTER_BUTTON_SIZE, BUTTON_QUIET, Vector2.Zero);
+        var settingsButton = Button(s, menuObj, "Settings", SETTINGS, FOOTER_BUTTON_SIZE, BUTTON_QUIET, Vector2.Zero);
+        var recordsButton = Button(s, menuObj, "Records", "Records", FOOTER_BUTTON_SIZE, BUTTON_QUIET, Vector2.Zero);
+        var quitButton = Button(s, menuObj, "Quit", QUIT, FOOTER_BUTTON_SIZE, new Rgba(0.5f, 0.2f, 0.2f), Vector2.Zero);
+        var left = new[] { Rect(boostsButton), Rect(recordsButton), Rect(settingsButton), Rect(quitButton) };
         UiLayout.Row(left, x: UiLayout.MARGIN, align: 0f);
         var start = Button(s, menuObj, "Start", "Start (Enter)", BUTTON_SIZE, BUTTON, new Vector2(0.5f, 0f));
         foreach (var r in left.Append(Rect(start))) r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, BUTTON_ROW_BOTTOM + r.Size.Y / 2);
@@ -143,6 +145,7 @@ internal static class MenuHud
         boostsButton.Clicked += menu.ToggleBoosts;
         settingsButton.Clicked += menu.OpenSettings;
         quitButton.Clicked += menu.Quit;
+        recordsButton.Clicked += RecordsHud.Build(s).Toggle;
         shadeButton.Clicked += menu.CloseTopPanel;
         start.Owner.SetActive(false);
         savedSquad.Owner.SetActive(false);

@@ -6,8 +6,9 @@ using Squadline.Presentation;
 namespace Squadline.Content;
 
 /// <summary>
-/// The hidden settings screen: a dimmed backdrop that takes the clicks, a title, one button a
-/// setting in a column (its label shows the value) and "Back". Its own canvas sorts above the pause
+/// The hidden settings screen: a dimmed backdrop that takes the clicks, a title, one control a
+/// setting in the left column (its label shows the value; the volumes are sliders), one a key in
+/// the right with "Reset keys to defaults" under them, and "Back". Its own canvas sorts above the pause
 /// menu, so it covers whatever opened it.
 /// </summary>
 internal static class SettingsPanel
@@ -18,6 +19,11 @@ internal static class SettingsPanel
     public static readonly Vector2 ROW_SIZE = new(460, 46);
     public const float ROW_STEP = 54f;
 
+    /// <summary>The two columns' centres: the settings on the left, the keys on the right.</summary>
+    public const float COLUMN_X = 245f;
+    public const string RESET_KEYS_LABEL = "Reset keys to defaults";
+    public static readonly Vector2 TRACK_SIZE = new(190, 10);
+
     public static SettingsScreen Build(Scene s)
     {
         var panel = UiBuild.Overlay(s, "Settings", SORT_ORDER, UiStyle.BACKDROP.WithAlpha(0.88f));
@@ -25,20 +31,53 @@ internal static class SettingsPanel
         UiBuild.Text(s, panel, "Title", TITLE, UiStyle.FONT_LARGE, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(600, 64));
 
         var screen = canvasObj.AddComponent<SettingsScreen>();
+        canvasObj.AddComponent<FullScreenKey>()._settings = screen;
         screen._panel = panel;
         var rows = Enum.GetValues<SettingsRow>();
         float top = -150f;
-        float step = RowStep(rows.Length);
+        int tallest = Math.Max(rows.Length, KeyBindings.ACTIONS.Length + 1);
+        float step = RowStep(tallest);
         for (int i = 0; i < rows.Length; i++)
         {
-            var (button, label) = Button(s, panel, rows[i].ToString(), new Vector2(0, top - i * step), UiStyle.BUTTON);
+            var (button, label) = Button(s, panel, rows[i].ToString(), new Vector2(-COLUMN_X, top - i * step), UiStyle.BUTTON);
             screen._buttons[i] = button;
             screen._labels[i] = label;
+            if (SettingsScreen.IsSlider(rows[i])) screen._sliders[rows[i]] = Slider(s, button.Owner, label);
         }
-        var (back, backLabel) = Button(s, panel, "Back", new Vector2(0, top - rows.Length * step - 16), UiStyle.BUTTON_PRIMARY);
+        for (int i = 0; i < KeyBindings.ACTIONS.Length; i++)
+        {
+            var (button, label) = Button(s, panel, "Key_" + KeyBindings.ACTIONS[i].Id, new Vector2(COLUMN_X, top - i * step), UiStyle.BUTTON);
+            screen._keyButtons[i] = button;
+            screen._keyLabels[i] = label;
+        }
+        var (reset, resetLabel) = Button(s, panel, "ResetKeys", new Vector2(COLUMN_X, top - KeyBindings.ACTIONS.Length * step), UiStyle.BUTTON);
+        resetLabel.Text = RESET_KEYS_LABEL;
+        screen._resetKeys = reset;
+        // rows closed up past their height are made thinner, so they never overlap
+        float height = MathF.Min(ROW_SIZE.Y, step - 4);
+        foreach (var b in screen._buttons.Concat(screen._keyButtons).Append(reset))
+            if (b != null) b.Owner.GetComponent<UiRect>()!.Size = new Vector2(ROW_SIZE.X, height);
+        var (back, backLabel) = Button(s, panel, "Back", new Vector2(0, top - tallest * step - 16), UiStyle.BUTTON_PRIMARY);
         backLabel.Text = BACK_LABEL;
         screen._back = back;
         return screen;
+    }
+
+    /// <summary>A volume row: its label on the left half, the track with its fill and knob on the right.</summary>
+    private static (UiRect, UiImage, UiRect, UiImage) Slider(Scene s, SceneObject row, UiText label)
+    {
+        var labelRect = label.Owner.GetComponent<UiRect>()!;
+        labelRect.AnchorMax = new Vector2(0.5f, 1f);
+        labelRect.Size = new Vector2(-24, 0);
+        label.Align = TextAlign.Left;
+        var track = s.CreateObject("Track", row);
+        var trackRect = UiBuild.Rect(track, new Vector2(1f, 0.5f), new Vector2(-28 - TRACK_SIZE.X / 2, 0), TRACK_SIZE);
+        UiBuild.Image(s, track, "Back", UiStyle.TRACK).Bar();
+        var fill = UiBuild.Image(s, track, "Fill", UiStyle.GOOD).Bar();
+        var knob = s.CreateObject("Knob", track);
+        var knobRect = UiBuild.Rect(knob, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(14, 26));
+        var knobImage = UiBuild.Image(s, knob, "Back", UiStyle.TEXT).Panel();
+        return (trackRect, fill, knobRect, knobImage);
     }
 
     /// <summary>The rows close up when there are more than fit the column at the full step.</summary>

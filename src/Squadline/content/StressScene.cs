@@ -133,13 +133,13 @@ public static class StressScene
                 _minefield = null;
                 _isLaid = false;
             }
-            input.PressKey(AbilityKeys.KEYS[0]);
-            input.PressKey(AbilityKeys.KEYS[1]);
+            input.PressAction(AbilityKeys.KEYS[0]);
+            input.PressAction(AbilityKeys.KEYS[1]);
             if (_isLaid) return;
             _minefield ??= scene.FindFirst<Minefield>();
             if (_minefield == null)
             {
-                input.PressKey(AbilityKeys.KEYS[2]);
+                input.PressAction(AbilityKeys.KEYS[2]);
                 return;
             }
             if (_minefield.IsActivated)

@@ -77,7 +77,7 @@ internal static class UpgradeHud
         var key = s.CreateObject("Key", o);
         UiBuild.Rect(key, new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(48, 48));
         UiBuild.Image(s, key, "Back", UiStyle.PANEL_RAISED).Panel();
-        UiBuild.StretchText(s, key, "Label", LevelUpgradeController.CARD_KEYS[i], UiStyle.FONT_LARGE);
+        Menus.KeyLabel.Add(UiBuild.StretchText(s, key, "Label", LevelUpgradeController.CARD_KEYS[i], UiStyle.FONT_LARGE), LevelUpgradeController.CARD_KEYS[i]);
 
         o.AddComponent<UiButton>().ClickSound = null; // the card sounds itself, for its key as for a click
         var card = o.AddComponent<UpgradeCard>();

@@ -22,6 +22,8 @@ public sealed class EndPanel : Component
     internal UiText? _earned;
     /// <summary>One row per slot, left to right: the unit's name, its damage bar and its damage.</summary>
     internal readonly List<(UiText Name, UiImage Bar, UiText Value)> _rows = new();
+    internal Match.RunChart? _chart;
+    private RunTracker? _tracker;
     private Animator? _anim;
     private readonly List<DefenderController> _defenders = new();
 
@@ -69,6 +71,14 @@ public sealed class EndPanel : Component
             if (d?.UnitData != null) bar.Color = d.UnitData.Color;
             value.Text = d == null ? "" : MathUtil.WholeText(MathF.Round(d.DamageTotal)) + " damage";
         }
+    }
+
+    /// <summary>The run's line is written at the end of the frame the run ended in; the chart draws it then.</summary>
+    protected internal override void OnLateFrame()
+    {
+        if (_chart == null || _chart.Shown != null) return;
+        _tracker ??= Scene.FindFirst<RunTracker>(includeInactive: true);
+        if (_tracker?.Finished is RunRecord run) _chart.Show(run);
     }
 
     protected internal override void OnFrame()

@@ -100,7 +100,7 @@ public sealed record RunSummary
 
     public string ToJson() => JsonSerializer.Serialize(this, JsonInfo);
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { Converters = { new FiniteOrNull() }, TypeInfoResolver = RunSummaryJsonContext.Default };
+    private static readonly JsonSerializerOptions JsonOptions = new() { Converters = { new FiniteOrNull() }, TypeInfoResolver = MatchJsonContext.Default };
     // Through the generated type information, so the natively compiled game needs no reflection here.
     private static readonly JsonTypeInfo<RunSummary> JsonInfo = (JsonTypeInfo<RunSummary>)JsonOptions.GetTypeInfo(typeof(RunSummary));
 
@@ -121,6 +121,7 @@ public sealed record RunSummary
     }
 }
 
-/// <summary>The summary's JSON shape, described at compile time so the native game needs no reflection for it.</summary>
+/// <summary>The run summary's and the run record's JSON shapes, described at compile time so the native game needs no reflection for them.</summary>
 [JsonSerializable(typeof(RunSummary))]
-internal sealed partial class RunSummaryJsonContext : JsonSerializerContext;
+[JsonSerializable(typeof(RunRecord))]
+internal sealed partial class MatchJsonContext : JsonSerializerContext;

@@ -82,6 +82,9 @@ public sealed class UnitPick : Component, ISlotPicker, IWeaponTaker
         _scrollUnits.SetOpen(!_scrollUnits.IsOpen);
     }
 
+    /// <summary>The ability the catalogue gave this slot, or null while it has none.</summary>
+    public AbilityType? ChosenAbility => _cardAbility?.Type;
+
     /// <summary>The catalogue's choice for this slot.</summary>
     public void Select(UnitSelectCard card, UnitData unit, AbilityData data)
     {

@@ -7,7 +7,7 @@ namespace Squadline.Platform;
 /// <summary>
 /// Writes what the player did as an input script: one line for every frame on which the pointer
 /// moved, went down or up, a key was pressed, or the frame's length changed (each key on a line of
-/// its own). Added after every other input source, it sees the input exactly as the game reads it,
+/// its own), and a line for each gamepad button going down or up and each move of the left stick. Added after every other input source, it sees the input exactly as the game reads it,
 /// so replaying the file with the same seed plays the session again frame for frame.
 /// </summary>
 public sealed class InputRecorder : IInputSource, IDisposable
@@ -19,6 +19,8 @@ public sealed class InputRecorder : IInputSource, IDisposable
     private Vector2 _pointer;
     private bool _held;
     private float _dt;
+    private Vector2 _stick;
+    private readonly List<string> _buttons = new(4);
 
     private readonly bool _startsInMenu;
 
@@ -37,11 +39,19 @@ public sealed class InputRecorder : IInputSource, IDisposable
         // a frame shorter than a script may give (over 10000 a second) is written as the shortest it may
         float dt = MathF.Max(scene.Time.UnscaledDeltaTime, InputScript.MIN_DT);
         var pointer = scene.UiScaling.ToCanvas(input.PointerPosition);
+        // where the gamepad left the pointer is the gamepad's move, which its own lines replay
+        if (input.PointerLeftByGamepad == input.PointerPosition) _pointer = pointer;
         bool down = input.PointerPressed || (input.PointerHeld && !_held);
         bool up = input.PointerReleased || (!input.PointerHeld && _held && !down);
 
         _keys.Clear();
-        foreach (var k in input.KeysPressed) _keys.Add(k);
+        foreach (var k in input.DeviceKeysPressed) _keys.Add(k);
+        // an action pressed without a key (the autoplayer) is written as the key it is bound to
+        foreach (var a in input.DirectActions)
+        {
+            var key = input.Bindings.KeyForAction(a);
+            if (!_keys.Contains(key)) _keys.Add(key);
+        }
         _keys.Sort(StringComparer.Ordinal); // a set has no order; keep the file stable
 
         _line.Clear();
@@ -60,10 +70,36 @@ public sealed class InputRecorder : IInputSource, IDisposable
             Write(frame);
         }
 
+        var pad = input.Gamepad;
+        if (pad.Stick != _stick)
+        {
+            _line.Clear();
+            Field("stick", "[" + Number(pad.Stick.X) + "," + Number(pad.Stick.Y) + "]");
+            Write(frame);
+            _stick = pad.Stick;
+        }
+        PadLines(frame, pad.Released, "released");
+        PadLines(frame, pad.Pressed, "held");
+
         _started = true;
         _dt = dt;
         _pointer = pointer;
         _held = input.PointerHeld;
+    }
+
+    /// <summary>A button went down or up: a line of its own each, in name order.</summary>
+    private void PadLines(long frame, IReadOnlySet<string> buttons, string how)
+    {
+        _buttons.Clear();
+        foreach (var b in buttons) _buttons.Add(b);
+        _buttons.Sort(StringComparer.Ordinal);
+        foreach (var b in _buttons)
+        {
+            _line.Clear();
+            Field("button", Quote(b));
+            Field(how, "true");
+            Write(frame);
+        }
     }
 
     private void Field(string name, string value) => _line.Append(',').Append('"').Append(name).Append("\":").Append(value);

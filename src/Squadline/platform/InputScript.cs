@@ -11,9 +11,12 @@ namespace Squadline.Platform;
 /// of every later one until the next line that gives it, so a recorded session replays frame for frame.
 /// <see cref="Menu"/> marks a recording whose session opened in the main menu (no quick start), so
 /// its replay opens there too whatever the command line would otherwise start.
+/// <see cref="Button"/> is a gamepad button: tapped on that frame, or with <see cref="Held"/> or
+/// <see cref="Released"/> held down or let go (then those speak of the button, not the pointer);
+/// <see cref="Stick"/> sets the left stick from that frame on.
 /// </summary>
 public sealed record InputEvent(long Frame, Vector2? Pointer = null, bool Held = false, bool Released = false, string? Key = null,
-    float? Dt = null, bool Menu = false);
+    float? Dt = null, bool Menu = false, string? Button = null, Vector2? Stick = null);
 
 /// <summary>A line of an input script that cannot be read; <see cref="Line"/> counts from 1.</summary>
 public sealed class InputScriptException(int line, string reason) : Exception($"{line}: {reason}")
@@ -39,8 +42,11 @@ public sealed class InputScript : IInputSource
     private int _nextFrameTime;
     private float? _frameTime;
     private bool _pointerKnown;
+    private bool _pointerMoved;
     private Vector2 _position;
+    private Vector2 _screen;
     private bool _held;
+    private readonly List<string> _tapped = new();
 
     /// <summary>The events in any order; they are sorted by frame, keeping the order of one frame's events.</summary>
     public InputScript(IEnumerable<InputEvent> events)
@@ -72,6 +78,10 @@ public sealed class InputScript : IInputSource
     public void Feed(Scene scene, InputState input)
     {
         long frame = scene.Time.FrameCount;
+        var pad = input.Gamepad;
+        // a button tapped last frame goes up before this frame's lines
+        foreach (var b in _tapped) pad.Release(b);
+        _tapped.Clear();
         while (_next < _events.Length && _events[_next].Frame <= frame)
         {
             var e = _events[_next++];
@@ -79,23 +89,42 @@ public sealed class InputScript : IInputSource
             {
                 _position = p;
                 _pointerKnown = true;
+                _pointerMoved = true;
             }
-            if (e.Held && !_held)
+            if (e.Stick is Vector2 stick) pad.Stick = stick;
+            if (e.Button != null)
             {
-                _held = true;
-                _pointerKnown = true;
-                input.PointerPressed = true;
+                if (e.Held) pad.Press(e.Button);
+                else if (e.Released) pad.Release(e.Button);
+                else
+                {
+                    pad.Press(e.Button);
+                    if (!_tapped.Contains(e.Button)) _tapped.Add(e.Button);
+                }
             }
-            if (e.Released)
+            else
             {
-                _held = false;
-                _pointerKnown = true;
-                input.PointerReleased = true;
+                if (e.Held && !_held)
+                {
+                    _held = true;
+                    _pointerKnown = true;
+                    input.PointerPressed = true;
+                }
+                if (e.Released)
+                {
+                    _held = false;
+                    _pointerKnown = true;
+                    input.PointerReleased = true;
+                }
             }
             if (e.Key != null) input.PressKey(e.Key);
         }
         if (!_pointerKnown) return;
-        input.PointerPosition = scene.UiScaling.ToPixel(_position);
+        // The pointer is put where the script says when it says so (or the window's size changed);
+        // between, the gamepad may move it.
+        if (_pointerMoved || input.ScreenSize != _screen) input.PointerPosition = scene.UiScaling.ToPixel(_position);
+        _pointerMoved = false;
+        _screen = input.ScreenSize;
         input.PointerHeld = _held;
     }
 
@@ -109,7 +138,8 @@ public sealed class InputScript : IInputSource
     /// Reads JSON lines such as <c>{"frame":420,"pointer":[640,300],"held":true}</c>. Blank lines are
     /// skipped. Fields: "frame" (whole number, 1 or more, required), "pointer" (two numbers),
     /// "held" (true), "released" (true), "key" (a known key name), "dt" (the frame's length in
-    /// seconds, 0.0001 ≤ dt ≤ 1), "menu" (true: the session opened in the main menu); at least one besides the frame.
+    /// seconds, 0.0001 ≤ dt ≤ 1), "menu" (true: the session opened in the main menu), "button" (a
+    /// gamepad button), "stick" (the left stick, two numbers in [-1, 1]); at least one besides the frame.
     /// </summary>
     public static List<InputEvent> Parse(string text, IReadOnlySet<string> knownKeys)
     {
@@ -153,6 +183,8 @@ public sealed class InputScript : IInputSource
             string? key = null;
             float? dt = null;
             bool menu = false;
+            string? button = null;
+            Vector2? stick = null;
             var seen = new HashSet<string>();
             foreach (var field in root.EnumerateObject())
             {
@@ -198,14 +230,28 @@ public sealed class InputScript : IInputSource
                         if (v.ValueKind != JsonValueKind.True) throw new FormatException("\"menu\" can only be true");
                         menu = true;
                         break;
+                    case "button":
+                        if (v.ValueKind != JsonValueKind.String || !GamepadState.BUTTONS.Contains(v.GetString()!))
+                            throw new FormatException($"\"button\" must be a gamepad button ({string.Join(' ', GamepadState.BUTTONS.Order(StringComparer.Ordinal))})");
+                        button = v.GetString()!;
+                        break;
+                    case "stick":
+                        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2
+                            || v[0].ValueKind != JsonValueKind.Number || v[1].ValueKind != JsonValueKind.Number)
+                            throw new FormatException("\"stick\" must be two numbers [x, y]");
+                        var st = new Vector2(v[0].GetSingle(), v[1].GetSingle());
+                        if (!(st.X >= -1f && st.X <= 1f && st.Y >= -1f && st.Y <= 1f)) throw new FormatException("\"stick\" must lie within [-1, 1] on each axis");
+                        stick = st;
+                        break;
                     default:
-                        throw new FormatException($"unknown field \"{field.Name}\" (fields: frame, pointer, held, released, key, dt, menu)");
+                        throw new FormatException($"unknown field \"{field.Name}\" (fields: frame, pointer, held, released, key, dt, menu, button, stick)");
                 }
             }
             if (frame == null) throw new FormatException("\"frame\" is missing");
-            if (pointer == null && !held && !released && key == null && dt == null && !menu)
-                throw new FormatException("nothing happens: give \"pointer\", \"held\", \"released\", \"key\", \"dt\" or \"menu\"");
-            return new InputEvent(frame.Value, pointer, held, released, key, dt, menu);
+            if (pointer == null && !held && !released && key == null && dt == null && !menu && button == null && stick == null)
+                throw new FormatException("nothing happens: give \"pointer\", \"held\", \"released\", \"key\", \"dt\", \"menu\", \"button\" or \"stick\"");
+            if (button != null && held && released) throw new FormatException("a button is either \"held\" or \"released\" on one line");
+            return new InputEvent(frame.Value, pointer, held, released, key, dt, menu, button, stick);
         }
     }
 }

@@ -60,7 +60,7 @@ public sealed class Preferences
     private bool _readRefused;
 
     /// <summary>Defaults kept in memory only (tests, headless runs).</summary>
-    public Preferences() { }
+    public Preferences() => Keys.Changed += Changed;
 
     /// <summary>Backed by <paramref name="path"/>; reads it now.</summary>
     public Preferences(string path, GameLog log, IClock clock)
@@ -69,6 +69,7 @@ public sealed class Preferences
         _log = log;
         _clock = clock;
         Load();
+        Keys.Changed += Changed;
     }
 
     public string? FilePath => _path;
@@ -91,6 +92,8 @@ public sealed class Preferences
     public bool ShowFps { get => _showFps; set => Set(ref _showFps, value); }
     /// <summary>Whether blasts shake the view (on unless the player turns it off).</summary>
     public bool ScreenShake { get => _screenShake; set => Set(ref _screenShake, value); }
+    /// <summary>Which key does what; a change is written at once.</summary>
+    public KeyBindings Keys { get; } = new();
     public int WindowWidth => _windowWidth;
     public int WindowHeight => _windowHeight;
 
@@ -153,8 +156,16 @@ public sealed class Preferences
             ["screen_shake"] = _screenShake,
             ["window_width"] = _windowWidth,
             ["window_height"] = _windowHeight,
+            ["keys"] = KeysObject(),
         };
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private JsonObject KeysObject()
+    {
+        var keys = new JsonObject();
+        foreach (var (id, key) in Keys.Pairs()) keys[id] = key;
+        return keys;
     }
 
     public static string ModeName(DisplayMode mode) => mode switch
@@ -199,6 +210,14 @@ public sealed class Preferences
         int w = Read(root, "window_width", DEFAULT_WIDTH, n => ReadInt(n) is int v && v >= MIN_WINDOW_WIDTH && v <= MAX_WINDOW_SIDE ? v : null);
         int h = Read(root, "window_height", DEFAULT_HEIGHT, n => ReadInt(n) is int v && v >= MIN_WINDOW_HEIGHT && v <= MAX_WINDOW_SIDE ? v : null);
         (_windowWidth, _windowHeight) = (w, h);
+        if (root.TryGetValue("keys", out var keys))
+        {
+            if (keys.ValueKind == JsonValueKind.Object)
+                Keys.LoadFrom(keys.EnumerateObject().Select(p => new KeyValuePair<string, string?>(p.Name,
+                    p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null)).ToList(),
+                    why => _log?.Warn($"Preferences {_path}: \"keys\": {why}; that action keeps its key."));
+            else _log?.Warn($"Preferences {_path}: \"keys\" is not an object; using the default keys.");
+        }
     }
 
     /// <summary>One value: absent is the default silently, unreadable is the default with a log line.</summary>

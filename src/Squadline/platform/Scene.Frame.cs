@@ -48,6 +48,7 @@ public sealed partial class Scene
 
         var sources = Services.InputSources;
         for (int i = 0; i < sources.Count; i++) sources[i].Feed(this, Input);
+        GamepadControls.Apply(this);
         UiPointer.Process(this);
 
         // 1. physics; inside a step the frame time is the step's length

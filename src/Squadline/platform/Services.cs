@@ -78,7 +78,7 @@ public sealed class SilentSound : ISoundSink
     public void Play(string clip, Vector3 position) { }
 }
 
-/// <summary>Pointer and keys of this frame, written by the host or a test script.</summary>
+/// <summary>Pointer, keys and gamepad of this frame, written by the host or a test script.</summary>
 public sealed class InputState
 {
     public Vector2 PointerPosition { get; set; }
@@ -90,18 +90,46 @@ public sealed class InputState
     /// <summary>Screen size in pixels, for UI layout and camera rays.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     private readonly HashSet<string> _keysPressed = new();
+    private readonly HashSet<string> _deviceKeys = new();
+    private readonly HashSet<string> _directActions = new();
+    /// <summary>Which key does what (the preferences' bindings); the defaults until the scene's services set them.</summary>
+    public KeyBindings Bindings { get; set; } = new();
     /// <summary>
     /// A menu over the game that takes the keyboard while it is up (the pause menu): the game's own
     /// keys read as not pressed, so a card key cannot pick an upgrade behind it.
     /// </summary>
     public Component? KeyboardOwner { get; set; }
+    /// <summary>Whether the action a key does by default (its default key's name, "1", "Escape"...) was pressed this frame.</summary>
     public bool KeyPressed(string key) => KeyboardOwner == null && _keysPressed.Contains(key);
     /// <summary>A key as <paramref name="reader"/> sees it: always for the keyboard's owner, otherwise as <see cref="KeyPressed"/>.</summary>
     public bool KeyPressedFor(Component reader, string key) =>
         (KeyboardOwner == null || ReferenceEquals(KeyboardOwner, reader)) && _keysPressed.Contains(key);
-    public void PressKey(string key) => _keysPressed.Add(key);
-    /// <summary>The keys pressed this frame, whoever holds the keyboard (the recorder reads them).</summary>
+    /// <summary>A key of the keyboard (or a script's key line) went down: it does the actions bound to it.</summary>
+    public void PressKey(string key)
+    {
+        _deviceKeys.Add(key);
+        Bindings.ActionsOf(key, _keysPressed);
+    }
+    /// <summary>
+    /// An action done without a key of the keyboard (the autoplayer, the gamepad's buttons), named by
+    /// its default key; it is pressed whatever key the player bound it to.
+    /// </summary>
+    public void PressAction(string action)
+    {
+        _keysPressed.Add(action);
+        _directActions.Add(action);
+    }
+    /// <summary>The actions pressed this frame, whoever holds the keyboard.</summary>
     public IReadOnlySet<string> KeysPressed => _keysPressed;
+    /// <summary>The keys of the keyboard pressed this frame, as named, before the bindings (the settings screen binds them).</summary>
+    public IReadOnlySet<string> DeviceKeysPressed => _deviceKeys;
+    /// <summary>The actions pressed this frame through <see cref="PressAction"/>.</summary>
+    public IReadOnlySet<string> DirectActions => _directActions;
+
+    /// <summary>The gamepad's buttons and left stick (x right, y down, each −1 to 1).</summary>
+    public GamepadState Gamepad { get; } = new();
+    /// <summary>Where the gamepad left the pointer (pixels) on the last frame it moved it, so that is not taken for the mouse's move.</summary>
+    public Vector2? PointerLeftByGamepad { get; set; }
 
     /// <summary>Clears the one-frame flags after a frame.</summary>
     public void EndFrame()
@@ -110,6 +138,9 @@ public sealed class InputState
         PointerReleased = false;
         WheelDelta = 0;
         _keysPressed.Clear();
+        _deviceKeys.Clear();
+        _directActions.Clear();
+        Gamepad.EndFrame();
     }
 }
 
@@ -142,6 +173,7 @@ public sealed class SceneServices
         IsDev = isDev;
         Sound = sound ?? new SilentSound();
         Clock = clock ?? new FixedClock(DateTimeOffset.UnixEpoch);
+        Input.Bindings = _preferences.Keys;
     }
 
     public TemplateLibrary Templates { get; }
@@ -164,7 +196,16 @@ public sealed class SceneServices
     /// <summary>Resolution, shadows and frame rate the host draws with; the frame-rate governor tunes them.</summary>
     public DrawingSettings Drawing { get; } = new();
     /// <summary>The player's machine-side choices (sound, window, frame rate); the settings screen changes them.</summary>
-    public Preferences Preferences { get; set; } = new();
+    public Preferences Preferences
+    {
+        get => _preferences;
+        set
+        {
+            _preferences = value;
+            Input.Bindings = value.Keys;
+        }
+    }
+    private Preferences _preferences = new();
     /// <summary>Set by the pause menu's Quit: the host closes the window after this frame.</summary>
     public bool QuitRequested { get; set; }
     /// <summary>
@@ -183,4 +224,6 @@ public sealed class SceneServices
     }
 
     private readonly Dictionary<Type, object> _carried = new();
+    /// <summary>runs.jsonl: one line a finished run (in memory unless the host gives the file).</summary>
+    public JsonLinesFile Runs { get; set; } = new(null, 10_000);
 }

@@ -22,6 +22,10 @@ public class InputScriptTests
         { """ { "frame" : 9 , "held" : true , "released" : true } """, new InputEvent(9, Held: true, Released: true) },
         { """{"frame":4,"dt":0.025}""", new InputEvent(4, Dt: 0.025f) },
         { """{"frame":5,"dt":1,"key":"2"}""", new InputEvent(5, Key: "2", Dt: 1f) },
+        { """{"frame":6,"button":"X"}""", new InputEvent(6, Button: "X") },
+        { """{"frame":6,"button":"A","held":true}""", new InputEvent(6, Held: true, Button: "A") },
+        { """{"frame":7,"button":"RightTrigger","released":true,"pointer":[5,6]}""", new InputEvent(7, new Vector2(5, 6), Released: true, Button: "RightTrigger") },
+        { """{"frame":8,"stick":[-1,0.25]}""", new InputEvent(8, Stick: new Vector2(-1, 0.25f)) },
     };
 
     [Theory]
@@ -67,6 +71,11 @@ public class InputScriptTests
     [InlineData("{\"frame\":1,\"dt\":1e-30}", 1, "outside [0.0001, 1]")] // a run that would never end
     [InlineData("{\"frame\":1,\"dt\":1.5}", 1, "outside [0.0001, 1]")]
     [InlineData("{\"frame\":1,\"dt\":\"0.1\"}", 1, "number of seconds")]
+    [InlineData("{\"frame\":1,\"button\":\"Z\"}", 1, "gamepad button")]
+    [InlineData("{\"frame\":1,\"button\":\"a\"}", 1, "gamepad button")]
+    [InlineData("{\"frame\":1,\"button\":\"A\",\"held\":true,\"released\":true}", 1, "either")]
+    [InlineData("{\"frame\":1,\"stick\":[1.5,0]}", 1, "within [-1, 1]")]
+    [InlineData("{\"frame\":1,\"stick\":[0]}", 1, "two numbers")]
     public void A_malformed_line_is_named_with_its_reason(string text, int line, string reason)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, KeyNames.All));
@@ -80,6 +89,9 @@ public class InputScriptTests
         foreach (var key in new[] { "1", "2", "3", "Enter", "Escape", "Space", "A", "F1" })
             Assert.Contains(key, KeyNames.All);
         Assert.DoesNotContain("F12", KeyNames.All);
+        // every key the window can send can be bound, and every action's default is such a key
+        Assert.True(KeyNames.All.SetEquals(KeyBindings.KEY_NAMES));
+        Assert.All(KeyBindings.ACTIONS, a => Assert.Contains(a.Action, KeyNames.All));
     }
 
     [Fact]

@@ -130,3 +130,55 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal((1f, 60, 1f, 1280, 720), (p.MasterVolume, p.FpsCap, p.UiScale, p.WindowWidth, p.WindowHeight));
     }
 }
+
+public sealed class KeyPreferencesTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "squadline-keys-" + Guid.NewGuid().ToString("N"));
+    private readonly GameLog _log = new(null, isDev: false);
+
+    public KeyPreferencesTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private string FilePath => Path.Combine(_dir, Preferences.FILE_NAME);
+    private Preferences Open() => new(FilePath, _log, new FixedClock(DateTimeOffset.UnixEpoch));
+    private static string[] KeysOf(Preferences p) => KeyBindings.ACTIONS.Select((_, i) => p.Keys.KeyOf(i)).ToArray();
+
+    [Fact]
+    public void A_binding_is_written_under_keys_at_once_and_read_back()
+    {
+        var p = Open();
+        p.Keys.Bind(KeyBindings.IndexOf("ability_1"), "Q");
+        var keys = JsonDocument.Parse(File.ReadAllText(FilePath)).RootElement.GetProperty("keys");
+        Assert.Equal("Q", keys.GetProperty("ability_1").GetString());
+        Assert.Equal(KeyBindings.ACTIONS.Length, keys.EnumerateObject().Count());
+        Assert.Equal(KeysOf(p), KeysOf(Open()));
+    }
+
+    public static TheoryData<string, string[]> HandEdited => new()
+    {
+        // unknown action, unknown key, not a string: that entry alone is dropped
+        { """{"ability_1":"Q","jump":"Space"}""", ["Q", "2", "3", "Escape", "Enter", "Left", "Right", "Tab", "F11"] },
+        { """{"ability_1":"Shift","ability_2":"W"}""", ["1", "W", "3", "Escape", "Enter", "Left", "Right", "Tab", "F11"] },
+        { """{"ability_1":5,"back":"P"}""", ["1", "2", "3", "P", "Enter", "Left", "Right", "Tab", "F11"] },
+        // one key written for two actions: the later takes it and the earlier gets the later's default, so none is doubled
+        { """{"ability_1":"Q","ability_2":"Q"}""", ["2", "Q", "3", "Escape", "Enter", "Left", "Right", "Tab", "F11"] },
+        // a key that is another action's default: that action takes this one's default
+        { """{"ability_1":"2"}""", ["2", "1", "3", "Escape", "Enter", "Left", "Right", "Tab", "F11"] },
+        { "[1,2]", ["1", "2", "3", "Escape", "Enter", "Left", "Right", "Tab", "F11"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandEdited))]
+    public void Hand_edited_keys_keep_every_action_one_key_of_its_own(string keysJson, string[] expected)
+    {
+        File.WriteAllText(FilePath, "{\"version\":1,\"master_volume\":0.5,\"keys\":" + keysJson + "}");
+        var p = Open();
+        Assert.Equal(expected, KeysOf(p));
+        Assert.Equal(0.5f, p.MasterVolume); // the rest of the file is kept
+        Assert.Equal(expected.Length, expected.Distinct().Count());
+    }
+}

@@ -158,9 +158,11 @@ public class MenuWindowTests
         Assert.True(pause.IsOpen);
         p.Click(pause.SettingsButton!.Owner);
         Assert.True(pause.Settings!.IsOpen);
-        p.Click(pause.Settings._buttons[(int)SettingsRow.MasterVolume]!.Owner);
+        // a click at 30 % along the master volume's slider
+        var track = pause.Settings.TrackOf(SettingsRow.MasterVolume)!;
+        p.Click(track.Owner, new Vector2(0.3f * track.Size.X, track.Size.Y / 2));
         float volume = p.Scene.Services.Preferences.MasterVolume;
-        Assert.NotEqual(Preferences.DEFAULT_MASTER_VOLUME, volume);
+        Assert.Equal(0.3f, volume, 3);
         p.Step(10);
 
         var shot = Replay(dir, "pause", p, null, fromMenu: false);
