@@ -175,15 +175,23 @@ public static class OptionsParser
         }
     }
 
+    // An argument such as "@file" is an ordinary argument, not a file of more arguments to read:
+    // nothing documents such files, and reading one could block on a pipe or never end on a device.
+    private static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null };
+
     public static ParseOutcome Parse(IReadOnlyList<string> args)
     {
         var d = new Definition();
-        ParseResult result = d.Root.Parse(args);
+        ParseResult result = d.Root.Parse(args, Configuration);
 
-        if (result.Errors.Count > 0)
+        // With --help or --version the library lets unknown arguments pass: they are an error all the same.
+        var errors = result.Errors.Select(e => e.Message).ToList();
+        if (errors.Count == 0)
+            errors.AddRange(result.UnmatchedTokens.Select(t => $"Unrecognized command or argument '{t}'."));
+        if (errors.Count > 0)
         {
             var err = new StringWriter();
-            foreach (var e in result.Errors) err.WriteLine($"error: {e.Message}");
+            foreach (var e in errors) err.WriteLine($"error: {e}");
             err.WriteLine();
             err.Write(Usage(d));
             return new ParseOutcome(null, USAGE_EXIT_CODE, "", err.ToString());
@@ -228,7 +236,7 @@ public static class OptionsParser
     private static string Usage(Definition d)
     {
         var output = new StringWriter();
-        d.Root.Parse(new[] { "--help" }).Invoke(new InvocationConfiguration { Output = output, Error = output });
+        d.Root.Parse(new[] { "--help" }, Configuration).Invoke(new InvocationConfiguration { Output = output, Error = output });
         return output.ToString();
     }
 
@@ -268,23 +276,18 @@ public static class OptionsParser
             return null;
         }
         string path = r.Tokens[0].Value;
-        string text;
         try
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            r.AddError($"--input: cannot read {path}: {e.Message}");
-            return null;
-        }
-        try
-        {
-            return new ScriptedInput(path, InputScript.Parse(text, KeyNames.All));
+            return new ScriptedInput(path, InputScript.ReadFile(path, KeyNames.All));
         }
         catch (InputScriptException e)
         {
             r.AddError($"{path}:{e.Line}: {e.Reason}");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            r.AddError($"--input: cannot read {path}: {e.Message}");
             return null;
         }
     }

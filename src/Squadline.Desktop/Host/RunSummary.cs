@@ -12,9 +12,15 @@ public sealed class RunWatch
 {
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly int _loadsAtStart;
+    // The scene's clock runs on through the reloads between runs: a run's own time starts here.
+    private readonly double _simAtStart;
     private Squadline.Match.RunSummary? _ended;
 
-    public RunWatch(Scene scene) => _loadsAtStart = scene.LoadCount;
+    public RunWatch(Scene scene)
+    {
+        _loadsAtStart = scene.LoadCount;
+        _simAtStart = scene.Time.TotalTime;
+    }
 
     public bool HasEnded => _ended != null;
 
@@ -32,7 +38,11 @@ public sealed class RunWatch
     public string SummaryLine(Scene scene)
     {
         var summary = _ended ?? Squadline.Match.RunSummary.Capture(scene);
-        return (summary with { WallSeconds = Math.Round(_wall.Elapsed.TotalSeconds, 3) }).ToJson();
+        return (summary with
+        {
+            SimSeconds = Math.Round(summary.SimSeconds - _simAtStart, 2),
+            WallSeconds = Math.Round(_wall.Elapsed.TotalSeconds, 3),
+        }).ToJson();
     }
 
     public void Write(HostContext context, Scene scene) => context.Out.WriteLine(SummaryLine(scene));
