@@ -208,6 +208,7 @@ public static class GameHost
             context.Recorder?.Dispose();
             recording?.Dispose();
             settings.Flush();
+            settings.Dispose();
             log.Info("Squadline stopped");
         }
     }

@@ -12,7 +12,7 @@ namespace Squadline.Platform;
 /// often and reported once. A file that cannot be read (or is not a regular file, or too big) is
 /// moved aside and the store starts empty.
 /// </summary>
-public sealed class SettingsStore
+public sealed class SettingsStore : IDisposable
 {
     public const int FORMAT_VERSION = 1;
 
@@ -127,9 +127,10 @@ public sealed class SettingsStore
     public void WaitForWrites()
     {
         if (_writer == null && !_dirty) return;
-        _writer?.Drain(TimeSpan.FromSeconds(10));
+        // Long enough for any disk that still answers: a test that reads the file next must find it written.
+        _writer?.Drain(TimeSpan.FromMinutes(1));
         FlushIfDirty();
-        _writer?.Drain(TimeSpan.FromSeconds(10));
+        _writer?.Drain(TimeSpan.FromMinutes(1));
         if (_writer != null) NoteWriteResult();
     }
 
@@ -138,6 +139,12 @@ public sealed class SettingsStore
     /// touching the values the main thread may be changing.
     /// </summary>
     public void DrainFromAnyThread(TimeSpan timeout) => _writer?.Drain(timeout);
+
+    /// <summary>
+    /// Ends the writer thread once what was handed over is written or has failed: a store that
+    /// keeps failing would otherwise try again for as long as the process lives.
+    /// </summary>
+    public void Dispose() => _writer?.Dispose();
 
     /// <summary>Writes that worked and that failed so far (diagnostics and tests).</summary>
     public long WritesDone => _writer?.Written ?? 0;
