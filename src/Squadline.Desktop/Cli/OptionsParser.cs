@@ -66,7 +66,8 @@ public static class OptionsParser
         {
             Description = "The squad, as Unit:Ability,Unit:Ability,Unit:Ability (left, centre, right); alone it is a quick start "
                 + "(the slots are filled and the run started through the menu at once), with --autoplay or --input the squad autoplay "
-                + "picks in the menu (a test option: it passes the locks of these units and abilities)",
+                + "picks in the menu (a test option: it passes the locks of these units and abilities; each ability must be one the "
+                + "catalogue offers that unit, each Unit:Ability in one slot)",
             HelpName = "LIST",
         };
 
@@ -81,7 +82,7 @@ public static class OptionsParser
         public readonly Option<bool> Summary = new("--summary")
         {
             Description = "Print a summary line of the run at exit (with --runs, one line as each run ends); "
-                + "cash_balance and coin_balance are the balances after the run's payout",
+                + "cash_balance and coin_balance are the balances after the run's payout, sim_seconds and wall_seconds the run's own",
         };
 
         public readonly Option<int?> Runs = new("--runs")
@@ -96,7 +97,8 @@ public static class OptionsParser
         {
             Description = "Replay pointer and key events from this JSON-lines file, one event a line, e.g. "
                 + "{\"frame\":420,\"pointer\":[640,300],\"held\":true}; frames count from 1, the pointer is in the interface's canvas "
-                + "units (1280x720 at a 16:9 window and interface scale 100%); the real mouse and keyboard are ignored while it plays",
+                + "units (1280x720 at a 16:9 window and interface scale 100%); the real mouse and keyboard are ignored while it plays; "
+                + "at most 4096 characters a line and 64 MiB a script",
             HelpName = "FILE",
             CustomParser = ParseInputScript,
         };
@@ -104,7 +106,8 @@ public static class OptionsParser
         public readonly Option<string?> Record = new("--record")
         {
             Description = "Write what the player does to this file as an --input script, with each frame's length "
-                + "(\"dt\"), so that --input FILE with the same --seed replays the session frame for frame",
+                + "(\"dt\"), so that --input FILE with the same --seed replays the session frame for frame; a regular file (a pipe or "
+                + "device is refused); if it cannot be written it stops with a warning and the game goes on",
             HelpName = "FILE",
         };
 
