@@ -169,18 +169,17 @@ public class InputScriptTests
     }
 
     [Fact]
-    public void A_script_from_a_pipe_is_read_once_as_it_comes()
+    public async Task A_script_from_a_pipe_is_read_once_as_it_comes()
     {
         using var dir = new TempDir();
         string pipe = dir.File("in.pipe");
         System.Diagnostics.Process.Start("mkfifo", pipe).WaitForExit();
-        // The writer gives the script once; a second opening for reading would wait for ever.
+        // The writer gives the script once; a second opening for reading would wait for ever (and time out here).
         var writer = Task.Run(() => File.WriteAllText(pipe, "{\"frame\":2,\"key\":\"1\"}\n{\"frame\":3,\"pointer\":[1,2]}\n"));
-        var reading = Task.Run(() => OptionsParser.Parse(new[] { "--input", pipe }));
-        Assert.True(reading.Wait(TimeSpan.FromSeconds(60)), "the script was opened more than once");
-        writer.Wait();
-        Assert.True(reading.Result.ShouldRun, reading.Result.Stderr);
-        Assert.Equal(2, reading.Result.Options!.InputEvents!.Count);
+        var outcome = await Task.Run(() => OptionsParser.Parse(new[] { "--input", pipe })).WaitAsync(TimeSpan.FromSeconds(60));
+        await writer;
+        Assert.True(outcome.ShouldRun, outcome.Stderr);
+        Assert.Equal(2, outcome.Options!.InputEvents!.Count);
     }
 
     private sealed class Frame

@@ -153,7 +153,7 @@ public class RecordReplayTests
     [InlineData("/dev/full")]
     [InlineData("/dev/null")]
     [InlineData("folder")]
-    public void A_recording_that_is_no_regular_file_is_refused_at_once_and_nothing_runs(string what)
+    public async Task A_recording_that_is_no_regular_file_is_refused_at_once_and_nothing_runs(string what)
     {
         using var dir = new TempDir();
         string target = what.StartsWith('/') ? what : dir.File("rec");
@@ -162,10 +162,11 @@ public class RecordReplayTests
         var stdout = new StringWriter();
         var stderr = new StringWriter();
 
-        var run = Task.Run(() => GameHost.Run(new[] { "--headless", "--frames", "5", "--record", target, "--data-dir", dir.File("data") }, stdout, stderr));
+        // Opening a pipe for writing alone would wait for a reader for ever (and time out here).
+        int code = await Task.Run(() => GameHost.Run(new[] { "--headless", "--frames", "5", "--record", target, "--data-dir", dir.File("data") },
+            stdout, stderr)).WaitAsync(TimeSpan.FromSeconds(60));
 
-        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "opening the recording hung");
-        Assert.Equal(1, run.Result);
+        Assert.Equal(1, code);
         Assert.StartsWith($"error: cannot write the recording {target}: ", stderr.ToString());
         if (what != "folder") Assert.Contains("not a regular file", stderr.ToString());
     }
