@@ -26,8 +26,8 @@ shot() { # name difficulty frames script squad
     --screenshot "$root/docs/$1.png" --frames "$3" --frame-time 0.0166667 --seed 1 --data-dir "$work/data_$1"
 }
 shot field_wave_d0 0 900 "$work/wave.jsonl" Trooper:Penetrator,Medic:Empower,Scout:Longshot
-shot field_wave_d3 3 820 "$work/wave.jsonl" Bruiser:Penetrator,Engineer:Empower,Scout:Longshot
-shot field_air_strike 2 718 "$work/strike.jsonl" Trooper:Strike,Medic:Empower,Scout:Longshot
+shot field_wave_d3 3 820 "$work/wave.jsonl" Bruiser:Bulletproof,Engineer:Shieldwall,Scout:Longshot
+shot field_air_strike 2 718 "$work/strike.jsonl" Scout:Strike,Medic:Empower,Trooper:Penetrator
 # the menu as a new player first sees it, and a fight played by autoplay
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --seed 1 --frame-time 0.0166667 --data-dir "$work/data_menu" \
   --frames 60 --screenshot "$root/docs/menu.png"

@@ -67,7 +67,8 @@ public static class OptionsParser
         {
             Description = "The squad, as Unit:Ability,Unit:Ability,Unit:Ability (left, centre, right); alone it is a quick start "
                 + "(the slots are filled and the run started through the menu at once), with --autoplay or --input the squad autoplay "
-                + "picks in the menu (a test option: it passes the locks of these units and abilities)",
+                + "picks in the menu (a test option: it passes the locks of these units and abilities; each ability must be one the "
+                + "catalogue offers that unit, each Unit:Ability in one slot)",
             HelpName = "LIST",
         };
 
@@ -82,7 +83,7 @@ public static class OptionsParser
         public readonly Option<bool> Summary = new("--summary")
         {
             Description = "Print a summary line of the run at exit (with --runs, one line as each run ends); "
-                + "cash_balance and coin_balance are the balances after the run's payout; "
+                + "cash_balance and coin_balance are the balances after the run's payout, sim_seconds and wall_seconds the run's own; "
                 + "progress_saved is false when they could not be written to the data folder",
         };
 
@@ -99,7 +100,8 @@ public static class OptionsParser
             Description = "Replay pointer and key events from this JSON-lines file, one event a line, e.g. "
                 + "{\"frame\":420,\"pointer\":[640,300],\"held\":true}; frames count from 1, the pointer is in the interface's canvas "
                 + "units (1280x720 at a 16:9 window and interface scale 100%); gamepad lines give a \"button\" (A B X Y Start Back "
-                + "RightTrigger DpadUp DpadDown DpadLeft DpadRight) or the left \"stick\":[x,y]; the real mouse, keyboard and gamepad are ignored while it plays",
+                + "RightTrigger DpadUp DpadDown DpadLeft DpadRight) or the left \"stick\":[x,y]; the real mouse, keyboard and gamepad are ignored while it plays; "
+                + "at most 4096 characters a line and 64 MiB a script",
             HelpName = "FILE",
             CustomParser = ParseInputScript,
         };
@@ -107,7 +109,8 @@ public static class OptionsParser
         public readonly Option<string?> Record = new("--record")
         {
             Description = "Write what the player does (mouse, keys, gamepad) to this file as an --input script, with each frame's length "
-                + "(\"dt\"), so that --input FILE with the same --seed replays the session frame for frame",
+                + "(\"dt\"), so that --input FILE with the same --seed replays the session frame for frame; a regular file (a pipe or "
+                + "device is refused); if it cannot be written it stops with a warning and the game goes on",
             HelpName = "FILE",
         };
 
@@ -178,15 +181,23 @@ public static class OptionsParser
         }
     }
 
+    // An argument such as "@file" is an ordinary argument, not a file of more arguments to read:
+    // nothing documents such files, and reading one could block on a pipe or never end on a device.
+    private static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null };
+
     public static ParseOutcome Parse(IReadOnlyList<string> args)
     {
         var d = new Definition();
-        ParseResult result = d.Root.Parse(args);
+        ParseResult result = d.Root.Parse(args, Configuration);
 
-        if (result.Errors.Count > 0)
+        // With --help or --version the library lets unknown arguments pass: they are an error all the same.
+        var errors = result.Errors.Select(e => e.Message).ToList();
+        if (errors.Count == 0)
+            errors.AddRange(result.UnmatchedTokens.Select(t => $"Unrecognized command or argument '{t}'."));
+        if (errors.Count > 0)
         {
             var err = new StringWriter();
-            foreach (var e in result.Errors) err.WriteLine($"error: {e.Message}");
+            foreach (var e in errors) err.WriteLine($"error: {e}");
             err.WriteLine();
             err.Write(Usage(d));
             return new ParseOutcome(null, USAGE_EXIT_CODE, "", err.ToString());
@@ -231,7 +242,7 @@ public static class OptionsParser
     private static string Usage(Definition d)
     {
         var output = new StringWriter();
-        d.Root.Parse(new[] { "--help" }).Invoke(new InvocationConfiguration { Output = output, Error = output });
+        d.Root.Parse(new[] { "--help" }, Configuration).Invoke(new InvocationConfiguration { Output = output, Error = output });
         return output.ToString();
     }
 
@@ -271,23 +282,18 @@ public static class OptionsParser
             return null;
         }
         string path = r.Tokens[0].Value;
-        string text;
         try
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            r.AddError($"--input: cannot read {path}: {e.Message}");
-            return null;
-        }
-        try
-        {
-            return new ScriptedInput(path, InputScript.Parse(text, KeyNames.All));
+            return new ScriptedInput(path, InputScript.ReadFile(path, KeyNames.All));
         }
         catch (InputScriptException e)
         {
             r.AddError($"{path}:{e.Line}: {e.Reason}");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            r.AddError($"--input: cannot read {path}: {e.Message}");
             return null;
         }
     }

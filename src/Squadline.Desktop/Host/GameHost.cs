@@ -21,6 +21,12 @@ public sealed class HostContext
     public required TextWriter Out { get; init; }
     public required TextWriter Error { get; init; }
 
+    /// <summary>The --record file, opened and emptied before the game starts; the recorder writes it.</summary>
+    public Stream? Recording { get; init; }
+
+    /// <summary>The size of the screen the window opens on, when known before it opens.</summary>
+    public (int Width, int Height)? ScreenSize { get; set; }
+
     /// <summary>The player's machine-side choices from preferences.json (defaults in memory when not given).</summary>
     public Preferences Preferences { get; init; } = new();
     /// <summary>Writes the session to --record's file; made by <see cref="CreateScene"/>, closed by the host.</summary>
@@ -57,9 +63,15 @@ public sealed class HostContext
         }
         var scene = GameBootstrap.CreateScene(services, Content, Setup);
         // Last of the sources (after the autoplayer the scene added), so it records the input as the game reads it.
-        if (Options.Record != null)
+        if (Recording != null)
         {
-            Recorder = new InputRecorder(new StreamWriter(Options.Record, append: false), startsInMenu: !Setup.QuickStart);
+            string path = Path.GetFullPath(Options.Record!);
+            Recorder = new InputRecorder(new StreamWriter(Recording), startsInMenu: !Setup.QuickStart, stopped: reason =>
+            {
+                // The game goes on without it: what was written so far stays a script that replays.
+                Log.Warn($"the recording {path} stopped: {reason}");
+                Error.WriteLine($"warning: the recording {path} stopped: {reason}; the game goes on without it");
+            });
             services.InputSources.Add(Recorder);
         }
         return scene;
@@ -136,13 +148,26 @@ public static class GameHost
         }
 
         StartupMarks.Mark("records loaded");
+        if (options.Squad != null)
+        {
+            try
+            {
+                SquadChoice.Parse(options.Squad).Check(content);
+            }
+            catch (FormatException e)
+            {
+                stderr.WriteLine($"error: --squad: {e.Message}");
+                stderr.WriteLine();
+                stderr.Write(OptionsParser.Usage());
+                return OptionsParser.USAGE_EXIT_CODE;
+            }
+        }
+        Stream? recording = null;
         if (options.Record != null)
         {
             try
             {
-                string full = Path.GetFullPath(options.Record);
-                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                File.WriteAllText(full, "");
+                recording = OpenRecording(Path.GetFullPath(options.Record));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -173,6 +198,7 @@ public static class GameHost
             Preferences = preferences,
             Analytics = new JsonlAnalytics(folder.AnalyticsPath, clock, log),
             Seed = seed,
+            Recording = recording,
             Out = stdout,
             Error = stderr,
         };
@@ -191,8 +217,40 @@ public static class GameHost
         finally
         {
             context.Recorder?.Dispose();
+            recording?.Dispose();
             settings.Flush();
+            settings.Dispose();
             log.Info("Squadline stopped");
+        }
+    }
+
+    /// <summary>
+    /// Opens the recording once, creating its folder, and empties it. Only a regular file will do:
+    /// opened for writing alone a pipe would wait for a reader for ever, so it is opened for reading
+    /// and writing (which never waits) and refused when it cannot seek; a device cannot be cut to
+    /// nothing, which refuses it too.
+    /// </summary>
+    public static Stream OpenRecording(string fullPath)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+        var stream = new FileStream(fullPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+        try
+        {
+            if (!stream.CanSeek) throw new IOException("it is not a regular file (a pipe, socket or terminal)");
+            try
+            {
+                stream.SetLength(0);
+            }
+            catch (IOException e)
+            {
+                throw new IOException("it is not a regular file (a device)", e);
+            }
+            return stream;
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
         }
     }
 

@@ -12,9 +12,15 @@ public sealed class RunWatch
 {
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly int _loadsAtStart;
+    // The scene's clock runs on through the reloads between runs: a run's own time starts here.
+    private readonly double _simAtStart;
     private Squadline.Match.RunSummary? _ended;
 
-    public RunWatch(Scene scene) => _loadsAtStart = scene.LoadCount;
+    public RunWatch(Scene scene)
+    {
+        _loadsAtStart = scene.LoadCount;
+        _simAtStart = scene.Time.TotalTime;
+    }
 
     public bool HasEnded => _ended != null;
 
@@ -32,9 +38,13 @@ public sealed class RunWatch
     public string SummaryLine(Scene scene)
     {
         var summary = _ended ?? Squadline.Match.RunSummary.Capture(scene);
-        double wall = Math.Round(_wall.Elapsed.TotalSeconds, 3);
         // Asked when the line is written, after the run's payout was handed to the writer.
-        return (summary with { WallSeconds = wall, ProgressSaved = scene.Settings.ProgressOnDisk() }).ToJson();
+        return (summary with
+        {
+            SimSeconds = Math.Round(summary.SimSeconds - _simAtStart, 2),
+            WallSeconds = Math.Round(_wall.Elapsed.TotalSeconds, 3),
+            ProgressSaved = scene.Settings.ProgressOnDisk(),
+        }).ToJson();
     }
 
     public void Write(HostContext context, Scene scene) => context.Out.WriteLine(SummaryLine(scene));

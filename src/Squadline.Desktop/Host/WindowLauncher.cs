@@ -1,6 +1,9 @@
 namespace Squadline.Desktop.Host;
 
-/// <summary>Checks for a display before the window opens (without one the native library can crash).</summary>
+/// <summary>
+/// Checks for a display before the window opens, and that it answers (without one the native
+/// library can crash).
+/// </summary>
 public static class WindowLauncher
 {
     public static bool HasDisplay(Func<string, string?> env) =>
@@ -16,6 +19,19 @@ public static class WindowLauncher
                                     + "run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/Squadline.Desktop");
             context.Log.Warn("no display; window not opened");
             return 1;
+        }
+        if (X11Display.IsUsed(Environment.GetEnvironmentVariable))
+        {
+            var answer = X11Display.Ask();
+            if (answer is { Opened: false })
+            {
+                string name = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+                context.Error.WriteLine($"error: the display {name} does not answer, so no window can be opened on it; "
+                                        + "check DISPLAY, run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/Squadline.Desktop");
+                context.Log.Warn($"the display {name} does not answer; window not opened");
+                return 1;
+            }
+            if (answer != null) context.ScreenSize = (answer.ScreenWidth, answer.ScreenHeight);
         }
         return context.Options.RenderStress ? WindowLoop.RunStress(context) : WindowLoop.Run(context);
     }

@@ -64,13 +64,18 @@ public static partial class WindowLoop
             _ = atlas.MipChain;
             return atlas;
         });
-        Raylib.InitWindow(prefs.WindowWidth, prefs.WindowHeight, TITLE);
+        var screen = context.ScreenSize ?? (0, 0);
+        var (width, height) = WindowFit.Fit(prefs.WindowWidth, prefs.WindowHeight, screen.Width, screen.Height);
+        Raylib.InitWindow(width, height, TITLE);
         StartupMarks.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             context.Error.WriteLine("error: the window could not be opened (see the log lines above)");
             return 1;
         }
+        // The monitor is known now: a window opened without knowing the screen is fitted to it.
+        var onMonitor = WindowPreferences.FitToMonitor(width, height);
+        if (onMonitor != (width, height)) Raylib.SetWindowSize(onMonitor.Width, onMonitor.Height);
         ISoundSink sound = new SilentSound();
         GameRenderer? renderer = null;
         try

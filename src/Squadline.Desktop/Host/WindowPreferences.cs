@@ -12,6 +12,8 @@ public sealed class WindowPreferences(Preferences preferences, RaylibSound? soun
 {
     private int _applied = -1;
     private DisplayMode _mode = DisplayMode.Windowed;
+    // The size the preferences asked for, and the size given to the window (fitted to the monitor).
+    private (int W, int H) _asked;
     private (int W, int H) _size;
 
     /// <summary>The flags the window opens with: vsync is a start-up hint as well as a state.</summary>
@@ -32,10 +34,12 @@ public sealed class WindowPreferences(Preferences preferences, RaylibSound? soun
         else if (!first) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
 
         if (p.DisplayMode != _mode) SwitchMode(p.DisplayMode);
-        if (p.DisplayMode == DisplayMode.Windowed && _size != (p.WindowWidth, p.WindowHeight))
+        if (p.DisplayMode == DisplayMode.Windowed && _asked != (p.WindowWidth, p.WindowHeight))
         {
-            Raylib.SetWindowSize(p.WindowWidth, p.WindowHeight);
-            _size = (p.WindowWidth, p.WindowHeight);
+            var (w, h) = FitToMonitor(p.WindowWidth, p.WindowHeight);
+            Raylib.SetWindowSize(w, h);
+            _asked = (p.WindowWidth, p.WindowHeight);
+            _size = (w, h);
         }
     }
 
@@ -51,8 +55,15 @@ public sealed class WindowPreferences(Preferences preferences, RaylibSound? soun
             Raylib.ToggleFullscreen();
         }
         else if (to == DisplayMode.Borderless) Raylib.ToggleBorderlessWindowed();
-        else _size = default; // the windowed size is set again below
+        else _asked = default; // the windowed size is set again below
         _mode = to;
+    }
+
+    /// <summary>A windowed size fitted to the monitor the window is on (needs the window open).</summary>
+    public static (int Width, int Height) FitToMonitor(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        return WindowFit.Fit(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
     }
 
     /// <summary>At exit: a window the player resized comes back at that size next time.</summary>

@@ -29,6 +29,26 @@ public sealed record SquadChoice(IReadOnlyList<(UnitType Unit, AbilityType Abili
     }
 
     /// <summary>
+    /// Checks the squad as the catalogue offers it: each ability is one the catalogue shows on that
+    /// unit's card, and a unit with one ability fills one slot at most (the catalogue marks it taken).
+    /// Throws <see cref="FormatException"/> with a message for the player.
+    /// </summary>
+    public void Check(GameContent content)
+    {
+        var taken = new HashSet<(UnitType, AbilityType)>();
+        foreach (var (unitType, abilityType) in Slots)
+        {
+            var unit = content.Units.Values.FirstOrDefault(u => u.Type == unitType);
+            if (unit == null) continue; // a removed record is the records' fault: Resolve reports it as one
+            if (!unit.AbilityVariants.Any(a => a.Type == abilityType))
+                throw new FormatException($"the {unitType} cannot take {abilityType} "
+                    + $"(its abilities: {string.Join(", ", unit.AbilityVariants.Select(a => a.Type))})");
+            if (!taken.Add((unitType, abilityType)))
+                throw new FormatException($"{unitType}:{abilityType} is given twice; the catalogue offers it to one slot");
+        }
+    }
+
+    /// <summary>
     /// The records for each slot; an ability outside the unit's variants is still allowed. A kind
     /// with no record (its file removed) throws <see cref="ContentException"/>, as a bad record does.
     /// </summary>

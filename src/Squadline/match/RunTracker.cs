@@ -23,12 +23,15 @@ public sealed class RunTracker : Component
     private double[] _damageBefore = Array.Empty<double>();
     private int _killsBefore;
     private GameState _lastState = GameState.None;
+    // The game clock runs on over scene reloads: the run's own time counts from its start.
+    private double _startedAt;
 
     /// <summary>The line written for this run, once it has ended.</summary>
     public RunRecord? Finished { get; private set; }
 
     protected internal override void OnStart()
     {
+        _startedAt = Time.TotalTime;
         _level = Scene.FindFirst<LevelController>(includeInactive: true);
         _spawner = Scene.FindFirst<EnemiesController>(includeInactive: true);
         foreach (var bar in Scene.FindAll<HealthBar>(includeInactive: true))
@@ -82,7 +85,7 @@ public sealed class RunTracker : Component
             Seed = summary.Seed,
             Squad = squad,
             Date = Scene.Services.Clock.Now.ToString("yyyy-MM-dd'T'HH:mm:sszzz", CultureInfo.InvariantCulture),
-            GameSeconds = Math.Round(Time.TotalTime, 2),
+            GameSeconds = Math.Round(Time.TotalTime - _startedAt, 2),
             Waves = new List<RunRecord.WaveRecord>(_waves),
         };
         Scene.Services.Runs.Append(Finished.ToJson());

@@ -9,6 +9,8 @@ namespace Squadline.Platform;
 /// moved, went down or up, a key was pressed, or the frame's length changed (each key on a line of
 /// its own), and a line for each gamepad button going down or up and each move of the left stick. Added after every other input source, it sees the input exactly as the game reads it,
 /// so replaying the file with the same seed plays the session again frame for frame.
+/// A recording that cannot be written (a full disk) or that would grow past what a script may hold
+/// stops there and says why once; the game goes on.
 /// </summary>
 public sealed class InputRecorder : IInputSource, IDisposable
 {
@@ -23,18 +25,30 @@ public sealed class InputRecorder : IInputSource, IDisposable
     private readonly List<string> _buttons = new(4);
 
     private readonly bool _startsInMenu;
+    private readonly Action<string>? _stopped;
+    private long _length;
+    private bool _closed;
 
     /// <param name="startsInMenu">The session opens in the main menu (no quick start): the first line says so.</param>
-    public InputRecorder(TextWriter output, bool startsInMenu = false)
+    /// <param name="stopped">Told once, with the reason, when the recording stops before the session ends.</param>
+    public InputRecorder(TextWriter output, bool startsInMenu = false, Action<string>? stopped = null)
     {
         _out = output;
         _startsInMenu = startsInMenu;
+        _stopped = stopped;
     }
 
     public int LinesWritten { get; private set; }
 
+    /// <summary>The most the recording may write: what a script may hold (smaller in tests).</summary>
+    internal long MaxLength { get; init; } = InputScript.MAX_SCRIPT_LENGTH;
+
+    /// <summary>Why the recording stopped before the session ended, or null while it records.</summary>
+    public string? StopReason { get; private set; }
+
     public void Feed(Scene scene, InputState input)
     {
+        if (_closed) return;
         long frame = scene.Time.FrameCount;
         // a frame shorter than a script may give (over 10000 a second) is written as the shortest it may
         float dt = MathF.Max(scene.Time.UnscaledDeltaTime, InputScript.MIN_DT);
@@ -106,11 +120,49 @@ public sealed class InputRecorder : IInputSource, IDisposable
 
     private void Write(long frame)
     {
-        _out.Write("{\"frame\":");
-        _out.Write(frame.ToString(CultureInfo.InvariantCulture));
-        _out.Write(_line);
-        _out.Write("}\n");
+        if (_closed) return;
+        string number = frame.ToString(CultureInfo.InvariantCulture);
+        long length = "{\"frame\":".Length + number.Length + _line.Length + "}\n".Length;
+        // Never write a script its replay would refuse.
+        if (_length + length > MaxLength)
+        {
+            Stop($"it reached the {MaxLength} characters a script may hold at frame {number}");
+            return;
+        }
+        try
+        {
+            _out.Write("{\"frame\":");
+            _out.Write(number);
+            _out.Write(_line);
+            _out.Write("}\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Stop($"it cannot be written at frame {number}: {e.Message}");
+            return;
+        }
+        _length += length;
         LinesWritten++;
+    }
+
+    private void Stop(string reason)
+    {
+        StopReason = reason;
+        Close();
+        _stopped?.Invoke(reason);
+    }
+
+    // After a failure the lines still buffered fail to reach the file as well: the reason is told already.
+    private void Close()
+    {
+        _closed = true;
+        try
+        {
+            _out.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+        }
     }
 
     // The shortest text that reads back to the same float.
@@ -118,5 +170,19 @@ public sealed class InputRecorder : IInputSource, IDisposable
 
     private static string Quote(string key) => "\"" + key + "\"";
 
-    public void Dispose() => _out.Dispose();
+    /// <summary>Ends the recording, writing what is left; a failure is told like one during play.</summary>
+    public void Dispose()
+    {
+        if (_closed) return;
+        try
+        {
+            _out.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Stop($"its last lines cannot be written: {e.Message}");
+            return;
+        }
+        Close();
+    }
 }

@@ -128,11 +128,39 @@ public sealed class InputScript : IInputSource
         input.PointerHeld = _held;
     }
 
+    /// <summary>The longest line a script may hold: far more than any event needs.</summary>
+    public const int MAX_LINE_LENGTH = 4096;
+
+    /// <summary>
+    /// The most a script may hold, in characters (64 MiB): hours of play recorded a line a frame.
+    /// A longer input (an endless device, a pipe that never stops) is refused rather than read into memory.
+    /// </summary>
+    public const long MAX_SCRIPT_LENGTH = 64L * 1024 * 1024;
+
     /// <summary>Reads a script file; <paramref name="knownKeys"/> are the key names the game uses.</summary>
-    /// <exception cref="InputScriptException">a line cannot be read</exception>
+    /// <exception cref="InputScriptException">a line cannot be read, or the file holds more than a script may</exception>
     /// <exception cref="IOException">the file cannot be read</exception>
-    public static InputScript Load(string path, IReadOnlySet<string> knownKeys) =>
-        new(Parse(File.ReadAllText(path), knownKeys));
+    public static InputScript Load(string path, IReadOnlySet<string> knownKeys) => new(ReadFile(path, knownKeys));
+
+    /// <summary>
+    /// Reads the events of a script file, opened once and read as a stream, so a pipe or a device
+    /// works like a file as long as it stays within a script's bounds.
+    /// </summary>
+    /// <exception cref="InputScriptException">a line cannot be read, or the file holds more than a script may</exception>
+    /// <exception cref="IOException">the file cannot be read</exception>
+    public static List<InputEvent> ReadFile(string path, IReadOnlySet<string> knownKeys)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.SequentialScan);
+        using var reader = new StreamReader(stream);
+        return Read(reader, knownKeys);
+    }
+
+    /// <summary>Reads a script from text in memory (see <see cref="Read"/>).</summary>
+    public static List<InputEvent> Parse(string text, IReadOnlySet<string> knownKeys)
+    {
+        using var reader = new StringReader(text);
+        return Read(reader, knownKeys);
+    }
 
     /// <summary>
     /// Reads JSON lines such as <c>{"frame":420,"pointer":[640,300],"held":true}</c>. Blank lines are
@@ -140,13 +168,14 @@ public sealed class InputScript : IInputSource
     /// "held" (true), "released" (true), "key" (a known key name), "dt" (the frame's length in
     /// seconds, 0.0001 ≤ dt ≤ 1), "menu" (true: the session opened in the main menu), "button" (a
     /// gamepad button), "stick" (the left stick, two numbers in [-1, 1]); at least one besides the frame.
+    /// A line may hold <see cref="MAX_LINE_LENGTH"/> characters and the script <see cref="MAX_SCRIPT_LENGTH"/>.
     /// </summary>
-    public static List<InputEvent> Parse(string text, IReadOnlySet<string> knownKeys)
+    public static List<InputEvent> Read(TextReader text, IReadOnlySet<string> knownKeys)
     {
         var events = new List<InputEvent>();
+        var lines = new BoundedLines(text);
         int lineNumber = 0;
-        using var reader = new StringReader(text);
-        for (string? line = reader.ReadLine(); line != null; line = reader.ReadLine())
+        for (string? line = lines.Next(lineNumber + 1); line != null; line = lines.Next(lineNumber + 1))
         {
             lineNumber++;
             if (string.IsNullOrWhiteSpace(line)) continue;
@@ -160,6 +189,62 @@ public sealed class InputScript : IInputSource
             }
         }
         return events;
+    }
+
+    /// <summary>
+    /// Splits a script into lines without ever holding more than one line over the bounds: a line
+    /// ends at "\n" (a "\r" before it is dropped), the last one may end without it.
+    /// </summary>
+    private sealed class BoundedLines(TextReader reader)
+    {
+        private readonly char[] _buffer = new char[16 * 1024];
+        private readonly System.Text.StringBuilder _line = new();
+        private int _start;
+        private int _end;
+        private long _total;
+        private bool _ended;
+
+        /// <summary>The next line, or null at the end; <paramref name="lineNumber"/> names it in an error.</summary>
+        public string? Next(int lineNumber)
+        {
+            _line.Clear();
+            bool any = false;
+            while (true)
+            {
+                if (_start == _end)
+                {
+                    if (!_ended)
+                    {
+                        _start = 0;
+                        _end = reader.Read(_buffer, 0, _buffer.Length);
+                        _total += _end;
+                        _ended = _end == 0;
+                        if (_total > MAX_SCRIPT_LENGTH)
+                            throw new InputScriptException(lineNumber, $"the script is longer than {MAX_SCRIPT_LENGTH} characters, more than a script may hold");
+                    }
+                    if (_ended) return any ? Trimmed(lineNumber) : null;
+                }
+                any = true;
+                int newline = Array.IndexOf(_buffer, '\n', _start, _end - _start);
+                int stop = newline < 0 ? _end : newline;
+                // one more for the "\r" of a Windows line end
+                if (_line.Length + (stop - _start) > MAX_LINE_LENGTH + 1)
+                    throw TooLong(lineNumber);
+                _line.Append(_buffer, _start, stop - _start);
+                _start = newline < 0 ? _end : newline + 1;
+                if (newline >= 0) return Trimmed(lineNumber);
+            }
+        }
+
+        private string Trimmed(int lineNumber)
+        {
+            if (_line.Length > 0 && _line[^1] == '\r') _line.Length--;
+            if (_line.Length > MAX_LINE_LENGTH) throw TooLong(lineNumber);
+            return _line.ToString();
+        }
+
+        private static InputScriptException TooLong(int lineNumber) =>
+            new(lineNumber, $"the line is longer than {MAX_LINE_LENGTH} characters");
     }
 
     private static InputEvent ParseLine(string line, IReadOnlySet<string> knownKeys)

@@ -15,7 +15,7 @@ namespace Squadline.Platform;
 /// a value of the wrong type is dropped alone; a file this user may not read is left as it is and
 /// nothing is written over it.
 /// </summary>
-public sealed class SettingsStore
+public sealed class SettingsStore : IDisposable
 {
     public const int FORMAT_VERSION = 1;
 
@@ -152,9 +152,10 @@ public sealed class SettingsStore
     {
         if (_writer == null && !_dirty) return;
         if (Refused()) { _dirty = false; return; }
-        _writer?.Drain(TimeSpan.FromSeconds(10));
+        // Long enough for any disk that still answers: a test that reads the file next must find it written.
+        _writer?.Drain(TimeSpan.FromMinutes(1));
         FlushIfDirty();
-        _writer?.Drain(TimeSpan.FromSeconds(10));
+        _writer?.Drain(TimeSpan.FromMinutes(1));
         if (_writer != null) NoteWriteResult();
     }
 
@@ -163,6 +164,12 @@ public sealed class SettingsStore
     /// touching the values the main thread may be changing.
     /// </summary>
     public void DrainFromAnyThread(TimeSpan timeout) => _writer?.Drain(timeout);
+
+    /// <summary>
+    /// Ends the writer thread once what was handed over is written or has failed: a store that
+    /// keeps failing would otherwise try again for as long as the process lives.
+    /// </summary>
+    public void Dispose() => _writer?.Dispose();
 
     /// <summary>Writes that worked and that failed so far (diagnostics and tests).</summary>
     public long WritesDone => _writer?.Written ?? 0;

@@ -51,6 +51,9 @@ internal static class DesktopProcess
     public static Process StartGame(IEnumerable<string> args)
     {
         var info = new ProcessStartInfo(DotnetHost) { UseShellExecute = false, RedirectStandardInput = true };
+        // A process killed outright cannot remove the runtime's debugger pipes and diagnostics socket
+        // from the temporary folder: it makes none.
+        info.Environment["DOTNET_EnableDiagnostics"] = "0";
         info.ArgumentList.Add(DllPath);
         foreach (var a in args) info.ArgumentList.Add(a);
         var p = Process.Start(info)!;

@@ -153,6 +153,11 @@ public class HostRunTests
         Assert.True(code == 0, err);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.Equal(2, lines.Count);
+        // Each run's game time is its own: together they fit in the time the process stepped.
+        var ended = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(dir.File("squadline.log")), @"headless run ended after \d+ frames, ([\d.]+) s");
+        double stepped = double.Parse(ended.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.All(lines, run => Assert.True(run.GetProperty("sim_seconds").GetDouble() > 30));
+        Assert.InRange(lines.Sum(run => run.GetProperty("sim_seconds").GetDouble()), 60, stepped + 0.1);
         double cashBefore = 0, coinsBefore = 0;
         foreach (var run in lines)
         {
@@ -266,14 +271,43 @@ public class HostRunTests
         File.WriteAllText(file, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(file), $"\"{field}\": [0-9.]+",
             $"\"{field}\": " + value.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
-    [Fact]
-    public void A_squad_that_cannot_be_read_is_a_usage_error()
+    [Theory]
+    [InlineData("Trooper:Lazer,Medic:Empower,Scout:Longshot", "Lazer")]
+    // abilities the catalogue never shows on that unit's card
+    [InlineData("Trooper:Longshot,Medic:Empower,Scout:Longshot", "the Trooper cannot take Longshot (its abilities: Penetrator, Bulletrain, Precision)")]
+    [InlineData("Trooper:Penetrator,Medic:Strike,Scout:Longshot", "the Medic cannot take Strike")]
+    // the catalogue marks a unit's ability taken once a slot holds it
+    [InlineData("Trooper:Penetrator,Trooper:Penetrator,Scout:Longshot", "Trooper:Penetrator is given twice")]
+    public void A_squad_the_catalogue_would_not_offer_is_a_usage_error(string squad, string expected)
     {
         using var dir = new TempDir();
-        var (code, _, err) = RunInProcess("--headless", "--frames", "2", "--squad", "Trooper:Lazer,Medic:Empower,Scout:Longshot",
-            "--data-dir", dir.Path);
+        var (code, output, err) = RunInProcess("--headless", "--frames", "2", "--squad", squad, "--data-dir", dir.Path);
         Assert.Equal(2, code);
-        Assert.Contains("Lazer", err);
+        Assert.Equal("", output);
+        Assert.StartsWith("error: --squad: ", err);
+        Assert.Contains(expected, err);
+        Assert.Contains("Usage:", err);
+    }
+
+    [Fact]
+    public void A_squad_of_one_unit_with_different_abilities_is_what_the_catalogue_offers()
+    {
+        using var dir = new TempDir();
+        var (code, _, err) = RunInProcess("--headless", "--frames", "2", "--squad", "Trooper:Penetrator,Trooper:Bulletrain,Trooper:Precision",
+            "--data-dir", dir.Path);
+        Assert.True(code == 0, err);
+    }
+
+    [Fact]
+    public void A_display_that_does_not_answer_is_exit_1_with_a_message_not_a_crash()
+    {
+        using var dir = new TempDir();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = ":987", ["WAYLAND_DISPLAY"] = null };
+        var r = DesktopProcess.Game(new[] { "--frames", "5", "--data-dir", dir.Path }, env);
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.Contains("the display :987 does not answer", r.Stderr);
+        Assert.Contains("--headless", r.Stderr);
+        Assert.Contains("does not answer", File.ReadAllText(dir.File("squadline.log")));
     }
 
     [Fact]

@@ -120,6 +120,81 @@ public class InputScriptTests
         Assert.Contains("Usage:", outcome.Stderr);
     }
 
+    private static string Padded(string line, int length) => line + new string(' ', length - line.Length);
+
+    public static TheoryData<string, int, string?> BoundedScripts => new()
+    {
+        // the longest line a script may hold, with a Windows line end, then one character more
+        { Padded("{\"frame\":1,\"key\":\"1\"}", InputScript.MAX_LINE_LENGTH) + "\r\n", 1, null },
+        { "{\"frame\":1,\"key\":\"1\"}\n" + Padded("{\"frame\":2,\"key\":\"1\"}", InputScript.MAX_LINE_LENGTH + 1), 2, "longer than 4096 characters" },
+        { "{\"frame\":1,\"key\":\"1\"}\n" + new string('\0', 100_000), 2, "longer than 4096 characters" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoundedScripts))]
+    public void A_line_may_hold_4096_characters_and_no_more(string text, int line, string? reason)
+    {
+        if (reason == null)
+        {
+            Assert.Equal(line, InputScript.Parse(text, KeyNames.All).Count);
+            return;
+        }
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, KeyNames.All));
+        Assert.Equal(line, e.Line);
+        Assert.Contains(reason, e.Reason);
+    }
+
+    /// <summary>Good lines without end, as from a pipe that never stops.</summary>
+    private sealed class EndlessScript : TextReader
+    {
+        private static readonly string Line = Padded("{\"frame\":1,\"key\":\"1\"}", 4000) + "\n";
+        private int _at;
+        public long Given { get; private set; }
+
+        public override int Read(char[] buffer, int index, int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                buffer[index + i] = Line[_at];
+                _at = (_at + 1) % Line.Length;
+            }
+            Given += count;
+            return count;
+        }
+    }
+
+    [Fact]
+    public void A_script_that_never_ends_is_refused_once_it_holds_more_than_a_script_may()
+    {
+        var endless = new EndlessScript();
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Read(endless, KeyNames.All));
+        Assert.Contains($"longer than {InputScript.MAX_SCRIPT_LENGTH} characters", e.Reason);
+        Assert.InRange(e.Line, InputScript.MAX_SCRIPT_LENGTH / 4001 - 5, InputScript.MAX_SCRIPT_LENGTH / 4001 + 5);
+        Assert.InRange(endless.Given, InputScript.MAX_SCRIPT_LENGTH, InputScript.MAX_SCRIPT_LENGTH + 64 * 1024);
+    }
+
+    [Fact]
+    public void An_endless_device_given_as_the_script_is_a_usage_error_at_its_first_line()
+    {
+        var outcome = OptionsParser.Parse(new[] { "--input", "/dev/zero" });
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.StartsWith("error: /dev/zero:1: the line is longer than 4096 characters", outcome.Stderr);
+    }
+
+    [Fact]
+    public async Task A_script_from_a_pipe_is_read_once_as_it_comes()
+    {
+        using var dir = new TempDir();
+        string pipe = dir.File("in.pipe");
+        System.Diagnostics.Process.Start("mkfifo", pipe).WaitForExit();
+        // The writer gives the script once; a second opening for reading would wait for ever (and time out here).
+        var writer = Task.Run(() => File.WriteAllText(pipe, "{\"frame\":2,\"key\":\"1\"}\n{\"frame\":3,\"pointer\":[1,2]}\n"));
+        var outcome = await Task.Run(() => OptionsParser.Parse(new[] { "--input", pipe })).WaitAsync(TimeSpan.FromSeconds(60));
+        await writer;
+        Assert.True(outcome.ShouldRun, outcome.Stderr);
+        Assert.Equal(2, outcome.Options!.InputEvents!.Count);
+    }
+
     private sealed class Frame
     {
         public bool Held, Pressed, Released;

@@ -34,6 +34,9 @@ public class OptionsParserTests
         { new[] { "--render-stress" }, o => o.RenderStress, true },
         { new[] { "--assets-dir", "elsewhere" }, o => o.AssetsDir, "elsewhere" },
         { new[] { "--record", "out/session.jsonl" }, o => o.Record, "out/session.jsonl" },
+        // a value starting with @ is the value itself, not a file of arguments
+        { new[] { "--data-dir", "@saves" }, o => o.DataDir, "@saves" },
+        { new[] { "--record", "@session.jsonl" }, o => o.Record, "@session.jsonl" },
     };
 
     [Theory]
@@ -79,6 +82,12 @@ public class OptionsParserTests
     [InlineData("--headless", "--render-stress")]
     [InlineData("--runs", "3")]
     [InlineData("--autoplay", "--runs", "0")]
+    // unknown arguments are refused whatever else is given
+    [InlineData("--version", "--bogus")]
+    [InlineData("--bogus", "--version")]
+    [InlineData("--help", "--bogus")]
+    [InlineData("-h", "stray")]
+    [InlineData("@/etc/passwd")]
     public void A_bad_command_line_prints_the_error_and_usage_to_stderr_and_exits_2(params string[] args)
     {
         var outcome = OptionsParser.Parse(args);
@@ -105,6 +114,20 @@ public class OptionsParserTests
         // The measuring and testing switches stay out of the player's usage text.
         Assert.DoesNotContain("--render-stress", outcome.Stdout);
         Assert.DoesNotContain("--assets-dir", outcome.Stdout);
+    }
+
+    [Fact]
+    public void An_argument_starting_with_at_is_never_read_as_a_file_of_more_arguments()
+    {
+        using var dir = new TempDir();
+        string file = dir.File("args.txt");
+        File.WriteAllText(file, "--headless\n--seed\n5\n");
+
+        var outcome = OptionsParser.Parse(new[] { "@" + file });
+
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Contains($"'@{file}'", outcome.Stderr);
+        Assert.Equal(new HostOptions { DataDir = "@" + file }, Run("--data-dir", "@" + file));
     }
 
     private static HostOptions Run(params string[] args)

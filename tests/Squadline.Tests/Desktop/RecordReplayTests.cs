@@ -75,6 +75,103 @@ public class RecordReplayTests
         Assert.Equal(trace, replay);
     }
 
+    /// <summary>A disk that is full: every write fails, as on /dev/full.</summary>
+    private sealed class FullDisk : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => 0;
+        public override long Position { get => 0; set { } }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
+    }
+
+    private static Scene EmptyScene()
+    {
+        var scene = new Scene(new SceneServices(new TemplateLibrary()));
+        scene.AddSceneBuilder(_ => { });
+        scene.LoadScene(0);
+        scene.Input.ScreenSize = new Vector2(1280, 720);
+        return scene;
+    }
+
+    public static TheoryData<string, string> Stops => new()
+    {
+        { "full disk", "cannot be written at frame 1: No space left on device" },
+        { "size", "reached the 2000 characters a script may hold" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void A_recording_that_cannot_go_on_stops_once_with_its_reason_and_the_game_goes_on(string what, string reason)
+    {
+        var scene = EmptyScene();
+        var file = new StringWriter();
+        var told = new List<string>();
+        var recorder = what == "full disk"
+            ? new InputRecorder(new StreamWriter(new FullDisk()) { AutoFlush = true }, stopped: told.Add)
+            : new InputRecorder(file, stopped: told.Add) { MaxLength = 2000 };
+        scene.Services.InputSources.Add(recorder);
+        for (int i = 0; i < 300; i++)
+        {
+            scene.Input.PointerPosition = new Vector2(i, 300); // a line every frame
+            scene.Step(1 / 60f);
+            scene.Input.EndFrame();
+        }
+        recorder.Dispose();
+
+        Assert.Equal(300, scene.Time.FrameCount);
+        Assert.Contains(reason, Assert.Single(told));
+        Assert.Equal(told[0], recorder.StopReason);
+        if (what == "size")
+        {
+            // what was written is whole lines that replay, within the bound
+            Assert.InRange(file.ToString().Length, 1, 2000);
+            Assert.Equal(recorder.LinesWritten, InputScript.Parse(file.ToString(), KeyNames.All).Count);
+        }
+    }
+
+    [Fact]
+    public void A_recording_whose_last_lines_fail_at_the_end_says_so_instead_of_throwing()
+    {
+        var scene = EmptyScene();
+        var told = new List<string>();
+        var recorder = new InputRecorder(new StreamWriter(new FullDisk()), stopped: told.Add); // buffered: fails on the last flush
+        scene.Services.InputSources.Add(recorder);
+        scene.Step(1 / 60f);
+
+        recorder.Dispose();
+
+        Assert.Contains("last lines cannot be written", Assert.Single(told));
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("/dev/full")]
+    [InlineData("/dev/null")]
+    [InlineData("folder")]
+    public async Task A_recording_that_is_no_regular_file_is_refused_at_once_and_nothing_runs(string what)
+    {
+        using var dir = new TempDir();
+        string target = what.StartsWith('/') ? what : dir.File("rec");
+        if (what == "pipe") System.Diagnostics.Process.Start("mkfifo", target).WaitForExit();
+        if (what == "folder") Directory.CreateDirectory(target);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        // Opening a pipe for writing alone would wait for a reader for ever (and time out here).
+        int code = await Task.Run(() => GameHost.Run(new[] { "--headless", "--frames", "5", "--record", target, "--data-dir", dir.File("data") },
+            stdout, stderr)).WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(1, code);
+        Assert.StartsWith($"error: cannot write the recording {target}: ", stderr.ToString());
+        if (what != "folder") Assert.Contains("not a regular file", stderr.ToString());
+    }
+
     private static string Trace(Scene s)
     {
         var pause = s.FindFirst<PauseMenu>(includeInactive: true)!;

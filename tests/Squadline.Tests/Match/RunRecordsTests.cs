@@ -41,7 +41,9 @@ public class RunRecordsTests
                 Assert.Equal(summary.GetProperty(field).ToString(), line.GetProperty(field).ToString());
             Assert.Equal(new[] { "Trooper:Penetrator", "Medic:Empower", "Scout:Longshot" }, line.GetProperty("squad").EnumerateArray().Select(e => e.GetString()));
             Assert.True(DateTimeOffset.TryParse(line.GetProperty("date").GetString(), out _));
-            Assert.Equal(summary.GetProperty("sim_seconds").GetDouble(), line.GetProperty("game_seconds").GetDouble(), 1);
+            // the fight's own time: the run's game seconds less what it spent in the menu before it
+            double fight = line.GetProperty("game_seconds").GetDouble(), whole = summary.GetProperty("sim_seconds").GetDouble();
+            Assert.InRange(fight, Math.Max(0.1, whole - 60), whole + 0.1);
 
             // a fresh run: waves 1 to the one it was lost in, their kills and damage adding up to the run's
             var run = RunRecord.Parse(lines[i])!;

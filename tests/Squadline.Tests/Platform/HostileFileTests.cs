@@ -57,14 +57,14 @@ public class HostileFileTests
         Make(what, file);
         var log = new GameLog(null, false);
 
-        var store = WithinAWhile(() => new SettingsStore(file, log, null, SettingsRules.Instance));
+        using var store = WithinAWhile(() => new SettingsStore(file, log, null, SettingsRules.Instance));
 
         Assert.Empty(store.Ints);
         Assert.Empty(store.Floats);
         Assert.NotNull(store.MovedAsidePath);
         Assert.Contains(log.Recent, l => l.Contains("moved aside"));
         store.SetInt("Shop_unit_Medic", 1);
-        store.Flush();
+        store.WaitForWrites(); // the write itself, however long the disk takes
         Assert.Equal(1, new SettingsStore(file, new GameLog(null, false), null).GetInt("Shop_unit_Medic"));
     }
 
@@ -112,7 +112,8 @@ public class HostileFileTests
         Directory.CreateDirectory(file);
         var log = new GameLog(null, false);
         var notices = new StringWriter();
-        var store = new SettingsStore(file, log, null, SettingsRules.Instance) { Notices = notices };
+        // Disposed at the end: its writer would try again after the folder is gone, and make it anew.
+        using var store = new SettingsStore(file, log, null, SettingsRules.Instance) { Notices = notices };
         var w = new TestWorld(settings: store);
         var notice = w.Scene.FindFirst<SaveNotice>(includeInactive: true)!;
 
@@ -121,12 +122,13 @@ public class HostileFileTests
         {
             store.SetFloat(SettingsKeys.Resource(ResourceType.Token), frame); // a kill's token, every frame
             w.Step();
-            if (frame == 10) store.WaitForWrites(); // the first write has surely failed by now
+            if (frame == 10) store.WaitForWrites(); // returns once a write has been tried and failed
             seen |= notice.IsShown;
         }
 
-        // One try, then waits of half a second and more: a handful at most, never one a frame.
-        Assert.InRange(store.WritesFailed, 1, 10);
+        // One try, then waits of half a second doubling to half a minute: far fewer tries than frames
+        // however long the frames take (a tenth of them would take the writer some twenty minutes).
+        Assert.InRange(store.WritesFailed, 1, 60);
         Assert.True(store.SaveFailing);
         Assert.True(seen);
         Assert.Single(log.Recent, l => l.Contains("Could not write settings"));
@@ -139,10 +141,10 @@ public class HostileFileTests
     {
         using var dir = new TempDir();
         string file = dir.File("settings.json");
-        var big = new SettingsStore(file, new GameLog(null, false), null);
+        using var big = new SettingsStore(file, new GameLog(null, false), null);
         for (int i = 0; i < 200_000; i++) big.SetFloat("junk_" + i, i);
-        big.Flush();
-        var store = new SettingsStore(file, new GameLog(null, false), null, SettingsRules.Instance);
+        big.WaitForWrites();
+        using var store = new SettingsStore(file, new GameLog(null, false), null, SettingsRules.Instance);
         long before = store.WritesDone;
 
         const int FRAMES = 300;

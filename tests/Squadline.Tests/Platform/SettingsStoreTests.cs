@@ -233,7 +233,8 @@ public sealed class SettingsStoreTests : IDisposable
         var blocker = PathIn("not-a-folder");
         File.WriteAllText(blocker, "a file where the folder should be");
         var path = Path.Combine(blocker, "settings.json");
-        var s = Open(path);
+        // Disposed at the end: its writer would try again after the folder is gone, and make it anew.
+        using var s = Open(path);
         s.SetInt("a", 5);
         int before = _log.Recent.Count;
         for (int i = 0; i < 5; i++)

@@ -140,7 +140,7 @@ public class MenuWindowTests
         Directory.CreateDirectory(WindowRun.DataDir(dir, "boost"));
         var given = Stored(dir, "boost");
         given.SetFloat(SettingsKeys.Resource(ResourceType.Coin), 500);
-        given.Flush();
+        given.WaitForWrites();
         Replay(dir, "boost", p, null, fromMenu: true);
         var after = Stored(dir, "boost");
         Assert.Equal(level, after.GetFloat(SettingsKeys.Boost(button.BoostName)));

@@ -140,4 +140,26 @@ public class WindowScreenshotTests
         Assert.True(left > 40, "the pressed weapon card shows no stats");
         Assert.True(centre < 5, "an unpressed weapon card shows its stats");
     }
+
+    [SkippableFact]
+    public void A_window_size_from_the_preferences_bigger_than_the_screen_opens_fitted_to_it_and_the_file_is_kept()
+    {
+        string xvfbRun = WindowRun.XvfbRunOrSkip();
+
+        using var dir = new TempDir();
+        const string prefs = """{"window_width":2000,"window_height":1500}""";
+        File.WriteAllText(dir.File("preferences.json"), prefs);
+        string shot = dir.File("shot.png");
+        var args = new[]
+        {
+            "-a", "-s", "-screen 0 1280x720x24",
+            DesktopProcess.DotnetHost, DesktopProcess.DllPath,
+            "--seed", "1", "--frame-time", WindowRun.FRAME_TIME, "--frames", "3", "--screenshot", shot, "--data-dir", dir.Path,
+        };
+        var r = DesktopProcess.Run(xvfbRun, args, timeoutSeconds: 240);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var p = Picture.Load(shot);
+        Assert.Equal((1280, 720), (p.Width, p.Height));
+        Assert.Equal(prefs, File.ReadAllText(dir.File("preferences.json"))); // the player's choice stays for a bigger screen
+    }
 }
