@@ -55,10 +55,17 @@ public sealed class SettingsScreen : Component
     {
         if (_panel == null) return;
         _panel.SetActive(true);
+        Time.Pauses.Hold(this);
         Refresh();
     }
 
-    public void Close() => _panel?.SetActive(false);
+    public void Close()
+    {
+        _panel?.SetActive(false);
+        Time.Pauses.Release(this);
+    }
+
+    protected internal override void OnDisable() => Time.Pauses.Release(this);
 
     /// <summary>Steps <paramref name="row"/> to its next value and shows it.</summary>
     public void Cycle(SettingsRow row)

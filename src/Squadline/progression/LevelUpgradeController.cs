@@ -122,7 +122,7 @@ public sealed class LevelUpgradeController : Component, ITextSource
     private void UpgradesShow()
     {
         if (!HasCardToOffer()) return;
-        Time.TimeScale = 0f;
+        Time.Pauses.Hold(this);
         _upgradePanel!.SetActive(true);
         for (int i = 0; i < _upgrades.Count; i++)
         {
@@ -146,7 +146,7 @@ public sealed class LevelUpgradeController : Component, ITextSource
     public void UpgradeDone(AbilityData? data)
     {
         _upgradePanel?.SetActive(false);
-        Time.TimeScale = 1f;
+        Time.Pauses.Release(this);
     }
 
     public UpgradeCard? CardAt(UnitPosition position) => position switch
