@@ -55,5 +55,8 @@ public sealed class GameTime
     }
 
     public const int MAX_STEPS_PER_FRAME = 3;
+
+    /// <summary>Whether the host steps another frame before the next picture, <paramref name="done"/> being stepped.</summary>
+    public bool StepsAgain(int done) => done < StepsPerFrame && TimeScale > 0f;
     private int _stepsPerFrame = 1;
 }
