@@ -85,6 +85,7 @@ public static class GameScene
         if (quick) QuickStart.Press(menu, squad, s.Settings.HasKey(SettingsKeys.SAVE_WAVE));
         else pickers.Slots.SetActive(true);
         SaveNoticeHud.Build(s, canvas); // last, so it draws over the menu and the match
+        if (setup.Hints) HintHud.Build(s);
     }
 
     /// <summary>The locks a test squad or test level from the command line may pass, in this scene only.</summary>

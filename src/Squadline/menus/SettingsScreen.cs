@@ -16,6 +16,7 @@ public enum SettingsRow
     Vsync,
     ShowFps,
     ScreenShake,
+    ShowHints,
 }
 
 /// <summary>
@@ -86,6 +87,7 @@ public sealed class SettingsScreen : Component
             case SettingsRow.Vsync: p.Vsync = !p.Vsync; break;
             case SettingsRow.ShowFps: p.ShowFps = !p.ShowFps; break;
             case SettingsRow.ScreenShake: p.ScreenShake = !p.ScreenShake; break;
+            case SettingsRow.ShowHints: p.ShowHints = !p.ShowHints; break;
         }
         Show(row);
     }
@@ -111,6 +113,7 @@ public sealed class SettingsScreen : Component
             SettingsRow.Vsync => "Vertical sync: " + (p.Vsync ? "On" : "Off"),
             SettingsRow.ShowFps => "Frame-rate counter: " + (p.ShowFps ? "On" : "Off"),
             SettingsRow.ScreenShake => "Screen shake: " + (p.ScreenShake ? "On" : "Off"),
+            SettingsRow.ShowHints => "Show hints: " + (p.ShowHints ? "On" : "Off"),
             _ => "",
         };
     }
