@@ -71,7 +71,7 @@ public static class GameScene
         // Built after the rest of the screen so they draw over it: the pickers, the shop that shows them, the end panel.
         var pickers = BuildSlotPickers(s, canvas, defenders, quick ? squad : null);
         level._shop = ShopHud.Build(s, canvas, hud.SquadBar.Owner.GetComponent<UiRect>(), pickers.Slots, pickers.Previews);
-        level._endMenu = EndHud.Build(s, canvas);
+        level._endMenu = EndHud.Build(s, canvas, hud.SquadBar.Owner);
         // the governor holds the player's frame-rate cap (its thresholds keep to an unlimited one's 60)
         int cap = s.Services.Preferences.FpsCap;
         Optimizator.Build(s, matchRoot, cap > 0 ? cap : Optimizator.DESKTOP_FRAME_RATE_CAP);
