@@ -51,6 +51,7 @@ public sealed class GameSpeed : Component
     {
         _index = (_index + 1) % SPEEDS.Length;
         ShowLabel();
+        Scene.Services.Log.Info("game speed " + LabelFor(Speed));
     }
 
     public static string LabelFor(int speed) => speed + "×";
