@@ -213,6 +213,8 @@ public static class ShopHud
         text.Color = RarityColors.TOO_DEAR;
         var feedback = card.AddComponent<CardFeedback>();
         feedback._note = text;
+        feedback._notePanel = note;
+        note.SetActive(false);
         feedback._flash = flash;
         return feedback;
     }

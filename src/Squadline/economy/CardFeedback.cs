@@ -19,6 +19,8 @@ public sealed class CardFeedback : Component
     public const float FLASH_ALPHA = 0.7f;
 
     // Scene references, set by the scene builder
+    /// <summary>The "Not enough tokens" strip and its label.</summary>
+    internal SceneObject? _notePanel;
     internal UiText? _note;
     internal UiImage? _flash;
 
@@ -26,14 +28,14 @@ public sealed class CardFeedback : Component
     private Vector2 _restingAt;
     private float _noteLeft, _shakeLeft, _flashLeft;
 
-    public bool IsSayingNotEnough => _note != null && _note.Owner.ActiveSelf;
+    public bool IsSayingNotEnough => _notePanel != null && _notePanel.ActiveSelf;
     public bool IsShaking => _shakeLeft > 0;
     public bool IsFlashing => _flashLeft > 0;
 
     protected internal override void OnCreate()
     {
         _rect = Owner.GetComponent<UiRect>();
-        _note?.Owner.SetActive(false);
+        _notePanel?.SetActive(false);
         _flash?.Owner.SetActive(false);
     }
 
@@ -43,11 +45,8 @@ public sealed class CardFeedback : Component
         if (_rect != null && _shakeLeft <= 0) _restingAt = _rect.AnchoredPosition;
         _noteLeft = NOTE_SECONDS;
         _shakeLeft = SHAKE_SECONDS;
-        if (_note != null)
-        {
-            _note.Text = NOT_ENOUGH;
-            _note.Owner.SetActive(true);
-        }
+        if (_note != null) _note.Text = NOT_ENOUGH;
+        _notePanel?.SetActive(true);
         Scene.Services.Sound.PlayFlat(SoundNames.REFUSE);
     }
 
@@ -61,7 +60,7 @@ public sealed class CardFeedback : Component
     protected internal override void OnFrame()
     {
         float dt = Time.UnscaledDeltaTime;
-        if (_noteLeft > 0 && (_noteLeft -= dt) <= 0) _note?.Owner.SetActive(false);
+        if (_noteLeft > 0 && (_noteLeft -= dt) <= 0) _notePanel?.SetActive(false);
         if (_shakeLeft > 0 && _rect != null)
         {
             _shakeLeft -= dt;
@@ -82,7 +81,7 @@ public sealed class CardFeedback : Component
     {
         if (_shakeLeft > 0 && _rect != null) _rect.AnchoredPosition = _restingAt;
         _shakeLeft = _noteLeft = 0;
-        _note?.Owner.SetActive(false);
+        _notePanel?.SetActive(false);
         if (_flashLeft <= 0) _flash?.Owner.SetActive(false);
     }
 }

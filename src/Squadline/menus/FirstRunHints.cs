@@ -136,7 +136,8 @@ public sealed class FirstRunHints : Component
     {
         if (_boxRect == null) return;
         var canvas = Scene.UiScaling.Size;
-        var prefer = _shown is HintKind.Slots or HintKind.ShopBuy or HintKind.LevelUp ? HintLayout.Side.Below : HintLayout.Side.Above;
+        var prefer = _shown is HintKind.Slots or HintKind.ShopBuy or HintKind.ShopEquip or HintKind.LevelUp
+            ? HintLayout.Side.Below : HintLayout.Side.Above;
         var clear = ClearOf(target);
         var (at, side) = HintLayout.Place(clear.Min, clear.Max, _boxRect.Size, canvas, GAP, EDGE, prefer);
         _boxRect.AnchoredPosition = new Vector2(at.X, -at.Y);
@@ -147,12 +148,12 @@ public sealed class FirstRunHints : Component
     }
 
     /// <summary>
-    /// What the box must keep clear of: what it points at, and in the shop the pickers too, where the
-    /// second step is taken.
+    /// What the box must keep clear of: what it points at, and in the shop the pickers too (the second
+    /// step is taken on them), so the shop's hints stand under them.
     /// </summary>
     private (Vector2 Min, Vector2 Max) ClearOf((Vector2 Min, Vector2 Max) target)
     {
-        if (_shown != HintKind.ShopBuy) return target;
+        if (_shown is not (HintKind.ShopBuy or HintKind.ShopEquip)) return target;
         var all = new Bounds();
         all.Add(target);
         foreach (var p in _picks)
@@ -282,7 +283,7 @@ public static class HintLayout
         return (new Vector2(cx, cy), Side.Corner);
     }
 
-    /// <summary>The arrow's centre (canvas units, y down), just off the target on the box's side, and the sign that points at it.</summary>
+    /// <summary>The arrow's centre (canvas units, y down), just off the box on the target's side, and the sign that points at it.</summary>
     public static (Vector2 At, string Glyph) Arrow(Vector2 targetMin, Vector2 targetMax, Vector2 boxAt, Vector2 box, Side side, float off)
     {
         var centre = (targetMin + targetMax) / 2;
@@ -290,10 +291,10 @@ public static class HintLayout
         float y = Math.Clamp(centre.Y, boxAt.Y + 12, boxAt.Y + box.Y - 12);
         return side switch
         {
-            Side.Above => (new Vector2(x, targetMin.Y - off), "▼"),
-            Side.Below => (new Vector2(x, targetMax.Y + off), "▲"),
-            Side.Left => (new Vector2(targetMin.X - off, y), "→"),
-            Side.Right => (new Vector2(targetMax.X + off, y), "←"),
+            Side.Above => (new Vector2(x, boxAt.Y + box.Y + off), "▼"),
+            Side.Below => (new Vector2(x, boxAt.Y - off), "▲"),
+            Side.Left => (new Vector2(boxAt.X + box.X + off, y), "→"),
+            Side.Right => (new Vector2(boxAt.X - off, y), "←"),
             _ => (new Vector2(-100, -100), ""),
         };
     }

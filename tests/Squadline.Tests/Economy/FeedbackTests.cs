@@ -27,6 +27,8 @@ public class FeedbackTests
         var rect = card.Owner.GetComponent<UiRect>()!;
         var resting = rect.AnchoredPosition;
         var feedback = card.Owner.GetComponent<CardFeedback>()!;
+        Assert.False(feedback.IsSayingNotEnough);
+        Assert.All(shop.Cards, c => Assert.False(c.Owner.FindChild("NotEnough")!.ActiveSelf)); // nothing said before a press
 
         f.Click(card);
         Assert.False(card.IsReadySell);
