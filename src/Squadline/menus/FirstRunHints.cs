@@ -29,6 +29,7 @@ public enum HintKind
 public sealed class FirstRunHints : Component
 {
     public const float GAP = 34f;
+    private static readonly HintKind[] KINDS = Enum.GetValues<HintKind>();
     public const float EDGE = 8f;
 
     // Scene references, set by the scene builder
@@ -104,7 +105,7 @@ public sealed class FirstRunHints : Component
             if (_shown != null) return;
         }
         if (covered || !Prefs.ShowHints) return;
-        foreach (var kind in Enum.GetValues<HintKind>())
+        foreach (var kind in KINDS)
         {
             if (Prefs.HintSeen(NameOf(kind))) continue;
             if (TargetOf(kind) is not { } rect) continue;
@@ -173,7 +174,7 @@ public sealed class FirstRunHints : Component
                     if (p.Owner.ActiveInHierarchy && !p.IsGameStarted) slots.Add(p.Owner);
                 return slots.Result;
             case HintKind.LevelUp:
-                if (_upgrades == null || !(_upgrades._upgradePanel?.ActiveSelf ?? false)) return null;
+                if (_upgrades == null || !_upgrades.IsPanelShown) return null;
                 var cards = new Bounds();
                 foreach (var c in new[] { _upgrades.CardLeft, _upgrades.CardCenter, _upgrades.CardRight })
                     if (c != null && c.Owner.ActiveInHierarchy) cards.Add(c.Owner);

@@ -55,7 +55,8 @@ public sealed class LevelUpgradeController : Component, ITextSource
     /// </summary>
     public bool IsUpgradeShown => IsPanelShown || _keysTakenFrame == Time.FrameCount;
 
-    private bool IsPanelShown => _upgradePanel != null && _upgradePanel.ActiveSelf;
+    /// <summary>The cards are up (unlike <see cref="IsUpgradeShown"/>, not through the frame a key chose one).</summary>
+    public bool IsPanelShown => _upgradePanel != null && _upgradePanel.ActiveSelf;
 
     protected internal override void OnCreate() => _firstThreshold = _damageToLevel;
 
