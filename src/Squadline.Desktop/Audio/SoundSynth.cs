@@ -76,6 +76,8 @@ public static class SoundSynth
     {
         // a coin's two bright notes
         ["buy"] = new(0.45f, 0.45f, new ChimeNote[] { new(0f, 1318.5f, 0.12f, 0.8f), new(0.07f, 1760f, 0.22f, 1f) }),
+        // two low notes falling: not this one
+        ["refuse"] = new(0.4f, 0.45f, new ChimeNote[] { new(0f, 233.08f, 0.12f, 0.9f), new(0.1f, 185f, 0.2f, 1f) }),
         // a rising major arpeggio
         ["level_up"] = new(1.1f, 0.5f, new ChimeNote[]
         {

@@ -47,6 +47,7 @@ public sealed class HostContext
         QuickStart = (Options.InputEvents == null || !InputScript.StartsInMenu(Options.InputEvents))
             && (Options.Autoplay ? !Options.Headless && Options.Runs == null : Options.Squad != null),
         PassSquadLocks = Options.Autoplay || Options.Squad != null,
+        Hints = !Options.Autoplay && Options.Squad == null,
         PassLevelLock = Options.Difficulty,
         AutoLevel = Options.Difficulty,
     };

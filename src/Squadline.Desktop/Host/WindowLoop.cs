@@ -114,7 +114,7 @@ public static partial class WindowLoop
             ApplyFrameRate(scene.Services.Drawing, context.Preferences.FpsCap);
         }
         // A frame's step in two: what needs the window's thread (the input it last polled), then the step.
-        float frameTime = 0f;
+        float frameTime = 0f, realFrameTime = 0f;
         var size = Vector2.Zero;
         bool BeginStep()
         {
@@ -124,18 +124,24 @@ public static partial class WindowLoop
             if (options.InputEvents == null) FeedInput(scene.Input);
             else scene.Input.ScreenSize = RenderSize();
             loading.BeforeFrame(scene);
-            frameTime = context.FrameTime(scene, Raylib.GetFrameTime());
+            realFrameTime = Raylib.GetFrameTime();
+            frameTime = context.FrameTime(scene, realFrameTime);
             size = RenderSize();
             return true;
         }
-        // True on the last frame.
+        // True on the last frame. A faster fight steps more whole frames before the next picture.
         bool Step()
         {
-            scene.Step(frameTime);
-            frames++;
-            if (frames == 1) StartupMarks.Mark("first frame stepped");
-            watch.AfterFrame(scene);
-            return scene.Services.QuitRequested || (options.Frames is int n && frames >= n) || watch.AutoplayDone(scene);
+            for (int done = 0; ; )
+            {
+                scene.Step(done == 0 ? frameTime : context.FrameTime(scene, realFrameTime));
+                done++;
+                frames++;
+                if (frames == 1) StartupMarks.Mark("first frame stepped");
+                watch.AfterFrame(scene);
+                if (scene.Services.QuitRequested || (options.Frames is int n && frames >= n) || watch.AutoplayDone(scene)) return true;
+                if (!scene.Time.StepsAgain(done)) return false;
+            }
         }
         bool Advance()
         {

@@ -25,6 +25,14 @@ public sealed class AbilityCard : Component, ITextSource
     internal UiText? _value;
     internal UiText? _cooldown;
     internal AbilityData? _abilityData;
+    /// <summary>Before the ability is acquired: its name, dimmed, and how to get it.</summary>
+    internal UiText? _lockedTitle;
+    internal UiText? _lockedNote;
+
+    public const string LOCKED_NOTE = "Level up to unlock";
+    /// <summary>How much of the unit's colour the icon keeps before the ability is acquired.</summary>
+    public const float LOCKED_DIM = 0.35f;
+    private Rgba? _iconBackColor;
 
     private readonly List<IAbilityBoostTaker> _squad = new();
     private Activation? _activation;
@@ -46,11 +54,33 @@ public sealed class AbilityCard : Component, ITextSource
 
     protected internal override void OnCreate() => ReserveRoutines(1);
 
-    /// <summary>Names the card's unit in its colour, before its ability is acquired and after.</summary>
+    /// <summary>
+    /// Names the card's unit in its colour, before its ability is acquired and after; before, the card
+    /// also shows the ability it will hold, its icon dimmed, and that a level-up unlocks it.
+    /// </summary>
     public void ShowUnit(UnitData unitData)
     {
         if (_unitName != null) _unitName.Text = unitData.Type.ToString();
         if (_unitStrip != null) _unitStrip.Color = unitData.Color;
+        if (_abilityData == null && unitData.AbilityData is { } coming) ShowLocked(coming, unitData.Color);
+    }
+
+    private void ShowLocked(AbilityData coming, Rgba unitColor)
+    {
+        if (_iconBack != null)
+        {
+            _iconBackColor ??= _iconBack.Color;
+            _iconBack.Sprite = coming.Icon;
+            var back = _iconBackColor.Value;
+            _iconBack.Color = new Rgba(back.R + (unitColor.R - back.R) * LOCKED_DIM, back.G + (unitColor.G - back.G) * LOCKED_DIM,
+                back.B + (unitColor.B - back.B) * LOCKED_DIM, 1f);
+        }
+        if (_lockedTitle != null)
+        {
+            _lockedTitle.Text = coming.Type.ToString();
+            _lockedTitle.Owner.SetActive(true);
+        }
+        _lockedNote?.Owner.SetActive(true);
     }
 
     /// <summary>Shows an acquired ability: full fills in the unit's colour, the title, the level value.</summary>
@@ -65,7 +95,13 @@ public sealed class AbilityCard : Component, ITextSource
             _icon.Color = unitData.Color;
         }
         if (_iconShadow != null) _iconShadow.Sprite = abilityData.Icon;
-        if (_iconBack != null) _iconBack.Sprite = abilityData.Icon;
+        if (_iconBack != null)
+        {
+            _iconBack.Sprite = abilityData.Icon;
+            if (_iconBackColor is { } back) _iconBack.Color = back;
+        }
+        _lockedTitle?.Owner.SetActive(false);
+        _lockedNote?.Owner.SetActive(false);
         if (_frame != null) _frame.Color = unitData.Color;
         if (_title != null)
         {

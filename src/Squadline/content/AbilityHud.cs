@@ -76,6 +76,16 @@ public static class AbilityHud
         keyText.Color = UiStyle.TEXT_DIM;
         Menus.KeyLabel.Add(keyText, AbilityKeys.KEYS[slot]);
 
+        // Until then the card shows what it will hold, dimmed, and how to get it.
+        var lockedTitle = UiBuild.Text(s, o, "LockedTitle", "", UiStyle.FONT_SMALL, new Vector2(0.5f, 1f), new Vector2(0, -37),
+            new Vector2(CARD_SIZE.X - 4, 20));
+        lockedTitle.Color = UiStyle.TEXT_DIM;
+        var lockedNote = UiBuild.Text(s, o, "LockedNote", AbilityCard.LOCKED_NOTE, UiStyle.FONT_SMALL, new Vector2(0.5f, 0f),
+            new Vector2(0, 30), new Vector2(CARD_SIZE.X - 8, 40));
+        lockedNote.Color = UiStyle.TEXT_DIM;
+        lockedTitle.Owner.SetActive(false);
+        lockedNote.Owner.SetActive(false);
+
         // The labels stay hidden until the ability is acquired.
         title.Owner.SetActive(false);
         value.Owner.SetActive(false);
@@ -93,6 +103,8 @@ public static class AbilityHud
         card._unitStrip = stripImage;
         card._value = value;
         card._cooldown = cooldown;
+        card._lockedTitle = lockedTitle;
+        card._lockedNote = lockedNote;
         button.Clicked += card.Activate;
         return card;
     }

@@ -110,6 +110,9 @@ internal static class CharacterTemplates
         defender._mask = Layers.Mask(Layers.ENEMY);
         defender._weaponContainer = container;
         defender._skins = skins;
+        var flash = root.AddComponent<HurtFlash>();
+        flash._body = skins;
+        defender._hurtFlash = flash;
         defender._position = position;
         return defender;
     }

@@ -16,11 +16,14 @@ public static class EndHud
     public static readonly Vector2 CARD_SIZE = new(700, 680);
     public static readonly Vector2 BUTTON_SIZE = new(240, 52);
     /// <summary>The button's centre above the card's centre (negative: below).</summary>
-    public const float BUTTON_Y = -262;
+    public const float BUTTON_Y = -290;
     /// <summary>The run's chart, under the damage rows.</summary>
     public static readonly Vector2 CHART_SIZE = new(620, 200);
+    /// <summary>The opened level's line, between what the run paid and the button.</summary>
+    public const float LEVEL_OPENED_Y = -244;
 
-    public static Animator Build(Scene s, SceneObject canvas)
+    /// <param name="hideAtEnd">Parts of the match screen the card replaces (the squad bar).</param>
+    public static Animator Build(Scene s, SceneObject canvas, params SceneObject[] hideAtEnd)
     {
         var panel = s.CreateObject("EndMenu", canvas);
         panel.SetActive(false);
@@ -59,6 +62,10 @@ public static class EndHud
         }
         view._chart = RunChartHud.Build(s, card, new Vector2(0.5f, 1f), new Vector2(0, -310 - CHART_SIZE.Y / 2), CHART_SIZE);
         var earned = UiBuild.Text(s, card, "Earned", "", UiStyle.FONT_LARGE, new Vector2(0.5f, 0.5f), new Vector2(0, -202), new Vector2(600, 36));
+        var opened = UiBuild.Text(s, card, "LevelOpened", "", UiStyle.FONT_BODY, new Vector2(0.5f, 0.5f), new Vector2(0, LEVEL_OPENED_Y),
+            new Vector2(600, 28));
+        opened.Color = UiStyle.GOOD;
+        opened.Owner.SetActive(false);
 
         var button = s.CreateObject("Continue", card);
         UiBuild.Rect(button, new Vector2(0.5f, 0.5f), new Vector2(0, BUTTON_Y), BUTTON_SIZE);
@@ -73,6 +80,9 @@ public static class EndHud
         view._backdrop = backdrop;
         view._summary = summary;
         view._earned = earned;
+        view._levelOpened = opened;
+        view._levelNames = Menus.LevelLooks.All.Select(l => l.Name).ToArray();
+        view._hideAtEnd.AddRange(hideAtEnd);
         return anim;
     }
 }

@@ -21,6 +21,11 @@ public sealed class MatchSetup
     /// pause menu's "Main menu" reloads the scene, and the player then expects the menu.
     /// </summary>
     public bool QuickStartEveryLoad { get; set; }
+    /// <summary>
+    /// Show the first-run hints the player has not seen yet. Off unless asked for: autoplay and quick
+    /// starts are test paths; the desktop asks for them when a player starts the game into its menu.
+    /// </summary>
+    public bool Hints { get; set; }
 
     /// <summary>Whether this load of the scene starts at once (<paramref name="loadCount"/> counts from 1).</summary>
     public bool QuickStartsLoad(int loadCount) => QuickStart && (QuickStartEveryLoad || loadCount <= 1);

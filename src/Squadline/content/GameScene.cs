@@ -74,7 +74,7 @@ public static class GameScene
         // Built after the rest of the screen so they draw over it: the pickers, the shop that shows them, the end panel.
         var pickers = BuildSlotPickers(s, canvas, defenders, squad);
         level._shop = ShopHud.Build(s, canvas, hud.SquadBar.Owner.GetComponent<UiRect>(), pickers.Slots, pickers.Previews);
-        level._endMenu = EndHud.Build(s, canvas);
+        level._endMenu = EndHud.Build(s, canvas, hud.SquadBar.Owner);
         // the governor holds the player's frame-rate cap (its thresholds keep to an unlimited one's 60)
         int cap = s.Services.Preferences.FpsCap;
         Optimizator.Build(s, matchRoot, cap > 0 ? cap : Optimizator.DESKTOP_FRAME_RATE_CAP);
@@ -88,6 +88,7 @@ public static class GameScene
         if (squad != null) QuickStart.Press(menu, squad, s.Settings.HasKey(SettingsKeys.SAVE_WAVE));
         else pickers.Slots.SetActive(true);
         SaveNoticeHud.Build(s, canvas); // last, so it draws over the menu and the match
+        if (setup.Hints) HintHud.Build(s);
     }
 
     /// <summary>The locks a test squad or test level from the command line may pass, in this scene only.</summary>
@@ -182,6 +183,7 @@ public static class GameScene
         counter.Color = UiStyle.TEXT;
         var timer = UiBuild.Text(s, top, "WaveTimer", "", UiStyle.FONT_LARGE, new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(240, 40));
         timer.Color = UiStyle.ACCENT;
+        BuildSpeedButton(s, top);
 
         var barObj = s.CreateObject("SquadHealthBar", canvas);
         UiBuild.Rect(barObj, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(520, 34));
@@ -194,6 +196,24 @@ public static class GameScene
         bar._isFollowTarget = false;
         bar._healthBar = fill;
         return new Hud(counter, timer, bar);
+    }
+
+    /// <summary>The fight's speed at the wave panel's left, matching the token counter at its right.</summary>
+    public static readonly Vector2 SPEED_BUTTON_SIZE = new(110, 40);
+
+    private static void BuildSpeedButton(Scene s, SceneObject wavePanel)
+    {
+        var o = s.CreateObject("SpeedButton", wavePanel);
+        // the panel's top edge is 10 below the screen's; the counter's centre 32 below it
+        UiBuild.Rect(o, new Vector2(0f, 1f), new Vector2(-20 - SPEED_BUTTON_SIZE.X / 2, -22), SPEED_BUTTON_SIZE);
+        UiBuild.Image(s, o, "Back", UiStyle.PANEL).Panel();
+        var label = UiBuild.StretchText(s, o, "Speed", GameSpeed.LabelFor(GameSpeed.SPEEDS[0]), UiStyle.FONT_BODY);
+        label.Color = UiStyle.TEXT;
+        var keyHint = UiBuild.Text(s, o, "Key", "Tab", UiStyle.FONT_SMALL, new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(36, 22));
+        keyHint.Color = UiStyle.TEXT_DIM;
+        var speed = o.AddComponent<GameSpeed>();
+        speed._button = o.AddComponent<UiButton>();
+        speed._label = label;
     }
 
     /// <summary>The floating damage number the spawner copies into its pool; the template itself stays hidden.</summary>

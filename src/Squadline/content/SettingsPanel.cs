@@ -80,8 +80,11 @@ internal static class SettingsPanel
         return (trackRect, fill, knobRect, knobImage);
     }
 
-    /// <summary>The rows close up when there are more than fit the column at the full step.</summary>
-    internal static float RowStep(int rows) => MathF.Min(ROW_STEP, 480f / Math.Max(1, rows));
+    /// <summary>
+    /// The rows close up when there are more than fit the column at the full step, never so far that
+    /// two buttons overlap.
+    /// </summary>
+    internal static float RowStep(int rows) => MathF.Max(ROW_SIZE.Y + 2f, MathF.Min(ROW_STEP, 480f / Math.Max(1, rows)));
 
     internal static (UiButton Button, UiText Label) Button(Scene s, SceneObject parent, string name, Vector2 fromTop, Rgba color)
     {

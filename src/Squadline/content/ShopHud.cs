@@ -154,6 +154,7 @@ public static class ShopHud
         UiBuild.StretchText(s, badge, "Label", "READY: confirm on a unit", UiStyle.FONT_SMALL).Color = new Rgba(0.1f, 0.1f, 0.1f);
         ready.SetActive(false);
 
+        Feedback(s, o, CARD_SIZE.X);
         o.AddComponent<UiButton>().ClickSound = SoundNames.CARD;
         var card = o.AddComponent<BuyCard>();
         card._icon = icon;
@@ -185,10 +186,38 @@ public static class ShopHud
         UiBuild.Text(s, o, "Description", "Heals every unit by " + MathUtil.WholeText(BuyMedKit.HEAL), UiStyle.FONT_BODY,
             new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(MEDKIT_SIZE.X - 30, 44)).Color = new Rgba(0.85f, 0.88f, 0.92f);
         var (price, _) = PriceStrip(s, o, MEDKIT_SIZE.X);
+        // over the description, which it makes moot
+        var wasted = s.CreateObject("Wasted", o);
+        UiBuild.Rect(wasted, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(MEDKIT_SIZE.X - 16, 44));
+        UiBuild.Image(s, wasted, "Back", CARD_BACK);
+        UiBuild.StretchText(s, wasted, "Label", BuyMedKit.WASTED_NOTE, UiStyle.FONT_BODY).Color = RarityColors.TOO_DEAR;
+        wasted.SetActive(false);
+        Feedback(s, o, MEDKIT_SIZE.X);
         o.AddComponent<UiButton>();
         var medKit = o.AddComponent<BuyMedKit>();
         medKit._price = price;
+        medKit._wasted = wasted;
         return medKit;
+    }
+
+    /// <summary>
+    /// A card's answer to a press: the "Not enough tokens" strip across its middle and the flash over it
+    /// (drawn over the rest, so built after it).
+    /// </summary>
+    internal static CardFeedback Feedback(Scene s, SceneObject card, float width)
+    {
+        var flash = UiBuild.Image(s, card, "Flash", new Rgba(1f, 1f, 0.85f, 0f));
+        var note = s.CreateObject("NotEnough", card);
+        UiBuild.Rect(note, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(width - 16, 40));
+        UiBuild.Image(s, note, "Back", new Rgba(0.12f, 0.03f, 0.03f, 0.92f)).Bar();
+        var text = UiBuild.StretchText(s, note, "Label", CardFeedback.NOT_ENOUGH, UiStyle.FONT_BODY);
+        text.Color = RarityColors.TOO_DEAR;
+        var feedback = card.AddComponent<CardFeedback>();
+        feedback._note = text;
+        feedback._notePanel = note;
+        note.SetActive(false);
+        feedback._flash = flash;
+        return feedback;
     }
 
     /// <summary>"PRICE" and the number along the bottom of a card.</summary>

@@ -1,3 +1,4 @@
+using Squadline.Economy;
 using System.Numerics;
 using Squadline.Data;
 using Squadline.Defenders;
@@ -116,6 +117,10 @@ public static class UnitPickHud
         var card = BuildWeaponCard(s, o);
         card.SetActive(false); // shown with the first unit's weapon
 
+        // a purchase for this unit flashes it
+        var flash = UiBuild.Image(s, o, "Flash", new Rgba(1f, 1f, 0.85f, 0f));
+        flash.Owner.SetActive(false);
+        o.AddComponent<CardFeedback>()._flash = flash;
         var pick = o.AddComponent<UnitPick>();
         pick._pos = position;
         pick._title = title;
@@ -139,7 +144,7 @@ public static class UnitPickHud
         UiBuild.Rect(iconBack, new Vector2(0f, 1f), new Vector2(46, -62), new Vector2(76, 76));
         iconBack.AddComponent<UiImage>().Color = new Rgba(0.08f, 0.09f, 0.11f, 1f);
         // Under the stats panel, which covers it while shown.
-        var hint = UiBuild.Text(s, card, "Hint", "tap for stats", UiStyle.FONT_SMALL, new Vector2(1f, 0.5f), new Vector2(-66, 0), new Vector2(128, 30)); // 2
+        var hint = UiBuild.Text(s, card, "Hint", "click for stats", UiStyle.FONT_SMALL, new Vector2(1f, 0.5f), new Vector2(-66, 0), new Vector2(128, 30)); // 2
         hint.Color = new Rgba(0.55f, 0.58f, 0.64f);
         IconImage(s, card, "IconShadow", new Vector2(68, 68), new Vector2(48, -64), new Rgba(0f, 0f, 0f, 0.5f), top: true); // 3
         IconImage(s, card, "Icon", new Vector2(68, 68), new Vector2(46, -62), Rgba.White, top: true); // 4

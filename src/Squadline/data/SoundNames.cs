@@ -15,6 +15,8 @@ public static class SoundNames
     public const string CARD = "card";
     /// <summary>Anything paid for: a shop weapon equipped, the medkit, a boost, an unlock.</summary>
     public const string BUY = "buy";
+    /// <summary>A shop card pressed that the balance does not cover.</summary>
+    public const string REFUSE = "refuse";
     public const string LEVEL_UP = "level_up";
     public const string WIN = "win";
     public const string LOSS = "loss";
@@ -23,7 +25,7 @@ public static class SoundNames
     /// <summary>A mine being laid.</summary>
     public const string MINE_ARM = "mine_arm";
 
-    public static readonly string[] All = { UI_CLICK, CARD, BUY, LEVEL_UP, WIN, LOSS, ROCKET, MINE_ARM };
+    public static readonly string[] All = { UI_CLICK, CARD, BUY, REFUSE, LEVEL_UP, WIN, LOSS, ROCKET, MINE_ARM };
 
     /// <summary>A sound that belongs to no place on the field (the interface, the stings): heard in the middle.</summary>
     public static void PlayFlat(this ISoundSink sink, string clip) => sink.Play(clip, Vector3.Zero);

@@ -71,6 +71,7 @@ public sealed partial class DefenderController
         float d = damage + (_reduceDamagePercent * damage) / -100f;
         _unitData.Health -= d;
         _view?.HealthBar?.GetDamage(d);
+        _hurtFlash?.Hit();
     }
 
     /// <summary>Restores health up to the maximum; the squad bar gets the full value (it caps itself).</summary>

@@ -29,6 +29,8 @@ public sealed partial class DefenderController : CharacterController, IDamageble
     private Vector3 _defaultPositionAim;
     private new DefenderView? _view;
     private float _healthMax;
+    /// <summary>The body's flash when the unit is hit (the look only).</summary>
+    internal Presentation.HurtFlash? _hurtFlash;
     private ISquadExperience? _levelUpgradeController;
     private float _reduceDamagePercent;
     private float _damageTotal;

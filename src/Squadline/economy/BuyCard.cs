@@ -179,14 +179,19 @@ public sealed class BuyCard : Component
     }
 
     /// <summary>
-    /// The card's press: when the balance covers the price, readies the card, offers the confirm
+    /// The card's press: when the balance covers the price, readies the card (else it says so), offers the confirm
     /// control on every slot picker of the same weapon class, withdraws it from every other picker
     /// (an offer left from a card of another class would hand this weapon to the wrong unit) and
     /// unreadies every other card.
     /// </summary>
     public void ReadySell()
     {
-        if (!IsOnOffer || Tokens < _cost) return;
+        if (!IsOnOffer) return;
+        if (Tokens < _cost)
+        {
+            Owner.GetComponent<CardFeedback>()?.NotEnough();
+            return;
+        }
         SetReady(true);
         Scene.FindAll(_picks);
         foreach (var pick in _picks)

@@ -121,7 +121,7 @@ public sealed class ShopInGame : Component
             _previews.GetComponentsInChildren(_animators, includeInactive: true);
             foreach (var a in _animators) a.Speed = 1f;
         }
-        Time.TimeScale = 0f;
+        Time.Pauses.Hold(this);
         if (_hpBar != null) _hpBar.AnchoredPosition += new Vector2(0, HP_BAR_RAISE);
         _slots?.SetActive(true);
         _tokenCount?.Owner.Parent?.SetActive(true);
@@ -141,7 +141,7 @@ public sealed class ShopInGame : Component
     protected internal override void OnDisable()
     {
         _previews?.SetActive(false);
-        Time.TimeScale = 1f;
+        Time.Pauses.Release(this);
         if (_hpBar != null) _hpBar.AnchoredPosition -= new Vector2(0, HP_BAR_RAISE);
         _slots?.SetActive(false);
         _tokenCount?.Owner.Parent?.SetActive(false);

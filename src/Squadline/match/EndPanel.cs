@@ -6,8 +6,10 @@ using Squadline.Presentation;
 namespace Squadline.Match;
 
 /// <summary>
-/// The end-of-run panel: "Win" or "Lose" as its animation trigger says, over the run's numbers —
-/// the wave reached, the kills, each unit's damage as a bar, and the cash and coins the run paid.
+/// The end-of-run panel: "Victory" or "Defeat" as its animation trigger ("Win" or "Lose") says, over
+/// the run's numbers — the wave reached, the kills, each unit's damage as a bar, the cash and coins
+/// the run paid, and the level a win opened. The match's own screen under it (the squad bar with its
+/// health, which a losing hit can take below zero) is put away.
 /// "Continue" or Enter goes back to the menu at once; without either the match goes back by itself
 /// after its delay, so an unattended run still ends.
 /// </summary>
@@ -20,6 +22,15 @@ public sealed class EndPanel : Component
     internal UiImage? _backdrop;
     internal UiText? _summary;
     internal UiText? _earned;
+    internal UiText? _levelOpened;
+    /// <summary>The levels' names, by index, for the level a win opens.</summary>
+    internal string[] _levelNames = Array.Empty<string>();
+    /// <summary>Parts of the match screen the end card replaces.</summary>
+    internal readonly List<SceneObject> _hideAtEnd = new();
+
+    public const string VICTORY = "Victory";
+    public const string DEFEAT = "Defeat";
+    public const string LEVEL_OPENED = "New level open: {0}";
     /// <summary>One row per slot, left to right: the unit's name, its damage bar and its damage.</summary>
     internal readonly List<(UiText Name, UiImage Bar, UiText Value)> _rows = new();
     internal Match.RunChart? _chart;
@@ -50,7 +61,16 @@ public sealed class EndPanel : Component
 
     private void ShowNumbers()
     {
+        foreach (var o in _hideAtEnd) o.SetActive(false);
         var run = RunSummary.Capture(Scene);
+        var level = Scene.FindFirst<LevelController>(includeInactive: true);
+        if (_levelOpened != null)
+        {
+            int? opened = level?.LevelOpened;
+            bool named = opened is int i && i >= 0 && i < _levelNames.Length;
+            _levelOpened.Owner.SetActive(named);
+            if (named) _levelOpened.Text = string.Format(CultureInfo.InvariantCulture, LEVEL_OPENED, _levelNames[opened!.Value]);
+        }
         Scene.Services.Set(run); // the menu shows it after the reload
         if (_summary != null)
             _summary.Text = string.Format(CultureInfo.InvariantCulture, "Wave {0}   ·   {1} kills", run.Wave, run.Kills);
@@ -86,7 +106,7 @@ public sealed class EndPanel : Component
         if (Scene.Input.KeyPressedFor(this, CONTINUE_KEY)) Continue();
         if (_anim == null || _title == null) return;
         bool win = _anim.SinceTrigger("Win") <= _anim.SinceTrigger("Lose");
-        _title.Text = win ? "Win" : "Lose";
+        _title.Text = win ? VICTORY : DEFEAT;
         _title.Color = win ? UiStyle.ACCENT : UiStyle.BAD;
         if (_backdrop != null)
         {

@@ -48,6 +48,8 @@ public sealed class LevelController : Component, IWaveNumber, ISquadLoss
     public float CoinsAtStart { get; private set; }
     /// <summary>The saved wave this run resumed from; null for a fresh run.</summary>
     public int? ResumedFrom { get; private set; }
+    /// <summary>The level this run's win opened for the first time; null when it opened none.</summary>
+    public int? LevelOpened { get; private set; }
     /// <summary>The run has ended in a win or a loss.</summary>
     public bool HasEnded => _state is GameState.Win or GameState.Lose;
 
@@ -156,7 +158,10 @@ public sealed class LevelController : Component, IWaveNumber, ISquadLoss
         // Winning an easier level again must not lock the harder ones it had opened.
         float opened = Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE) + 1;
         if (opened > Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE_COMPLETE))
+        {
             Settings.SetFloat(SettingsKeys.DIFFICULTY_MODE_COMPLETE, opened);
+            LevelOpened = (int)opened;
+        }
         Scene.Analytics.GameFinished(true, 1f, DifficultyLabel());
         Settings.DeleteKey(SettingsKeys.SAVE_WAVE);
         _state = GameState.Win;

@@ -5,9 +5,8 @@ namespace Squadline.Menus;
 
 /// <summary>
 /// The pause menu over the match: Escape with no panel open opens it and stops time; Escape again
-/// closes the topmost panel first (the settings screen, then this menu). It keeps the time scale it
-/// found and gives it back on Resume, so opening it during a level-up or the shop's pause leaves that
-/// pause in force. While it is up it holds the keyboard, so the game's keys cannot act behind it.
+/// closes the topmost panel first (the settings screen, then this menu). It holds the game paused
+/// while it is up and lets go on Resume, so opening it during a level-up leaves that pause in force. While it is up it holds the keyboard, so the game's keys cannot act behind it.
 /// The shop keeps its own Escape: a press while the shop is open only closes the shop.
 /// </summary>
 public sealed class PauseMenu : Component
@@ -22,7 +21,6 @@ public sealed class PauseMenu : Component
     internal UiButton? _mainMenu;
     internal UiButton? _quit;
 
-    private float _timeScaleFound = 1f;
     private bool _shopWasOpen;
     private ShopInGame? _shop;
     private MainMenu? _menu;
@@ -71,8 +69,7 @@ public sealed class PauseMenu : Component
     public void Open()
     {
         if (IsOpen || _panel == null) return;
-        _timeScaleFound = Time.TimeScale;
-        Time.TimeScale = 0f;
+        Time.Pauses.Hold(this);
         _panel.SetActive(true);
         Scene.Input.KeyboardOwner = this;
     }
@@ -82,7 +79,6 @@ public sealed class PauseMenu : Component
         if (!IsOpen) return;
         _settings?.Close();
         _panel!.SetActive(false);
-        Time.TimeScale = _timeScaleFound;
         Release();
     }
 
@@ -95,9 +91,8 @@ public sealed class PauseMenu : Component
     public void MainMenu()
     {
         Resume();
-        // Time belongs to the scene object, which outlives the reload; the next match starts unpaused.
-        Time.TimeScale = 1f;
-        Scene.RequestLoadScene(0);
+        Scene.RequestLoadScene(0); // the load lets every pause go, so the next match starts unpaused
+
     }
 
     public void Quit()
@@ -109,6 +104,7 @@ public sealed class PauseMenu : Component
 
     private void Release()
     {
+        Time.Pauses.Release(this);
         if (ReferenceEquals(Scene.Input.KeyboardOwner, this)) Scene.Input.KeyboardOwner = null;
     }
 }

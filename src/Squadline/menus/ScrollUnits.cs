@@ -97,7 +97,32 @@ public sealed class ScrollUnits : Component
     {
         _previewStages?.SetActive(true);
         _button?.SetActive(false);
+        JumpToFreshUnit();
         MoveToClosest();
+    }
+
+    /// <summary>
+    /// Opened for an empty slot on a card that cannot be chosen (locked, or every open ability of it
+    /// held by another slot), the strip moves on to the first unit no slot holds that can be, so a
+    /// new player's Select fills the next slot with another unit; otherwise it stays where it was.
+    /// </summary>
+    /// It jumps there at once, so the release of the click that opened it settles on that card.
+    private void JumpToFreshUnit()
+    {
+        var content = Content;
+        if (_pickSlot == null || _pickSlot.UnitData != null || content == null) return;
+        int near = NearestCard();
+        if (near < 0 || near >= _units.Count || _units[near].CanBeChosen) return;
+        var held = new HashSet<UnitType>();
+        foreach (var pick in Scene.FindAll<UnitPick>(includeInactive: true))
+            if (pick.UnitData != null) held.Add(pick.UnitData.Type);
+        for (int i = 0; i < _units.Count; i++)
+        {
+            if (held.Contains(_units[i].UnitData.Type) || !_units[i].CanBeChosen) continue;
+            float w = content.Owner.GetChild(i).GetComponent<UiRect>()?.Size.X ?? 0f;
+            content.AnchoredPosition = new Vector2(_contentPosition.X - (w + CARD_GAP) * i, _contentPosition.Y);
+            return;
+        }
     }
 
     protected internal override void OnDisable()

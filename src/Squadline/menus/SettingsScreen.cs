@@ -18,6 +18,7 @@ public enum SettingsRow
     Vsync,
     ShowFps,
     ScreenShake,
+    ShowHints,
 }
 
 /// <summary>
@@ -97,6 +98,7 @@ public sealed class SettingsScreen : Component
         }
         _panel.SetActive(true);
         _capturing = -1;
+        Time.Pauses.Hold(this);
         Refresh();
     }
 
@@ -107,7 +109,10 @@ public sealed class SettingsScreen : Component
         _capturing = -1;
         // given back after this frame, so the Escape that closed this screen closes nothing else
         _giveBackKeyboard = true;
+        Time.Pauses.Release(this);
     }
+
+    protected internal override void OnDisable() => Time.Pauses.Release(this);
 
     protected internal override void OnFrame()
     {
@@ -255,6 +260,7 @@ public sealed class SettingsScreen : Component
             case SettingsRow.Vsync: p.Vsync = !p.Vsync; break;
             case SettingsRow.ShowFps: p.ShowFps = !p.ShowFps; break;
             case SettingsRow.ScreenShake: p.ScreenShake = !p.ScreenShake; break;
+            case SettingsRow.ShowHints: p.ShowHints = !p.ShowHints; break;
         }
         Refresh();
     }
@@ -280,6 +286,7 @@ public sealed class SettingsScreen : Component
             SettingsRow.Vsync => "Vertical sync: " + (p.Vsync ? "On" : "Off"),
             SettingsRow.ShowFps => "Frame-rate counter: " + (p.ShowFps ? "On" : "Off"),
             SettingsRow.ScreenShake => "Screen shake: " + (p.ScreenShake ? "On" : "Off"),
+            SettingsRow.ShowHints => "Show hints: " + (p.ShowHints ? "On" : "Off"),
             _ => "",
         };
     }

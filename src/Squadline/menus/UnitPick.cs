@@ -221,6 +221,7 @@ public sealed class UnitPick : Component, ISlotPicker, IWeaponTaker
             _controller?.SwitchWeapon(data);
             SelectWeapon(data);
             Scene.Services.Sound.PlayFlat(SoundNames.BUY);
+            Owner.GetComponent<CardFeedback>()?.Bought();
         }
         _buyCards.Clear();
         _confirmButton?.SetActive(false);

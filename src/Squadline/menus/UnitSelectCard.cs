@@ -224,6 +224,19 @@ public sealed class UnitSelectCard : Component
         }
     }
 
+    /// <summary>The unit is open and one of its abilities is open and held by no slot: a Select away.</summary>
+    public bool CanBeChosen
+    {
+        get
+        {
+            var keys = Keys;
+            if (keys.IsLocked(_unitData)) return false;
+            foreach (var a in _abilites)
+                if (!a.IsTaken && !keys.IsLocked(a.Data)) return true;
+            return false;
+        }
+    }
+
     private static UiImage? ChildImage(SceneObject slot, int index) =>
         index < slot.ChildCount ? slot.GetChild(index).GetComponent<UiImage>() : null;
 

@@ -3,6 +3,7 @@ namespace Squadline.Platform;
 /// <summary>
 /// The scene's clocks. Game time is the frame time scaled by <see cref="TimeScale"/>; unscaled time
 /// runs even while the game is paused (time scale 0). Physics advances in fixed steps of game time.
+/// The time scale is 0 while anyone holds <see cref="Pauses"/>; nothing else writes it in play.
 /// </summary>
 public sealed class GameTime
 {
@@ -30,9 +31,32 @@ public sealed class GameTime
     public long PhysicsStepCount { get; internal set; }
     internal float PhysicsAccumulator { get; set; }
 
+    /// <summary>Who holds the game paused; while anyone does, the time scale is 0.</summary>
+    public Pauses Pauses { get; } = new();
+
+    /// <summary>
+    /// 0 while paused; otherwise the scale set here (1 unless a test or tool slows or speeds the clock).
+    /// </summary>
     public float TimeScale
     {
-        get => _timeScale;
+        get => Pauses.IsPaused ? 0f : _timeScale;
         set => _timeScale = value < 0 ? 0 : value;
     }
+
+    /// <summary>
+    /// How many frames the host steps for each frame it shows (1 to <see cref="MAX_STEPS_PER_FRAME"/>):
+    /// the chosen game speed while the fight's time runs, 1 otherwise. Each is a whole ordinary frame,
+    /// so a faster game plays the very same frames, only more of them between two pictures.
+    /// </summary>
+    public int StepsPerFrame
+    {
+        get => _stepsPerFrame;
+        set => _stepsPerFrame = Math.Clamp(value, 1, MAX_STEPS_PER_FRAME);
+    }
+
+    public const int MAX_STEPS_PER_FRAME = 3;
+
+    /// <summary>Whether the host steps another frame before the next picture, <paramref name="done"/> being stepped.</summary>
+    public bool StepsAgain(int done) => done < StepsPerFrame && TimeScale > 0f;
+    private int _stepsPerFrame = 1;
 }

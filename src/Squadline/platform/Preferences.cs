@@ -54,6 +54,8 @@ public sealed class Preferences
     private bool _vsync;
     private bool _showFps;
     private bool _screenShake = true;
+    private bool _showHints = true;
+    private readonly SortedSet<string> _hintsSeen = new(StringComparer.Ordinal);
     private int _windowWidth = DEFAULT_WIDTH;
     private int _windowHeight = DEFAULT_HEIGHT;
     private bool _writeFailing;
@@ -94,6 +96,29 @@ public sealed class Preferences
     public bool ScreenShake { get => _screenShake; set => Set(ref _screenShake, value); }
     /// <summary>Which key does what; a change is written at once.</summary>
     public KeyBindings Keys { get; } = new();
+
+    /// <summary>
+    /// Whether the first-run hints show. Turning it on again brings every hint back, each once more.
+    /// </summary>
+    public bool ShowHints
+    {
+        get => _showHints;
+        set
+        {
+            if (value && !_showHints) _hintsSeen.Clear();
+            Set(ref _showHints, value);
+        }
+    }
+
+    /// <summary>The hints already shown, by name; written at once, so a hint shown is never shown again.</summary>
+    public IReadOnlyCollection<string> HintsSeen => _hintsSeen;
+    public bool HintSeen(string name) => _hintsSeen.Contains(name);
+
+    public void MarkHintSeen(string name)
+    {
+        if (_hintsSeen.Add(name)) Changed();
+    }
+
     public int WindowWidth => _windowWidth;
     public int WindowHeight => _windowHeight;
 
@@ -154,6 +179,8 @@ public sealed class Preferences
             ["vsync"] = _vsync,
             ["show_fps"] = _showFps,
             ["screen_shake"] = _screenShake,
+            ["show_hints"] = _showHints,
+            ["hints_seen"] = new JsonArray(_hintsSeen.Select(h => (JsonNode?)JsonValue.Create(h)).ToArray()),
             ["window_width"] = _windowWidth,
             ["window_height"] = _windowHeight,
             ["keys"] = KeysObject(),
@@ -207,6 +234,8 @@ public sealed class Preferences
         _vsync = Read(root, "vsync", false, ReadBool);
         _showFps = Read(root, "show_fps", false, ReadBool);
         _screenShake = Read(root, "screen_shake", true, ReadBool);
+        _showHints = Read(root, "show_hints", true, ReadBool);
+        ReadHintsSeen(root);
         int w = Read(root, "window_width", DEFAULT_WIDTH, n => ReadInt(n) is int v && v >= MIN_WINDOW_WIDTH && v <= MAX_WINDOW_SIDE ? v : null);
         int h = Read(root, "window_height", DEFAULT_HEIGHT, n => ReadInt(n) is int v && v >= MIN_WINDOW_HEIGHT && v <= MAX_WINDOW_SIDE ? v : null);
         (_windowWidth, _windowHeight) = (w, h);
@@ -217,6 +246,24 @@ public sealed class Preferences
                     p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null)).ToList(),
                     why => _log?.Warn($"Preferences {_path}: \"keys\": {why}; that action keeps its key."));
             else _log?.Warn($"Preferences {_path}: \"keys\" is not an object; using the default keys.");
+        }
+    }
+
+    /// <summary>A list of hint names; anything else in it is left out with a log line.</summary>
+    private void ReadHintsSeen(Dictionary<string, JsonElement> root)
+    {
+        if (!root.TryGetValue("hints_seen", out var node)) return;
+        if (node.ValueKind != JsonValueKind.Array)
+        {
+            _log?.Warn($"Preferences {_path}: \"hints_seen\" is {node.GetRawText()}, not a list; showing every hint.");
+            return;
+        }
+        foreach (var item in node.EnumerateArray())
+        {
+            if (item.ValueKind == JsonValueKind.String && item.GetString() is { Length: > 0 and <= 64 } name)
+                _hintsSeen.Add(name);
+            else
+                _log?.Warn($"Preferences {_path}: \"hints_seen\" holds {item.GetRawText()}, not a hint's name; left out.");
         }
     }
 

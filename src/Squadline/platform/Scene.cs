@@ -516,5 +516,8 @@ public sealed partial class Scene
         Physics = new PhysicsWorld();
         Spares.Clear();
         _structureDirty = false;
+        // The clock outlives the load; the old scene's pauses and speed do not.
+        Time.Pauses.Clear();
+        Time.StepsPerFrame = 1;
     }
 }

@@ -59,7 +59,8 @@ public sealed class LevelUpgradeController : Component, ITextSource, ISquadExper
     /// </summary>
     public bool IsUpgradeShown => IsPanelShown || _keysTakenFrame == Time.FrameCount;
 
-    private bool IsPanelShown => _upgradePanel != null && _upgradePanel.ActiveSelf;
+    /// <summary>The cards are up (unlike <see cref="IsUpgradeShown"/>, not through the frame a key chose one).</summary>
+    public bool IsPanelShown => _upgradePanel != null && _upgradePanel.ActiveSelf;
 
     protected internal override void OnCreate() => _firstThreshold = _damageToLevel;
 
@@ -126,7 +127,7 @@ public sealed class LevelUpgradeController : Component, ITextSource, ISquadExper
     private void UpgradesShow()
     {
         if (!HasCardToOffer()) return;
-        Time.TimeScale = 0f;
+        Time.Pauses.Hold(this);
         _upgradePanel!.SetActive(true);
         for (int i = 0; i < _upgrades.Count; i++)
         {
@@ -150,7 +151,7 @@ public sealed class LevelUpgradeController : Component, ITextSource, ISquadExper
     public void UpgradeDone(AbilityData? data)
     {
         _upgradePanel?.SetActive(false);
-        Time.TimeScale = 1f;
+        Time.Pauses.Release(this);
     }
 
     public UpgradeCard? CardAt(UnitPosition position) => position switch

@@ -281,7 +281,9 @@ public class CatalogueTests
     {
         var c = new CatalogueScene();
         var trooper = c.Card("trooper");
-        for (int j = 0; j < 3; j++) trooper.Abilities[j].Taken!.SetActive(true);
+        // every card's, so the strip has no other card to move on to
+        foreach (var card in c.Strip.Cards)
+            foreach (var ability in card.Abilities) ability.Taken!.SetActive(true);
         c.Open(2);
         Assert.Same(trooper, c.Strip.SelectedCard);
         Assert.Null(trooper.AbilityData);

@@ -107,4 +107,24 @@ public class MenuFlowTests
         QuickStart.Press(menu, squad, saved: false);
         Assert.Null(w.Services.Get<Squadline.Match.RunSummary>());
     }
+
+    /// <summary>A new player who only presses Select in each slot gets three different units from the shipped content.</summary>
+    [Fact]
+    public void A_new_players_first_squad_is_three_different_units()
+    {
+        var w = new TestWorld(content: Squadline.Tests.Data.AssetsFolder.LoadShipped(), setup: new MatchSetup { QuickStart = false });
+        w.StepSeconds(1);
+        var strip = w.Scene.FindFirst<ScrollUnits>(includeInactive: true)!;
+        var select = strip.Owner.FindChild("Select")!;
+        var picks = w.Scene.FindAll<UnitPick>().OrderBy(p => p.Position).ToList();
+        foreach (var pick in picks)
+        {
+            w.Click(pick.Owner, new Vector2(60, 20));
+            w.StepUntil(() => !strip.IsSnapping, 2, "the strip settles");
+            w.Click(select);
+        }
+        Assert.All(picks, p => Assert.NotNull(p.UnitData));
+        Assert.Equal(3, picks.Select(p => p.UnitData!.Type).Distinct().Count());
+        Assert.True(w.Scene.FindFirst<MainMenu>()!.IsReadyToStart);
+    }
 }

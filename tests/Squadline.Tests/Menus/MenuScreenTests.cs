@@ -157,10 +157,10 @@ public class MenuScreenTests
             Panel.Boosts => () => m.Menu.IsBoostsOpen,
             _ => () => m.SettingsScreen.IsOpen,
         };
+        float timeScale = m.Scene.Time.TimeScale; // a panel's close gives back the time it found
         if (panel == Panel.Catalogue) m.OpenCatalogue(1);
         else m.Click(m.Control(panel.ToString()));
         Assert.True(isOpen());
-        float timeScale = m.Scene.Time.TimeScale;
 
         if (escape) m.Key("Escape");
         else m.World.ClickAt(new Vector2(640, 700)); // the screen's foot, beside either panel

@@ -93,4 +93,32 @@ public class TimeTests
         Assert.Equal(0.2f, scene.Time.DeltaTime);
         Assert.Equal(0.45, scene.Time.TotalTime, 5);
     }
+
+    [Fact]
+    public void Game_time_stands_still_until_the_last_holder_of_the_pause_lets_go_and_a_load_lets_all_go()
+    {
+        var scene = TestScenes.Build(s => s.CreateObject("c").AddComponent<Clocked>());
+        object shop = new(), menu = new();
+        var pauses = scene.Time.Pauses;
+        pauses.Hold(shop);
+        pauses.Hold(shop); // holding twice is holding once
+        pauses.Hold(menu);
+        scene.Steps(5);
+        Assert.Equal((0f, 0L), (scene.Time.TimeScale, scene.Time.PhysicsStepCount));
+        pauses.Release(shop);
+        Assert.Equal(0f, scene.Time.TimeScale);
+        pauses.Release(menu);
+        Assert.Equal(1f, scene.Time.TimeScale);
+
+        scene.Time.TimeScale = 0.5f; // the scale set under a pause comes back when it ends
+        pauses.Hold(menu);
+        Assert.Equal(0f, scene.Time.TimeScale);
+        pauses.Release(menu);
+        Assert.Equal(0.5f, scene.Time.TimeScale);
+
+        pauses.Hold(menu);
+        scene.Time.StepsPerFrame = 3;
+        scene.LoadScene(0);
+        Assert.Equal((0, 1), (pauses.HolderCount, scene.Time.StepsPerFrame));
+    }
 }

@@ -35,7 +35,8 @@ public class MenuWindowTests
         {
             var services = new SceneServices(GameBootstrap.CreateTemplates(), settings, SEED, new MemoryAnalytics(), new GameLog(null, false));
             Scene = GameBootstrap.CreateScene(services, AssetsFolder.LoadShipped(),
-                new MatchSetup { QuickStart = quickStart, Squad = quickStart ? SquadChoice.DEFAULT : null });
+                // as the window sets it up: a start into the menu shows the first-run hints
+                new MatchSetup { QuickStart = quickStart, Squad = quickStart ? SquadChoice.DEFAULT : null, Hints = !quickStart });
             services.InputSources.Add(new InputRecorder(_script));
         }
 
