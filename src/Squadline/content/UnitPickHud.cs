@@ -114,7 +114,7 @@ public static class UnitPickHud
         confirm.SetActive(false);
 
         var card = BuildWeaponCard(s, o);
-        card.SetActive(false); // shown with the first unit's weapon
+        card.Card.SetActive(false); // shown with the first unit's weapon
 
         var pick = o.AddComponent<UnitPick>();
         pick._pos = position;
@@ -122,13 +122,20 @@ public static class UnitPickHud
         pick._preview = preview;
         pick._icon = icon;
         pick._shadow = shadow;
-        pick._weaponCard = card;
+        pick._weaponCard = card.Card;
+        pick._weaponIcons = card.Icons;
+        pick._rarityMarks = card.Marks;
+        pick._statsPanel = card.Stats;
+        pick._statLabel = card.StatLabel;
         pick._empty = empty;
         pick._confirmButton = confirm;
         return pick;
     }
 
-    private static SceneObject BuildWeaponCard(Scene s, SceneObject picker)
+    /// <summary>The weapon card and the parts of it a picker fills.</summary>
+    private sealed record WeaponCard(SceneObject Card, UiImage[] Icons, SceneObject[] Marks, SceneObject Stats, UiText StatLabel);
+
+    private static WeaponCard BuildWeaponCard(Scene s, SceneObject picker)
     {
         var card = s.CreateObject("WeaponCard", picker);
         UiBuild.Rect(card, new Vector2(1f, 0f), new Vector2(-10 - WEAPON_CARD_SIZE.X / 2, 10 + WEAPON_CARD_SIZE.Y / 2), WEAPON_CARD_SIZE);
@@ -141,11 +148,12 @@ public static class UnitPickHud
         // Under the stats panel, which covers it while shown.
         var hint = UiBuild.Text(s, card, "Hint", "tap for stats", UiStyle.FONT_SMALL, new Vector2(1f, 0.5f), new Vector2(-66, 0), new Vector2(128, 30)); // 2
         hint.Color = new Rgba(0.55f, 0.58f, 0.64f);
-        IconImage(s, card, "IconShadow", new Vector2(68, 68), new Vector2(48, -64), new Rgba(0f, 0f, 0f, 0.5f), top: true); // 3
-        IconImage(s, card, "Icon", new Vector2(68, 68), new Vector2(46, -62), Rgba.White, top: true); // 4
+        var iconShadow = IconImage(s, card, "IconShadow", new Vector2(68, 68), new Vector2(48, -64), new Rgba(0f, 0f, 0f, 0.5f), top: true); // 3
+        var icon = IconImage(s, card, "Icon", new Vector2(68, 68), new Vector2(46, -62), Rgba.White, top: true); // 4
 
         var marks = s.CreateObject("Rarity", card); // 5
         UiBuild.Rect(marks, new Vector2(0f, 0f), new Vector2(46, 20), new Vector2(76, 14));
+        var lits = new SceneObject[RARITY_MARKS];
         for (int i = 0; i < RARITY_MARKS; i++)
         {
             var holder = s.CreateObject("Mark" + i, marks);
@@ -155,17 +163,19 @@ public static class UnitPickHud
             UiBuild.Stretch(lit, 2);
             lit.AddComponent<UiImage>().Color = RARITY_COLOURS[i];
             lit.SetActive(false);
+            lits[i] = lit;
         }
 
         var stats = s.CreateObject("Stats", card); // 6
         UiBuild.Rect(stats, new Vector2(1f, 0.5f), new Vector2(-68, 0), new Vector2(132, 146));
         stats.AddComponent<UiImage>().Color = CARD;
-        UiBuild.StretchText(s, stats, "StatText", "", UiStyle.FONT_SMALL).Align = TextAlign.Left;
+        var statText = UiBuild.StretchText(s, stats, "StatText", "", UiStyle.FONT_SMALL);
+        statText.Align = TextAlign.Left;
         stats.SetActive(false);
 
         var caption = UiBuild.Text(s, card, "Caption", "WEAPON", UiStyle.FONT_SMALL, new Vector2(0f, 1f), new Vector2(46, -13), new Vector2(80, 18)); // 7
         caption.Color = UiStyle.TEXT_DIM;
-        return card;
+        return new WeaponCard(card, new[] { iconShadow, icon }, lits, stats, statText);
     }
 
     private static UiImage IconImage(Scene s, SceneObject parent, string name, Vector2 size, Vector2 at, Rgba color, bool top = false)
