@@ -27,7 +27,7 @@ internal static class CharacterTemplates
         s.CreateObject("AimMarker", root).LocalPosition = AIM_POINT + new Vector3(0, 0, 1.5f);
         var container = s.CreateObject("WeaponContainer", root);
         container.LocalPosition = WEAPON_HOLD;
-        var bodies = new List<SceneObject>();
+        var bodies = new List<CharacterBodies.Body>();
         foreach (UnitType type in Enum.GetValues<UnitType>())
         {
             var (cloth, trim) = CharacterBodies.EnemyColours(type);
@@ -36,7 +36,8 @@ internal static class CharacterTemplates
         BuildEnemyHealthBar(s, root);
 
         root.AddComponent<Animator>();
-        root.AddComponent<CharacterPose>()._bodies.AddRange(bodies);
+        var pose = root.AddComponent<CharacterPose>();
+        foreach (var body in bodies) pose.AddBody(body.Object, body.Legs);
         root.AddComponent<EnemyView>();
         var solver = root.AddComponent<AimSolver>();
         solver.Pivot = container;
@@ -98,7 +99,7 @@ internal static class CharacterTemplates
         container.LocalPosition = WEAPON_HOLD;
 
         root.AddComponent<Animator>();
-        root.AddComponent<CharacterPose>()._bodies.Add(skins);
+        root.AddComponent<CharacterPose>().AddBody(skins);
         var view = root.AddComponent<DefenderView>();
         view._squadHealthBar = squadBar;
         view._reloadBar = reloadBar;

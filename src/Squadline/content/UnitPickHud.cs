@@ -221,7 +221,7 @@ public static class UnitPickHud
         camera.Background = STAGE_BACKGROUND;
 
         var animator = stage.AddComponent<Animator>();
-        stage.AddComponent<CharacterPose>()._bodies.Add(bodies);
+        stage.AddComponent<CharacterPose>().AddBody(bodies);
         var preview = stage.AddComponent<UnitPreview>();
         preview._animator = animator;
         preview._bodies = bodies;
