@@ -163,19 +163,21 @@ internal static class AbilityTemplates
         var root = s.CreateObject("Minefield", parent);
         root.Position = MINEFIELD_AT;
         root.Tag = "minefield";
+        var mines = new List<(SphereCollider Mine, SceneObject Explosion)>();
         foreach (var place in MINE_PLACES)
         {
             var holder = s.CreateObject("MineHolder", root);
             holder.LocalPosition = place;
-            // the disc sits on the holder itself: its first child must be the mine
+            // the disc sits on the holder itself: its first child is the mine
             AddVisual(holder, ShapeKind.Cylinder, Vector3.Zero, new Vector3(0.9f, 0.02f, 0.9f), new Rgba(1f, 0.85f, 0.3f, 0.45f));
-            BuildMine(s, holder);
+            mines.Add(BuildMine(s, holder));
         }
-        root.AddComponent<Minefield>();
+        var field = root.AddComponent<Minefield>();
+        foreach (var (mine, explosion) in mines) field.AddMine(mine, explosion);
         return root;
     }
 
-    private static void BuildMine(Scene s, SceneObject holder)
+    private static (SphereCollider Mine, SceneObject Explosion) BuildMine(Scene s, SceneObject holder)
     {
         var mine = s.CreateObject("Mine", holder);
         mine.Layer = Layers.PLACED;
@@ -199,6 +201,7 @@ internal static class AbilityTemplates
             emissive: true);
         light.Owner.AddComponent<BlinkingLight>()._light = light;
         mine.SetActive(false);
+        return (reach, fx);
     }
 
     // ---------------------------------------------------------------- shield wall
