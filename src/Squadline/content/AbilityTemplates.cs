@@ -77,12 +77,12 @@ internal static class AbilityTemplates
         AddShape(s, ring, ShapeKind.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(0.5f, 0.03f, 0.5f),
             new Rgba(1f, 0.2f, 0.1f), emissive: true);
 
-        var jet = BuildJet(s, root);
+        var (jet, rocket) = BuildJet(s, root);
         var fx = BuildStrikeBlast(s, root);
 
         var strike = root.AddComponent<AirStrike>();
         strike._jet = jet;
-        strike._rocket = jet.GetChild(jet.ChildCount - 1);
+        strike._rocket = rocket;
         strike._explosionFX = fx;
         strike._marker = marker;
         strike._groundRing = ring;
@@ -90,7 +90,7 @@ internal static class AbilityTemplates
     }
 
     /// <summary>A jet fighter from boxes, nose along +z; the rocket hangs under it as its last child.</summary>
-    private static SceneObject BuildJet(Scene s, SceneObject root)
+    private static (SceneObject Jet, SceneObject Rocket) BuildJet(Scene s, SceneObject root)
     {
         var jet = s.CreateObject("Jet", root);
         jet.LocalPosition = JET_START;
@@ -131,7 +131,7 @@ internal static class AbilityTemplates
         rocket.SetActive(false);
 
         jet.SetActive(false);
-        return jet;
+        return (jet, rocket);
     }
 
     /// <summary>The blast: a bright core, a fireball, flames round it and a scorch mark, with its bang.</summary>
