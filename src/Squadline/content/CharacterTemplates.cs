@@ -46,6 +46,7 @@ internal static class CharacterTemplates
         var enemy = root.AddComponent<Enemy>();
         enemy._mask = Layers.Mask(Layers.DEFENDER);
         enemy._weaponContainer = container;
+        enemy._bodies = bodies.Select(b => b.Object).ToArray();
         return root;
     }
 
@@ -90,10 +91,11 @@ internal static class CharacterTemplates
         s.CreateObject("AimPoint", root).LocalPosition = AIM_POINT;
         s.CreateObject("AimMarker", root).LocalPosition = AIM_POINT + new Vector3(0, 0, 2f);
         var skins = s.CreateObject("Skins", root);
+        var bodies = new List<SceneObject>();
         foreach (UnitType type in Enum.GetValues<UnitType>())
         {
             var (cloth, trim) = CharacterBodies.DefenderColours(type);
-            CharacterBodies.Build(s, skins, type, cloth, trim);
+            bodies.Add(CharacterBodies.Build(s, skins, type, cloth, trim).Object);
         }
         var container = s.CreateObject("WeaponContainer", root);
         container.LocalPosition = WEAPON_HOLD;
@@ -111,6 +113,7 @@ internal static class CharacterTemplates
         defender._mask = Layers.Mask(Layers.ENEMY);
         defender._weaponContainer = container;
         defender._skins = skins;
+        defender._bodies = bodies.ToArray();
         defender._position = position;
         return defender;
     }

@@ -161,7 +161,7 @@ public class UnitPickTests
         var pick = w.Pickers[2];
         var unit = pick.Controller!;
         var system = unit.WeaponSystem!;
-        system.Weapon.Shot(unit.Owner.GetChild(0)); // a round gone from the old magazine
+        system.Weapon.Shot(unit.AimPoint); // a round gone from the old magazine
         var oldWeapon = unit.WeaponData;
 
         var offer = TestContent.Weapon("offer", WeaponType.Rifle, damage: 33, ammo: 12, reload: 3);
