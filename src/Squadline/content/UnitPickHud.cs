@@ -204,10 +204,11 @@ public static class UnitPickHud
             new Rgba(0.62f, 0.65f, 0.7f));
         var bodies = s.CreateObject("Bodies", stage);
         bodies.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var bodyOfType = new List<SceneObject>();
         foreach (UnitType type in Enum.GetValues<UnitType>())
         {
             var (cloth, trim) = CharacterBodies.DefenderColours(type);
-            CharacterBodies.Build(s, bodies, type, cloth, trim);
+            bodyOfType.Add(CharacterBodies.Build(s, bodies, type, cloth, trim).Object);
         }
 
         var camObj = s.CreateObject("PreviewCamera", stage);
@@ -225,6 +226,7 @@ public static class UnitPickHud
         var preview = stage.AddComponent<UnitPreview>();
         preview._animator = animator;
         preview._bodies = bodies;
+        preview._bodyOfType = bodyOfType.ToArray();
         preview._camera = camera;
         return preview;
     }
