@@ -73,16 +73,18 @@ public static class GameScene
         // Built after the rest of the screen so they draw over it: the pickers, the shop that shows them, the end panel.
         var pickers = BuildSlotPickers(s, canvas, defenders, squad);
         level._shop = ShopHud.Build(s, canvas, hud.SquadBar.Owner.GetComponent<UiRect>(), pickers.Slots, pickers.Previews);
+        var shop = level._shop.GetComponent<ShopInGame>();
         level._endMenu = EndHud.Build(s, canvas);
         // the governor holds the player's frame-rate cap (its thresholds keep to an unlimited one's 60)
         int cap = s.Services.Preferences.FpsCap;
         Optimizator.Build(s, matchRoot, cap > 0 ? cap : Optimizator.DESKTOP_FRAME_RATE_CAP);
-        PauseMenuPanel.Build(s); // Escape: over everything but the settings screen it opens
+        var pause = PauseMenuPanel.Build(s); // Escape: over everything but the settings screen it opens
 
         // The menu is the first screen. A quick start fills the pools at once and then, on the menu's
         // first frame, fills the slots and starts the run through the menu's own path.
         if (quick) EnemyPoolPreload.FillAll(spawner);
-        var menu = MenuHud.Build(s, canvas, matchRoot, spawner, defenders, pickers, content, preloaded: quick);
+        var menu = MenuHud.Build(s, canvas, matchRoot, spawner, defenders, pickers, content, pause.Settings, preloaded: quick);
+        pause.Wire(shop, menu);
         PassLocks(s, setup, choice);
         if (squad != null) QuickStart.Press(menu, squad, s.Settings.HasKey(SettingsKeys.SAVE_WAVE));
         else pickers.Slots.SetActive(true);

@@ -36,7 +36,7 @@ internal static class MenuHud
     /// open panel when clicked, the catalogue and the boost panel.
     /// </summary>
     public static MainMenu Build(Scene s, SceneObject canvas, SceneObject game, EnemiesController spawner,
-        IReadOnlyList<DefenderController> defenders, SlotPickers pickers, GameContent content, bool preloaded)
+        IReadOnlyList<DefenderController> defenders, SlotPickers pickers, GameContent content, SettingsScreen? settings, bool preloaded)
     {
         var menuObj = s.CreateObject("MainMenu", canvas);
         menuObj.SetActive(false); // wired before it wakes
@@ -136,6 +136,7 @@ internal static class MenuHud
         menu._resumeLabel = resume.Owner.FindChild("Label")?.GetComponent<UiText>();
         menu._savedSquad = savedSquad;
         menu._content = content;
+        menu._settings = settings;
         if (catalogue != null) catalogue.Strip.CashChanged += menu.UpdateCash;
         start.Clicked += menu.NewGame;
         resume.Clicked += menu.StartGame;
