@@ -99,7 +99,6 @@ internal static class MenuHud
             // the units a new player can take without paying come first, so the strip opens on one
             var units = content.Units.Values.OrderBy(u => u.IsNeedPay).ThenBy(u => u.Type.ToString(), StringComparer.Ordinal);
             catalogue = CataloguePanel.Build(s, canvas, units);
-            foreach (var pick in pickers.Pickers) pick._scrollUnits = catalogue.Strip;
         }
         var boosts = BoostPanel.Build(s, canvas);
 
@@ -126,6 +125,7 @@ internal static class MenuHud
         menu._unitRight = defenders[2];
         menu._slots = pickers.Slots;
         menu._pickers.AddRange(pickers.Pickers);
+        foreach (var pick in pickers.Pickers) pick.JoinMenu(menu, catalogue?.Strip);
         menu._enemiesController = spawner;
         menu._preloaded = preloaded;
         menu._boostPanel = boosts.Panel;

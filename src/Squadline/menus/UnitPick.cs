@@ -27,6 +27,8 @@ public sealed class UnitPick : Component, ISlotPicker, IWeaponTaker
     internal UnitPosition _pos;
     // The unit catalogue's strip, opened by this picker's press in the menu.
     internal ScrollUnits? _scrollUnits;
+    // The main menu that fills the slot with the catalogue's choice.
+    internal MainMenu? _menu;
     internal UiText? _title;
     internal UiRawImage? _preview;
     internal UiImage? _icon;
@@ -78,6 +80,13 @@ public sealed class UnitPick : Component, ISlotPicker, IWeaponTaker
 
     protected internal override void OnDisable() => _confirmButton?.SetActive(false);
 
+    /// <summary>The main menu's side of the picker: the menu that fills its slot and the catalogue its press opens.</summary>
+    internal void JoinMenu(MainMenu menu, ScrollUnits? catalogue)
+    {
+        _menu = menu;
+        _scrollUnits = catalogue;
+    }
+
     /// <summary>Opens or closes the unit catalogue for this slot (in the menu only).</summary>
     public void ShowUnits()
     {
@@ -99,9 +108,9 @@ public sealed class UnitPick : Component, ISlotPicker, IWeaponTaker
         _unitData = unit;
         unit.AbilityData = data;
         if (_scrollUnits != null && _scrollUnits.IsOpen) ShowUnit(unit, data);
-        // The main menu puts copies into the slot's unit and reports that unit back.
-        var menu = Scene.FindFirst<MainMenu>();
-        if (menu != null)
+        // The main menu, while it is up, puts copies into the slot's unit and reports that unit back.
+        var menu = _menu;
+        if (menu is { IsActiveAndEnabled: true })
         {
             menu.SelectUnit(unit, data, _pos, out var controller);
             _controller = controller;
