@@ -38,16 +38,11 @@ public static class GameScene
         var hud = BuildHud(s, canvas);
         var level = matchRoot.AddComponent<LevelController>();
         matchRoot.AddComponent<FieldLook>();
-        level._waveCounter = hud.Counter;
-        level._waveTimer = hud.Timer;
 
         var spawnerObj = s.CreateObject("EnemiesController", matchRoot);
         spawnerObj.Position = SPAWNER_POSITION;
         var spawner = spawnerObj.AddComponent<EnemiesController>();
-        spawner._enemyList = content.SpawnTable;
-        spawner._spawnOffset = SPAWN_OFFSET;
-        spawner._canvas = canvas;
-        spawner._infoText = BuildInfoTextTemplate(s, canvas);
+        spawner.Init(content.SpawnTable, SPAWN_OFFSET, canvas, BuildInfoTextTemplate(s, canvas));
 
         var upgrades = s.CreateObject("LevelUpgradeController", matchRoot).AddComponent<LevelUpgradeController>();
         UpgradeHud.Build(s, canvas, upgrades);
@@ -72,9 +67,9 @@ public static class GameScene
         TokenHud.Build(s, canvas);
         // Built after the rest of the screen so they draw over it: the pickers, the shop that shows them, the end panel.
         var pickers = BuildSlotPickers(s, canvas, defenders, squad);
-        level._shop = ShopHud.Build(s, canvas, hud.SquadBar.Owner.GetComponent<UiRect>(), pickers.Slots, pickers.Previews);
-        var shop = level._shop.GetComponent<ShopInGame>();
-        level._endMenu = EndHud.Build(s, canvas);
+        var shopPanel = ShopHud.Build(s, canvas, hud.SquadBar.Owner.GetComponent<UiRect>(), pickers.Slots, pickers.Previews);
+        level.Wire(hud.Counter, hud.Timer, shopPanel, EndHud.Build(s, canvas));
+        var shop = shopPanel.GetComponent<ShopInGame>();
         // the governor holds the player's frame-rate cap (its thresholds keep to an unlimited one's 60)
         int cap = s.Services.Preferences.FpsCap;
         Optimizator.Build(s, matchRoot, cap > 0 ? cap : Optimizator.DESKTOP_FRAME_RATE_CAP);
