@@ -69,7 +69,11 @@ public static class UnitPickHud
             var pick = BuildPicker(s, slots, position, slot);
             pick._stage = stage;
             foreach (var d in defenders)
-                if (d.Position == position) pick._controller = d;
+            {
+                if (d.Position != position) continue;
+                pick._controller = d;
+                d._slotPicker = pick;
+            }
             pickers.Add(pick);
         }
         slots.SetActive(false);

@@ -20,6 +20,8 @@ public sealed partial class DefenderController : CharacterController, IDamageble
     internal object? _unitCard;
     internal UnitPosition _position;
     internal SceneObject? _skins;
+    /// <summary>The picker of this defender's slot, which shows a resumed unit.</summary>
+    internal ISlotPicker? _slotPicker;
     /// <summary>The bodies under <see cref="_skins"/>, one per unit type in value order.</summary>
     internal SceneObject[] _bodies = Array.Empty<SceneObject>();
     private UnitData? _unitData;

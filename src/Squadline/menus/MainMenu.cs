@@ -281,7 +281,7 @@ public sealed class MainMenu : Component, ICoinDisplay
     /// <summary>Leaves the menu for the match; alone it continues the saved run.</summary>
     public void StartGame()
     {
-        foreach (var pick in Scene.FindAll<UnitPick>(includeInactive: true)) pick.GameStarted();
+        foreach (var pick in _pickers) pick.GameStarted();
         Scene.Services.Set<RunSummary>(null); // a new run: the last one's numbers are done with
         foreach (var o in _matchHud) o.SetActive(true); // before the match wakes, which finds its bars and cards
         Owner.SetActive(false);
