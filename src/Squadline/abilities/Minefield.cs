@@ -6,7 +6,8 @@ namespace Squadline.Abilities;
 /// <summary>
 /// A group of mines the player places under the pointer. Each direct child is a mine holder (its
 /// placement look) whose first child is the mine, hidden until laid, with a sphere collider giving
-/// its reach; the mine's first child is its explosion, hidden too. A laid mine goes off at the first
+/// its reach; the mine's first child is its explosion, hidden too. The builder hands the field each
+/// mine with its explosion (<see cref="AddMine"/>). A laid mine goes off at the first
 /// target inside its reach and hits everything a half again as far; the field clears itself away
 /// once its last mine has gone off.
 /// </summary>
@@ -19,6 +20,8 @@ public sealed class Minefield : Component
 
     /// <summary>The mines not yet gone off, in child order.</summary>
     internal readonly List<SphereCollider> mines = new();
+    // Each mine's explosion, beside it in mines.
+    private readonly List<SceneObject?> _blasts = new();
     internal CharacterController? _characterController;
     internal float _damage;
     internal int _mask;
@@ -36,18 +39,14 @@ public sealed class Minefield : Component
         _mask = mask;
     }
 
-    protected internal override void OnStart()
+    /// <summary>Adds a mine (under its holder, in child order) and the explosion it shows when it goes off.</summary>
+    internal void AddMine(SphereCollider mine, SceneObject? explosion)
     {
-        mines.Clear();
-        for (int i = 0; i < Owner.ChildCount; i++)
-        {
-            var holder = Owner.GetChild(i);
-            if (holder.ChildCount == 0) continue;
-            var mine = holder.GetChild(0).GetComponent<SphereCollider>();
-            if (mine != null) mines.Add(mine);
-        }
-        PointerPlacement.AttachToWorldCanvas(Owner);
+        mines.Add(mine);
+        _blasts.Add(explosion);
     }
+
+    protected internal override void OnStart() => PointerPlacement.AttachToWorldCanvas(Owner);
 
     protected internal override void OnFrame()
     {
@@ -90,8 +89,9 @@ public sealed class Minefield : Component
                 continue;
             }
             Scene.Physics.OverlapSphere(at, BLAST_FACTOR * r, _mask, _found);
-            GoOff(mine.Owner);
+            GoOff(mine.Owner, _blasts[i]);
             mines.RemoveAt(i); // the next mine takes this place and is looked at next
+            _blasts.RemoveAt(i);
             var dealer = _characterController;
             if (dealer != null)
                 for (int k = 0; k < _found.Count; k++) dealer.DoDamage(_found[k].Owner, _damage, false);
@@ -100,11 +100,10 @@ public sealed class Minefield : Component
         }
     }
 
-    private void GoOff(SceneObject mine)
+    private void GoOff(SceneObject mine, SceneObject? fx)
     {
-        if (mine.ChildCount > 0)
+        if (fx != null)
         {
-            var fx = mine.GetChild(0);
             fx.SetActive(true);
             fx.SetParent(null, keepWorldPosition: true);
             Scene.Destroy(fx, EXPLOSION_LIFETIME);

@@ -25,9 +25,12 @@ public abstract class CharacterController : Component, IWeaponOwner
     public SceneObject? WeaponContainer => _weaponContainer;
     public CharacterView? View => _view;
     // Children 0 and 1 are the character's for good: kept once found, since every frame asks for them.
-    public SceneObject AimPoint => _aimPoint ??= Owner.GetChild(0);
+    public SceneObject AimPoint => _aimPoint ??= AimPointOf(Owner);
     public SceneObject AimMarker => _aimMarker ??= Owner.GetChild(1);
     private SceneObject? _aimPoint, _aimMarker;
+
+    /// <summary>Where others aim and fire at <paramref name="target"/>: its first child, on every object that can be targeted.</summary>
+    public static SceneObject AimPointOf(SceneObject target) => target.GetChild(0);
 
     /// <summary>True once the character no longer fires (run ended, or dead): its firing cycle then ends.</summary>
     public abstract bool HasStoppedFiring { get; }

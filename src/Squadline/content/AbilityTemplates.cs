@@ -77,12 +77,12 @@ internal static class AbilityTemplates
         AddShape(s, ring, ShapeKind.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(0.5f, 0.03f, 0.5f),
             new Rgba(1f, 0.2f, 0.1f), emissive: true);
 
-        var jet = BuildJet(s, root);
+        var (jet, rocket) = BuildJet(s, root);
         var fx = BuildStrikeBlast(s, root);
 
         var strike = root.AddComponent<AirStrike>();
         strike._jet = jet;
-        strike._rocket = jet.GetChild(jet.ChildCount - 1);
+        strike._rocket = rocket;
         strike._explosionFX = fx;
         strike._marker = marker;
         strike._groundRing = ring;
@@ -90,7 +90,7 @@ internal static class AbilityTemplates
     }
 
     /// <summary>A jet fighter from boxes, nose along +z; the rocket hangs under it as its last child.</summary>
-    private static SceneObject BuildJet(Scene s, SceneObject root)
+    private static (SceneObject Jet, SceneObject Rocket) BuildJet(Scene s, SceneObject root)
     {
         var jet = s.CreateObject("Jet", root);
         jet.LocalPosition = JET_START;
@@ -131,7 +131,7 @@ internal static class AbilityTemplates
         rocket.SetActive(false);
 
         jet.SetActive(false);
-        return jet;
+        return (jet, rocket);
     }
 
     /// <summary>The blast: a bright core, a fireball, flames round it and a scorch mark, with its bang.</summary>
@@ -163,19 +163,21 @@ internal static class AbilityTemplates
         var root = s.CreateObject("Minefield", parent);
         root.Position = MINEFIELD_AT;
         root.Tag = "minefield";
+        var mines = new List<(SphereCollider Mine, SceneObject Explosion)>();
         foreach (var place in MINE_PLACES)
         {
             var holder = s.CreateObject("MineHolder", root);
             holder.LocalPosition = place;
-            // the disc sits on the holder itself: its first child must be the mine
+            // the disc sits on the holder itself: its first child is the mine
             AddVisual(holder, ShapeKind.Cylinder, Vector3.Zero, new Vector3(0.9f, 0.02f, 0.9f), new Rgba(1f, 0.85f, 0.3f, 0.45f));
-            BuildMine(s, holder);
+            mines.Add(BuildMine(s, holder));
         }
-        root.AddComponent<Minefield>();
+        var field = root.AddComponent<Minefield>();
+        foreach (var (mine, explosion) in mines) field.AddMine(mine, explosion);
         return root;
     }
 
-    private static void BuildMine(Scene s, SceneObject holder)
+    private static (SphereCollider Mine, SceneObject Explosion) BuildMine(Scene s, SceneObject holder)
     {
         var mine = s.CreateObject("Mine", holder);
         mine.Layer = Layers.PLACED;
@@ -199,6 +201,7 @@ internal static class AbilityTemplates
             emissive: true);
         light.Owner.AddComponent<BlinkingLight>()._light = light;
         mine.SetActive(false);
+        return (reach, fx);
     }
 
     // ---------------------------------------------------------------- shield wall

@@ -78,14 +78,15 @@ public static class BoostPanel
         for (int i = 0; i < OFFERS.Length; i++)
         {
             float x = -rowWidth / 2 + BUTTON_SIZE.X / 2 + i * (BUTTON_SIZE.X + BUTTON_GAP);
-            buttons.Add(BuildButton(s, row, OFFERS[i], x, description));
+            buttons.Add(BuildButton(s, row, OFFERS[i], x, description, buyPrice, shop));
         }
 
         panel.SetActive(false);
         return new Parts(panel, shop, buttons, buy, buyPrice, description, coins);
     }
 
-    private static BoostBuyButton BuildButton(Scene s, SceneObject row, Offer offer, float x, UiText description)
+    private static BoostBuyButton BuildButton(Scene s, SceneObject row, Offer offer, float x, UiText description, UiText buyPrice,
+        BoostShop shop)
     {
         var o = s.CreateObject("Boost_" + offer.Boost, row);
         UiBuild.Rect(o, new Vector2(0.5f, 0.5f), new Vector2(x, 0), BUTTON_SIZE);
@@ -111,6 +112,9 @@ public static class BoostPanel
         boost._price = price;
         boost._value = value;
         boost._descriptionInfo = description;
+        boost._selectionFrame = frame;
+        boost._buyPrice = buyPrice;
+        boost._shop = shop;
         boost._boost = offer.Boost;
         boost._description = offer.Description;
         boost._step = offer.Step;

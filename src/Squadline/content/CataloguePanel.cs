@@ -143,7 +143,8 @@ public static class CataloguePanel
         var slotParent = s.CreateObject("Slots", abilityPanel);
         float rowWidth = slots * SLOT_SIZE + Math.Max(0, slots - 1) * SLOT_GAP;
         UiBuild.Rect(slotParent, new Vector2(0.5f, 1f), new Vector2(0, -SLOT_SIZE / 2), new Vector2(rowWidth, SLOT_SIZE));
-        for (int j = 0; j < slots; j++) BuildSlot(s, slotParent, j);
+        var abilitySlots = new List<UnitSelectCard.AbilitySlot>();
+        for (int j = 0; j < slots; j++) abilitySlots.Add(BuildSlot(s, slotParent, j));
         var description = UiBuild.Text(s, abilityPanel, "Description", "", UiStyle.FONT_SMALL, new Vector2(0.5f, 0f), new Vector2(0, 25),
             new Vector2(CARD_SIZE.X - 16, 48));
 
@@ -163,29 +164,33 @@ public static class CataloguePanel
         card._previewTexure = stage.TextureName;
         card._previewImage = preview;
         card._abilityParent = slotParent;
+        card._abilitySlots.AddRange(abilitySlots);
         return card;
     }
 
-    private static void BuildSlot(Scene s, SceneObject parent, int j)
+    private static UnitSelectCard.AbilitySlot BuildSlot(Scene s, SceneObject parent, int j)
     {
         var slot = s.CreateObject("Slot" + j, parent);
         UiBuild.Rect(slot, new Vector2(0f, 0.5f), new Vector2(SLOT_SIZE / 2 + j * (SLOT_SIZE + SLOT_GAP), 0), new Vector2(SLOT_SIZE, SLOT_SIZE));
         UiBuild.Image(s, slot, "Back", SLOT).Panel(); // 0
         var frame = s.CreateObject("Frame", slot); // 1
         UiBuild.Rect(frame, new Vector2(0.5f, 0f), new Vector2(0, -5), new Vector2(SLOT_SIZE, 5));
-        frame.AddComponent<UiImage>();
+        var frameImage = frame.AddComponent<UiImage>();
         frame.SetActive(false);
         var shadow = s.CreateObject("Shadow", slot); // 2
         UiBuild.Rect(shadow, new Vector2(0.5f, 0.5f), new Vector2(2, -2), new Vector2(40, 40));
-        shadow.AddComponent<UiImage>().Color = new Rgba(0f, 0f, 0f, 0.5f);
+        var shadowImage = shadow.AddComponent<UiImage>();
+        shadowImage.Color = new Rgba(0f, 0f, 0f, 0.5f);
         var icon = s.CreateObject("Icon", slot); // 3
         UiBuild.Rect(icon, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));
-        icon.AddComponent<UiImage>().Color = LOCKED_ICON;
+        var iconImage = icon.AddComponent<UiImage>();
+        iconImage.Color = LOCKED_ICON;
         var taken = s.CreateObject("Taken", slot); // 4
         UiBuild.Stretch(taken);
         taken.AddComponent<UiImage>().Color = new Rgba(0f, 0f, 0f, 0.6f);
         UiBuild.StretchText(s, taken, "Label", "IN SQUAD", UiStyle.FONT_SMALL);
         taken.SetActive(false);
         slot.AddComponent<UiButton>();
+        return new UnitSelectCard.AbilitySlot(slot, frameImage, shadowImage, iconImage, taken);
     }
 }

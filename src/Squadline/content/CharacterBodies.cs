@@ -8,8 +8,11 @@ namespace Squadline.Content;
 /// <summary>The five bodies of a character, one per unit kind, built from simple shapes.</summary>
 internal static class CharacterBodies
 {
+    /// <summary>A built body and its parts that stride.</summary>
+    public sealed record Body(SceneObject Object, BodyLegs Legs);
+
     /// <summary>Builds the body of <paramref name="type"/> under <paramref name="parent"/>, hidden.</summary>
-    public static SceneObject Build(Scene s, SceneObject parent, UnitType type, Rgba cloth, Rgba trim)
+    public static Body Build(Scene s, SceneObject parent, UnitType type, Rgba cloth, Rgba trim)
     {
         var body = s.CreateObject("Body_" + type, parent);
         var skin = new Rgba(0.93f, 0.76f, 0.6f);
@@ -18,15 +21,17 @@ internal static class CharacterBodies
         float torsoHeight = type == UnitType.Bruiser ? 0.85f : 0.75f;
         // Children 0 and 1: the hips, each swinging a leg from its top while the character walks;
         // child 2: both legs as one shape, shown while it stands (a standing crowd draws one, not two).
+        var hips = new SceneObject[2];
         for (int side = -1; side <= 1; side += 2)
         {
             var hip = s.CreateObject(side < 0 ? CharacterPose.HIP_LEFT : CharacterPose.HIP_RIGHT, body);
+            hips[(side + 1) / 2] = hip;
             hip.LocalPosition = new Vector3(side * width * 0.2f, 0.76f, 0);
             var leg = UiBuild.Shape(s, hip, "Leg", ShapeKind.Box, new Vector3(0, -0.38f, 0), new Vector3(width * 0.38f, 0.76f, 0.3f), dark);
             leg.NoShadow = true; // under the torso's shadow, and a crowd has hundreds
             hip.SetActive(false);
         }
-        UiBuild.Shape(s, body, CharacterPose.LEGS, ShapeKind.Box, new Vector3(0, 0.38f, 0), new Vector3(width * 0.8f, 0.76f, 0.32f), dark);
+        var legs = UiBuild.Shape(s, body, CharacterPose.LEGS, ShapeKind.Box, new Vector3(0, 0.38f, 0), new Vector3(width * 0.8f, 0.76f, 0.32f), dark);
         UiBuild.Shape(s, body, "Torso", ShapeKind.Box, new Vector3(0, 0.76f + torsoHeight / 2, 0), new Vector3(width, torsoHeight, 0.38f), cloth);
         float headY = 0.76f + torsoHeight + 0.2f;
         UiBuild.Shape(s, body, "Head", ShapeKind.Sphere, new Vector3(0, headY, 0), new Vector3(0.36f, 0.36f, 0.36f), skin);
@@ -52,7 +57,7 @@ internal static class CharacterBodies
                 break;
         }
         body.SetActive(false);
-        return body;
+        return new Body(body, new BodyLegs(hips[0], hips[1], legs.Owner));
     }
 
     /// <summary>Cloth and trim colours of the squad's units: all blues, told apart by shade and shape.</summary>

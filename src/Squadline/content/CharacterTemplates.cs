@@ -27,7 +27,7 @@ internal static class CharacterTemplates
         s.CreateObject("AimMarker", root).LocalPosition = AIM_POINT + new Vector3(0, 0, 1.5f);
         var container = s.CreateObject("WeaponContainer", root);
         container.LocalPosition = WEAPON_HOLD;
-        var bodies = new List<SceneObject>();
+        var bodies = new List<CharacterBodies.Body>();
         foreach (UnitType type in Enum.GetValues<UnitType>())
         {
             var (cloth, trim) = CharacterBodies.EnemyColours(type);
@@ -36,7 +36,8 @@ internal static class CharacterTemplates
         BuildEnemyHealthBar(s, root);
 
         root.AddComponent<Animator>();
-        root.AddComponent<CharacterPose>()._bodies.AddRange(bodies);
+        var pose = root.AddComponent<CharacterPose>();
+        foreach (var body in bodies) pose.AddBody(body.Object, body.Legs);
         root.AddComponent<EnemyView>();
         var solver = root.AddComponent<AimSolver>();
         solver.Pivot = container;
@@ -45,6 +46,7 @@ internal static class CharacterTemplates
         var enemy = root.AddComponent<Enemy>();
         enemy._mask = Layers.Mask(Layers.DEFENDER);
         enemy._weaponContainer = container;
+        enemy._bodies = bodies.Select(b => b.Object).ToArray();
         return root;
     }
 
@@ -89,16 +91,17 @@ internal static class CharacterTemplates
         s.CreateObject("AimPoint", root).LocalPosition = AIM_POINT;
         s.CreateObject("AimMarker", root).LocalPosition = AIM_POINT + new Vector3(0, 0, 2f);
         var skins = s.CreateObject("Skins", root);
+        var bodies = new List<SceneObject>();
         foreach (UnitType type in Enum.GetValues<UnitType>())
         {
             var (cloth, trim) = CharacterBodies.DefenderColours(type);
-            CharacterBodies.Build(s, skins, type, cloth, trim);
+            bodies.Add(CharacterBodies.Build(s, skins, type, cloth, trim).Object);
         }
         var container = s.CreateObject("WeaponContainer", root);
         container.LocalPosition = WEAPON_HOLD;
 
         root.AddComponent<Animator>();
-        root.AddComponent<CharacterPose>()._bodies.Add(skins);
+        root.AddComponent<CharacterPose>().AddBody(skins);
         var view = root.AddComponent<DefenderView>();
         view._squadHealthBar = squadBar;
         view._reloadBar = reloadBar;
@@ -113,6 +116,7 @@ internal static class CharacterTemplates
         var flash = root.AddComponent<HurtFlash>();
         flash._body = skins;
         defender._hurtFlash = flash;
+        defender._bodies = bodies.ToArray();
         defender._position = position;
         return defender;
     }

@@ -39,16 +39,11 @@ public static class GameScene
         var level = matchRoot.AddComponent<LevelController>();
         matchRoot.AddComponent<FieldLook>();
         matchRoot.AddComponent<RunTracker>();
-        level._waveCounter = hud.Counter;
-        level._waveTimer = hud.Timer;
 
         var spawnerObj = s.CreateObject("EnemiesController", matchRoot);
         spawnerObj.Position = SPAWNER_POSITION;
         var spawner = spawnerObj.AddComponent<EnemiesController>();
-        spawner._enemyList = content.SpawnTable;
-        spawner._spawnOffset = SPAWN_OFFSET;
-        spawner._canvas = canvas;
-        spawner._infoText = BuildInfoTextTemplate(s, canvas);
+        spawner.Init(content.SpawnTable, SPAWN_OFFSET, canvas, BuildInfoTextTemplate(s, canvas));
 
         var upgrades = s.CreateObject("LevelUpgradeController", matchRoot).AddComponent<LevelUpgradeController>();
         UpgradeHud.Build(s, canvas, upgrades);
@@ -73,17 +68,19 @@ public static class GameScene
         TokenHud.Build(s, canvas);
         // Built after the rest of the screen so they draw over it: the pickers, the shop that shows them, the end panel.
         var pickers = BuildSlotPickers(s, canvas, defenders, squad);
-        level._shop = ShopHud.Build(s, canvas, hud.SquadBar.Owner.GetComponent<UiRect>(), pickers.Slots, pickers.Previews);
-        level._endMenu = EndHud.Build(s, canvas, hud.SquadBar.Owner);
+        var shopPanel = ShopHud.Build(s, canvas, hud.SquadBar.Owner.GetComponent<UiRect>(), pickers.Slots, pickers.Previews);
+        level.Wire(hud.Counter, hud.Timer, shopPanel, EndHud.Build(s, canvas, hud.SquadBar.Owner));
+        var shop = shopPanel.GetComponent<ShopInGame>();
         // the governor holds the player's frame-rate cap (its thresholds keep to an unlimited one's 60)
         int cap = s.Services.Preferences.FpsCap;
         Optimizator.Build(s, matchRoot, cap > 0 ? cap : Optimizator.DESKTOP_FRAME_RATE_CAP);
-        PauseMenuPanel.Build(s); // Escape: over everything but the settings screen it opens
+        var pause = PauseMenuPanel.Build(s); // Escape: over everything but the settings screen it opens
 
         // The menu is the first screen. A quick start fills the pools at once and then, on the menu's
         // first frame, fills the slots and starts the run through the menu's own path.
         if (quick) EnemyPoolPreload.FillAll(spawner);
-        var menu = MenuHud.Build(s, canvas, matchRoot, spawner, defenders, pickers, content, preloaded: quick);
+        var menu = MenuHud.Build(s, canvas, matchRoot, spawner, defenders, pickers, content, pause.Settings, preloaded: quick);
+        pause.Wire(shop, menu);
         PassLocks(s, setup, choice);
         if (squad != null) QuickStart.Press(menu, squad, s.Settings.HasKey(SettingsKeys.SAVE_WAVE));
         else pickers.Slots.SetActive(true);

@@ -90,7 +90,7 @@ public static class LevelSelectPanel
         skyRect.Size = Vector2.Zero;
         sky.AddComponent<UiImage>().Panel(border: false).Color = look.Sky;
         // 1: the dark cover, dark until selected
-        UiBuild.Image(s, o, "Black", COVER).Panel();
+        var black = UiBuild.Image(s, o, "Black", COVER).Panel();
         // 2: shown once the level is open
         var name = UiBuild.Text(s, o, "Name", look.Name, UiStyle.FONT_LARGE, new Vector2(0.5f, 1f), new Vector2(0, -26), new Vector2(ENTRY_SIZE.X, 40));
         name.Owner.SetActive(false);
@@ -101,12 +101,13 @@ public static class LevelSelectPanel
         // 4: the frame, a bar under the entry
         var frame = s.CreateObject("Frame", o);
         UiBuild.Rect(frame, new Vector2(0.5f, 0f), new Vector2(0, -8), new Vector2(ENTRY_SIZE.X, 8));
-        frame.AddComponent<UiImage>().Bar().Color = Rgba.White;
+        var frameImage = frame.AddComponent<UiImage>().Bar();
+        frameImage.Color = Rgba.White;
         // 5: the lock panel with its icon first
         var lockPanel = UiBuild.Image(s, o, "Lock", new Rgba(0f, 0f, 0f, 0.55f)).Panel(border: false).Owner;
         var icon = s.CreateObject("Icon", lockPanel);
         UiBuild.Rect(icon, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(34, 28));
-        icon.AddComponent<UiImage>();
+        var lockIcon = icon.AddComponent<UiImage>();
         var shackle = s.CreateObject("Shackle", icon);
         UiBuild.Rect(shackle, new Vector2(0.5f, 1f), new Vector2(0, 8), new Vector2(20, 16));
         shackle.AddComponent<UiImage>().Color = new Rgba(0.75f, 0.75f, 0.75f);
@@ -117,6 +118,12 @@ public static class LevelSelectPanel
         entry._level = level < LevelLooks.All.Length && LevelLooks.All[level] == look
             ? LevelLooks.TemplateName(level)
             : "level_" + look.Name.ToLowerInvariant();
+        entry._black = black;
+        entry._openMark = name.Owner;
+        entry._chosen = chosen;
+        entry._frame = frameImage;
+        entry._lockPanel = lockPanel;
+        entry._lock = lockIcon;
         press.Clicked += entry.SelLevel;
         return entry;
     }

@@ -37,7 +37,7 @@ internal static class MenuHud
     /// open panel when clicked, the catalogue and the boost panel.
     /// </summary>
     public static MainMenu Build(Scene s, SceneObject canvas, SceneObject game, EnemiesController spawner,
-        IReadOnlyList<DefenderController> defenders, SlotPickers pickers, GameContent content, bool preloaded)
+        IReadOnlyList<DefenderController> defenders, SlotPickers pickers, GameContent content, SettingsScreen? settings, bool preloaded)
     {
         var menuObj = s.CreateObject("MainMenu", canvas);
         menuObj.SetActive(false); // wired before it wakes
@@ -101,7 +101,6 @@ internal static class MenuHud
             // the units a new player can take without paying come first, so the strip opens on one
             var units = content.Units.Values.OrderBy(u => u.IsNeedPay).ThenBy(u => u.Type.ToString(), StringComparer.Ordinal);
             catalogue = CataloguePanel.Build(s, canvas, units);
-            foreach (var pick in pickers.Pickers) pick._scrollUnits = catalogue.Strip;
         }
         var boosts = BoostPanel.Build(s, canvas);
 
@@ -128,6 +127,7 @@ internal static class MenuHud
         menu._unitRight = defenders[2];
         menu._slots = pickers.Slots;
         menu._pickers.AddRange(pickers.Pickers);
+        foreach (var pick in pickers.Pickers) pick.JoinMenu(menu, catalogue?.Strip);
         menu._enemiesController = spawner;
         menu._preloaded = preloaded;
         menu._boostPanel = boosts.Panel;
@@ -138,6 +138,7 @@ internal static class MenuHud
         menu._resumeLabel = resume.Owner.FindChild("Label")?.GetComponent<UiText>();
         menu._savedSquad = savedSquad;
         menu._content = content;
+        menu._settings = settings;
         if (catalogue != null) catalogue.Strip.CashChanged += menu.UpdateCash;
         start.Clicked += menu.NewGame;
         resume.Clicked += menu.StartGame;

@@ -43,9 +43,8 @@ public static class StressScene
         var spawnerObj = s.CreateObject("EnemiesController", root);
         spawnerObj.Position = GameScene.SPAWNER_POSITION;
         var spawner = spawnerObj.AddComponent<EnemiesController>();
-        spawner._enemyList = content.SpawnTable;
-        spawner._canvas = canvas;
-        spawner._infoText = GameScene.BuildInfoTextTemplate(s, canvas);
+        // enemies come from the spawner's own point, not spread around it
+        spawner.Init(content.SpawnTable, Vector3.Zero, canvas, GameScene.BuildInfoTextTemplate(s, canvas));
 
         // No experience controller: a level-up would pause the field in the middle of a measurement.
         var squad = SquadChoice.Parse(SQUAD).Resolve(content);

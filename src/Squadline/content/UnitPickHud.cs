@@ -70,7 +70,11 @@ public static class UnitPickHud
             var pick = BuildPicker(s, slots, position, slot);
             pick._stage = stage;
             foreach (var d in defenders)
-                if (d.Position == position) pick._controller = d;
+            {
+                if (d.Position != position) continue;
+                pick._controller = d;
+                d._slotPicker = pick;
+            }
             pickers.Add(pick);
         }
         slots.SetActive(false);
@@ -115,7 +119,7 @@ public static class UnitPickHud
         confirm.SetActive(false);
 
         var card = BuildWeaponCard(s, o);
-        card.SetActive(false); // shown with the first unit's weapon
+        card.Card.SetActive(false); // shown with the first unit's weapon
 
         // a purchase for this unit flashes it
         var flash = UiBuild.Image(s, o, "Flash", new Rgba(1f, 1f, 0.85f, 0f));
@@ -127,13 +131,20 @@ public static class UnitPickHud
         pick._preview = preview;
         pick._icon = icon;
         pick._shadow = shadow;
-        pick._weaponCard = card;
+        pick._weaponCard = card.Card;
+        pick._weaponIcons = card.Icons;
+        pick._rarityMarks = card.Marks;
+        pick._statsPanel = card.Stats;
+        pick._statLabel = card.StatLabel;
         pick._empty = empty;
         pick._confirmButton = confirm;
         return pick;
     }
 
-    private static SceneObject BuildWeaponCard(Scene s, SceneObject picker)
+    /// <summary>The weapon card and the parts of it a picker fills.</summary>
+    private sealed record WeaponCard(SceneObject Card, UiImage[] Icons, SceneObject[] Marks, SceneObject Stats, UiText StatLabel);
+
+    private static WeaponCard BuildWeaponCard(Scene s, SceneObject picker)
     {
         var card = s.CreateObject("WeaponCard", picker);
         UiBuild.Rect(card, new Vector2(1f, 0f), new Vector2(-10 - WEAPON_CARD_SIZE.X / 2, 10 + WEAPON_CARD_SIZE.Y / 2), WEAPON_CARD_SIZE);
@@ -146,11 +157,12 @@ public static class UnitPickHud
         // Under the stats panel, which covers it while shown.
         var hint = UiBuild.Text(s, card, "Hint", "click for stats", UiStyle.FONT_SMALL, new Vector2(1f, 0.5f), new Vector2(-66, 0), new Vector2(128, 30)); // 2
         hint.Color = new Rgba(0.55f, 0.58f, 0.64f);
-        IconImage(s, card, "IconShadow", new Vector2(68, 68), new Vector2(48, -64), new Rgba(0f, 0f, 0f, 0.5f), top: true); // 3
-        IconImage(s, card, "Icon", new Vector2(68, 68), new Vector2(46, -62), Rgba.White, top: true); // 4
+        var iconShadow = IconImage(s, card, "IconShadow", new Vector2(68, 68), new Vector2(48, -64), new Rgba(0f, 0f, 0f, 0.5f), top: true); // 3
+        var icon = IconImage(s, card, "Icon", new Vector2(68, 68), new Vector2(46, -62), Rgba.White, top: true); // 4
 
         var marks = s.CreateObject("Rarity", card); // 5
         UiBuild.Rect(marks, new Vector2(0f, 0f), new Vector2(46, 20), new Vector2(76, 14));
+        var lits = new SceneObject[RARITY_MARKS];
         for (int i = 0; i < RARITY_MARKS; i++)
         {
             var holder = s.CreateObject("Mark" + i, marks);
@@ -160,17 +172,19 @@ public static class UnitPickHud
             UiBuild.Stretch(lit, 2);
             lit.AddComponent<UiImage>().Color = RARITY_COLOURS[i];
             lit.SetActive(false);
+            lits[i] = lit;
         }
 
         var stats = s.CreateObject("Stats", card); // 6
         UiBuild.Rect(stats, new Vector2(1f, 0.5f), new Vector2(-68, 0), new Vector2(132, 146));
         stats.AddComponent<UiImage>().Color = CARD;
-        UiBuild.StretchText(s, stats, "StatText", "", UiStyle.FONT_SMALL).Align = TextAlign.Left;
+        var statText = UiBuild.StretchText(s, stats, "StatText", "", UiStyle.FONT_SMALL);
+        statText.Align = TextAlign.Left;
         stats.SetActive(false);
 
         var caption = UiBuild.Text(s, card, "Caption", "WEAPON", UiStyle.FONT_SMALL, new Vector2(0f, 1f), new Vector2(46, -13), new Vector2(80, 18)); // 7
         caption.Color = UiStyle.TEXT_DIM;
-        return card;
+        return new WeaponCard(card, new[] { iconShadow, icon }, lits, stats, statText);
     }
 
     private static UiImage IconImage(Scene s, SceneObject parent, string name, Vector2 size, Vector2 at, Rgba color, bool top = false)
@@ -199,10 +213,11 @@ public static class UnitPickHud
             new Rgba(0.62f, 0.65f, 0.7f));
         var bodies = s.CreateObject("Bodies", stage);
         bodies.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var bodyOfType = new List<SceneObject>();
         foreach (UnitType type in Enum.GetValues<UnitType>())
         {
             var (cloth, trim) = CharacterBodies.DefenderColours(type);
-            CharacterBodies.Build(s, bodies, type, cloth, trim);
+            bodyOfType.Add(CharacterBodies.Build(s, bodies, type, cloth, trim).Object);
         }
 
         var camObj = s.CreateObject("PreviewCamera", stage);
@@ -216,10 +231,11 @@ public static class UnitPickHud
         camera.Background = STAGE_BACKGROUND;
 
         var animator = stage.AddComponent<Animator>();
-        stage.AddComponent<CharacterPose>()._bodies.Add(bodies);
+        stage.AddComponent<CharacterPose>().AddBody(bodies);
         var preview = stage.AddComponent<UnitPreview>();
         preview._animator = animator;
         preview._bodies = bodies;
+        preview._bodyOfType = bodyOfType.ToArray();
         preview._camera = camera;
         return preview;
     }

@@ -95,12 +95,7 @@ public sealed partial class DefenderController
         return null;
     }
 
-    private ISlotPicker? PickerOfSlot()
-    {
-        foreach (var pick in Scene.FindAll<ISlotPicker>(includeInactive: true))
-            if (pick.Position == _position) return pick;
-        return null;
-    }
+    private ISlotPicker? PickerOfSlot() => _slotPicker;
 
     /// <summary>The run is over: the slot's unit no longer counts as saved (no key is removed).</summary>
     public void Delete()

@@ -20,6 +20,10 @@ public sealed partial class DefenderController : CharacterController, IDamageble
     internal object? _unitCard;
     internal UnitPosition _position;
     internal SceneObject? _skins;
+    /// <summary>The picker of this defender's slot, which shows a resumed unit.</summary>
+    internal ISlotPicker? _slotPicker;
+    /// <summary>The bodies under <see cref="_skins"/>, one per unit type in value order.</summary>
+    internal SceneObject[] _bodies = Array.Empty<SceneObject>();
     private UnitData? _unitData;
     internal AbilityCard? _abilityCard;
     private AbilityData? _abilityData;
@@ -76,11 +80,8 @@ public sealed partial class DefenderController : CharacterController, IDamageble
         if (_unitData == null) return; // an empty slot stays idle
         _abilityCard?.ShowUnit(_unitData);
 
-        if (_skins != null)
-        {
-            int body = (int)_unitData.Type;
-            if (body < _skins.ChildCount) _skins.GetChild(body).SetActive(true);
-        }
+        int body = (int)_unitData.Type;
+        if (body < _bodies.Length) _bodies[body].SetActive(true);
         var weapon = _unitData.WeaponData;
         _targetSystem = new TargetSystem(Owner, weapon.Range, _mask);
         _weaponSystem = new WeaponSystem(Owner, _weaponContainer ?? Owner, weapon, _mask, _view?.ReloadBar);
@@ -109,7 +110,7 @@ public sealed partial class DefenderController : CharacterController, IDamageble
             _weaponSystem.StopFire();
             return;
         }
-        AimAndFire(_weaponSystem, target.GetChild(0));
+        AimAndFire(_weaponSystem, AimPointOf(target));
     }
 
     /// <summary>Ages the boosts; an expired one is undone and removed (the next slides into its place).</summary>

@@ -8,14 +8,21 @@ namespace Squadline.Economy;
 /// One permanent boost on the boost panel: its level and price, selection, and one purchase.
 /// </summary>
 /// <remarks>
-/// The button's last child is its selection frame. The panel's buy price label is found from the
-/// shared description label: the fifth child of the second child of that label's parent.
+/// The panel lays the button's selection frame out as its last child and the buy price label as the
+/// fifth child of the second child of the description label's parent; its builder hands the button
+/// both, and the panel they select on, by name.
 /// </remarks>
 public sealed class BoostBuyButton : Component
 {
     internal UiText? _price;
     internal UiText? _value;
     internal UiText? _descriptionInfo;
+    /// <summary>Shown while this button is selected.</summary>
+    internal SceneObject? _selectionFrame;
+    /// <summary>The panel's buy price label, which shows the selected boost's price.</summary>
+    internal UiText? _buyPrice;
+    /// <summary>The panel whose buy control buys the selected boost.</summary>
+    internal BoostShop? _shop;
     internal string _boost = "health";
     internal string _description = "";
     internal float _step = BoostPrice.STEP;
@@ -30,7 +37,7 @@ public sealed class BoostBuyButton : Component
     public string BoostName => _boost;
     public float Cost => _cost;
     public float Level => Scene.Settings.GetFloat(SettingsKeys.Boost(_boost));
-    public SceneObject SelectionFrame => Owner.GetChild(Owner.ChildCount - 1);
+    public SceneObject SelectionFrame => _selectionFrame!;
 
     protected internal override void OnStart()
     {
@@ -49,7 +56,7 @@ public sealed class BoostBuyButton : Component
         if (_descriptionInfo != null) _descriptionInfo.Text = _description;
         ShowLevelAndPrice();
         CopyPriceToBuyLabel();
-        Scene.FindFirst<BoostShop>()?.Select(this);
+        _shop?.Select(this);
     }
 
     public void Unselect() => SelectionFrame.SetActive(false);
@@ -73,13 +80,7 @@ public sealed class BoostBuyButton : Component
     }
 
     /// <summary>The panel's buy price label, or null when the panel has no such label.</summary>
-    public UiText? BuyPriceLabel()
-    {
-        var info = _descriptionInfo?.Owner.Parent;
-        if (info == null || info.ChildCount < 2) return null;
-        var bar = info.GetChild(1);
-        return bar.ChildCount > 4 ? bar.GetChild(4).GetComponent<UiText>() : null;
-    }
+    public UiText? BuyPriceLabel() => _buyPrice;
 
     private void ShowLevelAndPrice()
     {

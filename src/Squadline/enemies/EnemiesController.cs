@@ -47,6 +47,18 @@ public sealed partial class EnemiesController : Component
     /// <summary>Enemies created on the spot because no queue served the wave.</summary>
     public int CreatedOnTheSpot { get; private set; }
 
+    /// <summary>
+    /// What the spawner draws from and shows on: the spawn table, how far from its own place an enemy
+    /// may appear, and the canvas with the floating damage number it copies into its pool.
+    /// </summary>
+    internal void Init(EnemyListData enemyList, Vector3 spawnOffset, SceneObject canvas, UiText infoText)
+    {
+        _enemyList = enemyList;
+        _spawnOffset = spawnOffset;
+        _canvas = canvas;
+        _infoText = infoText;
+    }
+
     protected internal override void OnCreate()
     {
         _levelController = Scene.FindFirst<IWaveNumber>(includeInactive: true);

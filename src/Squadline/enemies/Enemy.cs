@@ -12,7 +12,8 @@ namespace Squadline.Enemies;
 /// An enemy on the field: walks straight ahead, takes the nearest defender in its weapon's range,
 /// aims and fires, stops at half its range, loses armour then hit points, pays a token for its
 /// kill, and dies and sinks into the ground. Child 0 is its aim point, child 1 its aim marker,
-/// children from 3 on its five bodies (child Type + 3 is shown).
+/// children from 3 on its five bodies (child Type + 3 is shown), which its builder hands it in
+/// <see cref="_bodies"/>.
 /// </summary>
 public sealed class Enemy : CharacterController, IDamageble
 {
@@ -20,6 +21,8 @@ public sealed class Enemy : CharacterController, IDamageble
     public const float WALK_SPEED_APPROACH = 2f;
     public const float SINK_DEPTH = -5f;
 
+    /// <summary>The enemy's bodies, one per unit type in value order; the one of its type is shown.</summary>
+    internal SceneObject[] _bodies = Array.Empty<SceneObject>();
     private EnemyData _data = null!;
     private TargetSystem? _targetSystem;
     private WeaponSystem? _weaponSystem;
@@ -92,8 +95,8 @@ public sealed class Enemy : CharacterController, IDamageble
             bar.SetTarget(Owner);
             bar.Show(false);
         }
-        int body = (int)_data.Type + 3;
-        if (body < Owner.ChildCount) Owner.GetChild(body).SetActive(true);
+        int body = (int)_data.Type;
+        if (body < _bodies.Length) _bodies[body].SetActive(true);
         Owner.LocalScale *= _data.ScaleSize;
     }
 
@@ -110,7 +113,7 @@ public sealed class Enemy : CharacterController, IDamageble
         var position = Owner.Position;
         if (target != null)
         {
-            AimAndFire(_weaponSystem, target.GetChild(0));
+            AimAndFire(_weaponSystem, AimPointOf(target));
         }
         else
         {

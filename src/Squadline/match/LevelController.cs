@@ -55,6 +55,15 @@ public sealed class LevelController : Component, IWaveNumber, ISquadLoss
 
     private SettingsStore Settings => Scene.Settings;
 
+    /// <summary>The screen the wave cycle drives: the wave counter and timer, the shop it opens in a rest, the end panel it plays.</summary>
+    internal void Wire(UiText? waveCounter, UiText? waveTimer, SceneObject? shop, Animator? endMenu)
+    {
+        _waveCounter = waveCounter;
+        _waveTimer = waveTimer;
+        _shop = shop;
+        _endMenu = endMenu;
+    }
+
     protected internal override void OnCreate()
     {
         _waveNum += 1;

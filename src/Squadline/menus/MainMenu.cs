@@ -46,6 +46,8 @@ public sealed class MainMenu : Component, ICoinDisplay
     internal UiText? _resumeLabel;
     internal UiText? _savedSquad;
     internal GameContent? _content;
+    /// <summary>The settings screen its Settings control opens (over the menu and the pause menu alike).</summary>
+    internal SettingsScreen? _settings;
     private readonly Dictionary<DefenderController, bool> _units = new();
     /// <summary>What each slot holds, left to right, as the player chose it here.</summary>
     private readonly (UnitType Unit, AbilityType Ability)?[] _chosen = new (UnitType, AbilityType)?[3];
@@ -134,7 +136,7 @@ public sealed class MainMenu : Component, ICoinDisplay
     public bool IsPanelOpen => IsBoostsOpen || IsCatalogueOpen || Settings is { IsOpen: true };
     public bool IsBoostsOpen => _boostPanel != null && _boostPanel.ActiveSelf;
     public bool IsCatalogueOpen => _catalogue != null && _catalogue.IsOpen;
-    private SettingsScreen? Settings => Scene.FindFirst<SettingsScreen>(includeInactive: true);
+    private SettingsScreen? Settings => _settings;
 
     /// <summary>Escape and a click beside an open panel: the topmost panel closes; nothing else happens.</summary>
     public void CloseTopPanel()
@@ -279,7 +281,7 @@ public sealed class MainMenu : Component, ICoinDisplay
     /// <summary>Leaves the menu for the match; alone it continues the saved run.</summary>
     public void StartGame()
     {
-        foreach (var pick in Scene.FindAll<UnitPick>(includeInactive: true)) pick.GameStarted();
+        foreach (var pick in _pickers) pick.GameStarted();
         Scene.Services.Set<RunSummary>(null); // a new run: the last one's numbers are done with
         foreach (var o in _matchHud) o.SetActive(true); // before the match wakes, which finds its bars and cards
         Owner.SetActive(false);

@@ -40,10 +40,11 @@ public sealed class PauseMenu : Component
         if (_quit != null) _quit.Clicked += Quit;
     }
 
-    protected internal override void OnStart()
+    /// <summary>The panels Escape reaches past this menu: the shop keeps its own Escape, the main menu's closes its topmost panel.</summary>
+    internal void Wire(ShopInGame? shop, MainMenu? menu)
     {
-        _shop = Scene.FindFirst<ShopInGame>(includeInactive: true);
-        _menu = Scene.FindFirst<MainMenu>(includeInactive: true);
+        _shop = shop;
+        _menu = menu;
     }
 
     protected internal override void OnFrame()

@@ -261,7 +261,7 @@ public sealed class ScrollUnits : Component
         snap.Handle = StartRoutine(snap);
     }
 
-    /// <summary>The nearest child of the content to the selection frame (the earlier one on a tie), or -1.</summary>
+    /// <summary>The nearest card of the content to the selection frame (the earlier one on a tie), or -1.</summary>
     private int NearestCard()
     {
         var content = Content;
@@ -269,9 +269,9 @@ public sealed class ScrollUnits : Component
         var frame = Centre(_selectedFrame);
         int best = -1;
         float bestDistance = float.PositiveInfinity;
-        for (int i = 0; i < content.Owner.ChildCount; i++)
+        for (int i = 0; i < _units.Count; i++)
         {
-            float d = Vector2.Distance(Centre(content.Owner.GetChild(i)), frame);
+            float d = Vector2.Distance(Centre(_units[i].Owner), frame);
             if (d < bestDistance)
             {
                 best = i;
@@ -304,8 +304,7 @@ public sealed class ScrollUnits : Component
     {
         var content = Content!;
         if (_scrollRect != null) _scrollRect.Velocity = Vector2.Zero;
-        var cardObject = content.Owner.GetChild(index);
-        _selectUnitCard = cardObject.GetComponent<UnitSelectCard>();
+        _selectUnitCard = _units[index];
         _selectUnit = null;
         _selectAbility = null;
         if (_selectUnitCard != null)
@@ -354,9 +353,9 @@ public sealed class ScrollUnits : Component
                 scroll.Velocity = Vector2.Zero;
                 int from = _step != 0 && strip._lastTarget >= 0 && strip.IsSnapping ? strip._lastTarget : strip.NearestCard();
                 if (from < 0) return false;
-                int index = Math.Clamp(from + _step, 0, content.Owner.ChildCount - 1);
+                int index = Math.Clamp(from + _step, 0, strip._units.Count - 1);
                 scroll.Velocity = Vector2.Zero;
-                var rect = content.Owner.GetChild(index).GetComponent<UiRect>();
+                var rect = strip._units[index].Owner.GetComponent<UiRect>();
                 float w = rect?.Size.X ?? 0f;
                 _target = new Vector2(strip._contentPosition.X - (w + CARD_GAP) * index, strip._contentPosition.Y);
                 TargetIndex = index;

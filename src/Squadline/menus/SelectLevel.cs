@@ -10,9 +10,9 @@ namespace Squadline.Menus;
 /// the others darken; an entry opens once the level before it has been won.
 /// </summary>
 /// <remarks>
-/// Children by index: 1 the dark cover, 2 shown while the level is open, 3 a label in the level's
-/// colour shown while the entry is selected, 4 the frame, 5 the lock panel (shown while locked)
-/// with the lock icon as its first child.
+/// Its builder lays the children out as 1 the dark cover, 2 shown while the level is open, 3 a label
+/// in the level's colour shown while the entry is selected, 4 the frame, 5 the lock panel (shown
+/// while locked) with the lock icon as its first child, and hands the entry each of them by name.
 /// </remarks>
 public sealed class SelectLevel : Component
 {
@@ -26,6 +26,12 @@ public sealed class SelectLevel : Component
     internal UiImage? _black;
     internal UiImage? _frame;
     internal UiImage? _lock;
+    /// <summary>Shown while the level is open.</summary>
+    internal SceneObject? _openMark;
+    /// <summary>In the level's colour, shown while the entry is selected.</summary>
+    internal UiText? _chosen;
+    /// <summary>Shown while the level is locked; holds <see cref="_lock"/>.</summary>
+    internal SceneObject? _lockPanel;
     /// <summary>Opens the entry whatever was won (a level given on the command line, a test option).</summary>
     private bool _isLockPassed;
     private bool _started;
@@ -49,35 +55,32 @@ public sealed class SelectLevel : Component
     public bool IsLocked => _started
         ? LockPanel.ActiveSelf
         : !IsOpen(Index, Scene.Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE_COMPLETE), _isLockPassed);
-    public bool IsSelected => Owner.GetChild(3).ActiveSelf;
+    public bool IsSelected => _chosen!.Owner.ActiveSelf;
     public SceneObject? LevelObject => _levelInstantiate;
     public UiImage Black => _black!;
     public UiImage Frame => _frame!;
-    private SceneObject LockPanel => Owner.GetChild(5);
-    private Rgba LevelColor => Owner.GetChild(3).GetComponent<UiText>()?.Color ?? Rgba.White;
-
-    protected internal override void OnCreate()
-    {
-        _black = Owner.GetChild(1).GetComponent<UiImage>();
-        _frame = Owner.GetChild(4).GetComponent<UiImage>();
-        _lock = LockPanel.GetChild(0).GetComponent<UiImage>();
-    }
+    /// <summary>Whether the level is shown open (its name and the way to select it).</summary>
+    public bool IsOpenShown => _openMark!.ActiveSelf;
+    /// <summary>The lock icon, tinted in the level's colour.</summary>
+    public UiImage? LockIcon => _lock;
+    private SceneObject LockPanel => _lockPanel!;
+    private Rgba LevelColor => _chosen?.Color ?? Rgba.White;
 
     protected internal override void OnStart()
     {
         _started = true;
-        Owner.GetChild(2).SetActive(false);
-        Owner.GetChild(3).SetActive(false);
+        _openMark!.SetActive(false);
+        _chosen!.Owner.SetActive(false);
         if (IsOpen(Index, Scene.Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE_COMPLETE), _isLockPassed))
         {
             LockPanel.SetActive(false);
-            Owner.GetChild(2).SetActive(true);
+            _openMark.SetActive(true);
         }
         if (_lock != null) _lock.Color = LevelColor;
         if (_isLoad)
         {
             if (_black != null) _black.Color = _black.Color.WithAlpha(0f);
-            Owner.GetChild(2).SetActive(true);
+            _openMark.SetActive(true);
             SelLevel();
         }
     }
@@ -95,8 +98,8 @@ public sealed class SelectLevel : Component
             if (other != this) other.UnsetLevel();
         StartFade(0);
         if (_frame != null) _frame.Color = LevelColor;
-        Owner.GetChild(3).SetActive(true);
-        Owner.GetChild(2).SetActive(true);
+        _chosen!.Owner.SetActive(true);
+        _openMark!.SetActive(true);
     }
 
     /// <summary>Another entry was selected: darken this one and hide its level.</summary>
@@ -105,7 +108,7 @@ public sealed class SelectLevel : Component
         if (Owner.ActiveInHierarchy) StartFade(1);
         else if (_black != null) _black.Color = _black.Color.WithAlpha(1f); // on another page: no fade to watch
         if (_frame != null) _frame.Color = Rgba.White;
-        Owner.GetChild(3).SetActive(false);
+        _chosen!.Owner.SetActive(false);
         if (_levelInstantiate != null && !_levelInstantiate.IsDestroyed) _levelInstantiate.SetActive(false);
     }
 

@@ -11,9 +11,10 @@ namespace Squadline.Menus;
 /// control that hands the weapon to the unit.
 /// </summary>
 /// <remarks>
-/// The weapon card's children are laid out by index: children 3 and 4 show the weapon's icon, the
-/// third from last holds the rarity marks (child i of it holds, as its first child, the mark lit from
-/// rarity i up), the second from last is the stats panel whose first child is the stat label.
+/// The weapon card's builder lays its children out as children 3 and 4 showing the weapon's icon, the
+/// third from last holding the rarity marks (child i of it holds, as its first child, the mark lit
+/// from rarity i up), the second from last the stats panel whose first child is the stat label; it
+/// hands the picker each of them by name.
 /// </remarks>
 public sealed class UnitPick : Component, ISlotPicker, IWeaponTaker
 {
@@ -26,11 +27,20 @@ public sealed class UnitPick : Component, ISlotPicker, IWeaponTaker
     internal UnitPosition _pos;
     // The unit catalogue's strip, opened by this picker's press in the menu.
     internal ScrollUnits? _scrollUnits;
+    // The main menu that fills the slot with the catalogue's choice.
+    internal MainMenu? _menu;
     internal UiText? _title;
     internal UiRawImage? _preview;
     internal UiImage? _icon;
     internal UiImage? _shadow;
     internal SceneObject? _weaponCard;
+    /// <summary>The weapon card's images that show the weapon's icon (its shadow and the icon).</summary>
+    internal UiImage[] _weaponIcons = Array.Empty<UiImage>();
+    /// <summary>The rarity marks, mark i lit from rarity i up.</summary>
+    internal SceneObject[] _rarityMarks = Array.Empty<SceneObject>();
+    /// <summary>The weapon card's stats panel and its stat label.</summary>
+    internal SceneObject? _statsPanel;
+    internal UiText? _statLabel;
     /// <summary>What an empty slot shows instead of a unit ("+ Choose a unit"); hidden once one is chosen.</summary>
     internal SceneObject? _empty;
     internal SceneObject? _confirmButton;
@@ -55,11 +65,7 @@ public sealed class UnitPick : Component, ISlotPicker, IWeaponTaker
     public bool IsConfirmShown => _confirmButton != null && _confirmButton.ActiveSelf;
     public bool IsWeaponInfoShown => StatsPanel is { ActiveSelf: true };
 
-    private SceneObject? StatsPanel =>
-        _weaponCard != null && _weaponCard.ChildCount >= 2 ? _weaponCard.GetChild(_weaponCard.ChildCount - 2) : null;
-
-    private SceneObject? RarityMarks =>
-        _weaponCard != null && _weaponCard.ChildCount >= 3 ? _weaponCard.GetChild(_weaponCard.ChildCount - 3) : null;
+    private SceneObject? StatsPanel => _statsPanel;
 
     protected internal override void OnCreate()
     {
@@ -73,6 +79,13 @@ public sealed class UnitPick : Component, ISlotPicker, IWeaponTaker
     }
 
     protected internal override void OnDisable() => _confirmButton?.SetActive(false);
+
+    /// <summary>The main menu's side of the picker: the menu that fills its slot and the catalogue its press opens.</summary>
+    internal void JoinMenu(MainMenu menu, ScrollUnits? catalogue)
+    {
+        _menu = menu;
+        _scrollUnits = catalogue;
+    }
 
     /// <summary>Opens or closes the unit catalogue for this slot (in the menu only).</summary>
     public void ShowUnits()
@@ -98,9 +111,9 @@ public sealed class UnitPick : Component, ISlotPicker, IWeaponTaker
         _unitData = unit;
         unit.AbilityData = data;
         if (_scrollUnits != null && _scrollUnits.IsOpen) ShowUnit(unit, data);
-        // The main menu puts copies into the slot's unit and reports that unit back.
-        var menu = Scene.FindFirst<MainMenu>();
-        if (menu != null)
+        // The main menu, while it is up, puts copies into the slot's unit and reports that unit back.
+        var menu = _menu;
+        if (menu is { IsActiveAndEnabled: true })
         {
             menu.SelectUnit(unit, data, _pos, out var controller);
             _controller = controller;
@@ -165,31 +178,16 @@ public sealed class UnitPick : Component, ISlotPicker, IWeaponTaker
         var card = _weaponCard;
         if (card == null) return;
         card.SetActive(true);
-        for (int i = 3; i <= 4 && i < card.ChildCount; i++)
+        foreach (var image in _weaponIcons) image.Sprite = data.Icon;
+        for (int i = 0; i < _rarityMarks.Length; i++)
         {
-            var image = card.GetChild(i).GetComponent<UiImage>();
-            if (image != null) image.Sprite = data.Icon;
+            var mark = _rarityMarks[i];
+            mark.SetActive(i <= (int)data.Rarity);
+            // lit marks take the weapon's rarity colour, as on the shop's cards
+            var markImage = mark.GetComponent<UiImage>();
+            if (markImage != null) markImage.Color = RarityColors.Of(data.Rarity);
         }
-        var marks = RarityMarks;
-        if (marks != null)
-        {
-            for (int i = 0; i < marks.ChildCount; i++)
-            {
-                var holder = marks.GetChild(i);
-                if (holder.ChildCount == 0) continue;
-                var mark = holder.GetChild(0);
-                mark.SetActive(i <= (int)data.Rarity);
-                // lit marks take the weapon's rarity colour, as on the shop's cards
-                var markImage = mark.GetComponent<UiImage>();
-                if (markImage != null) markImage.Color = RarityColors.Of(data.Rarity);
-            }
-        }
-        var stats = StatsPanel;
-        if (stats != null && stats.ChildCount > 0)
-        {
-            var label = stats.GetChild(0).GetComponent<UiText>();
-            if (label != null) label.Text = WeaponStatText.Build(data);
-        }
+        if (_statLabel != null) _statLabel.Text = WeaponStatText.Build(data);
     }
 
     /// <summary>The weapon card's press: shows or hides its stats.</summary>

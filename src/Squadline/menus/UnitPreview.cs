@@ -15,8 +15,10 @@ public sealed class UnitPreview : Component
     public const float SWAY = 0.45f;
     public const float SWAY_SPEED = 0.8f;
 
-    /// <summary>Holds the five bodies, child i the body of unit kind i.</summary>
+    /// <summary>Holds the five bodies; it sways.</summary>
     internal SceneObject? _bodies;
+    /// <summary>The bodies under <see cref="_bodies"/>, one per unit kind in value order.</summary>
+    internal SceneObject[] _bodyOfType = Array.Empty<SceneObject>();
     internal Camera? _camera;
     /// <summary>Its playback speed scales the sway; 0 freezes the picture.</summary>
     internal Animator? _animator;
@@ -29,8 +31,7 @@ public sealed class UnitPreview : Component
     public void Show(UnitType type)
     {
         Shown = type;
-        if (_bodies == null) return;
-        for (int i = 0; i < _bodies.ChildCount; i++) _bodies.GetChild(i).SetActive(i == (int)type);
+        for (int i = 0; i < _bodyOfType.Length; i++) _bodyOfType[i].SetActive(i == (int)type);
     }
 
     protected internal override void OnFrame()

@@ -11,8 +11,8 @@ namespace Squadline.Menus;
 /// <remarks>
 /// Ability slot j is child j of <see cref="_abilityParent"/> and offers the unit's ability variant j;
 /// within a slot, child 1 is the frame, child 2 the icon shadow, child 3 the icon and child 4 the
-/// taken marker (a slot picker holds this unit with this ability). The slots' parent's parent is the
-/// ability panel.
+/// taken marker (a slot picker holds this unit with this ability). The builder hands the card each
+/// slot's parts in <see cref="_abilitySlots"/>. The slots' parent's parent is the ability panel.
 /// </remarks>
 public sealed class UnitSelectCard : Component
 {
@@ -30,6 +30,9 @@ public sealed class UnitSelectCard : Component
         public bool IsTaken => Taken is { ActiveSelf: true };
     }
 
+    /// <summary>An ability slot's parts as its builder made them.</summary>
+    internal sealed record AbilitySlot(SceneObject Slot, UiImage Frame, UiImage Shadow, UiImage Icon, SceneObject Taken);
+
     internal SceneObject? _lock;
     internal UiText? _title;
     internal UiText? _description;
@@ -41,6 +44,8 @@ public sealed class UnitSelectCard : Component
     internal string? _previewTexure;
     internal UiRawImage? _previewImage;
     internal SceneObject? _abilityParent;
+    /// <summary>Slot j offers the unit's ability variant j.</summary>
+    internal readonly List<AbilitySlot> _abilitySlots = new();
     internal AbilityData? _abilityData;
     internal bool _isAbilityLock;
     internal bool _isUnitLock;
@@ -76,31 +81,28 @@ public sealed class UnitSelectCard : Component
         _isBuilt = true;
         if (_previewImage != null) _previewImage.Texture = _previewTexure;
         var color = _unitData.Color;
-        if (_abilityParent != null)
+        int count = Math.Min(_abilitySlots.Count, _unitData.AbilityVariants.Count);
+        for (int j = 0; j < count; j++)
         {
-            int count = Math.Min(_abilityParent.ChildCount, _unitData.AbilityVariants.Count);
-            for (int j = 0; j < count; j++)
+            var slot = _abilitySlots[j];
+            var data = _unitData.AbilityVariants[j];
+            var entry = new Ability
             {
-                var slot = _abilityParent.GetChild(j);
-                var data = _unitData.AbilityVariants[j];
-                var entry = new Ability
-                {
-                    Data = data,
-                    Frame = ChildImage(slot, 1),
-                    Shadow = ChildImage(slot, 2),
-                    Icon = ChildImage(slot, 3),
-                    Taken = slot.ChildCount > 4 ? slot.GetChild(4) : null,
-                    IsAbilityLock = Keys.IsLocked(data),
-                };
-                _abilites.Add(entry);
-                entry.Frame?.Owner.SetActive(j == 0);
-                if (_description != null) _description.Text = data.Description;
-                if (entry.Frame != null) entry.Frame.Color = color;
-                if (!entry.IsAbilityLock) ShowIcon(entry);
-                int id = j;
-                var button = slot.GetComponent<UiButton>();
-                if (button != null) button.Clicked += () => SelectAbility(id);
-            }
+                Data = data,
+                Frame = slot.Frame,
+                Shadow = slot.Shadow,
+                Icon = slot.Icon,
+                Taken = slot.Taken,
+                IsAbilityLock = Keys.IsLocked(data),
+            };
+            _abilites.Add(entry);
+            entry.Frame?.Owner.SetActive(j == 0);
+            if (_description != null) _description.Text = data.Description;
+            if (entry.Frame != null) entry.Frame.Color = color;
+            if (!entry.IsAbilityLock) ShowIcon(entry);
+            int id = j;
+            var button = slot.Slot.GetComponent<UiButton>();
+            if (button != null) button.Clicked += () => SelectAbility(id);
         }
         if (_previewCamera != null) _previewCamera.Background = color;
         _previewTemplate?.GetComponent<UnitPreview>()?.Show(_unitData.Type);
@@ -236,9 +238,6 @@ public sealed class UnitSelectCard : Component
             return false;
         }
     }
-
-    private static UiImage? ChildImage(SceneObject slot, int index) =>
-        index < slot.ChildCount ? slot.GetChild(index).GetComponent<UiImage>() : null;
 
     /// <summary>The unlock keys: a unit or ability that asks for payment stays locked until its key holds 1.</summary>
     /// <remarks>A lock the strip passes (a squad given on the command line) reads as open, for this scene only.</remarks>

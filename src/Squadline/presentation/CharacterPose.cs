@@ -23,8 +23,17 @@ public sealed class CharacterPose : Component
 
     /// <summary>The objects that carry the bodies (the skins container, or each body of an enemy).</summary>
     internal readonly List<SceneObject> _bodies = new();
-    // Each body's two hips and its standing legs, found on the first frame (null where a body has none).
+    // What the builder handed with each body: its hips and standing legs (null where it has none).
+    private readonly List<BodyLegs?> _legs = new();
+    // Each body's two hips and its standing legs, laid out flat on the first frame.
     private SceneObject?[] _hips = Array.Empty<SceneObject?>();
+
+    /// <summary>Adds a body to pose; <paramref name="legs"/> are the parts that stride, if it has them.</summary>
+    internal void AddBody(SceneObject body, BodyLegs? legs = null)
+    {
+        _bodies.Add(body);
+        _legs.Add(legs);
+    }
     private bool _striding;
     private Animator? _anim;
     private float _walkPhase;
@@ -51,13 +60,12 @@ public sealed class CharacterPose : Component
     protected internal override void OnStart()
     {
         _hips = new SceneObject?[_bodies.Count * 3];
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _bodies.Count && i < _legs.Count; i++)
         {
-            var b = _bodies[i];
-            if (b.ChildCount < 3 || b.GetChild(0).Name != HIP_LEFT || b.GetChild(1).Name != HIP_RIGHT || b.GetChild(2).Name != LEGS) continue;
-            _hips[i * 3] = b.GetChild(0);
-            _hips[i * 3 + 1] = b.GetChild(1);
-            _hips[i * 3 + 2] = b.GetChild(2);
+            if (_legs[i] is not { } legs) continue;
+            _hips[i * 3] = legs.HipLeft;
+            _hips[i * 3 + 1] = legs.HipRight;
+            _hips[i * 3 + 2] = legs.Legs;
         }
     }
 
@@ -173,3 +181,6 @@ public sealed class CharacterPose : Component
         }
     }
 }
+
+/// <summary>A body's two hips, each swinging a leg while the character walks, and both legs as one shape for standing.</summary>
+public sealed record BodyLegs(SceneObject HipLeft, SceneObject HipRight, SceneObject Legs);

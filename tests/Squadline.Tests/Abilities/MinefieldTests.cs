@@ -48,7 +48,7 @@ public class MinefieldTests
         Assert.All(targets, t => Assert.Empty(t.Hits)); // hidden mines watch nothing
 
         var mine = field.Mines[0].Owner;
-        var blast = mine.GetChild(0);
+        var blast = mine.FindChild("Blast")!;
         f.Release();
         Assert.All(targets, t => Assert.Empty(t.Hits)); // laid after this frame's watch
         f.World.Step();

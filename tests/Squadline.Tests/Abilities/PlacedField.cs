@@ -86,6 +86,7 @@ public sealed class PlacedField
     public Minefield HandMinefield(float damage, Vector3[] places, float radius = 0.5f, float scaleY = 2f)
     {
         var root = Scene.CreateObject("Minefield");
+        var mines = new List<(SphereCollider, SceneObject)>();
         foreach (var at in places)
         {
             var holder = Scene.CreateObject("Holder", root);
@@ -93,13 +94,16 @@ public sealed class PlacedField
             var mine = Scene.CreateObject("Mine", holder);
             mine.Layer = Layers.PLACED;
             mine.LocalScale = new Vector3(1, scaleY, 1);
-            mine.AddComponent<SphereCollider>().Radius = radius;
+            var reach = mine.AddComponent<SphereCollider>();
+            reach.Radius = radius;
             var fx = Scene.CreateObject("Blast", mine);
             fx.AddComponent<ParticleEffect>().Lifetime = 0.3f;
             fx.SetActive(false);
             mine.SetActive(false);
+            mines.Add((reach, fx));
         }
         var field = root.AddComponent<Minefield>();
+        foreach (var (reach, fx) in mines) field.AddMine(reach, fx);
         field.Init(Owner, damage, Owner.Mask);
         World.Step();
         return field;

@@ -13,7 +13,7 @@ namespace Squadline.Tests.Combat;
 public class DefenderTests
 {
     private static float AimError(DefenderController d) =>
-        Vector3.Distance(d.AimMarker.Position, d.TargetSystem!.Target!.GetChild(0).Position);
+        Vector3.Distance(d.AimMarker.Position, CharacterController.AimPointOf(d.TargetSystem!.Target!).Position);
 
     [Fact]
     public void The_health_boost_raises_the_maximum_by_a_third_of_its_level_and_leaves_the_health()

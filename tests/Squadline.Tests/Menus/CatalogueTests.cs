@@ -118,7 +118,7 @@ public class CatalogueTests
         var c = new CatalogueScene();
         c.Open(0);
         var trooper = c.Card("trooper");
-        c.Click(trooper._abilityParent!.GetChild(2));
+        c.Click(trooper._abilitySlots[2].Slot);
         Assert.Equal(AbilityType.Precision, trooper.AbilityData!.Type);
         c.DragBy(-40);
         Assert.Null(trooper.AbilityData);
@@ -180,7 +180,7 @@ public class CatalogueTests
             a => Assert.True(a.IsAbilityLock));
         Assert.Null(trooper.Abilities[1].Icon!.Sprite);
 
-        c.Click(trooper._abilityParent!.GetChild(1));
+        c.Click(trooper._abilitySlots[1].Slot);
         Assert.True(trooper.IsAbilityLock);
         Assert.True(c.Pay.ActiveSelf);
         c.Click(c.Pay);
@@ -203,7 +203,7 @@ public class CatalogueTests
         c.Key("Right");
         c.Settle();
         var scout = c.Card("scout");
-        c.Click(scout._abilityParent!.GetChild(2));
+        c.Click(scout._abilitySlots[2].Slot);
         Assert.Equal(AbilityType.Adrenalin, scout.AbilityData!.Type);
         Assert.False(c.Pay.ActiveSelf);
     }
@@ -305,7 +305,7 @@ public class CatalogueTests
         precision.IsValuePercent = percent;
         precision.IsDurationBuff = durationBuff;
         c.Open(0);
-        c.Click(trooper._abilityParent!.GetChild(2));
+        c.Click(trooper._abilitySlots[2].Slot);
         Assert.Equal(expected, trooper.Description);
         Assert.True(trooper._description!.Owner.ActiveSelf);
     }

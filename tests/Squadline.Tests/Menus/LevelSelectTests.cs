@@ -81,8 +81,8 @@ public class LevelSelectTests
         Assert.Equal(open, m.Open);
         foreach (var e in m.Parts.Entries)
         {
-            Assert.Equal(!e.IsLocked, e.Owner.GetChild(2).ActiveSelf);
-            Assert.Equal(LevelLooks.All[e.Index].Accent, e.Owner.GetChild(5).GetChild(0).GetComponent<UiImage>()!.Color);
+            Assert.Equal(!e.IsLocked, e.IsOpenShown);
+            Assert.Equal(LevelLooks.All[e.Index].Accent, e.LockIcon!.Color);
         }
         // The first entry selects itself: the easiest level is the stored difficulty, its object made.
         Assert.Equal(new[] { 0 }, m.Selected);

@@ -46,16 +46,7 @@ internal sealed class PickerScene
 
     public static SceneObject Card(UnitPick p) => p.Owner.FindChild("WeaponCard")!;
     public static SceneObject Equip(UnitPick p) => p.Owner.FindChild("Equip")!;
-    public static SceneObject Stats(SceneObject card) => card.GetChild(card.ChildCount - 2);
-
-    public static int LitMarks(SceneObject card)
-    {
-        var marks = card.GetChild(card.ChildCount - 3);
-        int lit = 0;
-        for (int i = 0; i < marks.ChildCount; i++)
-            if (marks.GetChild(i).GetChild(0).ActiveSelf) lit++;
-        return lit;
-    }
+    public static int LitMarks(UnitPick p) => p._rarityMarks.Count(m => m.ActiveSelf);
 
     /// <summary>The player clicks the control: button down in one frame, up over it in the next.</summary>
     public void Click(SceneObject control) => World.Click(control);
@@ -98,8 +89,7 @@ public class UnitPickTests
             Assert.Equal(ability, p.Owner.FindChild("AbilityIcon")!.GetComponent<UiImage>()!.Sprite);
             Assert.True(p.Owner.FindChild("AbilityShadow")!.ActiveSelf);
             var card = PickerScene.Card(p);
-            Assert.Equal(expected[i].Item2, card.GetChild(3).GetComponent<UiImage>()!.Sprite);
-            Assert.Equal(expected[i].Item2, card.GetChild(4).GetComponent<UiImage>()!.Sprite);
+            Assert.All(p._weaponIcons, icon => Assert.Equal(expected[i].Item2, icon.Sprite));
             Assert.False(p.IsConfirmShown);
         }
         // The catalogue belongs to the menu: once the run has started, pressing a picker opens nothing.
@@ -132,10 +122,10 @@ public class UnitPickTests
         pick.SelectWeapon(weapon);
 
         Assert.True(card.ActiveSelf);
-        Assert.Equal("icon_lmg", card.GetChild(3).GetComponent<UiImage>()!.Sprite);
-        Assert.Equal("icon_lmg", card.GetChild(4).GetComponent<UiImage>()!.Sprite);
-        Assert.Equal(marks, PickerScene.LitMarks(card));
-        Assert.Equal(WeaponStatText.Build(weapon), PickerScene.Stats(card).GetChild(0).GetComponent<UiText>()!.Text);
+        Assert.Equal(2, pick._weaponIcons.Length);
+        Assert.All(pick._weaponIcons, icon => Assert.Equal("icon_lmg", icon.Sprite));
+        Assert.Equal(marks, PickerScene.LitMarks(pick));
+        Assert.Equal(WeaponStatText.Build(weapon), pick._statLabel!.Text);
     }
 
     [Fact]
@@ -171,7 +161,7 @@ public class UnitPickTests
         var pick = w.Pickers[2];
         var unit = pick.Controller!;
         var system = unit.WeaponSystem!;
-        system.Weapon.Shot(unit.Owner.GetChild(0)); // a round gone from the old magazine
+        system.Weapon.Shot(unit.AimPoint); // a round gone from the old magazine
         var oldWeapon = unit.WeaponData;
 
         var offer = TestContent.Weapon("offer", WeaponType.Rifle, damage: 33, ammo: 12, reload: 3);
@@ -192,8 +182,8 @@ public class UnitPickTests
         Assert.Equal((12f, 12f), (bar.Ammo, bar.MaxAmmo));
         Assert.False(pick.IsConfirmShown);
         var card = PickerScene.Card(pick);
-        Assert.Equal("icon_lmg", card.GetChild(4).GetComponent<UiImage>()!.Sprite);
-        Assert.Equal(2, PickerScene.LitMarks(card));
+        Assert.All(pick._weaponIcons, icon => Assert.Equal("icon_lmg", icon.Sprite));
+        Assert.Equal(2, PickerScene.LitMarks(pick));
         // The other rifle's picker keeps its offer and its unit its weapon.
         Assert.True(w.Pickers[0].IsConfirmShown);
         Assert.NotEqual(33, w.Pickers[0].Controller!.WeaponData!.Damage);

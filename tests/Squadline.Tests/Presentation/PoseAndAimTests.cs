@@ -139,18 +139,19 @@ public class PoseAndAimTests
     public void A_character_that_stops_stands_on_its_legs_and_still_kicks_when_it_fires()
     {
         Animator? anim = null;
-        SceneObject? body = null;
+        CharacterBodies.Body? built = null;
         var scene = TestScenes.Build(s =>
         {
             var root = s.CreateObject("unit");
-            body = CharacterBodies.Build(s, root, UnitType.Trooper, Rgba.White, Rgba.White);
-            body.SetActive(true);
+            built = CharacterBodies.Build(s, root, UnitType.Trooper, Rgba.White, Rgba.White);
+            built.Object.SetActive(true);
             anim = root.AddComponent<Animator>();
-            root.AddComponent<CharacterPose>()._bodies.Add(body);
+            root.AddComponent<CharacterPose>().AddBody(built.Object, built.Legs);
             root.AddComponent<CharacterView>();
         });
         var view = anim!.Owner.GetComponent<CharacterView>()!;
-        var (hipL, legs) = (body!.GetChild(0), body.GetChild(2));
+        var body = built!.Object;
+        var (hipL, legs) = (built.Legs.HipLeft, built.Legs.Legs);
         Assert.Equal(CharacterPose.HIP_LEFT, hipL.Name);
 
         view.UpdateAnimationMove(0, 1f);
@@ -187,17 +188,19 @@ public class PoseAndAimTests
     {
         Animator? anim = null;
         SceneObject? shown = null, later = null;
+        BodyLegs? shownLegs = null;
         var scene = TestScenes.Build(s =>
         {
             var root = s.CreateObject("enemy");
-            shown = CharacterBodies.Build(s, root, UnitType.Trooper, Rgba.White, Rgba.White);
-            later = CharacterBodies.Build(s, root, UnitType.Trooper, Rgba.White, Rgba.White);
+            var (shownBody, laterBody) = (CharacterBodies.Build(s, root, UnitType.Trooper, Rgba.White, Rgba.White),
+                CharacterBodies.Build(s, root, UnitType.Trooper, Rgba.White, Rgba.White));
+            (shown, later, shownLegs) = (shownBody.Object, laterBody.Object, shownBody.Legs);
             shown.SetActive(true);
             later.SetActive(false);
             anim = root.AddComponent<Animator>();
             var pose = root.AddComponent<CharacterPose>();
-            pose._bodies.Add(shown);
-            pose._bodies.Add(later);
+            pose.AddBody(shown, shownBody.Legs);
+            pose.AddBody(later, laterBody.Legs);
             root.AddComponent<CharacterView>();
         });
         var view = anim!.Owner.GetComponent<CharacterView>()!;
@@ -210,7 +213,7 @@ public class PoseAndAimTests
         var (turn, drop) = CharacterPose.Fall(variant, 10f);
         Assert.Equal(Quaternion.Normalize(turn), shown!.LocalRotation);
         Assert.Equal(new Vector3(0, -drop, 0), shown.LocalPosition);
-        Assert.False(shown.GetChild(0).ActiveSelf, "no stride once down");
+        Assert.False(shownLegs!.HipLeft.ActiveSelf, "no stride once down");
 
         later!.SetActive(true);
         scene.Steps(1);
@@ -227,15 +230,16 @@ public class PoseAndAimTests
         var scene = TestScenes.Build(s =>
         {
             var root = s.CreateObject("enemy");
-            first = CharacterBodies.Build(s, root, UnitType.Trooper, Rgba.White, Rgba.White);
-            second = CharacterBodies.Build(s, root, UnitType.Trooper, Rgba.White, Rgba.White);
+            var (firstBody, secondBody) = (CharacterBodies.Build(s, root, UnitType.Trooper, Rgba.White, Rgba.White),
+                CharacterBodies.Build(s, root, UnitType.Trooper, Rgba.White, Rgba.White));
+            (first, second) = (firstBody.Object, secondBody.Object);
             elsewhere = s.CreateObject("elsewhere");
             first.SetActive(true);
             second.SetActive(false);
             root.AddComponent<Animator>();
             pose = root.AddComponent<CharacterPose>();
-            pose._bodies.Add(first);
-            pose._bodies.Add(second);
+            pose.AddBody(first, firstBody.Legs);
+            pose.AddBody(second, secondBody.Legs);
             root.AddComponent<CharacterView>();
         });
         scene.Steps(5); // standing, no kick: at rest

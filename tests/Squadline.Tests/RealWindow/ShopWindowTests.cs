@@ -123,8 +123,7 @@ public class ShopWindowTests
                 CardColours.Add(RarityColors.Of(c.WeaponData!.Rarity));
             }
             foreach (var p in pickers) PreviewRects.Add(RectOf(p._preview!.Owner));
-            var marks = pickers[Picker]._weaponCard!.GetChild(pickers[Picker]._weaponCard!.ChildCount - 3);
-            for (int i = 0; i < marks.ChildCount; i++) MarkRects.Add(RectOf(marks.GetChild(i)));
+            foreach (var lit in pickers[Picker]._rarityMarks) MarkRects.Add(RectOf(lit.Parent!));
             var equip = RectOf(pickers[Picker]._confirmButton!);
 
             CardClick = ShopFrame + 10;
