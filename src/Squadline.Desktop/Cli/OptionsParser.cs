@@ -36,7 +36,7 @@ public static class OptionsParser
 
         public readonly Option<float?> FrameTime = new("--frame-time")
         {
-            Description = "Advance every frame by this many seconds instead of real time (0.0001 <= S <= 1)",
+            Description = "Advance every frame by this many seconds instead of real time (0.0001 <= S <= 1; a frame counts at most 0.25 s of game time)",
             HelpName = "S",
             CustomParser = ParsePositiveSeconds,
         };
