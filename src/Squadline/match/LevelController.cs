@@ -47,6 +47,8 @@ public sealed class LevelController : Component
     public float CoinsAtStart { get; private set; }
     /// <summary>The saved wave this run resumed from; null for a fresh run.</summary>
     public int? ResumedFrom { get; private set; }
+    /// <summary>Game time (the scene's clock) when this match began.</summary>
+    public double StartTime { get; private set; }
     /// <summary>The run has ended in a win or a loss.</summary>
     public bool HasEnded => _state is GameState.Win or GameState.Lose;
 
@@ -55,6 +57,7 @@ public sealed class LevelController : Component
     protected internal override void OnCreate()
     {
         _waveNum += 1;
+        StartTime = Time.TotalTime;
         TokensAtStart = Settings.GetFloat(SettingsKeys.Resource(ResourceType.Token));
         CashAtStart = Settings.GetFloat(SettingsKeys.Resource(ResourceType.Cash));
         CoinsAtStart = Settings.GetFloat(SettingsKeys.Resource(ResourceType.Coin));
