@@ -191,7 +191,7 @@ public static class BalanceTable
     /// <summary>
     /// The parent's side: every run as a child process, then the table. --jobs N children at a time
     /// (default one per core), --seeds N seeds 1 to N for the levels and the squads, --climb-seeds N
-    /// climbs, --only levels|squads|climb (comma-separated) for a part of the table.
+    /// climbs, --levels N the first N levels only, --only levels|squads|climb (comma-separated) for a part of the table.
     /// </summary>
     public static int RunTable(string[] args)
     {
@@ -199,10 +199,11 @@ public static class BalanceTable
         string assets = AssetsDir(args);
         int seeds = Number(args, "--seeds", SEEDS);
         int climbSeeds = Number(args, "--climb-seeds", CLIMB_SEEDS);
+        int levelCount = Math.Clamp(Number(args, "--levels", LEVELS), 1, LEVELS);
         var only = (Value(args, "--only") ?? "levels,squads,climb").Split(',');
         var work = new List<(int D, int Seed, string Squad)>();
         if (only.Contains("levels"))
-            for (int d = 0; d < LEVELS; d++)
+            for (int d = 0; d < levelCount; d++)
                 for (int seed = 1; seed <= seeds; seed++) work.Add((d, seed, SquadChoice.DEFAULT));
         if (only.Contains("squads"))
             foreach (var squad in SQUADS)
