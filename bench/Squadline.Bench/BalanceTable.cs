@@ -53,6 +53,9 @@ public static class BalanceTable
 
     public static readonly int[] SQUAD_LEVELS = { 1, 2 };
 
+    /// <summary>The records the table's runs played, for the weapons' prices.</summary>
+    private static GameContent? _content;
+
     /// <summary>One autoplay run, as a child process reports it.</summary>
     public sealed record Run
     {
@@ -221,6 +224,7 @@ public static class BalanceTable
             else runs[i] = Spawn(work[i].D, work[i].Seed, work[i].Squad, assets);
         });
         var done = runs.Where(r => r != null).Select(r => r!).ToList();
+        _content = GameBootstrap.LoadContent(assets, GameBootstrap.CreateTemplates());
         foreach (var line in Describe(done, seeds, only.Contains("levels"), only.Contains("squads"))) Console.WriteLine(line);
         for (int i = 0; i < climbs.Count; i++)
             foreach (var line in DescribeClimb(climbs[i], climbed[i])) Console.WriteLine(line);
@@ -346,6 +350,24 @@ public static class BalanceTable
                 var l1 = rs.Where(r => r.Difficulty == SQUAD_LEVELS[0]).ToList();
                 yield return $"{squad,-58} {wins}  {Median(l1.Select(r => 100 * r.SquadHealthMin), "0") + "%",-13} {Shares(l1)}";
             }
+        }
+        if (squads && _content != null)
+        {
+            // What a token buys in play: each class's starting weapon, its price over the damage per game
+            // second its unit dealt in the squad runs at the first of the levels (pellets, piercing and
+            // crits counted as they landed; the units' abilities ride along).
+            var perClass = new List<string>();
+            foreach (var unit in _content.Units.Values.OrderBy(u => u.Type))
+            {
+                var dealt = runs.Where(r => r.Difficulty == SQUAD_LEVELS[0])
+                    .SelectMany(r => r.Damage.Where(p => p.Key.EndsWith(":" + unit.Type, StringComparison.Ordinal))
+                        .Select(p => p.Value / Math.Max(1, r.RunSeconds))).ToList();
+                if (dealt.Count == 0 || unit.WeaponData == null) continue;
+                double dps = dealt.Average();
+                float price = BuyCard.Price(unit.WeaponData);
+                perClass.Add($"{unit.WeaponData.Type} {price:0} tokens / {dps:0.0} per s = {price / Math.Max(1e-9, dps):0.00}");
+            }
+            yield return "price_per_damage L" + SQUAD_LEVELS[0] + ": " + string.Join(", ", perClass);
         }
         if (!levels) yield break;
         // The lines of the earlier table, per level of the default squad.
