@@ -184,7 +184,10 @@ public class BadContentTests
     {
         // The spawner has a fallback for a wave with no eligible row; the loader does not refuse it.
         using var assets = new ScratchAssets();
-        assets.Write("EnemyListData/spawn_table.json", Edit(assets.Read("EnemyListData/spawn_table.json"), "Enemies[0].WaveMin", "5"));
+        int rows = assets.Load().SpawnTable.Enemies.Length;
+        string table = assets.Read("EnemyListData/spawn_table.json");
+        for (int i = 0; i < rows; i++) table = Edit(table, $"Enemies[{i}].WaveMin", "5");
+        assets.Write("EnemyListData/spawn_table.json", table);
 
         var content = assets.Load();
 
@@ -195,13 +198,14 @@ public class BadContentTests
     public void Comments_and_trailing_commas_are_accepted_and_other_files_ignored()
     {
         using var assets = new ScratchAssets();
+        float hp = assets.Load().Enemies["grunt"].HP;
         string text = assets.Read("EnemyData/grunt.json").TrimEnd().TrimEnd('}') + ",\n  // authored for the first waves\n}";
         assets.Write("EnemyData/grunt.json", text);
         File.WriteAllText(assets.PathOf("EnemyData/readme.md"), "# enemies");
 
         var content = assets.Load();
 
-        Assert.Equal(5f, content.Enemies["grunt"].HP);
+        Assert.Equal(hp, content.Enemies["grunt"].HP);
         Assert.DoesNotContain("readme", content.Enemies.Keys);
     }
 
