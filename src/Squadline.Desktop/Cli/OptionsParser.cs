@@ -75,7 +75,8 @@ public static class OptionsParser
         public readonly Option<int?> Difficulty = new("--difficulty")
         {
             Description = "Difficulty level to play (0 is the first, 100 the last); stored before the game starts, and the level autoplay "
-                + "picks in the menu (a test option: it passes that level's lock)",
+                + "picks in the menu (a test option: it passes that level's lock); above the menu's last level it is played "
+                + "as asked on that last entry, in its look",
             HelpName = "N",
             CustomParser = r => ParseWhole(r, "--difficulty", 0, SettingsRules.MAX_DIFFICULTY),
         };
@@ -84,7 +85,9 @@ public static class OptionsParser
         {
             Description = "Print a summary line of the run at exit (with --runs, one line as each run ends); "
                 + "cash_balance and coin_balance are the balances after the run's payout, sim_seconds and wall_seconds the run's own; "
-                + "progress_saved is false when they could not be written to the data folder",
+                + "progress_saved is false when they could not be written to the data folder; squad_health_min is the lowest "
+                + "squad health (0-1), level_up_last_s the game seconds to the last level-up (null if none), enemies_peak "
+                + "the most enemies alive at once",
         };
 
         public readonly Option<int?> Runs = new("--runs")

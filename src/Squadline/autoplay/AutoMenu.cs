@@ -128,6 +128,7 @@ public sealed class AutoMenu
             return;
         }
         _entries.Sort(static (a, b) => a.Index.CompareTo(b.Index));
+        // a level beyond the row is played on the last entry, which then stands for it (a level from the command line)
         int want = Math.Clamp(_targetLevel ?? (int)scene.Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE), 0, _entries.Count - 1);
         while (want > 0 && _entries[want].IsLocked) want--;
         var entry = _entries[want];

@@ -23,7 +23,7 @@ public static class BoostPanel
     public static readonly Offer[] OFFERS =
     {
         new("health", "Health", "Every unit starts a run with more maximum health: one percent for every three points.", 3f, false),
-        new("regen", "Regeneration", "Every unit heals a third of a point of health per point, once a second.", 1.5f, false),
+        new("regen", "Regeneration", "Every unit heals a third of a point of health per point, once a second.", 0.5f, false),
         new("damage", "Damage", "Every hit the squad lands deals more damage.", 2f, true),
         new("exp", "Experience", "The damage the squad deals earns more experience.", 3f, true),
         new("resource", "Income", "More tokens for every kill, and more cash and coins at the end of a run.", 2f, true),

@@ -96,8 +96,14 @@ public static class GameScene
                 foreach (var (unit, ability) in choice.Slots)
                     strip.PassLock(unit, ability);
         if (setup.PassLevelLock is int level)
-            foreach (var entry in s.FindAll<SelectLevel>(includeInactive: true))
+        {
+            var entries = s.FindAll<SelectLevel>(includeInactive: true);
+            foreach (var entry in entries)
                 if (entry.Index == level) entry.PassLock();
+            // beyond the row, the last entry plays the level asked for, in its look
+            int last = entries.Count == 0 ? -1 : entries.Max(e => e.Index);
+            if (last >= 0 && level > last) entries.First(e => e.Index == last).StandFor(level);
+        }
     }
 
     /// <summary>

@@ -165,6 +165,26 @@ public static class LevelSelectPanel
                 UiBuild.Shape(s, prop, "Pine", ShapeKind.Capsule, new Vector3(0, 2f, 0), new Vector3(1.6f, 4f, 1.6f), new Rgba(0.2f, 0.36f, 0.3f));
                 UiBuild.Shape(s, prop, "Drift", ShapeKind.Sphere, new Vector3(1.8f, 0, 1f), new Vector3(3f, 1f, 2f), new Rgba(0.95f, 0.97f, 1f));
                 break;
+            case 4: // dead trees over dark pools
+                UiBuild.Shape(s, prop, "Pool", ShapeKind.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(5f, 0.04f, 3.5f), new Rgba(0.14f, 0.2f, 0.18f));
+                UiBuild.Shape(s, prop, "Snag", ShapeKind.Cylinder, new Vector3(1.6f, 1.6f, 0.8f), new Vector3(0.35f, 3.2f, 0.35f), new Rgba(0.3f, 0.26f, 0.2f));
+                UiBuild.Shape(s, prop, "Reeds", ShapeKind.Capsule, new Vector3(-1.8f, 0.5f, -0.6f), new Vector3(0.9f, 1f, 0.9f), new Rgba(0.4f, 0.46f, 0.24f));
+                break;
+            case 5: // red rock pillars
+                UiBuild.Shape(s, prop, "Pillar", ShapeKind.Box, new Vector3(0, 3f, 0), new Vector3(3f, 6f, 2.6f), new Rgba(0.6f, 0.3f, 0.18f));
+                UiBuild.Shape(s, prop, "Cap", ShapeKind.Box, new Vector3(0.2f, 6.3f, 0), new Vector3(3.6f, 0.8f, 3.2f), new Rgba(0.7f, 0.4f, 0.24f));
+                UiBuild.Shape(s, prop, "Boulder", ShapeKind.Sphere, new Vector3(2.4f, 0.5f, 1.5f), new Vector3(1.6f, 1.2f, 1.4f), new Rgba(0.55f, 0.28f, 0.18f));
+                break;
+            case 6: // street lamps and crates in the dark
+                UiBuild.Shape(s, prop, "Post", ShapeKind.Cylinder, new Vector3(0, 2.2f, 0), new Vector3(0.22f, 4.4f, 0.22f), new Rgba(0.25f, 0.26f, 0.3f));
+                UiBuild.Shape(s, prop, "Lamp", ShapeKind.Sphere, new Vector3(0, 4.5f, 0), new Vector3(0.7f, 0.7f, 0.7f), new Rgba(1f, 0.9f, 0.55f));
+                UiBuild.Shape(s, prop, "Crate", ShapeKind.Box, new Vector3(1.6f, 0.6f, 0.6f), new Vector3(1.2f, 1.2f, 1.2f), new Rgba(0.36f, 0.3f, 0.24f));
+                break;
+            case 7: // black rocks split by glowing cracks
+                UiBuild.Shape(s, prop, "Rock", ShapeKind.Sphere, new Vector3(0, 0.8f, 0), new Vector3(3.6f, 2.2f, 3f), new Rgba(0.14f, 0.12f, 0.12f));
+                UiBuild.Shape(s, prop, "Glow", ShapeKind.Box, new Vector3(0, 0.05f, 2.2f), new Vector3(3.2f, 0.1f, 0.35f), new Rgba(1f, 0.45f, 0.1f));
+                UiBuild.Shape(s, prop, "Vent", ShapeKind.Cylinder, new Vector3(-2f, 0.3f, -1f), new Vector3(1f, 0.6f, 1f), new Rgba(0.22f, 0.16f, 0.14f));
+                break;
             default: // broken walls
                 UiBuild.Shape(s, prop, "Wall", ShapeKind.Box, new Vector3(0, 1.2f, 0), new Vector3(4f, 2.4f, 0.6f), new Rgba(0.42f, 0.38f, 0.36f));
                 UiBuild.Shape(s, prop, "Rubble", ShapeKind.Box, new Vector3(1.5f, 0.3f, 1f), new Vector3(1.4f, 0.6f, 1.2f), new Rgba(0.32f, 0.28f, 0.26f));

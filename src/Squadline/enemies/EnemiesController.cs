@@ -41,6 +41,8 @@ public sealed partial class EnemiesController : Component
     public int PooledCount(int wave) => _enemiesPool.TryGetValue(wave, out var q) ? q.Count : 0;
     /// <summary>Live enemies that died this match.</summary>
     public int Kills { get; private set; }
+    /// <summary>The most enemies alive at once in this scene.</summary>
+    public int EnemiesPeak { get; private set; }
     /// <summary>Tokens the kills of this match paid (whatever the shop has taken since).</summary>
     public float TokensEarned { get; private set; }
     internal void CountTokensEarned(float reward) => TokensEarned += reward;
@@ -111,6 +113,7 @@ public sealed partial class EnemiesController : Component
         enemy.Owner.SetActive(true);
         _enemies.Add(enemy);
         ActiveEnemies.Add(enemy);
+        EnemiesPeak = Math.Max(EnemiesPeak, ActiveEnemies.Count);
         if (onTheSpot)
         {
             CreatedOnTheSpot++;

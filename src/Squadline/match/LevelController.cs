@@ -50,6 +50,8 @@ public sealed class LevelController : Component, IWaveNumber, ISquadLoss
     public int? ResumedFrom { get; private set; }
     /// <summary>The level this run's win opened for the first time; null when it opened none.</summary>
     public int? LevelOpened { get; private set; }
+    /// <summary>Game time (the scene's clock) when this match began.</summary>
+    public double StartTime { get; private set; }
     /// <summary>The run has ended in a win or a loss.</summary>
     public bool HasEnded => _state is GameState.Win or GameState.Lose;
 
@@ -67,6 +69,7 @@ public sealed class LevelController : Component, IWaveNumber, ISquadLoss
     protected internal override void OnCreate()
     {
         _waveNum += 1;
+        StartTime = Time.TotalTime;
         TokensAtStart = Settings.GetFloat(SettingsKeys.Resource(ResourceType.Token));
         CashAtStart = Settings.GetFloat(SettingsKeys.Resource(ResourceType.Cash));
         CoinsAtStart = Settings.GetFloat(SettingsKeys.Resource(ResourceType.Coin));

@@ -6,6 +6,7 @@ using Squadline.Defenders;
 using Squadline.Economy;
 using Squadline.Enemies;
 using Squadline.Platform;
+using Squadline.Presentation;
 using Squadline.Progression;
 
 namespace Squadline.Match;
@@ -40,6 +41,12 @@ public sealed record RunSummary
     [JsonPropertyName("level_ups")] public int LevelUps { get; init; }
     /// <summary>Per unit (as in <see cref="Damage"/>): its ability and the levels it reached.</summary>
     [JsonPropertyName("abilities")] public Dictionary<string, AbilityLevels> Abilities { get; init; } = new();
+    /// <summary>The lowest the squad's health came to in the run, as a share of its maximum (0–1).</summary>
+    [JsonPropertyName("squad_health_min")] public double SquadHealthMin { get; init; } = 1;
+    /// <summary>Game seconds from the run's start to its last level-up; null when there was none.</summary>
+    [JsonPropertyName("level_up_last_s")] public double? LevelUpLastSeconds { get; init; }
+    /// <summary>The most enemies alive at once.</summary>
+    [JsonPropertyName("enemies_peak")] public int EnemiesPeak { get; init; }
     [JsonPropertyName("sim_seconds")] public double SimSeconds { get; init; }
     [JsonPropertyName("wall_seconds")] public double WallSeconds { get; init; }
 
@@ -48,6 +55,8 @@ public sealed record RunSummary
     {
         var level = scene.FindFirst<LevelController>(includeInactive: true);
         var spawner = scene.FindFirst<EnemiesController>(includeInactive: true);
+        var upgrades = scene.FindFirst<LevelUpgradeController>(includeInactive: true);
+        var squadBar = scene.FindAll<HealthBar>(includeInactive: true).FirstOrDefault(b => b.IsPlayer);
         var damage = new Dictionary<string, double>();
         var abilities = new Dictionary<string, AbilityLevels>();
         foreach (var d in scene.FindAll<DefenderController>(includeInactive: true))
@@ -74,7 +83,10 @@ public sealed record RunSummary
             Kills = spawner?.Kills ?? 0,
             Damage = damage,
             Purchases = PurchasesOf(scene),
-            LevelUps = scene.FindFirst<LevelUpgradeController>(includeInactive: true)?.Level ?? 0,
+            LevelUps = upgrades?.Level ?? 0,
+            SquadHealthMin = Math.Round(squadBar?.LowestShare ?? 1f, 3),
+            LevelUpLastSeconds = upgrades?.LastLevelUpTime is double t ? Math.Round(t - (level?.StartTime ?? 0), 2) : null,
+            EnemiesPeak = spawner?.EnemiesPeak ?? 0,
             Abilities = abilities,
             Tokens = Math.Round(spawner?.TokensEarned ?? 0, 2),
             Cash = Math.Round(scene.Settings.GetFloat(SettingsKeys.Resource(ResourceType.Cash)) - (level?.CashAtStart ?? 0), 2),

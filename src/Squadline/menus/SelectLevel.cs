@@ -36,6 +36,9 @@ public sealed class SelectLevel : Component
     private bool _isLockPassed;
     private bool _started;
 
+    /// <summary>A harder level than the row holds, played in this entry's look (a level from the command line).</summary>
+    private int? _standsFor;
+
     /// <summary>Opens this entry whatever was won, for this scene only (a test level from the command line).</summary>
     public void PassLock() => _isLockPassed = true;
 
@@ -43,6 +46,19 @@ public sealed class SelectLevel : Component
 
     /// <summary>Whether the entry at <paramref name="index"/> is open with <paramref name="complete"/> read from "Difficulty_Mode_Complete".</summary>
     public static bool IsOpen(int index, float complete, bool lockPassed) => lockPassed || complete >= index;
+
+    /// <summary>
+    /// For this scene only, the entry plays <paramref name="difficulty"/>, beyond the last level of the
+    /// row, in its own look; it also opens whatever was won.
+    /// </summary>
+    public void StandFor(int difficulty)
+    {
+        _isLockPassed = true;
+        _standsFor = difficulty;
+    }
+
+    /// <summary>The difficulty that selecting this entry stores: its index, or the level it stands for.</summary>
+    public int Difficulty => _standsFor ?? Index;
 
     private readonly List<SelectLevel> _entries = new();
     private readonly Fade _fade;
@@ -89,7 +105,7 @@ public sealed class SelectLevel : Component
     public void SelLevel()
     {
         if (IsLocked) return;
-        Scene.Settings.SetFloat(SettingsKeys.DIFFICULTY_MODE, Index);
+        Scene.Settings.SetFloat(SettingsKeys.DIFFICULTY_MODE, Difficulty);
         if (_levelInstantiate != null && !_levelInstantiate.IsDestroyed) _levelInstantiate.SetActive(true);
         else _levelInstantiate = Scene.Create(_level);
         // the entries on the row's other pages too: one entry stays selected whatever is shown

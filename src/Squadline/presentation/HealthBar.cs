@@ -26,6 +26,8 @@ public sealed class HealthBar : Component, ITextSource
     public float Armor => _armor;
     public float MaxArmor => _maxArmor;
     public bool IsPlayer => _isPlayer;
+    /// <summary>The lowest share of its maximum the bar has come down to (0–1; 1 until it is first hit).</summary>
+    public float LowestShare { get; private set; } = 1f;
 
     protected internal override void OnEnable()
     {
@@ -89,6 +91,7 @@ public sealed class HealthBar : Component, ITextSource
             UpdateHealth(_health);
             return;
         }
+        if (_maxHealth > 0) LowestShare = Math.Clamp(Math.Min(LowestShare, _health / _maxHealth), 0f, 1f);
         if (_health <= 0) Scene.FindFirst<ISquadLoss>()?.Lose();
         UpdateHealth(_health);
     }

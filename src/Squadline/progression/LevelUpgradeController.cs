@@ -48,6 +48,8 @@ public sealed class LevelUpgradeController : Component, ITextSource, ISquadExper
     public float DamageToLevel => _damageToLevel;
     /// <summary>Level-ups since the scene was loaded.</summary>
     public int Level => (int)_level;
+    /// <summary>Game time (the scene's clock) of the last level-up in this scene; null before the first.</summary>
+    public double? LastLevelUpTime { get; private set; }
     public IReadOnlyList<Upgrade> Upgrades => _upgrades;
     public UpgradeCard? CardLeft => _cardLeft;
     public UpgradeCard? CardCenter => _cardCenter;
@@ -112,6 +114,7 @@ public sealed class LevelUpgradeController : Component, ITextSource, ISquadExper
     private void LevelUp()
     {
         _level += 1;
+        LastLevelUpTime = Time.TotalTime;
         Scene.Services.Sound.PlayFlat(SoundNames.LEVEL_UP);
         UpgradesShow();
         _damageToLevel += _damageToLevel * _scaleToLevelPrecent / 100f;

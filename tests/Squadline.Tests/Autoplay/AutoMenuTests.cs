@@ -45,6 +45,8 @@ public class AutoMenuTests
     [InlineData(0, 0f)]   // nothing won: the first level
     [InlineData(2, 0f)]   // a locked level given as a test option passes its lock
     [InlineData(1, 300f)] // enough cash: the locked unit is paid for, not passed
+    [InlineData(7, 0f)]   // the last level of the row
+    [InlineData(12, 0f)]  // beyond the row: played as asked, in the last level's look
     public void The_run_starts_from_the_menu_with_the_squad_in_its_slots_and_the_wanted_level(int difficulty, float cash)
     {
         var settings = new SettingsStore();
@@ -57,6 +59,8 @@ public class AutoMenuTests
 
         Assert.False(menu.Owner.ActiveSelf);
         Assert.Equal(difficulty, (int)w.Settings.GetFloat(SettingsKeys.DIFFICULTY_MODE));
+        Assert.Equal(20 + difficulty, w.Level.WaveCount);
+        Assert.Same(LevelLooks.All[Math.Min(difficulty, LevelLooks.All.Length - 1)], FieldLook.Chosen(w.Scene));
         var squad = SquadChoice.Parse(SQUAD).Slots;
         var defenders = w.Defenders.OrderBy(d => d.Position).ToList();
         for (int i = 0; i < 3; i++)

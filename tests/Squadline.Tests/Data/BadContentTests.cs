@@ -157,7 +157,7 @@ public class BadContentTests
     /// <summary>
     /// What a weapon must be for the one who carries it, so every run can end: a unit's shots wound
     /// and cannot step over an enemy; an enemy stops within reach of the shortest unit weapon (the
-    /// engineer's shotgun, 9), finds a unit on its way in, and can break a shield wall it stops at.
+    /// engineer's shotgun), finds a unit on its way in, and can break a shield wall it stops at.
     /// Reported on the weapon's file, for the first record (in load order) that carries it.
     /// </summary>
     [Theory]
@@ -166,12 +166,12 @@ public class BadContentTests
     [InlineData("WeaponData/rifle_trooper.json", "Velocity", "61", "WeaponData/rifle_trooper.json",
         "must be at most 60 for the weapon of the unit 'trooper' (a faster shot can step over a standing enemy), was 61")]
     [InlineData("WeaponData/enemy_rifle.json", "Range", "1000", "WeaponData/enemy_rifle.json",
-        "must be at most 18 for the weapon of the enemy 'grunt' (it stops at half its range, which the shortest-ranged unit weapon 'shotgun_engineer' must reach), was 1000")]
-    [InlineData("WeaponData/enemy_rifle.json", "Range", "18.5", "WeaponData/enemy_rifle.json", "must be at most 18")]
+        "must be at most 22 for the weapon of the enemy 'grunt' (it stops at half its range, which the shortest-ranged unit weapon 'shotgun_engineer' must reach), was 1000")]
+    [InlineData("WeaponData/enemy_rifle.json", "Range", "22.5", "WeaponData/enemy_rifle.json", "must be at most 22")]
     [InlineData("WeaponData/enemy_sniper.json", "Range", "9.5", "WeaponData/enemy_sniper.json",
         "must be at least 10 for the weapon of the enemy 'sniper' (with less it can walk past the squad without finding a unit), was 9.5")]
-    // the bound follows the units' weapons: a shorter rifle leaves the 13 of the enemies' LMG out of reach
-    [InlineData("WeaponData/rifle_trooper.json", "Range", "6", "WeaponData/enemy_lmg.json", "must be at most 12 for the weapon of the enemy 'heavy'")]
+    // the bound follows the units' weapons: a shorter rifle leaves the marksman's longer reach out of it
+    [InlineData("WeaponData/rifle_trooper.json", "Range", "6", "WeaponData/enemy_marksman.json", "must be at most 12 for the weapon of the enemy")]
     [InlineData("WeaponData/enemy_rifle.json", "Damage", "0", "WeaponData/enemy_rifle.json",
         "must be above 0 for the weapon of the enemy 'grunt' (or a shield wall it stops at never falls), was 0")]
     [InlineData("WeaponData/enemy_rifle.json", "Velocity", "1000", "WeaponData/enemy_rifle.json",
@@ -221,7 +221,10 @@ public class BadContentTests
     {
         // The spawner has a fallback for a wave with no eligible row; the loader does not refuse it.
         using var assets = new ScratchAssets();
-        assets.Write("EnemyListData/spawn_table.json", Edit(assets.Read("EnemyListData/spawn_table.json"), "Enemies[0].WaveMin", "5"));
+        int rows = assets.Load().SpawnTable.Enemies.Length;
+        string table = assets.Read("EnemyListData/spawn_table.json");
+        for (int i = 0; i < rows; i++) table = Edit(table, $"Enemies[{i}].WaveMin", "5");
+        assets.Write("EnemyListData/spawn_table.json", table);
 
         var content = assets.Load();
 
@@ -232,13 +235,14 @@ public class BadContentTests
     public void Comments_and_trailing_commas_are_accepted_and_other_files_ignored()
     {
         using var assets = new ScratchAssets();
+        float hp = assets.Load().Enemies["grunt"].HP;
         string text = assets.Read("EnemyData/grunt.json").TrimEnd().TrimEnd('}') + ",\n  // authored for the first waves\n}";
         assets.Write("EnemyData/grunt.json", text);
         File.WriteAllText(assets.PathOf("EnemyData/readme.md"), "# enemies");
 
         var content = assets.Load();
 
-        Assert.Equal(5f, content.Enemies["grunt"].HP);
+        Assert.Equal(hp, content.Enemies["grunt"].HP);
         Assert.DoesNotContain("readme", content.Enemies.Keys);
     }
 

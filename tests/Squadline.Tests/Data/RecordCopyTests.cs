@@ -62,6 +62,7 @@ public class RecordCopyTests
     public void Changing_an_enemys_copy_leaves_the_record_alone()
     {
         var authored = _content.Enemies["heavy"];
+        var (hp, armor, damage) = (authored.HP, authored.Armor, authored.WeaponData.Damage);
         var copy = authored.Clone();
         copy.WeaponData = copy.WeaponData.Clone();
 
@@ -69,9 +70,9 @@ public class RecordCopyTests
         copy.Armor = -5;
         copy.WeaponData.Damage *= 0.125f;
 
-        Assert.Equal(10f, authored.HP);
-        Assert.Equal(270f, authored.Armor);
-        Assert.Equal(40f, authored.WeaponData.Damage);
+        Assert.Equal(hp, authored.HP);
+        Assert.Equal(armor, authored.Armor);
+        Assert.Equal(damage, authored.WeaponData.Damage);
     }
 
     [Theory]

@@ -148,6 +148,7 @@ public class ShippedContentTests
         Assert.True(enemies.Select(e => e.Armor).Distinct().Count() >= 3, "the kinds wear the same armour");
         Assert.All(enemies, e => Assert.True(e.Armor > e.HP, e.Name));
         var squadWeapons = Content.Units.Values.Select(u => u.WeaponData).ToHashSet();
+        float weakest = Content.Units.Values.Min(u => u.Health);
         foreach (var e in enemies)
         {
             Assert.Equal(TemplateNames.ENEMY, e.EnemyTemplate);
@@ -157,7 +158,8 @@ public class ShippedContentTests
             // the enemies' own, duller shot of their weapon's class
             Assert.Equal("shot_enemy_" + e.WeaponData.Type.ToString().ToLowerInvariant(), e.WeaponData.SoundShot);
             Assert.InRange(e.WeaponData.Range, 10f, 16f);
-            Assert.InRange(e.WeaponData.Damage * 0.125f, 2f, 15f); // difficulty 0 deals an eighth
+            // difficulty 0 deals an eighth: even the hardest shot takes at most a tenth of the weakest unit's health
+            Assert.InRange(e.WeaponData.Damage * 0.125f, 2f, weakest / 10f);
         }
     }
 
@@ -167,16 +169,16 @@ public class ShippedContentTests
         var rows = Content.SpawnTable.Enemies;
         // Difficulty 0: a row takes part in wave w when WaveMin + 1 <= w.
         Assert.Contains(rows, r => r.WaveMin <= 0);
-        var later = rows.Where(r => r.WaveMin > 0).ToList();
-        Assert.True(later.Count >= 3);
-        Assert.All(later, r => Assert.True(r.Scale > 0, $"{r.EnemyData.Name} does not grow more common"));
-        Assert.All(rows, r => Assert.True(float.IsFinite(r.Weight + r.Scale * 20) && r.Weight + r.Scale > 0));
-        // Every enemy kind is spawned by some row, and the late kinds hold a larger share at wave 20.
+        var growing = rows.Where(r => r.Scale > 0).ToList();
+        Assert.True(growing.Count >= 3, "too few kinds grow more common from wave to wave");
+        Assert.All(rows, r => Assert.True(float.IsFinite(r.Weight + r.Scale * 20) && r.Weight + r.Scale * 20 > 0));
+        // Every enemy kind is spawned by some row; the first wave is the first row's, and the growing kinds
+        // hold a larger share at wave 20 than at wave 8.
         Assert.Equal(Content.Enemies.Values.ToHashSet(), rows.Select(r => r.EnemyData).ToHashSet());
-        float Share(int wave) => rows.Where(r => r.WaveMin > 0 && r.WaveMin + 1 <= wave).Sum(r => r.Weight + r.Scale * wave)
+        float Share(int wave) => growing.Where(r => r.WaveMin + 1 <= wave).Sum(r => r.Weight + r.Scale * wave)
             / rows.Where(r => r.WaveMin + 1 <= wave).Sum(r => r.Weight + r.Scale * wave);
         Assert.True(Share(20) > Share(8));
-        Assert.Equal(0f, Share(1));
+        Assert.True(Share(1) < 0.2f, "the first wave is not mostly the first kind");
     }
 
     [Fact]

@@ -143,6 +143,23 @@ public class HostRunTests
         Assert.False(settings.GetProperty("ints").TryGetProperty("Save_wave", out _));
     }
 
+    [Theory]
+    [InlineData(5)]  // a level of the row that is still locked
+    [InlineData(12)] // beyond the row: the last level's look, the difficulty asked for
+    public void Autoplay_plays_the_difficulty_asked_for_and_the_summary_says_so(int difficulty)
+    {
+        using var dir = new TempDir();
+        var (code, output, err) = RunInProcess("--headless", "--autoplay", "--summary", "--seed", "1", "--frames", "240",
+            "--difficulty", difficulty.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir.Path);
+        Assert.True(code == 0, err);
+        var summary = JsonDocument.Parse(output.Trim()).RootElement;
+        Assert.Equal(difficulty, summary.GetProperty("difficulty").GetInt32());
+        Assert.Equal(1, summary.GetProperty("wave").GetInt32());
+        Assert.True(summary.GetProperty("enemies_peak").GetInt32() > 0);
+        Assert.Equal(1, summary.GetProperty("squad_health_min").GetDouble());
+        Assert.Equal(JsonValueKind.Null, summary.GetProperty("level_up_last_s").ValueKind);
+    }
+
     [Fact]
     public void Runs_in_a_row_print_one_line_each_with_the_balances_after_the_run()
     {

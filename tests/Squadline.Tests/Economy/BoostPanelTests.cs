@@ -89,7 +89,7 @@ public class BoostPanelTests
     [InlineData("exp", 4f, "+4%", "14")] // two growth steps: 14.4
     [InlineData("exp", 0f, "+0%", "10")] // never bought: the base price
     [InlineData("health", 0f, "+0", "10")]
-    [InlineData("regen", 4.5f, "+4.5", "17")] // three steps of 1.5: 17.28
+    [InlineData("regen", 1.5f, "+1.5", "17")] // three steps of 0.5: 17.28
     [InlineData("damage", 1f, "+1%", "12")] // a part step counts as a whole one
     public void At_start_each_button_shows_its_stored_level_and_the_price_it_stands_for(string boost, float level, string value, string price)
     {

@@ -50,7 +50,8 @@ public class RunRecordsTests
             Assert.Equal(Enumerable.Range(1, run.Wave), run.Waves.Select(w => w.Wave));
             Assert.Equal(run.Kills, run.Waves.Sum(w => w.Kills));
             var damage = summary.GetProperty("damage").EnumerateObject().Select(p => p.Value.GetDouble()).ToArray();
-            for (int u = 0; u < 3; u++) Assert.Equal(damage[u], run.Waves.Sum(w => w.Damage[u]), 0);
+            // each wave's share is rounded to a tenth, so their sum may stray by half a tenth a wave
+            for (int u = 0; u < 3; u++) Assert.InRange(run.Waves.Sum(w => w.Damage[u]), damage[u] - 0.05 * run.Wave - 0.01, damage[u] + 0.05 * run.Wave + 0.01);
             Assert.All(run.Waves.SkipLast(1), w => Assert.InRange(w.SquadHealth, 0.001, 1));
             Assert.Equal(0, run.Waves[^1].SquadHealth);
         }

@@ -74,7 +74,7 @@ public class LevelSelectTests
     [InlineData(null, new[] { 0 })]
     [InlineData(1f, new[] { 0, 1 })]
     [InlineData(2f, new[] { 0, 1, 2 })]
-    [InlineData(9f, new[] { 0, 1, 2, 3 })]
+    [InlineData(9f, new[] { 0, 1, 2, 3, 4, 5, 6, 7 })]
     public void Each_level_opens_once_the_one_before_has_been_won(float? complete, int[] open)
     {
         var m = new LevelMenu(Won(complete));

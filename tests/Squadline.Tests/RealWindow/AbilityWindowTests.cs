@@ -12,14 +12,16 @@ namespace Squadline.Tests.RealWindow;
 
 /// <summary>
 /// The level-up panel and an ability card in use, as the built game draws them in a window under
-/// Xvfb, played through a scripted input file as a player would. Seed 1 and the fixed frame time
-/// fix the whole run: the first level-up comes on frame 389, and the next one long after the
-/// frames these tests look at.
+/// Xvfb, played through a scripted input file as a player would. Seed 1, the fixed frame time and
+/// the frozen copy of the records (so re-authored records do not move the frames) fix the whole
+/// run: the first level-up comes on frame 123, and the next one long after the frames these tests
+/// look at.
 /// </summary>
 public class AbilityWindowTests
 {
     private const string SEED = "1";
-    private const int LEVEL_UP_FRAME = 389;
+    private const int LEVEL_UP_FRAME = 123;
+    private static readonly string RECORDS = Path.Combine(AppContext.BaseDirectory, "PinnedRecords");
 
     private readonly ITestOutputHelper _output;
 
@@ -68,8 +70,8 @@ public class AbilityWindowTests
         using var dir = new TempDir();
         // No events: the run is left alone, and the real pointer cannot reach it.
         string script = WindowRun.Script(dir, "none");
-        var before = WindowRun.Shoot(xvfbRun, dir, "before", LEVEL_UP_FRAME - 1, _output, "--seed", SEED, "--input", script);
-        var panel = WindowRun.Shoot(xvfbRun, dir, "panel", LEVEL_UP_FRAME + 27, _output, "--seed", SEED, "--input", script);
+        var before = WindowRun.Shoot(xvfbRun, dir, "before", LEVEL_UP_FRAME - 1, _output, "--seed", SEED, "--input", script, "--assets-dir", RECORDS);
+        var panel = WindowRun.Shoot(xvfbRun, dir, "panel", LEVEL_UP_FRAME + 27, _output, "--seed", SEED, "--input", script, "--assets-dir", RECORDS);
         var layout = Screen.Value;
 
         // The field beside the cards is dimmed by the panel's backdrop.
@@ -113,12 +115,11 @@ public class AbilityWindowTests
             $"{{\"frame\":{CHOOSE},\"key\":\"1\"}}",
             $"{{\"frame\":{USE},\"key\":\"1\"}}");
         var layout = Screen.Value;
-        var content = AssetsFolder.LoadShipped();
-        var ability = content.Abilities["penetrator"];
+        var ability = Squadline.Content.GameBootstrap.LoadContent(RECORDS, Squadline.Content.GameBootstrap.CreateTemplates()).Abilities["penetrator"];
         // Halfway through the cooldown: the fill has risen over the left half.
         int halfCooldown = USE + (int)MathF.Round((ability.Duration + ability.Cooldown / 2) * 60);
-        var ready = WindowRun.Shoot(xvfbRun, dir, "ready", USE - 1, _output, "--seed", SEED, "--input", script);
-        var cooling = WindowRun.Shoot(xvfbRun, dir, "cooling", halfCooldown, _output, "--seed", SEED, "--input", script);
+        var ready = WindowRun.Shoot(xvfbRun, dir, "ready", USE - 1, _output, "--seed", SEED, "--input", script, "--assets-dir", RECORDS);
+        var cooling = WindowRun.Shoot(xvfbRun, dir, "cooling", halfCooldown, _output, "--seed", SEED, "--input", script, "--assets-dir", RECORDS);
 
         var frame = layout.AbilityFrames[0];
         var colour = layout.UnitColours[0];

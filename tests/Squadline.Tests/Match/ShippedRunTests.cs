@@ -1,0 +1,48 @@
+using System.Text.Json;
+using Squadline.Content;
+using Squadline.Data;
+using Squadline.Match;
+using Squadline.Platform;
+
+namespace Squadline.Tests.Match;
+
+/// <summary>
+/// A few seeded runs over the records the game ships, pinned field by field: a change of a record
+/// (a weapon, an enemy, the spawn table, an ability) shows up here and is pinned again on purpose.
+/// The runs over the frozen copy (<see cref="PinnedRunTests"/>) are the ones that guard the code.
+/// </summary>
+public class ShippedRunTests
+{
+    private const float FRAME = 1f / 60f;
+
+    /// <summary>Autoplays from a fresh store until the wave after <paramref name="lastWave"/> starts, or the run ends.</summary>
+    private static string Play(string squad, int seed, int difficulty, int lastWave)
+    {
+        var templates = GameBootstrap.CreateTemplates();
+        var content = GameBootstrap.LoadContent(GameBootstrap.DefaultAssetsDir, templates);
+        var services = new SceneServices(templates, seed: seed);
+        services.Settings.SetFloat(SettingsKeys.DIFFICULTY_MODE, difficulty);
+        var setup = new MatchSetup { Autoplay = true, Squad = squad, PassSquadLocks = true, PassLevelLock = difficulty, AutoLevel = difficulty };
+        var scene = GameBootstrap.CreateScene(services, content, setup);
+        var level = scene.FindFirst<LevelController>(includeInactive: true)!;
+        while (!level.HasEnded && level.WaveNum <= lastWave && scene.Time.TotalTime < 7200) scene.Step(FRAME);
+        return JsonSerializer.Serialize(RunSummary.Capture(scene) with { WallSeconds = 0 });
+    }
+
+    public static TheoryData<string, int, int, int, string> Runs => new()
+    {
+        { SquadChoice.DEFAULT, 1, 0, 6,
+            """{"result":"stopped","wave":6,"difficulty":0,"seed":1,"kills":118,"damage":{"Left:Trooper":1722.9,"Center:Medic":887.4,"Right:Scout":3078.5},"tokens":118,"cash":0,"coins":0,"cash_balance":0,"coin_balance":0,"resumed_from":null,"purchases":{"weapon":3,"medkit":0},"level_ups":4,"abilities":{"Left:Trooper":{"ability":"Penetrator","value_level":0,"cooldown_level":0},"Center:Medic":{"ability":"Empower","value_level":1,"cooldown_level":0},"Right:Scout":{"ability":"Longshot","value_level":0,"cooldown_level":0}},"squad_health_min":0.99,"level_up_last_s":227,"enemies_peak":5,"sim_seconds":261.17,"wall_seconds":0}""" },
+        { "Bruiser:Adrenalin,Engineer:Shieldwall,Scout:Strike", 2, 1, 8,
+            """{"result":"stopped","wave":8,"difficulty":1,"seed":2,"kills":172,"damage":{"Left:Bruiser":3844.2,"Center:Engineer":1813,"Right:Scout":6743},"tokens":172,"cash":0,"coins":0,"cash_balance":0,"coin_balance":0,"resumed_from":null,"purchases":{"weapon":4,"medkit":0},"level_ups":7,"abilities":{"Left:Bruiser":{"ability":"Adrenalin","value_level":1,"cooldown_level":1},"Center:Engineer":{"ability":"Shieldwall","value_level":1,"cooldown_level":0},"Right:Scout":{"ability":"Strike","value_level":1,"cooldown_level":0}},"squad_health_min":0.925,"level_up_last_s":389.68,"enemies_peak":8,"sim_seconds":394.47,"wall_seconds":0}""" },
+        { "Trooper:Bulletrain,Medic:Leechfire,Scout:Execution", 3, 4, 99,
+            """{"result":"lost","wave":3,"difficulty":4,"seed":3,"kills":43,"damage":{"Left:Trooper":1608,"Center:Medic":1380,"Right:Scout":1207.2},"tokens":43,"cash":31.46,"coins":62.93,"cash_balance":31.46,"coin_balance":62.93,"resumed_from":null,"purchases":{"weapon":1,"medkit":0},"level_ups":3,"abilities":{"Left:Trooper":{"ability":"Bulletrain","value_level":0,"cooldown_level":0},"Center:Medic":{"ability":"Leechfire","value_level":0,"cooldown_level":0},"Right:Scout":{"ability":"Execution","value_level":0,"cooldown_level":0}},"squad_health_min":0,"level_up_last_s":114,"enemies_peak":9,"sim_seconds":124.88,"wall_seconds":0}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void A_seeded_run_on_the_shipped_records_plays_out_as_pinned(string squad, int seed, int difficulty, int lastWave, string pinned)
+    {
+        Assert.Equal(pinned, Play(squad, seed, difficulty, lastWave));
+    }
+}
