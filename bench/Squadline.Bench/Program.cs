@@ -43,6 +43,12 @@ public static class Program
             foreach (var line in Floors.FloorRounds.Step(content)) Console.WriteLine(line);
             return 0;
         }
+        if (args.Contains("--governor-only"))
+        {
+            Console.WriteLine(GameBuild);
+            Console.WriteLine(HasDisplay ? Floors.FloorRounds.GovernorSteps() : "governor_steps_ms: n/a (no display)");
+            return 0;
+        }
         if (args.Contains("--render-only"))
         {
             Console.WriteLine(GameBuild);

@@ -21,6 +21,8 @@ public sealed class GameRenderer : IDisposable
         public readonly ScreenCover Cover = new();
         public double WorldMilliseconds;
         public Vector2 Size;
+        /// <summary>The render scale the field was got ready at.</summary>
+        public float Scale = 1f;
     }
 
     private readonly FrameProfile _profile = new();
@@ -86,10 +88,11 @@ public sealed class GameRenderer : IDisposable
         UiRenderer.Build(frame.Ui, scene, screenSize, camera);
         UiRenderer.FillCover(frame.Ui, frame.Cover, screenSize);
         _profile.Lap(FrameProfile.UI);
-        world.Cover = frame.Cover;
-        if (drawing.RenderScale < 0.999f) _scaled.Draw(scene, world, camera, screenSize, drawing.RenderScale);
-        else world.Draw(scene, camera, screenSize);
+        float scale = Scaled(drawing);
+        world.Cover = scale < 1f ? null : frame.Cover;
+        world.Prepare(scene, camera, FieldSize(screenSize, scale));
         world.Cover = null;
+        SubmitField(world, screenSize, scale);
         long t1 = Stopwatch.GetTimestamp();
         if (scene.Time.FrameCount <= 1) Host.StartupMarks.Mark("first field drawn");
         DrawInterface(frame);
@@ -100,13 +103,13 @@ public sealed class GameRenderer : IDisposable
     /// <summary>
     /// Gets the scene's frame ready to be drawn by <see cref="DrawPrepared"/>, without a drawing call,
     /// on any thread while the scene stands still and the window's thread draws the frame before.
-    /// False when this frame must be drawn by <see cref="Draw"/> instead: it shows live previews,
-    /// draws the field at a lower scale, or needs a font face not loaded yet.
+    /// False when this frame must be drawn by <see cref="Draw"/> instead: it shows live previews or
+    /// needs a font face not loaded yet.
     /// </summary>
     public bool Prepare(Scene scene, Vector2 screenSize)
     {
         _prepared = null;
-        if (scene.Services.Drawing.RenderScale < 0.999f || _previews.AnyShown(scene)) return false;
+        if (_previews.AnyShown(scene)) return false;
         var frame = _drawing == _frames[0] ? _frames[1] : _frames[0];
         long t0 = Stopwatch.GetTimestamp();
         var camera = SceneCamera.Main(scene);
@@ -123,9 +126,12 @@ public sealed class GameRenderer : IDisposable
         }
         UiRenderer.FillCover(frame.Ui, frame.Cover, screenSize);
         _profile.Lap(FrameProfile.UI_LAYOUT);
-        world.Cover = frame.Cover;
-        world.Prepare(scene, camera, screenSize);
+        float scale = Scaled(scene.Services.Drawing);
+        // The interface's cover is laid out for the window's pixels, not the smaller picture's.
+        world.Cover = scale < 1f ? null : frame.Cover;
+        world.Prepare(scene, camera, FieldSize(screenSize, scale));
         world.Cover = null;
+        frame.Scale = scale;
         frame.WorldMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         frame.Size = screenSize;
         _prepared = frame;
@@ -157,10 +163,32 @@ public sealed class GameRenderer : IDisposable
     {
         var frame = _drawing ?? throw new InvalidOperationException("no frame has been taken");
         long t0 = Stopwatch.GetTimestamp();
-        frame.World.Submit();
+        SubmitField(frame.World, frame.Size, frame.Scale);
         DrawInterface(frame);
         _last = frame;
         WorldMilliseconds = frame.WorldMilliseconds + Stopwatch.GetElapsedTime(t0).TotalMilliseconds - UiMilliseconds;
+    }
+
+    /// <summary>The scale the field is drawn at: the drawing settings' own, once it is small enough to pay for its stretch.</summary>
+    public static float Scaled(DrawingSettings drawing) => drawing.RenderScale < ScaledField.STRETCH_BELOW ? drawing.RenderScale : 1f;
+
+    private static Vector2 FieldSize(Vector2 screen, float scale)
+    {
+        if (scale >= 1f) return screen;
+        var (w, h) = ScaledField.SizeFor(screen, scale);
+        return new Vector2(w, h);
+    }
+
+    private void SubmitField(WorldRenderer world, Vector2 screen, float scale)
+    {
+        if (scale >= 1f)
+        {
+            world.Submit();
+            return;
+        }
+        _scaled.Begin(screen, scale);
+        world.Submit();
+        _scaled.End();
     }
 
     private void DrawInterface(FieldFrame frame)

@@ -305,7 +305,7 @@ public sealed class WorldRenderer : IDisposable
     }
 
     // Medium detail flattens each shape's own faces (a quad for those in the far half of the reach);
-    // low detail puts a round blob under each shape.
+    // low detail is that quad under every shape, with no faint edge: the fewest triangles and pixels.
     // The faint pass is a wider copy: drawn after the dark one under a strict depth test, it only
     // shows round the dark one's edge.
     private void FillShadows(bool shadows)
@@ -313,7 +313,7 @@ public sealed class WorldRenderer : IDisposable
         _shadowHard.Begin();
         _shadowSoft.Begin();
         if (!shadows) return;
-        bool blobs = ShadowResolution == ShadowResolution.Low;
+        bool cardsOnly = ShadowResolution == ShadowResolution.Low;
         // Far off the soft edge is under a pixel wide: only the nearer half of the reach gets it.
         var eye = _eye;
         float softReach = ShadowDistance * ShadowDistance * 0.25f;
@@ -326,13 +326,7 @@ public sealed class WorldRenderer : IDisposable
             {
                 ref var item = ref list.Items[i];
                 if (!ShadowWriter.Casts(item.World)) continue;
-                bool soft = Vector3.DistanceSquared(item.World.Translation, eye) <= softReach;
-                if (blobs)
-                {
-                    _shadowHard.AddBlob(item.World, 0f, HARD_SHADOW);
-                    if (soft) _shadowSoft.AddBlob(item.World, SOFT_EDGE, SOFT_SHADOW);
-                    continue;
-                }
+                bool soft = !cardsOnly && Vector3.DistanceSquared(item.World.Translation, eye) <= softReach;
                 // The far half of the reach is the back of the crowd: a quad a shape there.
                 if (!soft)
                 {
