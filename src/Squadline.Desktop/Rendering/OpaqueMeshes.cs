@@ -20,6 +20,9 @@ internal sealed class OpaqueMeshes : IDisposable
     private sealed class Part
     {
         public readonly MeshBatch Flat = new(texCoords: false);
+        // The ground and what lies flat on it: drawn after every other opaque shape, so the depth
+        // test spares the pixels the crowd covers.
+        public readonly MeshBatch Ground = new(texCoords: false);
         public readonly MeshBatch Smooth = new(texCoords: false);
         public readonly MeshBatch Balls = new(texCoords: true, balls: true);
         public readonly MeshBatch BoxCards = new(texCoords: true, balls: true);
@@ -61,7 +64,7 @@ internal sealed class OpaqueMeshes : IDisposable
         get
         {
             int n = 0;
-            foreach (var p in _parts) n += p.Flat.VertexCount + p.Smooth.VertexCount + p.Balls.VertexCount + p.BoxCards.VertexCount + p.CylinderCards.VertexCount;
+            foreach (var p in _parts) n += p.Flat.VertexCount + p.Ground.VertexCount + p.Smooth.VertexCount + p.Balls.VertexCount + p.BoxCards.VertexCount + p.CylinderCards.VertexCount;
             return n;
         }
     }
@@ -71,7 +74,7 @@ internal sealed class OpaqueMeshes : IDisposable
         get
         {
             int n = 0;
-            foreach (var p in _parts) n += p.Flat.TriangleCount + p.Smooth.TriangleCount + p.Balls.TriangleCount + p.BoxCards.TriangleCount + p.CylinderCards.TriangleCount;
+            foreach (var p in _parts) n += p.Flat.TriangleCount + p.Ground.TriangleCount + p.Smooth.TriangleCount + p.Balls.TriangleCount + p.BoxCards.TriangleCount + p.CylinderCards.TriangleCount;
             return n;
         }
     }
@@ -97,7 +100,7 @@ internal sealed class OpaqueMeshes : IDisposable
         get
         {
             int n = 0;
-            foreach (var p in _parts) n += p.Flat.TriangleCount + p.BoxCards.TriangleCount;
+            foreach (var p in _parts) n += p.Flat.TriangleCount + p.Ground.TriangleCount + p.BoxCards.TriangleCount;
             return n;
         }
     }
@@ -183,6 +186,7 @@ internal sealed class OpaqueMeshes : IDisposable
     {
         var part = _parts[index];
         part.Flat.Begin();
+        part.Ground.Begin();
         part.Smooth.Begin();
         part.Balls.Begin();
         part.BoxCards.Begin();
@@ -241,7 +245,7 @@ internal sealed class OpaqueMeshes : IDisposable
                 }
                 continue;
             }
-            var batch = k == WorldBatcher.MeshIndex(UnitShape.Plane, 0) ? part.Flat : part.Smooth;
+            var batch = k == WorldBatcher.MeshIndex(UnitShape.Plane, 0) ? part.Ground : part.Smooth;
             for (int i = from; i < to; i++)
                 if (!Hidden(items[i].World)) batch.AddLit(unit, items[i].World, items[i].Color, items[i].Glow, items[i].Rim, eye);
         }
@@ -330,6 +334,12 @@ internal sealed class OpaqueMeshes : IDisposable
         }
     }
 
+    /// <summary>The flat shapes on the ground, in the order they were listed; after the other opaque passes.</summary>
+    public void DrawGround(Material material)
+    {
+        foreach (var p in _parts) p.Ground.Draw(material);
+    }
+
     public void DrawBoxCards(Material material)
     {
         foreach (var p in _parts) p.BoxCards.Draw(material);
@@ -376,6 +386,7 @@ internal sealed class OpaqueMeshes : IDisposable
         foreach (var p in _parts)
         {
             p.Flat.Dispose();
+            p.Ground.Dispose();
             p.Smooth.Dispose();
             p.Balls.Dispose();
             p.BoxCards.Dispose();

@@ -265,6 +265,7 @@ public sealed class WorldRenderer : IDisposable
         _opaque.DrawCylinderCards(shaders.CylinderCard.Seeing(view).Material);
         if (shaders.BallPoints != null) _opaque.DrawBallPoints(shaders.BallPoints.Seeing(view).Shader);
         if (shaders.CylinderPoints != null) _opaque.DrawCylinderPoints(shaders.CylinderPoints.Seeing(view).Shader);
+        _opaque.DrawGround(shaders.Flat.Material);
         Rlgl.EnableColorBlend();
         GlFlush.Now();
         profile?.Lap(FrameProfile.ROUND);
