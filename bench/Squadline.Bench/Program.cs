@@ -145,10 +145,10 @@ public static class Program
     }
 
     /// <summary>Runs the built game as a fresh process; returns its exit code, its standard output and its life, launch to exit.</summary>
-    private static (int Code, string Output, double Seconds) RunGame(params string[] args) => RunGame(null, args);
+    private static (int Code, string Output, double Seconds) RunGame(params string[] args) => RunGameWith(null, args);
 
-    /// <summary>As <see cref="RunGame(string[])"/>, with <paramref name="preferences"/> as the data folder's preferences file when given.</summary>
-    internal static (int Code, string Output, double Seconds) RunGame(string? preferences, params string[] args)
+    /// <summary>As <see cref="RunGame"/>, with <paramref name="preferences"/> as the data folder's preferences file when given.</summary>
+    internal static (int Code, string Output, double Seconds) RunGameWith(string? preferences, params string[] args)
     {
         string data = Path.Combine(Path.GetTempPath(), "squadline-bench-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
         if (preferences != null)

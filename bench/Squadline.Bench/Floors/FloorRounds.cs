@@ -36,7 +36,7 @@ public static class FloorRounds
         for (int round = 0; round < ROUNDS; round++)
         {
             double f = floor.MeasureMedian(STEP_FRAMES, 0);
-            var (code, output, _) = Program.RunGame(null, "--step-stress", "--frames", STEP_FRAMES.ToString(CultureInfo.InvariantCulture), "--seed", "1");
+            var (code, output, _) = Program.RunGameWith(null, "--step-stress", "--frames", STEP_FRAMES.ToString(CultureInfo.InvariantCulture), "--seed", "1");
             double? g = Value(output, "stress_update_ms_median:");
             if (g == null)
             {
@@ -121,8 +121,8 @@ public static class FloorRounds
         var ratios = new List<double>();
         for (int round = 0; round < ROUNDS; round++)
         {
-            var (code, output, _) = Program.RunGame(null, "--report-startup", "--frames", "1", "--seed", "1");
-            var (floorCode, floorOutput, _) = Program.RunGame(null, "--empty-window");
+            var (code, output, _) = Program.RunGameWith(null, "--report-startup", "--frames", "1", "--seed", "1");
+            var (floorCode, floorOutput, _) = Program.RunGameWith(null, "--empty-window");
             double? g = Value(output, "startup_ms:"), f = Value(floorOutput, "startup_ms:");
             if (g == null || f == null)
             {
@@ -141,7 +141,7 @@ public static class FloorRounds
     private static (double? Ms, string Output) GameRender(int width, int height, int quality, int frames)
     {
         string prefs = $"{{\"window_width\":{width},\"window_height\":{height}}}";
-        var (code, output, _) = Program.RunGame(prefs, "--render-stress", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", "1",
+        var (code, output, _) = Program.RunGameWith(prefs, "--render-stress", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", "1",
             "--stress-quality", quality.ToString(CultureInfo.InvariantCulture));
         if (!output.Contains($"at {width}x{height}:", StringComparison.Ordinal))
             return (null, code == 0 ? $"the window was not {width}x{height}; run under a screen at least that large" : $"the window run failed with exit {code}");
