@@ -63,6 +63,7 @@ public sealed class GameRenderer : IDisposable
     /// <summary>Needs the window.</summary>
     public void Load()
     {
+        _glThread = Thread.CurrentThread;
         World.Load();
         for (int i = 1; i < _frames.Length; i++) _frames[i].World.Load(World);
         Host.StartupMarks.Mark("shaders made");
@@ -76,8 +77,30 @@ public sealed class GameRenderer : IDisposable
     /// <summary>Draws the scene as it stands; on the window's thread, the scene standing still.</summary>
     public void Draw(Scene scene, Vector2 screenSize)
     {
+        AssertGlThread();
         long t0 = Stopwatch.GetTimestamp();
         var frame = _frames[0];
+        var world = frame.World;
+        scene.BeginDrawRead();
+        try
+        {
+            ReadForDraw(scene, frame, screenSize);
+        }
+        finally
+        {
+            scene.EndDrawRead();
+        }
+        SubmitField(world, screenSize, Scaled(scene.Services.Drawing));
+        long t1 = Stopwatch.GetTimestamp();
+        if (scene.Time.FrameCount <= 1) Host.StartupMarks.Mark("first field drawn");
+        DrawInterface(frame);
+        _last = frame;
+        WorldMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+    }
+
+    // The window's own frame: the previews drawn, the interface laid out, the field got ready.
+    private void ReadForDraw(Scene scene, FieldFrame frame, Vector2 screenSize)
+    {
         var world = frame.World;
         _previews.Render(scene, world);
         var camera = SceneCamera.Main(scene);
@@ -92,12 +115,6 @@ public sealed class GameRenderer : IDisposable
         world.Cover = scale < 1f ? null : frame.Cover;
         world.Prepare(scene, camera, FieldSize(screenSize, scale));
         world.Cover = null;
-        SubmitField(world, screenSize, scale);
-        long t1 = Stopwatch.GetTimestamp();
-        if (scene.Time.FrameCount <= 1) Host.StartupMarks.Mark("first field drawn");
-        DrawInterface(frame);
-        _last = frame;
-        WorldMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
     }
 
     /// <summary>
@@ -107,6 +124,19 @@ public sealed class GameRenderer : IDisposable
     /// needs a font face not loaded yet.
     /// </summary>
     public bool Prepare(Scene scene, Vector2 screenSize)
+    {
+        scene.BeginDrawRead();
+        try
+        {
+            return PrepareRead(scene, screenSize);
+        }
+        finally
+        {
+            scene.EndDrawRead();
+        }
+    }
+
+    private bool PrepareRead(Scene scene, Vector2 screenSize)
     {
         _prepared = null;
         if (_previews.AnyShown(scene)) return false;
@@ -161,6 +191,7 @@ public sealed class GameRenderer : IDisposable
     /// <summary>Draws the frame taken by <see cref="TakePrepared"/>; on the window's thread.</summary>
     public void DrawPrepared()
     {
+        AssertGlThread();
         var frame = _drawing ?? throw new InvalidOperationException("no frame has been taken");
         long t0 = Stopwatch.GetTimestamp();
         SubmitField(frame.World, frame.Size, frame.Scale);
@@ -189,6 +220,16 @@ public sealed class GameRenderer : IDisposable
         _scaled.Begin(screen, scale);
         world.Submit();
         _scaled.End();
+    }
+
+    private Thread? _glThread;
+
+    /// <summary>In a debug build, fails a drawing call made off the thread that made the GL resources.</summary>
+    [Conditional("DEBUG")]
+    private void AssertGlThread()
+    {
+        if (_glThread != null && _glThread != Thread.CurrentThread)
+            throw new InvalidOperationException($"GL calls belong to the thread '{_glThread.Name}' that made the window's resources, not '{Thread.CurrentThread.Name}'");
     }
 
     private void DrawInterface(FieldFrame frame)
