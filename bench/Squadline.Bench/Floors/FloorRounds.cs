@@ -103,7 +103,7 @@ public static class FloorRounds
     {
         var steps = new List<double>[Squadline.Desktop.Host.StressQualitySteps.COUNT];
         for (int i = 0; i < steps.Length; i++) steps[i] = new List<double>();
-        for (int round = 0; round < 3; round++)
+        for (int round = 0; round < ROUNDS; round++)
             for (int step = 0; step < steps.Length; step++)
             {
                 var (ms, output) = GameRender(1920, 1080, step, RENDER_FRAMES);
