@@ -103,9 +103,12 @@ public static class FloorRounds
     {
         var steps = new List<double>[Squadline.Desktop.Host.StressQualitySteps.COUNT];
         for (int i = 0; i < steps.Length; i++) steps[i] = new List<double>();
+        // Every other round runs the steps backwards, so a load that rises or falls through a round
+        // weighs on all of them alike.
         for (int round = 0; round < ROUNDS; round++)
-            for (int step = 0; step < steps.Length; step++)
+            for (int i = 0; i < steps.Length; i++)
             {
+                int step = round % 2 == 0 ? i : steps.Length - 1 - i;
                 var (ms, output) = GameRender(1920, 1080, step, RENDER_FRAMES);
                 if (ms == null) return $"governor_steps_ms: n/a ({output})";
                 steps[step].Add(ms.Value);

@@ -14,11 +14,11 @@ public sealed unsafe class ScaledField : IDisposable
     private const uint READ_FRAMEBUFFER = 0x8CA8, DRAW_FRAMEBUFFER = 0x8CA9;
     private const int COLOR_BUFFER_BIT = 0x4000, NEAREST = 0x2600;
     /// <summary>
-    /// The stretch fills the whole window once, about what a full-size field costs a software driver
-    /// over its ground: a scale above this saves fewer pixels than the stretch spends, and the field is
-    /// drawn at full size instead.
+    /// The stretch fills the whole window once, about what the field's own pixels cost a software
+    /// driver once the ground is drawn last: at 0.6 it cost as much as it saved. A scale from this up
+    /// saves fewer pixels than the stretch spends, and the field is drawn at full size instead.
     /// </summary>
-    public const float STRETCH_BELOW = 0.7f;
+    public const float STRETCH_BELOW = 0.5f;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blit;
     private static bool _looked;
     private RenderTexture2D _target;

@@ -8,7 +8,7 @@ namespace Squadline.Tests.RealWindow;
 /// <summary>
 /// The frame-rate governor in a real window: frames of a twentieth of a second (far below the
 /// critical rate of the default cap) make it step the drawing down, and the window goes on drawing
-/// the smaller field, got ready on the game step's thread as before.
+/// the field, got ready on the game step's thread as before.
 /// </summary>
 public partial class GovernorWindowTests
 {
@@ -23,7 +23,7 @@ public partial class GovernorWindowTests
     private static partial Regex EndLine();
 
     [SkippableFact]
-    public void Slow_frames_step_the_drawing_down_and_the_smaller_field_is_still_got_ready_off_the_window_thread()
+    public void Slow_frames_step_the_drawing_down_and_the_field_is_still_got_ready_off_the_window_thread()
     {
         string xvfbRun = WindowRun.XvfbRunOrSkip();
         using var dir = new TempDir();
@@ -51,7 +51,7 @@ public partial class GovernorWindowTests
         Assert.True(int.Parse(end.Groups["ready"].Value, CultureInfo.InvariantCulture) >= 240,
             "the window's thread drew most frames itself: " + end.Value);
 
-        // The smaller field is stretched over the whole window, the interface over it.
+        // The field fills the window, the interface over it.
         Assert.True(shot.Picture.DistinctColours(0, shot.Picture.Height) >= 20, "too few colours: nothing was drawn");
         Assert.True(shot.Picture.DominantShare(0, shot.Picture.Height) < 0.95, "one colour covers the whole picture");
     }
