@@ -16,6 +16,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Contains("--draw-floor")) return Floors.DrawFloor.Run(args);
         if (args.Contains("--balance-run")) return BalanceTable.RunChild(args);
         if (args.Contains("--balance")) return BalanceTable.RunTable(args);
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 6000; // a longer sample steadies the median on a shared machine
@@ -38,9 +39,20 @@ public static class Program
         }
         if (args.Contains("--stress-only"))
         {
-            var (m, a) = Stress(templates, content, 20000);
-            Print("stress_update_ms_median", m);
-            Print("stress_alloc_bytes_per_frame", a);
+            Console.WriteLine(GameBuild);
+            foreach (var line in Floors.FloorRounds.Step(content)) Console.WriteLine(line);
+            return 0;
+        }
+        if (args.Contains("--governor-only"))
+        {
+            Console.WriteLine(GameBuild);
+            Console.WriteLine(HasDisplay ? Floors.FloorRounds.GovernorSteps() : "governor_steps_ms: n/a (no display)");
+            return 0;
+        }
+        if (args.Contains("--render-only"))
+        {
+            Console.WriteLine(GameBuild);
+            foreach (var line in RenderLines()) Console.WriteLine(line);
             return 0;
         }
         if (args.Contains("--autoplay-only"))
@@ -62,20 +74,37 @@ public static class Program
         if (args.Contains("--startup-only"))
         {
             Console.WriteLine(GameBuild);
-            Console.WriteLine(Startup());
+            foreach (var line in StartupLines()) Console.WriteLine(line);
             return 0;
         }
 
-        var (median, alloc) = Stress(templates, content, frames);
-        Print("stress_update_ms_median", median);
-        Print("stress_alloc_bytes_per_frame", alloc);
+        Console.WriteLine(GameBuild);
+        foreach (var line in Floors.FloorRounds.Step(content)) Console.WriteLine(line);
+        Stress(templates, content, frames); // warms this process's game code for the figures that follow
         Print("autoplay_speed_x", Autoplay(templates, content));
         PrintMenu(templates, content);
-        Console.WriteLine(GameBuild);
         PrintCold();
-        Console.WriteLine(Render());
-        Console.WriteLine(Startup());
+        foreach (var line in RenderLines()) Console.WriteLine(line);
+        foreach (var line in StartupLines()) Console.WriteLine(line);
         return 0;
+    }
+
+    private static IEnumerable<string> RenderLines()
+    {
+        if (!HasDisplay)
+        {
+            yield return "render_ms_median: n/a (no display; run the benchmark under xvfb-run for this figure)";
+            yield break;
+        }
+        foreach (var line in Floors.FloorRounds.Render(1280, 720, "")) yield return line;
+        foreach (var line in Floors.FloorRounds.Render(1920, 1080, "_1080")) yield return line;
+        yield return Floors.FloorRounds.GovernorSteps();
+    }
+
+    private static IEnumerable<string> StartupLines()
+    {
+        if (!HasDisplay) return new[] { "startup_ms: n/a (no display; run the benchmark under xvfb-run for this figure)" };
+        return Floors.FloorRounds.Startup();
     }
 
     private static void PrintMenu(TemplateLibrary templates, Squadline.Data.GameContent content)
@@ -116,9 +145,17 @@ public static class Program
     }
 
     /// <summary>Runs the built game as a fresh process; returns its exit code, its standard output and its life, launch to exit.</summary>
-    private static (int Code, string Output, double Seconds) RunGame(params string[] args)
+    private static (int Code, string Output, double Seconds) RunGame(params string[] args) => RunGameWith(null, args);
+
+    /// <summary>As <see cref="RunGame"/>, with <paramref name="preferences"/> as the data folder's preferences file when given.</summary>
+    internal static (int Code, string Output, double Seconds) RunGameWith(string? preferences, params string[] args)
     {
         string data = Path.Combine(Path.GetTempPath(), "squadline-bench-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
+        if (preferences != null)
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, Squadline.Platform.Preferences.FILE_NAME), preferences);
+        }
         var start = GameStart(args);
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(data);
@@ -149,27 +186,6 @@ public static class Program
             return $"{name}: {(sim / seconds).ToString("0.#", CultureInfo.InvariantCulture)} ({sim.ToString("0.#", CultureInfo.InvariantCulture)} game s in {seconds.ToString("0.00", CultureInfo.InvariantCulture)} s)";
         }
         return $"{name}: n/a (the headless run failed with exit {code})";
-    }
-
-    /// <summary>
-    /// Launch to the first frame shown in a window (the menu), as the game itself reports it with
-    /// --report-startup: the median of three cold launches.
-    /// </summary>
-    public static string Startup()
-    {
-        if (!HasDisplay) return "startup_ms: n/a (no display; run the benchmark under xvfb-run for this figure)";
-        var times = new List<double>();
-        for (int i = 0; i < 3; i++)
-        {
-            var (code, output, _) = RunGame("--report-startup", "--frames", "1", "--seed", "1");
-            foreach (var line in output.Split('\n'))
-                if (line.StartsWith("startup_ms:", StringComparison.Ordinal) &&
-                    double.TryParse(line["startup_ms:".Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms))
-                    times.Add(ms);
-            if (times.Count <= i) return $"startup_ms: n/a (the window run failed with exit {code})";
-        }
-        times.Sort();
-        return $"startup_ms: {times[1].ToString("0", CultureInfo.InvariantCulture)}";
     }
 
     private static bool HasDisplay =>
@@ -219,30 +235,6 @@ public static class Program
             quiet = now == compiled ? quiet + 1 : 0;
             compiled = now;
         }
-    }
-
-    /// <summary>Drawing time per frame of the stress field in a 1280×720 window, measured by the game itself.</summary>
-    public static string Render()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return "render_ms_median: n/a (no display; run the benchmark under xvfb-run for this figure)";
-        string data = Path.Combine(Path.GetTempPath(), "squadline-bench-" + Environment.ProcessId);
-        var start = GameStart(new[] { "--render-stress", "--frames", "600", "--seed", "1", "--data-dir", data });
-        using var p = Process.Start(start)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        // The triangle line (sent per frame, by pass) and the time by phase come with the median, so a cut can be seen.
-        string triangles = "";
-        foreach (var line in output.Split('\n'))
-            if (line.StartsWith("render_triangles:", StringComparison.Ordinal) || line.StartsWith("render_points:", StringComparison.Ordinal) ||
-                line.StartsWith("render_profile_ms:", StringComparison.Ordinal))
-                triangles += line.Trim() + Environment.NewLine;
-        foreach (var line in output.Split('\n'))
-            if (line.StartsWith("render_ms_median:", StringComparison.Ordinal)) return triangles + line.Trim();
-        return $"render_ms_median: n/a (the window run failed with exit {p.ExitCode})";
     }
 
     /// <summary>Simulated seconds per wall second of a headless autoplay run at difficulty 0.</summary>

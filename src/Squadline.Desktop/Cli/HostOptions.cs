@@ -29,6 +29,12 @@ public sealed record HostOptions
     public bool Summary { get; init; }
     /// <summary>Hidden: draw a heavy generated scene and print the time the drawing took.</summary>
     public bool RenderStress { get; init; }
+    /// <summary>Hidden: step the heavy generated scene without a window and print its step's time.</summary>
+    public bool StepStress { get; init; }
+    /// <summary>Hidden, with --render-stress: draw at the frame-rate governor's Nth step down (0 is full quality).</summary>
+    public int StressQuality { get; init; }
+    /// <summary>Hidden: open an empty window, show one frame and print the time to it, as --report-startup does.</summary>
+    public bool EmptyWindow { get; init; }
     /// <summary>A script of pointer and key events replayed instead of the real mouse and keyboard.</summary>
     public string? Input { get; init; }
     /// <summary>The events read from <see cref="Input"/>, checked before anything runs.</summary>

@@ -4,6 +4,7 @@ using System.Globalization;
 using Squadline.Data;
 using Squadline.Platform;
 using Squadline.Desktop.Input;
+using Squadline.Desktop.Rendering;
 
 namespace Squadline.Desktop.Cli;
 
@@ -123,6 +124,24 @@ public static class OptionsParser
             Hidden = true,
         };
 
+        public readonly Option<bool> StepStress = new("--step-stress")
+        {
+            Description = "Step a heavy generated field without a window and print the time a step took",
+            Hidden = true,
+        };
+
+        public readonly Option<int> StressQuality = new("--stress-quality")
+        {
+            Description = "With --render-stress: draw at the frame-rate governor's Nth step down (0, full quality, to 3)",
+            Hidden = true,
+        };
+
+        public readonly Option<bool> EmptyWindow = new("--empty-window")
+        {
+            Description = "Open an empty window, show one frame and print \"startup_ms: N\"",
+            Hidden = true,
+        };
+
         public readonly Option<bool> ReportStartup = new("--report-startup")
         {
             Description = "Print \"startup_ms: N\", the time from the process start to the first frame shown in the window",
@@ -170,6 +189,9 @@ public static class OptionsParser
             Root.Options.Add(Input);
             Root.Options.Add(Record);
             Root.Options.Add(RenderStress);
+            Root.Options.Add(StepStress);
+            Root.Options.Add(EmptyWindow);
+            Root.Options.Add(StressQuality);
             Root.Options.Add(AssetsDir);
             Root.Options.Add(ReportStartup);
             Root.Validators.Add(r =>
@@ -230,6 +252,9 @@ public static class OptionsParser
             Summary = result.GetValue(d.Summary),
             Runs = result.GetValue(d.Runs),
             RenderStress = result.GetValue(d.RenderStress),
+            StepStress = result.GetValue(d.StepStress),
+            EmptyWindow = result.GetValue(d.EmptyWindow),
+            StressQuality = Math.Clamp(result.GetValue(d.StressQuality), 0, StressQualitySteps.COUNT - 1),
             AssetsDir = result.GetValue(d.AssetsDir),
             Record = result.GetValue(d.Record),
             ReportStartup = result.GetValue(d.ReportStartup),

@@ -103,6 +103,7 @@ public static class GameHost
         }
         var options = parsed.Options!;
         StartupMarks.Mark("options parsed");
+        if (options.EmptyWindow) return WindowLauncher.HasDisplay(Environment.GetEnvironmentVariable) ? EmptyWindow.Run(stdout) : 1;
 
         DataFolder folder;
         try
@@ -207,6 +208,7 @@ public static class GameHost
         StartupMarks.Mark("settings and preferences read");
         try
         {
+            if (options.StepStress) return StepStress.Run(context);
             return options.Headless ? HeadlessLoop.Run(context) : WindowLauncher.Run(context);
         }
         catch (Exception e)

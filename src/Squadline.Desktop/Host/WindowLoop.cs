@@ -51,6 +51,8 @@ public static partial class WindowLoop
     private static int WithWindow(HostContext context, int targetFps, Func<ISoundSink, GameRenderer, int> body)
     {
         var options = context.Options;
+        // The thread that opens the window owns GL and the window's input for the whole run.
+        if (Thread.CurrentThread.Name == null) Thread.CurrentThread.Name = "window";
         Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // No multisampling: under a software GL driver it costs more than the rest of the frame.
         var prefs = context.Preferences;
@@ -108,10 +110,19 @@ public static partial class WindowLoop
         var prefs = new WindowPreferences(context.Preferences, sound);
         var look = new WindowLook();
         var loading = new LoadingCollections();
+        var drawn = (Scale: -1f, Mode: ShadowMode.Disabled, Detail: ShadowResolution.Low, Reach: -1f);
+        long preparedFrames = 0;
         void ApplyPreferences()
         {
             prefs.ApplyIfChanged();
-            ApplyFrameRate(scene.Services.Drawing, context.Preferences.FpsCap);
+            var drawing = scene.Services.Drawing;
+            ApplyFrameRate(drawing, context.Preferences.FpsCap);
+            // With --dev, each change of the drawing values (the frame-rate governor's steps) is logged.
+            var now = (drawing.RenderScale, drawing.ShadowMode, drawing.ShadowResolution, drawing.ShadowDistance);
+            if (options.Dev && now != drawn)
+                context.Log.Dev(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"drawing: scale {now.RenderScale:0.00}, shadows {now.ShadowMode} {now.ShadowResolution} within {now.ShadowDistance:0.0}"));
+            drawn = now;
         }
         // A frame's step in two: what needs the window's thread (the input it last polled), then the step.
         float frameTime = 0f, realFrameTime = 0f;
@@ -169,6 +180,7 @@ public static partial class WindowLoop
             bool prepared = renderer.HasPreparedFor(RenderSize());
             if (prepared) renderer.TakePrepared();
             else renderer.Draw(scene, RenderSize());
+            if (prepared) preparedFrames++;
             if (!shown && frames == 1) StartupMarks.Mark("first frame submitted");
             // The first picture is shown at once, and so is the last.
             if (last || !shown)
@@ -211,7 +223,7 @@ public static partial class WindowLoop
         }
         loading.End();
         prefs.RememberSize();
-        context.Log.Info($"window run ended after {frames} frames");
+        context.Log.Info($"window run ended after {frames} frames ({preparedFrames} got ready on the game step's thread)");
         watch.WriteAtExit(scene);
         return 0;
     }

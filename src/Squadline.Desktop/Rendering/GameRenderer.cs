@@ -22,6 +22,8 @@ public sealed class GameRenderer : IDisposable
         public readonly ScreenCover Cover = new();
         public double WorldMilliseconds;
         public Vector2 Size;
+        /// <summary>The render scale the field was got ready at.</summary>
+        public float Scale = 1f;
     }
 
     private readonly FrameProfile _profile = new();
@@ -62,6 +64,7 @@ public sealed class GameRenderer : IDisposable
     /// <summary>Needs the window.</summary>
     public void Load()
     {
+        _glThread = Thread.CurrentThread;
         World.Load();
         for (int i = 1; i < _frames.Length; i++) _frames[i].World.Load(World);
         StartupMarks.Mark("shaders made");
@@ -75,8 +78,30 @@ public sealed class GameRenderer : IDisposable
     /// <summary>Draws the scene as it stands; on the window's thread, the scene standing still.</summary>
     public void Draw(Scene scene, Vector2 screenSize)
     {
+        AssertGlThread();
         long t0 = Stopwatch.GetTimestamp();
         var frame = _frames[0];
+        var world = frame.World;
+        scene.BeginDrawRead();
+        try
+        {
+            ReadForDraw(scene, frame, screenSize);
+        }
+        finally
+        {
+            scene.EndDrawRead();
+        }
+        SubmitField(world, screenSize, Scaled(scene.Services.Drawing));
+        long t1 = Stopwatch.GetTimestamp();
+        if (scene.Time.FrameCount <= 1) StartupMarks.Mark("first field drawn");
+        DrawInterface(frame);
+        _last = frame;
+        WorldMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+    }
+
+    // The window's own frame: the previews drawn, the interface laid out, the field got ready.
+    private void ReadForDraw(Scene scene, FieldFrame frame, Vector2 screenSize)
+    {
         var world = frame.World;
         _previews.Render(scene, world);
         var camera = SceneCamera.Main(scene);
@@ -87,27 +112,35 @@ public sealed class GameRenderer : IDisposable
         UiRenderer.Build(frame.Ui, scene, screenSize, camera);
         UiRenderer.FillCover(frame.Ui, frame.Cover, screenSize);
         _profile.Lap(FrameProfile.UI);
-        world.Cover = frame.Cover;
-        if (drawing.RenderScale < 0.999f) _scaled.Draw(scene, world, camera, screenSize, drawing.RenderScale);
-        else world.Draw(scene, camera, screenSize);
+        float scale = Scaled(drawing);
+        world.Cover = scale < 1f ? null : frame.Cover;
+        world.Prepare(scene, camera, FieldSize(screenSize, scale));
         world.Cover = null;
-        long t1 = Stopwatch.GetTimestamp();
-        if (scene.Time.FrameCount <= 1) StartupMarks.Mark("first field drawn");
-        DrawInterface(frame);
-        _last = frame;
-        WorldMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
     }
 
     /// <summary>
     /// Gets the scene's frame ready to be drawn by <see cref="DrawPrepared"/>, without a drawing call,
     /// on any thread while the scene stands still and the window's thread draws the frame before.
-    /// False when this frame must be drawn by <see cref="Draw"/> instead: it shows live previews,
-    /// draws the field at a lower scale, or needs a font face not loaded yet.
+    /// False when this frame must be drawn by <see cref="Draw"/> instead: it shows live previews or
+    /// needs a font face not loaded yet.
     /// </summary>
     public bool Prepare(Scene scene, Vector2 screenSize)
     {
+        scene.BeginDrawRead();
+        try
+        {
+            return PrepareRead(scene, screenSize);
+        }
+        finally
+        {
+            scene.EndDrawRead();
+        }
+    }
+
+    private bool PrepareRead(Scene scene, Vector2 screenSize)
+    {
         _prepared = null;
-        if (scene.Services.Drawing.RenderScale < 0.999f || _previews.AnyShown(scene)) return false;
+        if (_previews.AnyShown(scene)) return false;
         var frame = _drawing == _frames[0] ? _frames[1] : _frames[0];
         long t0 = Stopwatch.GetTimestamp();
         var camera = SceneCamera.Main(scene);
@@ -124,9 +157,12 @@ public sealed class GameRenderer : IDisposable
         }
         UiRenderer.FillCover(frame.Ui, frame.Cover, screenSize);
         _profile.Lap(FrameProfile.UI_LAYOUT);
-        world.Cover = frame.Cover;
-        world.Prepare(scene, camera, screenSize);
+        float scale = Scaled(scene.Services.Drawing);
+        // The interface's cover is laid out for the window's pixels, not the smaller picture's.
+        world.Cover = scale < 1f ? null : frame.Cover;
+        world.Prepare(scene, camera, FieldSize(screenSize, scale));
         world.Cover = null;
+        frame.Scale = scale;
         frame.WorldMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         frame.Size = screenSize;
         _prepared = frame;
@@ -156,12 +192,45 @@ public sealed class GameRenderer : IDisposable
     /// <summary>Draws the frame taken by <see cref="TakePrepared"/>; on the window's thread.</summary>
     public void DrawPrepared()
     {
+        AssertGlThread();
         var frame = _drawing ?? throw new InvalidOperationException("no frame has been taken");
         long t0 = Stopwatch.GetTimestamp();
-        frame.World.Submit();
+        SubmitField(frame.World, frame.Size, frame.Scale);
         DrawInterface(frame);
         _last = frame;
         WorldMilliseconds = frame.WorldMilliseconds + Stopwatch.GetElapsedTime(t0).TotalMilliseconds - UiMilliseconds;
+    }
+
+    /// <summary>The scale the field is drawn at: the drawing settings' own, once it is small enough to pay for its stretch.</summary>
+    public static float Scaled(DrawingSettings drawing) => drawing.RenderScale < ScaledField.STRETCH_BELOW ? drawing.RenderScale : 1f;
+
+    private static Vector2 FieldSize(Vector2 screen, float scale)
+    {
+        if (scale >= 1f) return screen;
+        var (w, h) = ScaledField.SizeFor(screen, scale);
+        return new Vector2(w, h);
+    }
+
+    private void SubmitField(WorldRenderer world, Vector2 screen, float scale)
+    {
+        if (scale >= 1f)
+        {
+            world.Submit();
+            return;
+        }
+        _scaled.Begin(screen, scale);
+        world.Submit();
+        _scaled.End();
+    }
+
+    private Thread? _glThread;
+
+    /// <summary>In a debug build, fails a drawing call made off the thread that made the GL resources.</summary>
+    [Conditional("DEBUG")]
+    private void AssertGlThread()
+    {
+        if (_glThread != null && _glThread != Thread.CurrentThread)
+            throw new InvalidOperationException($"GL calls belong to the thread '{_glThread.Name}' that made the window's resources, not '{Thread.CurrentThread.Name}'");
     }
 
     private void DrawInterface(FieldFrame frame)

@@ -107,14 +107,6 @@ public sealed unsafe class MeshBatch : IDisposable
         Close(s.Chunk, vertices, written);
     }
 
-    /// <summary>A round shadow blob under a shape.</summary>
-    public void AddBlob(in Matrix4x4 world, float extra, Rgba color)
-    {
-        var s = Open(ShadowWriter.BLOB_VERTICES, ShadowWriter.BLOB_INDICES);
-        ShadowWriter.WriteBlob(world, extra, color, s.Positions, s.Colors, s.Indices, s.BaseVertex);
-        Close(s.Chunk, ShadowWriter.BLOB_VERTICES, ShadowWriter.BLOB_INDICES);
-    }
-
     /// <summary>A far shape's shadow as one quad (see <see cref="ShadowWriter.WriteCard"/>).</summary>
     public void AddShadowCard(in Matrix4x4 world, Rgba color)
     {

@@ -20,6 +20,9 @@ internal sealed class OpaqueMeshes : IDisposable
     private sealed class Part
     {
         public readonly MeshBatch Flat = new(texCoords: false);
+        // The ground and what lies flat on it: drawn after every other opaque shape, so the depth
+        // test spares the pixels the crowd covers.
+        public readonly MeshBatch Ground = new(texCoords: false);
         public readonly MeshBatch Smooth = new(texCoords: false);
         public readonly MeshBatch Balls = new(texCoords: true, balls: true);
         public readonly MeshBatch BoxCards = new(texCoords: true, balls: true);
@@ -42,11 +45,7 @@ internal sealed class OpaqueMeshes : IDisposable
     private CameraView _view;
     private float _slack;
     // One per part: the window's thread draws a part's meshes as soon as that part is filled.
-    private ManualResetEventSlim[] _done = Array.Empty<ManualResetEventSlim>();
-    private SemaphoreSlim[] _start = Array.Empty<SemaphoreSlim>();
-    private Thread[] _threads = Array.Empty<Thread>();
-    private volatile bool _stopping;
-    private volatile Exception? _failure;
+    private BackgroundFill[] _fills = Array.Empty<BackgroundFill>();
     private bool _filling;
 
     public OpaqueMeshes(MeshData[] units)
@@ -61,7 +60,7 @@ internal sealed class OpaqueMeshes : IDisposable
         get
         {
             int n = 0;
-            foreach (var p in _parts) n += p.Flat.VertexCount + p.Smooth.VertexCount + p.Balls.VertexCount + p.BoxCards.VertexCount + p.CylinderCards.VertexCount;
+            foreach (var p in _parts) n += p.Flat.VertexCount + p.Ground.VertexCount + p.Smooth.VertexCount + p.Balls.VertexCount + p.BoxCards.VertexCount + p.CylinderCards.VertexCount;
             return n;
         }
     }
@@ -71,7 +70,7 @@ internal sealed class OpaqueMeshes : IDisposable
         get
         {
             int n = 0;
-            foreach (var p in _parts) n += p.Flat.TriangleCount + p.Smooth.TriangleCount + p.Balls.TriangleCount + p.BoxCards.TriangleCount + p.CylinderCards.TriangleCount;
+            foreach (var p in _parts) n += p.Flat.TriangleCount + p.Ground.TriangleCount + p.Smooth.TriangleCount + p.Balls.TriangleCount + p.BoxCards.TriangleCount + p.CylinderCards.TriangleCount;
             return n;
         }
     }
@@ -97,7 +96,7 @@ internal sealed class OpaqueMeshes : IDisposable
         get
         {
             int n = 0;
-            foreach (var p in _parts) n += p.Flat.TriangleCount + p.BoxCards.TriangleCount;
+            foreach (var p in _parts) n += p.Flat.TriangleCount + p.Ground.TriangleCount + p.BoxCards.TriangleCount;
             return n;
         }
     }
@@ -125,57 +124,44 @@ internal sealed class OpaqueMeshes : IDisposable
         _lists = lists;
         _eye = eye;
         _filling = true;
-        _failure = null;
         if (_parts.Length == 1) return;
         StartThreads();
-        foreach (var done in _done) done.Reset();
-        foreach (var start in _start) start.Release();
+        foreach (var fill in _fills) fill.Begin();
     }
 
     /// <summary>Waits for the filling to end (or does it here, with a single part).</summary>
     public void EndFill()
     {
         if (!_filling) return;
+        Exception? failure = null;
         if (_parts.Length == 1) FillPart(0);
-        else foreach (var done in _done) done.Wait();
+        else
+            foreach (var fill in _fills)
+            {
+                try
+                {
+                    fill.End();
+                }
+                catch (InvalidOperationException e)
+                {
+                    failure ??= e.InnerException ?? e;
+                }
+            }
         _filling = false;
         _lists = Array.Empty<InstanceList>();
         _cover = null;
-        if (_failure != null) throw new InvalidOperationException("filling the field's meshes failed", _failure);
+        if (failure != null) throw new InvalidOperationException("filling the field's meshes failed", failure);
     }
 
     // Dedicated threads: woken every frame, they start at once where a shared pool may be slow to.
     private void StartThreads()
     {
-        if (_threads.Length != 0) return;
-        _start = new SemaphoreSlim[_parts.Length];
-        _done = new ManualResetEventSlim[_parts.Length];
-        _threads = new Thread[_parts.Length];
+        if (_fills.Length != 0) return;
+        _fills = new BackgroundFill[_parts.Length];
         for (int i = 0; i < _parts.Length; i++)
         {
             int index = i;
-            _start[i] = new SemaphoreSlim(0);
-            _done[i] = new ManualResetEventSlim(false);
-            _threads[i] = new Thread(() => Work(index)) { IsBackground = true, Name = "field meshes " + i };
-            _threads[i].Start();
-        }
-    }
-
-    private void Work(int index)
-    {
-        while (true)
-        {
-            _start[index].Wait();
-            if (_stopping) return;
-            try
-            {
-                FillPart(index);
-            }
-            catch (Exception e)
-            {
-                _failure = e;
-            }
-            _done[index].Set();
+            _fills[i] = new BackgroundFill("field meshes " + i, () => FillPart(index));
         }
     }
 
@@ -183,6 +169,7 @@ internal sealed class OpaqueMeshes : IDisposable
     {
         var part = _parts[index];
         part.Flat.Begin();
+        part.Ground.Begin();
         part.Smooth.Begin();
         part.Balls.Begin();
         part.BoxCards.Begin();
@@ -241,7 +228,7 @@ internal sealed class OpaqueMeshes : IDisposable
                 }
                 continue;
             }
-            var batch = k == WorldBatcher.MeshIndex(UnitShape.Plane, 0) ? part.Flat : part.Smooth;
+            var batch = k == WorldBatcher.MeshIndex(UnitShape.Plane, 0) ? part.Ground : part.Smooth;
             for (int i = from; i < to; i++)
                 if (!Hidden(items[i].World)) batch.AddLit(unit, items[i].World, items[i].Color, items[i].Glow, items[i].Rim, eye);
         }
@@ -323,11 +310,24 @@ internal sealed class OpaqueMeshes : IDisposable
         {
             if (_filling && _parts.Length > 1)
             {
-                _done[i].Wait();
-                if (_failure != null) EndFill();
+                try
+                {
+                    _fills[i].End();
+                }
+                catch (InvalidOperationException)
+                {
+                    EndFill();
+                    throw;
+                }
             }
             _parts[i].Flat.Draw(material);
         }
+    }
+
+    /// <summary>The flat shapes on the ground, in the order they were listed; after the other opaque passes.</summary>
+    public void DrawGround(Material material)
+    {
+        foreach (var p in _parts) p.Ground.Draw(material);
     }
 
     public void DrawBoxCards(Material material)
@@ -367,15 +367,18 @@ internal sealed class OpaqueMeshes : IDisposable
 
     public void Dispose()
     {
-        EndFill();
-        _stopping = true;
-        foreach (var start in _start) start.Release();
-        foreach (var t in _threads) t.Join();
-        foreach (var start in _start) start.Dispose();
-        foreach (var done in _done) done.Dispose();
+        try
+        {
+            EndFill();
+        }
+        finally
+        {
+            foreach (var fill in _fills) fill.Dispose();
+        }
         foreach (var p in _parts)
         {
             p.Flat.Dispose();
+            p.Ground.Dispose();
             p.Smooth.Dispose();
             p.Balls.Dispose();
             p.BoxCards.Dispose();

@@ -1,45 +1,65 @@
 using System.Numerics;
 using Raylib_cs;
-using Squadline.Platform;
-using SceneCamera = Squadline.Platform.Camera;
 
 namespace Squadline.Desktop.Rendering;
 
 /// <summary>
 /// The field drawn at a fraction of the window's resolution and stretched to the window, so a slow
-/// machine fills fewer pixels; the interface is drawn over it at full resolution. One texture of the
-/// window's size is kept and only its lower-left part drawn into, so changing the scale costs nothing.
+/// machine fills fewer pixels; the interface is drawn over it at full resolution. One target of the
+/// window's size is kept and only its lower-left part drawn into, so changing the scale costs nothing;
+/// it is copied to the window by one framebuffer blit, without filtering.
 /// </summary>
-public sealed class ScaledField : IDisposable
+public sealed unsafe class ScaledField : IDisposable
 {
+    private const uint READ_FRAMEBUFFER = 0x8CA8, DRAW_FRAMEBUFFER = 0x8CA9;
+    private const int COLOR_BUFFER_BIT = 0x4000, NEAREST = 0x2600;
+    /// <summary>
+    /// The stretch fills the whole window once, about what the field's own pixels cost a software
+    /// driver once the ground is drawn last: at 0.6 it cost as much as it saved. A scale from this up
+    /// saves fewer pixels than the stretch spends, and the field is drawn at full size instead.
+    /// </summary>
+    public const float STRETCH_BELOW = 0.5f;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blit;
+    private static bool _looked;
     private RenderTexture2D _target;
     private int _width;
     private int _height;
+    private (int Width, int Height) _drawn;
 
     /// <summary>Pixels the field is drawn at for a render size and scale (at least one each way).</summary>
     public static (int Width, int Height) SizeFor(Vector2 screen, float scale) =>
         (Math.Max(1, (int)MathF.Round(screen.X * scale)), Math.Max(1, (int)MathF.Round(screen.Y * scale)));
 
-    /// <summary>Call inside BeginDrawing, before the interface.</summary>
-    public void Draw(Scene scene, WorldRenderer world, SceneCamera? cam, Vector2 screen, float scale)
+    /// <summary>Inside BeginDrawing: what is drawn until <see cref="End"/> goes to the smaller picture.</summary>
+    public void Begin(Vector2 screen, float scale)
     {
         int full = Math.Max(1, (int)screen.X), fullHeight = Math.Max(1, (int)screen.Y);
         if (_width != full || _height != fullHeight)
         {
             if (_width > 0) Raylib.UnloadRenderTexture(_target);
             _target = Raylib.LoadRenderTexture(full, fullHeight);
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
             _width = full;
             _height = fullHeight;
         }
-        var (w, h) = SizeFor(screen, scale);
+        _drawn = SizeFor(screen, scale);
         Raylib.BeginTextureMode(_target);
-        Rlgl.Viewport(0, 0, w, h);
-        world.Draw(scene, cam, new Vector2(w, h));
+        Rlgl.Viewport(0, 0, _drawn.Width, _drawn.Height);
+    }
+
+    /// <summary>Stretches the smaller picture over the window; the interface is drawn after it.</summary>
+    public void End()
+    {
         Raylib.EndTextureMode();
-        // Texture rows run bottom-up: a negative height turns the picture upright.
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screen.X, screen.Y),
-            Vector2.Zero, 0f, Color.White);
+        Rlgl.BindFramebuffer(READ_FRAMEBUFFER, _target.Id);
+        Rlgl.BindFramebuffer(DRAW_FRAMEBUFFER, 0);
+        if (!_looked)
+        {
+            _looked = true;
+            _blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)GlFunctions.Find("glad_glBlitFramebuffer");
+        }
+        if (_blit != null) _blit(0, 0, _drawn.Width, _drawn.Height, 0, 0, _width, _height, COLOR_BUFFER_BIT, NEAREST);
+        Rlgl.BindFramebuffer(READ_FRAMEBUFFER, 0);
+        Rlgl.BindFramebuffer(DRAW_FRAMEBUFFER, 0);
     }
 
     public void Dispose()

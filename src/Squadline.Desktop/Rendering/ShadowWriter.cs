@@ -13,9 +13,6 @@ public static class ShadowWriter
 {
     /// <summary>Height of the shadow plane: above the ground's markings and the slot discs.</summary>
     public const float GROUND_Y = 0.05f;
-    public const int BLOB_SEGMENTS = 10;
-    public const int BLOB_VERTICES = BLOB_SEGMENTS + 1;
-    public const int BLOB_INDICES = BLOB_SEGMENTS * 3;
     // Corner numbering of the shape being written; shadows are filled on the window's thread only.
     private static int[] _remap = new int[256];
 
@@ -68,27 +65,6 @@ public static class ShadowWriter
             }
         }
         return (vertices, written);
-    }
-
-    /// <summary>A round blob under the shape's centre, as wide as the shape across the ground.</summary>
-    public static void WriteBlob(in Matrix4x4 m, float extra, Rgba color,
-        Span<float> positions, Span<byte> colors, Span<ushort> indices, int baseIndex)
-    {
-        var centre = Project(m.Translation);
-        // Half the larger of the shape's two widths along the ground.
-        float rx = new Vector2(m.M11, m.M13).Length(), rz = new Vector2(m.M31, m.M33).Length();
-        float radius = 0.5f * MathF.Max(rx, rz) + extra;
-        var c = ColorBytes(color);
-        Put(positions, colors, 0, centre, c);
-        for (int i = 0; i < BLOB_SEGMENTS; i++)
-        {
-            float a = i * MathF.Tau / BLOB_SEGMENTS;
-            Put(positions, colors, i + 1, centre + new Vector3(MathF.Cos(a) * radius, 0f, MathF.Sin(a) * radius), c);
-            // Counter-clockwise seen from above, so the camera sees its front.
-            indices[i * 3] = (ushort)baseIndex;
-            indices[i * 3 + 1] = (ushort)(baseIndex + 1 + (i + 1) % BLOB_SEGMENTS);
-            indices[i * 3 + 2] = (ushort)(baseIndex + 1 + i);
-        }
     }
 
     public const int CARD_VERTICES = 4;

@@ -265,6 +265,7 @@ public sealed class WorldRenderer : IDisposable
         _opaque.DrawCylinderCards(shaders.CylinderCard.Seeing(view).Material);
         if (shaders.BallPoints != null) _opaque.DrawBallPoints(shaders.BallPoints.Seeing(view).Shader);
         if (shaders.CylinderPoints != null) _opaque.DrawCylinderPoints(shaders.CylinderPoints.Seeing(view).Shader);
+        _opaque.DrawGround(shaders.Flat.Material);
         Rlgl.EnableColorBlend();
         GlFlush.Now();
         profile?.Lap(FrameProfile.ROUND);
@@ -304,19 +305,18 @@ public sealed class WorldRenderer : IDisposable
         return true;
     }
 
-    // Medium detail flattens each shape's own faces (a quad for those in the far half of the reach);
-    // low detail puts a round blob under each shape.
-    // The faint pass is a wider copy: drawn after the dark one under a strict depth test, it only
-    // shows round the dark one's edge.
+    // Each shape's own faces are flattened in the nearer half of the reach, a quad a shape in the
+    // far half (the back of the crowd). Medium detail adds the faint edge: a wider copy, drawn after
+    // the dark one under a strict depth test, so it only shows round the dark one's edge. Low detail
+    // leaves that pass out, so it always costs less than medium.
     private void FillShadows(bool shadows)
     {
         _shadowHard.Begin();
         _shadowSoft.Begin();
         if (!shadows) return;
-        bool blobs = ShadowResolution == ShadowResolution.Low;
-        // Far off the soft edge is under a pixel wide: only the nearer half of the reach gets it.
+        bool edges = ShadowResolution != ShadowResolution.Low;
         var eye = _eye;
-        float softReach = ShadowDistance * ShadowDistance * 0.25f;
+        float nearReach = ShadowDistance * ShadowDistance * 0.25f;
         var lists = _batcher.Shadows;
         for (int k = 0; k < lists.Length; k++)
         {
@@ -326,20 +326,13 @@ public sealed class WorldRenderer : IDisposable
             {
                 ref var item = ref list.Items[i];
                 if (!ShadowWriter.Casts(item.World)) continue;
-                bool soft = Vector3.DistanceSquared(item.World.Translation, eye) <= softReach;
-                if (blobs)
-                {
-                    _shadowHard.AddBlob(item.World, 0f, HARD_SHADOW);
-                    if (soft) _shadowSoft.AddBlob(item.World, SOFT_EDGE, SOFT_SHADOW);
-                    continue;
-                }
-                // The far half of the reach is the back of the crowd: a quad a shape there.
-                if (!soft)
+                if (Vector3.DistanceSquared(item.World.Translation, eye) > nearReach)
                 {
                     _shadowHard.AddShadowCard(item.World, HARD_SHADOW);
                     continue;
                 }
                 _shadowHard.AddShadow(unit, item.World, 1f, HARD_SHADOW);
+                if (!edges) continue;
                 float r = 0.5f * MathF.Max(new Vector2(item.World.M11, item.World.M13).Length(), new Vector2(item.World.M31, item.World.M33).Length());
                 _shadowSoft.AddShadow(unit, item.World, MathF.Min(1f + SOFT_EDGE / MathF.Max(r, 0.1f), 2.4f), SOFT_SHADOW);
             }

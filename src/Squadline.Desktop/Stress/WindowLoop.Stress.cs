@@ -27,6 +27,7 @@ public static partial class WindowLoop
             var scene = new Scene(services);
             scene.AddSceneBuilder(s => StressScene.Build(s, context.Content));
             scene.LoadScene(0);
+            StressQualitySteps.Apply(scene.Services.Drawing, options.StressQuality);
             for (int i = 0; i < 300; i++) scene.Step(1f / 60f); // every enemy set up and firing
             int total = options.Frames ?? 600;
             const int warmUp = 30;

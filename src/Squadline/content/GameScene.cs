@@ -71,9 +71,8 @@ public static class GameScene
         var shopPanel = ShopHud.Build(s, canvas, hud.SquadBar.Owner.GetComponent<UiRect>(), pickers.Slots, pickers.Previews);
         level.Wire(hud.Counter, hud.Timer, shopPanel, EndHud.Build(s, canvas, hud.SquadBar.Owner));
         var shop = shopPanel.GetComponent<ShopInGame>();
-        // the governor holds the player's frame-rate cap (its thresholds keep to an unlimited one's 60)
-        int cap = s.Services.Preferences.FpsCap;
-        Optimizator.Build(s, matchRoot, cap > 0 ? cap : Optimizator.DESKTOP_FRAME_RATE_CAP);
+        // the governor holds the player's frame-rate cap, and a new one at once (an unlimited one's thresholds keep to 60)
+        Optimizator.BuildFollowing(s, matchRoot, s.Services.Preferences);
         var pause = PauseMenuPanel.Build(s); // Escape: over everything but the settings screen it opens
 
         // The menu is the first screen. A quick start fills the pools at once and then, on the menu's

@@ -17,7 +17,9 @@ public sealed partial class Scene
     /// </summary>
     public void Step(float realDeltaSeconds)
     {
+        AssertMayChange();
         _stepping = true;
+        _stepThread = Thread.CurrentThread;
         try
         {
             StepFrame(realDeltaSeconds);
@@ -25,6 +27,7 @@ public sealed partial class Scene
         finally
         {
             _stepping = false;
+            _stepThread = null;
         }
         if (_reloadRequested)
         {

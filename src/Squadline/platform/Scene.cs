@@ -78,6 +78,7 @@ public sealed partial class Scene
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
+        AssertMayChange();
         var o = new SceneObject(this, name, _nextObjectId++);
         if (_buildDepth > 0)
         {
@@ -213,6 +214,7 @@ public sealed partial class Scene
     /// <summary>Removes the object (and its children) at the end of this frame, or after <paramref name="delay"/> s.</summary>
     public void Destroy(SceneObject obj, float delay = 0f)
     {
+        AssertMayChange();
         if (obj.IsDestroyed) return;
         _pendingRemovals.Add((obj, Time.TotalTime + delay));
     }
@@ -220,6 +222,7 @@ public sealed partial class Scene
     /// <summary>Removes the object and its children now.</summary>
     public void DestroyNow(SceneObject obj)
     {
+        AssertMayChange();
         if (obj.IsDestroyed) return;
         obj.SetActive(false);
         MarkDestroyed(obj);

@@ -28,6 +28,9 @@ public sealed class Optimizator : Component
     internal float _maxRenderScale = 0.8f;
     internal float _fps;
     private DrawingSettings? _pipeline;
+    // The player's preferences whose frame-rate cap the governor follows during play, when it does.
+    private Preferences? _capSource;
+    private int _capVersion;
 
     public float Fps => _fps;
 
@@ -41,15 +44,45 @@ public sealed class Optimizator : Component
     {
         s.Services.Drawing.Restore();
         var o = s.CreateObject("Optimizator", parent).AddComponent<Optimizator>();
-        o._maxFPS = frameRateCap;
-        o._targetFPS = frameRateCap * 25f / 30f;
-        o._criticalFPS = frameRateCap * 20f / 30f;
+        o.UseCap(frameRateCap);
         o._minRenderScale = minRenderScale;
         o._maxRenderScale = maxRenderScale;
         return o;
     }
 
+    /// <summary>
+    /// As <see cref="Build"/>, holding the player's frame-rate cap from <paramref name="player"/> (an
+    /// unlimited one keeps the desktop thresholds), and following it at once when it is changed in play.
+    /// </summary>
+    public static Optimizator BuildFollowing(Scene s, SceneObject parent, Preferences player)
+    {
+        var o = Build(s, parent, CapOf(player));
+        o._capSource = player;
+        o._capVersion = player.Version;
+        return o;
+    }
+
+    private static int CapOf(Preferences player) => player.FpsCap > 0 ? player.FpsCap : DESKTOP_FRAME_RATE_CAP;
+
+    /// <summary>The cap and the thresholds drawn from it, in the 30 : 25 : 20 proportion of the phone defaults.</summary>
+    private void UseCap(int frameRateCap)
+    {
+        _maxFPS = frameRateCap;
+        _targetFPS = frameRateCap * 25f / 30f;
+        _criticalFPS = frameRateCap * 20f / 30f;
+    }
+
     protected internal override void OnCreate() => Scene.Services.Drawing.TargetFrameRate = _maxFPS + 1;
+
+    protected internal override void OnFrame()
+    {
+        if (_capSource == null || _capSource.Version == _capVersion) return;
+        _capVersion = _capSource.Version;
+        int cap = CapOf(_capSource);
+        if (cap == _maxFPS) return;
+        UseCap(cap);
+        Scene.Services.Drawing.TargetFrameRate = _maxFPS + 1;
+    }
 
     protected internal override void OnStart()
     {

@@ -136,4 +136,19 @@ public class OptimizatorTests
         Assert.Equal(1f, world.Services.Drawing.RenderScale);
         Assert.Equal(ShadowMode.HardAndSoft, world.Services.Drawing.ShadowMode);
     }
+
+    [Fact]
+    public void A_cap_changed_during_a_match_holds_from_the_next_frame()
+    {
+        var world = new TestWorld();
+        world.Step(30);
+        var governor = world.Scene.FindFirst<Optimizator>()!;
+        var cases = new[] { (Cap: 30, Target: 31, Rates: (30, 25f, 20f)), (120, 121, (120, 100f, 80f)), (0, 61, (60, 50f, 40f)), (60, 61, (60, 50f, 40f)) };
+        foreach (var (cap, target, rates) in cases)
+        {
+            world.Services.Preferences.FpsCap = cap;
+            world.Step();
+            Assert.Equal((cap, target, rates), (cap, world.Services.Drawing.TargetFrameRate, (governor._maxFPS, governor._targetFPS, governor._criticalFPS)));
+        }
+    }
 }

@@ -52,8 +52,22 @@ public class GameRendererTests
         Assert.False(renderer.HasPreparedFor(SIZE));
     }
 
+    [Theory]
+    [InlineData(0.98f, 1f)] // the governor's first step: too small a saving to pay for the stretch
+    [InlineData(0.6f, 1f)] // the bottom of its band: still not
+    [InlineData(0.45f, 0.45f)] // smaller: drawn small and stretched
+    public void A_lowered_render_scale_is_still_got_ready_off_the_window_thread(float scale, float drawnAt)
+    {
+        using var renderer = NewRenderer();
+        var scaled = SceneWith();
+        scaled.Services.Drawing.RenderScale = scale;
+        Assert.True(PrepareOffThread(renderer, scaled, SIZE));
+        Assert.True(renderer.HasPreparedFor(SIZE), "kept for the window's size, not the smaller picture's");
+        Assert.Equal(drawnAt, GameRenderer.Scaled(scaled.Services.Drawing), 4);
+    }
+
     [Fact]
-    public void Previews_a_lowered_render_scale_or_a_face_not_loaded_leave_the_frame_to_the_window_thread()
+    public void Previews_or_a_face_not_loaded_leave_the_frame_to_the_window_thread()
     {
         using var renderer = NewRenderer();
         var previews = SceneWith((s, canvas) =>
@@ -63,10 +77,6 @@ public class GameRendererTests
             o.AddComponent<UiRawImage>().Texture = "preview_0";
         });
         Assert.False(PrepareOffThread(renderer, previews, SIZE), "live previews");
-
-        var scaled = SceneWith();
-        scaled.Services.Drawing.RenderScale = 0.7f;
-        Assert.False(PrepareOffThread(renderer, scaled, SIZE), "a lowered render scale");
 
         var text = SceneWith((s, canvas) =>
         {

@@ -96,20 +96,6 @@ public class ShadowTests
         Assert.True(ShadowWriter.Casts(Matrix4x4.CreateTranslation(0, 0.5f, 0)));
     }
 
-    [Fact]
-    public void A_blob_is_a_disc_under_the_shape_facing_up()
-    {
-        var m = Matrix4x4.CreateScale(0.8f, 1f, 0.4f) * Matrix4x4.CreateTranslation(3, ShadowWriter.GROUND_Y, 2);
-        var positions = new float[ShadowWriter.BLOB_VERTICES * 3];
-        var indices = new ushort[ShadowWriter.BLOB_INDICES];
-        ShadowWriter.WriteBlob(m, 0.1f, Rgba.Black, positions, new byte[ShadowWriter.BLOB_VERTICES * 4], indices, 0);
-        var centre = new Vector3(positions[0], positions[1], positions[2]);
-        Assert.Equal(new Vector3(3, ShadowWriter.GROUND_Y, 2), centre);
-        for (int i = 1; i < ShadowWriter.BLOB_VERTICES; i++)
-            Assert.Equal(0.5f, Vector3.Distance(centre, At(positions, i)), 4); // half the wider side, plus the edge
-        Assert.True(UpwardArea(positions, indices) > 0f);
-    }
-
     [Theory]
     [InlineData(1f, 2f, 1f, 0f)]     // a standing figure
     [InlineData(0.6f, 0.8f, 0.4f, 40f)] // turned
