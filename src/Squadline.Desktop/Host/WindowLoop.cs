@@ -51,8 +51,6 @@ public static partial class WindowLoop
     private static int WithWindow(HostContext context, int targetFps, Func<ISoundSink, GameRenderer, int> body)
     {
         var options = context.Options;
-        // The thread that opens the window owns GL and the window's input for the whole run.
-        if (Thread.CurrentThread.Name == null) Thread.CurrentThread.Name = "window";
         Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // No multisampling: under a software GL driver it costs more than the rest of the frame.
         var prefs = context.Preferences;

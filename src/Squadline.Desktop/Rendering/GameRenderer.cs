@@ -64,7 +64,6 @@ public sealed class GameRenderer : IDisposable
     /// <summary>Needs the window.</summary>
     public void Load()
     {
-        _glThread = Thread.CurrentThread;
         World.Load();
         for (int i = 1; i < _frames.Length; i++) _frames[i].World.Load(World);
         StartupMarks.Mark("shaders made");
@@ -78,19 +77,10 @@ public sealed class GameRenderer : IDisposable
     /// <summary>Draws the scene as it stands; on the window's thread, the scene standing still.</summary>
     public void Draw(Scene scene, Vector2 screenSize)
     {
-        AssertGlThread();
         long t0 = Stopwatch.GetTimestamp();
         var frame = _frames[0];
         var world = frame.World;
-        scene.BeginDrawRead();
-        try
-        {
-            ReadForDraw(scene, frame, screenSize);
-        }
-        finally
-        {
-            scene.EndDrawRead();
-        }
+        ReadForDraw(scene, frame, screenSize);
         SubmitField(world, screenSize, Scaled(scene.Services.Drawing));
         long t1 = Stopwatch.GetTimestamp();
         if (scene.Time.FrameCount <= 1) StartupMarks.Mark("first field drawn");
@@ -125,19 +115,6 @@ public sealed class GameRenderer : IDisposable
     /// needs a font face not loaded yet.
     /// </summary>
     public bool Prepare(Scene scene, Vector2 screenSize)
-    {
-        scene.BeginDrawRead();
-        try
-        {
-            return PrepareRead(scene, screenSize);
-        }
-        finally
-        {
-            scene.EndDrawRead();
-        }
-    }
-
-    private bool PrepareRead(Scene scene, Vector2 screenSize)
     {
         _prepared = null;
         if (_previews.AnyShown(scene)) return false;
@@ -192,7 +169,6 @@ public sealed class GameRenderer : IDisposable
     /// <summary>Draws the frame taken by <see cref="TakePrepared"/>; on the window's thread.</summary>
     public void DrawPrepared()
     {
-        AssertGlThread();
         var frame = _drawing ?? throw new InvalidOperationException("no frame has been taken");
         long t0 = Stopwatch.GetTimestamp();
         SubmitField(frame.World, frame.Size, frame.Scale);
@@ -221,16 +197,6 @@ public sealed class GameRenderer : IDisposable
         _scaled.Begin(screen, scale);
         world.Submit();
         _scaled.End();
-    }
-
-    private Thread? _glThread;
-
-    /// <summary>In a debug build, fails a drawing call made off the thread that made the GL resources.</summary>
-    [Conditional("DEBUG")]
-    private void AssertGlThread()
-    {
-        if (_glThread != null && _glThread != Thread.CurrentThread)
-            throw new InvalidOperationException($"GL calls belong to the thread '{_glThread.Name}' that made the window's resources, not '{Thread.CurrentThread.Name}'");
     }
 
     private void DrawInterface(FieldFrame frame)

@@ -17,9 +17,7 @@ public sealed partial class Scene
     /// </summary>
     public void Step(float realDeltaSeconds)
     {
-        AssertMayChange();
         _stepping = true;
-        _stepThread = Thread.CurrentThread;
         try
         {
             StepFrame(realDeltaSeconds);
@@ -27,7 +25,6 @@ public sealed partial class Scene
         finally
         {
             _stepping = false;
-            _stepThread = null;
         }
         if (_reloadRequested)
         {

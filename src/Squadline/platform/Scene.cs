@@ -78,7 +78,6 @@ public sealed partial class Scene
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
-        AssertMayChange();
         var o = new SceneObject(this, name, _nextObjectId++);
         if (_buildDepth > 0)
         {
@@ -214,7 +213,6 @@ public sealed partial class Scene
     /// <summary>Removes the object (and its children) at the end of this frame, or after <paramref name="delay"/> s.</summary>
     public void Destroy(SceneObject obj, float delay = 0f)
     {
-        AssertMayChange();
         if (obj.IsDestroyed) return;
         _pendingRemovals.Add((obj, Time.TotalTime + delay));
     }
@@ -222,7 +220,6 @@ public sealed partial class Scene
     /// <summary>Removes the object and its children now.</summary>
     public void DestroyNow(SceneObject obj)
     {
-        AssertMayChange();
         if (obj.IsDestroyed) return;
         obj.SetActive(false);
         MarkDestroyed(obj);

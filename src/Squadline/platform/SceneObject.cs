@@ -80,7 +80,6 @@ public sealed class SceneObject
 
     public void SetParent(SceneObject? parent, bool keepWorldPosition = true)
     {
-        Scene.AssertMayChange();
         if (parent == _parent) return;
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
@@ -158,7 +157,6 @@ public sealed class SceneObject
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
-        Scene.AssertMayChange();
         _activeSelf = active;
         if (_parent != null) _parent.ChildrenVersion++;
         RefreshActive();
@@ -211,7 +209,6 @@ public sealed class SceneObject
 
     private void AttachComponent(Component c)
     {
-        Scene.AssertMayChange();
         if (IsDestroyed) throw new InvalidOperationException("Object is destroyed.");
         c.Attach(this);
         _components.Add(c);
