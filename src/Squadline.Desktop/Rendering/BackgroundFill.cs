@@ -1,17 +1,16 @@
 namespace Squadline.Desktop.Rendering;
 
 /// <summary>
-/// One piece of a frame's work run on a named thread of its own while its owner gets on with the
-/// rest: <see cref="Begin"/> wakes it, <see cref="End"/> waits for it. The work touches only memory
-/// the owner leaves alone until <see cref="End"/>. Both sides block without spinning: the cores a
-/// spin would take are the ones a software driver fills the pixels with.
+/// One piece of a frame's mesh filling run on a thread of its own while the window's thread gets
+/// on with the rest: <see cref="Begin"/> wakes it, <see cref="End"/> waits for it. The work touches
+/// only memory the window's thread leaves alone until <see cref="End"/>.
 /// </summary>
 internal sealed class BackgroundFill : IDisposable
 {
     private readonly Action _work;
     private readonly string _name;
-    private readonly ManualResetEventSlim _start = new(false, spinCount: 0);
-    private readonly ManualResetEventSlim _done = new(true, spinCount: 0);
+    private readonly SemaphoreSlim _start = new(0);
+    private readonly ManualResetEventSlim _done = new(true);
     private Thread? _thread;
     private volatile bool _stopping;
     private volatile Exception? _failure;
@@ -32,7 +31,7 @@ internal sealed class BackgroundFill : IDisposable
         }
         _failure = null;
         _done.Reset();
-        _start.Set();
+        _start.Release();
     }
 
     public void End()
@@ -55,7 +54,6 @@ internal sealed class BackgroundFill : IDisposable
         while (true)
         {
             _start.Wait();
-            _start.Reset();
             if (_stopping) return;
             try
             {
@@ -73,7 +71,7 @@ internal sealed class BackgroundFill : IDisposable
     {
         _done.Wait();
         _stopping = true;
-        _start.Set();
+        _start.Release();
         _thread?.Join();
         _start.Dispose();
         _done.Dispose();

@@ -45,7 +45,11 @@ internal sealed class OpaqueMeshes : IDisposable
     private CameraView _view;
     private float _slack;
     // One per part: the window's thread draws a part's meshes as soon as that part is filled.
-    private BackgroundFill[] _fills = Array.Empty<BackgroundFill>();
+    private ManualResetEventSlim[] _done = Array.Empty<ManualResetEventSlim>();
+    private SemaphoreSlim[] _start = Array.Empty<SemaphoreSlim>();
+    private Thread[] _threads = Array.Empty<Thread>();
+    private volatile bool _stopping;
+    private volatile Exception? _failure;
     private bool _filling;
 
     public OpaqueMeshes(MeshData[] units)
@@ -124,44 +128,57 @@ internal sealed class OpaqueMeshes : IDisposable
         _lists = lists;
         _eye = eye;
         _filling = true;
+        _failure = null;
         if (_parts.Length == 1) return;
         StartThreads();
-        foreach (var fill in _fills) fill.Begin();
+        foreach (var done in _done) done.Reset();
+        foreach (var start in _start) start.Release();
     }
 
     /// <summary>Waits for the filling to end (or does it here, with a single part).</summary>
     public void EndFill()
     {
         if (!_filling) return;
-        Exception? failure = null;
         if (_parts.Length == 1) FillPart(0);
-        else
-            foreach (var fill in _fills)
-            {
-                try
-                {
-                    fill.End();
-                }
-                catch (InvalidOperationException e)
-                {
-                    failure ??= e.InnerException ?? e;
-                }
-            }
+        else foreach (var done in _done) done.Wait();
         _filling = false;
         _lists = Array.Empty<InstanceList>();
         _cover = null;
-        if (failure != null) throw new InvalidOperationException("filling the field's meshes failed", failure);
+        if (_failure != null) throw new InvalidOperationException("filling the field's meshes failed", _failure);
     }
 
     // Dedicated threads: woken every frame, they start at once where a shared pool may be slow to.
     private void StartThreads()
     {
-        if (_fills.Length != 0) return;
-        _fills = new BackgroundFill[_parts.Length];
+        if (_threads.Length != 0) return;
+        _start = new SemaphoreSlim[_parts.Length];
+        _done = new ManualResetEventSlim[_parts.Length];
+        _threads = new Thread[_parts.Length];
         for (int i = 0; i < _parts.Length; i++)
         {
             int index = i;
-            _fills[i] = new BackgroundFill("field meshes " + i, () => FillPart(index));
+            _start[i] = new SemaphoreSlim(0);
+            _done[i] = new ManualResetEventSlim(false);
+            _threads[i] = new Thread(() => Work(index)) { IsBackground = true, Name = "field meshes " + i };
+            _threads[i].Start();
+        }
+    }
+
+    private void Work(int index)
+    {
+        while (true)
+        {
+            _start[index].Wait();
+            if (_stopping) return;
+            try
+            {
+                FillPart(index);
+            }
+            catch (Exception e)
+            {
+                _failure = e;
+            }
+            _done[index].Set();
         }
     }
 
@@ -310,15 +327,8 @@ internal sealed class OpaqueMeshes : IDisposable
         {
             if (_filling && _parts.Length > 1)
             {
-                try
-                {
-                    _fills[i].End();
-                }
-                catch (InvalidOperationException)
-                {
-                    EndFill();
-                    throw;
-                }
+                _done[i].Wait();
+                if (_failure != null) EndFill();
             }
             _parts[i].Flat.Draw(material);
         }
@@ -367,14 +377,12 @@ internal sealed class OpaqueMeshes : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            EndFill();
-        }
-        finally
-        {
-            foreach (var fill in _fills) fill.Dispose();
-        }
+        EndFill();
+        _stopping = true;
+        foreach (var start in _start) start.Release();
+        foreach (var t in _threads) t.Join();
+        foreach (var start in _start) start.Dispose();
+        foreach (var done in _done) done.Dispose();
         foreach (var p in _parts)
         {
             p.Flat.Dispose();
