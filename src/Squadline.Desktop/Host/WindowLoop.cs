@@ -142,7 +142,7 @@ public static partial class WindowLoop
         // After the first frame, the next frame steps and is got ready on a thread of its own while
         // this one draws the last; the driver fills the pixels meanwhile, then the picture is shown.
         bool stepEnded = false;
-        using var stepping = new BackgroundFill("game step", () =>
+        using var stepping = new Worker("game step", () =>
         {
             stepEnded = Step();
             renderer.Prepare(scene, size);
@@ -192,7 +192,7 @@ public static partial class WindowLoop
             }
             finally
             {
-                if (steps) stepping.EndAsThrown();
+                if (steps) stepping.End();
             }
             if (steps) look.FollowPointer(scene);
             last = !steps || stepEnded;

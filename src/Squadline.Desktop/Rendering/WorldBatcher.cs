@@ -217,7 +217,8 @@ public sealed class WorldBatcher : IDisposable
     }
 
     private Prepared[] _prepared = new Prepared[256];
-    private BackgroundFill[] _helpers = Array.Empty<BackgroundFill>();
+    // The "field gather N" threads, owned by this batcher: woken per collection, stopped by Dispose.
+    private Worker[] _helpers = Array.Empty<Worker>();
     private IReadOnlyList<Component>? _helpVisuals;
     private CameraView _helpView;
 
@@ -321,11 +322,8 @@ public sealed class WorldBatcher : IDisposable
         if (_helpers.Length != HelperThreads)
         {
             foreach (var h in _helpers) h.Dispose();
-            _helpers = new BackgroundFill[HelperThreads];
-            for (int i = 0; i < _helpers.Length; i++)
-            {
-                _helpers[i] = new BackgroundFill("field gather " + (i + 1), PrepareAll);
-            }
+            _helpers = new Worker[HelperThreads];
+            for (int i = 0; i < _helpers.Length; i++) _helpers[i] = new Worker("field gather " + (i + 1), PrepareAll);
         }
         // A helper woken too late for the last frame's work has found none left; it is done by now.
         foreach (var h in _helpers) h.End();
@@ -334,12 +332,13 @@ public sealed class WorldBatcher : IDisposable
         _helpCount = n;
         _finished = 0;
         _failure = null;
+        if (n > 0) _chunksDone.Reset();
         Volatile.Write(ref _nextChunk, 0);
         foreach (var h in _helpers) h.Begin();
         PrepareAll();
-        // Wait for the chunks taken, not for the helpers: one still waking takes none.
-        var spin = new SpinWait();
-        while (Volatile.Read(ref _finished) < n) spin.SpinOnce(-1);
+        // Wait for the chunks taken, not for the helpers: one still waking takes none. The thread
+        // that finishes the last chunk sets the event.
+        _chunksDone.Wait();
         if (_failure != null) throw new InvalidOperationException("gathering the field's shapes failed", _failure);
         for (int i = 0; i < n; i++) Commit((Visual)visuals[i], ref _prepared[i], view);
     }
@@ -350,6 +349,7 @@ public sealed class WorldBatcher : IDisposable
     private int _nextChunk = int.MaxValue / CHUNK;
     private int _helpCount;
     private int _finished;
+    private readonly ManualResetEventSlim _chunksDone = new(true);
     private volatile Exception? _failure;
 
     private void PrepareAll()
@@ -370,7 +370,7 @@ public sealed class WorldBatcher : IDisposable
             }
             finally
             {
-                Interlocked.Add(ref _finished, to - from);
+                if (Interlocked.Add(ref _finished, to - from) == _helpCount) _chunksDone.Set();
             }
         }
     }
@@ -379,7 +379,8 @@ public sealed class WorldBatcher : IDisposable
     public void Dispose()
     {
         foreach (var h in _helpers) h.Dispose();
-        _helpers = Array.Empty<BackgroundFill>();
+        _helpers = Array.Empty<Worker>();
+        _chunksDone.Dispose();
     }
 
     /// <summary>
