@@ -23,6 +23,7 @@ public sealed class ScaledField : IDisposable
     /// <summary>Call inside BeginDrawing, before the interface.</summary>
     public void Draw(Scene scene, WorldRenderer world, SceneCamera? cam, Vector2 screen, float scale)
     {
+        GlThread.Check();
         int full = Math.Max(1, (int)screen.X), fullHeight = Math.Max(1, (int)screen.Y);
         if (_width != full || _height != fullHeight)
         {

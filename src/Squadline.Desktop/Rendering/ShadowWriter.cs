@@ -16,7 +16,8 @@ public static class ShadowWriter
     public const int BLOB_SEGMENTS = 10;
     public const int BLOB_VERTICES = BLOB_SEGMENTS + 1;
     public const int BLOB_INDICES = BLOB_SEGMENTS * 3;
-    // Corner numbering of the shape being written; shadows are filled on the window's thread only.
+    // Corner numbering of the shape being written; shared, since one thread at a time fills shadows
+    // (the "field shadows" helper of the frame being got ready; frames are got ready one at a time).
     private static int[] _remap = new int[256];
 
     /// <summary>Where a point falls on the shadow plane along the sun.</summary>

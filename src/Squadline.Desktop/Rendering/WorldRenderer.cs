@@ -48,7 +48,7 @@ public sealed class WorldRenderer : IDisposable
         _batcher.HelperThreads = Math.Clamp(Environment.ProcessorCount / 4, 0, GATHER_HELPERS);
     }
 
-    /// <summary>Threads at most that help the window's thread read the scene's shapes.</summary>
+    /// <summary>Threads at most that help the thread getting the frame ready read the scene's shapes.</summary>
     public const int GATHER_HELPERS = 3;
 
     private readonly Worker _sideFill;
@@ -233,6 +233,7 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Clears to the background and draws the frame <see cref="Prepare"/> got ready; on the window's thread.</summary>
     public void Submit()
     {
+        GlThread.Check();
         Raylib.ClearBackground(ColorUtil.ToColor(_background));
         if (!_prepared || _shaders is not { } shaders) return;
         _prepared = false;

@@ -45,7 +45,7 @@ public static partial class WindowLoop
             // As in the game: the next frame steps and is got ready on a thread of its own while
             // this one is drawn, and the driver fills its pixels meanwhile.
             double stepped = 0;
-            using var stepping = new Worker("game step", () =>
+            using var stepping = new StepThread(scene, () =>
             {
                 long s0 = Stopwatch.GetTimestamp();
                 scene.Step(frameTime);

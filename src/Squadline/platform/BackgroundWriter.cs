@@ -40,6 +40,7 @@ public sealed class BackgroundWriter : IDisposable
         _path = path;
         _serialize = serialize;
         _worker = new Worker("settings writer", WriteWhilePending);
+        _worker.Start();
     }
 
     /// <summary>True from a failed write until a write works again.</summary>

@@ -73,6 +73,7 @@ public sealed partial class Scene
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
+        CheckRunner();
         var o = new SceneObject(this, name, _nextObjectId++);
         if (_buildDepth > 0)
         {
@@ -208,6 +209,7 @@ public sealed partial class Scene
     /// <summary>Removes the object (and its children) at the end of this frame, or after <paramref name="delay"/> s.</summary>
     public void Destroy(SceneObject obj, float delay = 0f)
     {
+        CheckRunner();
         if (obj.IsDestroyed) return;
         _pendingRemovals.Add((obj, Time.TotalTime + delay));
     }
@@ -215,6 +217,7 @@ public sealed partial class Scene
     /// <summary>Removes the object and its children now.</summary>
     public void DestroyNow(SceneObject obj)
     {
+        CheckRunner();
         if (obj.IsDestroyed) return;
         obj.SetActive(false);
         MarkDestroyed(obj);
@@ -240,6 +243,7 @@ public sealed partial class Scene
     /// <summary>Removes one component now.</summary>
     public void DestroyComponent(Component c)
     {
+        CheckRunner();
         if (c.IsDestroyed) return;
         c.HandleDestroyed();
         if (c is Collider col) Physics.Unregister(col);
@@ -457,6 +461,7 @@ public sealed partial class Scene
     /// </summary>
     public void LoadScene(int index)
     {
+        CheckRunner();
         if (_stepping)
         {
             RequestLoadScene(index);
@@ -483,6 +488,7 @@ public sealed partial class Scene
     /// <summary>Reloads the scene at the end of this frame; everything of the old one is dropped.</summary>
     public void RequestLoadScene(int index)
     {
+        CheckRunner();
         _reloadRequested = true;
         _reloadIndex = index;
     }

@@ -80,6 +80,7 @@ public sealed class SceneObject
 
     public void SetParent(SceneObject? parent, bool keepWorldPosition = true)
     {
+        Scene.CheckRunner();
         if (parent == _parent) return;
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
@@ -133,6 +134,7 @@ public sealed class SceneObject
     /// <summary>Moves this object to the first place among its parent's children (drawn first, under its siblings).</summary>
     public void SetAsFirstSibling()
     {
+        Scene.CheckRunner();
         if (_parent == null || _parent._children[0] == this) return;
         _parent._children.Remove(this);
         _parent._children.Insert(0, this);
@@ -141,6 +143,7 @@ public sealed class SceneObject
     /// <summary>Moves this object to the last place among its parent's children (drawn last, over its siblings).</summary>
     public void SetAsLastSibling()
     {
+        Scene.CheckRunner();
         if (_parent == null || _parent._children[^1] == this) return;
         _parent._children.Remove(this);
         _parent._children.Add(this);
@@ -156,6 +159,7 @@ public sealed class SceneObject
 
     public void SetActive(bool active)
     {
+        Scene.CheckRunner();
         if (_activeSelf == active) return;
         _activeSelf = active;
         if (_parent != null) _parent.ChildrenVersion++;
@@ -209,6 +213,7 @@ public sealed class SceneObject
 
     private void AttachComponent(Component c)
     {
+        Scene.CheckRunner();
         if (IsDestroyed) throw new InvalidOperationException("Object is destroyed.");
         c.Attach(this);
         _components.Add(c);
@@ -276,6 +281,7 @@ public sealed class SceneObject
         get => _localPosition;
         set
         {
+            Scene.CheckRunner();
             if (MathUtil.SameBits(value, _localPosition)) return;
             _localPosition = value;
             MarkWorldDirty();
@@ -287,6 +293,7 @@ public sealed class SceneObject
         get => _localRotation;
         set
         {
+            Scene.CheckRunner();
             var q = Quaternion.Normalize(value);
             if (MathUtil.SameBits(q, _localRotation)) return;
             _localRotation = q;
@@ -299,6 +306,7 @@ public sealed class SceneObject
         get => _localScale;
         set
         {
+            Scene.CheckRunner();
             if (MathUtil.SameBits(value, _localScale)) return;
             _localScale = value;
             MarkWorldDirty();

@@ -97,7 +97,7 @@ public sealed class SettingsStore
 
     /// <summary>
     /// True while the file cannot be written: the player's progress is then kept only in memory.
-    /// Read it on the main thread; it follows the writer's last result.
+    /// Read it on the thread that runs the scene; it follows the writer's last result.
     /// </summary>
     public bool SaveFailing => _writeFailing || _readRefused != null;
 
@@ -160,7 +160,7 @@ public sealed class SettingsStore
 
     /// <summary>
     /// From another thread at a signal: waits a moment for the copy already handed over, without
-    /// touching the values the main thread may be changing.
+    /// touching the values the scene's thread may be changing.
     /// </summary>
     public void DrainFromAnyThread(TimeSpan timeout) => _writer?.Drain(timeout);
 
@@ -187,7 +187,7 @@ public sealed class SettingsStore
         return true;
     }
 
-    // Logs on the main thread only: said once when writing starts to fail, once when it works again.
+    // Logs on the scene's thread only (the one flushing): said once when writing starts to fail, once when it works again.
     private void NoteWriteResult()
     {
         bool failing = _writer!.Failing;

@@ -8,7 +8,7 @@ namespace Squadline.Platform;
 /// <see cref="Begin"/> and waited for with <see cref="End"/>; a writer that only needs to be told
 /// there is more to do calls <see cref="Wake"/>, and wakes while it runs make one more run after it.
 /// Every wait blocks (the events it waits on spin a few hundred cycles first, which a hand-over
-/// within a frame mostly ends in); none polls. The thread starts on the first wake.
+/// within a frame mostly ends in); none polls. The thread starts on <see cref="Start"/> or the first wake.
 /// </summary>
 public sealed class Worker : IDisposable
 {
@@ -37,6 +37,17 @@ public sealed class Worker : IDisposable
 
     /// <summary>True when no run is asked for or running.</summary>
     public bool IsIdle => _idle.IsSet;
+
+    /// <summary>Starts the thread ahead of the first run (else the first wake starts it), so that wake costs no thread's start.</summary>
+    public void Start()
+    {
+        lock (_gate)
+        {
+            if (_started || _stopping) return;
+            _started = true;
+            _thread.Start();
+        }
+    }
 
     /// <summary>
     /// Asks for one run; one asked for while another runs follows it, and many asked for meanwhile

@@ -15,6 +15,9 @@ public class WorkerTests
         var threads = new List<Thread>();
         var worker = new Worker("test helper", () => threads.Add(Thread.CurrentThread));
         Assert.True(worker.IsIdle);
+        worker.Start();
+        Assert.True(worker.Thread.IsAlive, "started ahead of its first run");
+        Assert.Empty(threads);
         for (int i = 1; i <= 3; i++)
         {
             worker.Begin();
