@@ -122,7 +122,10 @@ public sealed class WorldBatcher : IDisposable
         Impacts.Begin(scene.Time.TotalTime);
         ShapeCount = 0;
         CulledCount = 0;
-        // The scene brings its in-play lists up to date on asking; asked here, the two threads only read them.
+        // The scene brings its in-play lists up to date on asking; asked here, the threads only read them.
+        // They read transforms through SceneObject.ReadOnly, which never writes (a matrix the scene
+        // has not made since a move is worked out by the reader and kept nowhere), so the threads
+        // share the scene without writing to it.
         scene.InPlay<Visual>();
         scene.InPlay<Animator>();
         scene.InPlay<DefenderView>();
@@ -191,14 +194,14 @@ public sealed class WorldBatcher : IDisposable
             if (t > 1f) continue;
             float radius = MathF.Max(p.Size, 0.01f) * (0.7f + 0.6f * t);
             float fade = (1f - t) * (1f - t);
-            AddParticleGlow(p.Owner.Position, radius, p.Color.WithAlpha(p.Color.A * 0.9f * fade), view);
+            AddParticleGlow(p.Owner.ReadOnly.Position, radius, p.Color.WithAlpha(p.Color.A * 0.9f * fade), view);
         }
         _particles.Clear();
     }
 
     private static bool IsCover(SceneObject o) => o.Layer == Layers.COVER || o.Parent?.Layer == Layers.COVER;
 
-    /// <summary>What a visual needs drawn, worked out from the scene alone (so on any thread).</summary>
+    /// <summary>What a visual needs drawn, worked out from the scene alone, reading it only (so on any thread).</summary>
     private struct Prepared
     {
         public Matrix4x4 M;
@@ -244,8 +247,8 @@ public sealed class WorldBatcher : IDisposable
         if (color.A <= 0f) return;
         var size = v.Size;
         var local = v.Owner.Tag == FieldEffects.WEAPON_TAG
-            ? Matrix4x4.CreateTranslation(v.Offset) * FieldEffects.GunPose(v.Owner) * v.Owner.WorldMatrix
-            : Matrix4x4.CreateTranslation(v.Offset) * v.Owner.WorldMatrix;
+            ? Matrix4x4.CreateTranslation(v.Offset) * FieldEffects.GunPose(v.Owner) * v.Owner.ReadOnly.WorldMatrix
+            : Matrix4x4.CreateTranslation(v.Offset) * v.Owner.ReadOnly.WorldMatrix;
         Vector3 scale = v.Shape switch
         {
             ShapeKind.Box => NonZero(size),

@@ -332,11 +332,48 @@ public sealed class SceneObject
     private void MakeWorld()
     {
         _worldMade = (_worldMade + 1) & int.MaxValue;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                    Matrix4x4.CreateTranslation(_localPosition);
+        var local = LocalMatrix();
         _world = _parent == null ? local : local * _parent.WorldMatrix;
         _worldDirty = false;
         _inverseValid = false;
+    }
+
+    /// <summary>
+    /// The world transform read without filling any cache: the cached value where it is up to date,
+    /// else worked out afresh (the very same numbers) and kept nowhere. Threads that do not run the
+    /// scene (the renderer's helpers, while the scene stands still) read it so and never write to it;
+    /// the getters above fill the caches, so two readers could write the same parent's at once.
+    /// </summary>
+    public ReadOnlyTransform ReadOnly => new(this);
+
+    public readonly struct ReadOnlyTransform
+    {
+        private readonly SceneObject _o;
+
+        internal ReadOnlyTransform(SceneObject o) => _o = o;
+
+        public Matrix4x4 WorldMatrix => _o.WorldWithoutCaching();
+        public Vector3 Position => _o._parent == null ? _o._localPosition : _o.WorldWithoutCaching().Translation;
+        public Quaternion Rotation => _o.RotationWithoutCaching();
+        public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, _o.RotationWithoutCaching());
+    }
+
+    // The same sums as MakeWorld and the Rotation getter, in the same order, writing nothing.
+    private Matrix4x4 WorldWithoutCaching()
+    {
+        if (!_worldDirty) return _world;
+        var local = LocalMatrix();
+        return _parent == null ? local : local * _parent.WorldWithoutCaching();
+    }
+
+    private Matrix4x4 LocalMatrix() => Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                                       Matrix4x4.CreateTranslation(_localPosition);
+
+    private Quaternion RotationWithoutCaching()
+    {
+        if (_parent == null) return _localRotation;
+        if (!_rotationDirty) return _worldRotation;
+        return Quaternion.Normalize(_parent.RotationWithoutCaching() * _localRotation);
     }
 
     private Matrix4x4 WorldInverse
