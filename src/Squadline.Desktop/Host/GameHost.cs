@@ -189,6 +189,7 @@ public static class GameHost
         {
             context.Recorder?.Dispose();
             settings.Flush();
+            settings.Dispose();
             log.Info("Squadline stopped");
         }
     }

@@ -15,7 +15,7 @@ namespace Squadline.Platform;
 /// a value of the wrong type is dropped alone; a file this user may not read is left as it is and
 /// nothing is written over it.
 /// </summary>
-public sealed class SettingsStore
+public sealed class SettingsStore : IDisposable
 {
     public const int FORMAT_VERSION = 1;
 
@@ -143,6 +143,12 @@ public sealed class SettingsStore
         _writer.Drain(TimeSpan.FromSeconds(5));
         NoteWriteResult();
     }
+
+    /// <summary>
+    /// Stops the "settings writer" thread, which the store started with its first write, once what
+    /// was handed to it is written (a few seconds at most): the host's last call at exit.
+    /// </summary>
+    public void Dispose() => _writer?.Dispose();
 
     /// <summary>
     /// Waits until every change made so far is written (or its write failed), as the writer does
