@@ -35,6 +35,8 @@ public static partial class WindowLoop
             return WithWindow(context, targetFps: DEFAULT_FPS, (sound, renderer) =>
             {
                 var scene = building.GetAwaiter().GetResult();
+                // Built on the side; the window's thread runs it from here.
+                scene.HandTo(Thread.CurrentThread);
                 late.Attach(sound);
                 scene.Services.Sound = sound;
                 StartupMarks.Mark("scene built");
@@ -78,6 +80,8 @@ public static partial class WindowLoop
         if (onMonitor != (width, height)) Raylib.SetWindowSize(onMonitor.Width, onMonitor.Height);
         ISoundSink sound = new SilentSound();
         GameRenderer? renderer = null;
+        // The GL context is this thread's: only it makes drawing calls.
+        GlThread.Bind();
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -97,6 +101,7 @@ public static partial class WindowLoop
             (sound as IDisposable)?.Dispose();
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
+            GlThread.Unbind();
         }
     }
 
@@ -162,7 +167,7 @@ public static partial class WindowLoop
         // After the first frame, the next frame steps and is got ready on a thread of its own while
         // this one draws the last; the driver fills the pixels meanwhile, then the picture is shown.
         bool stepEnded = false;
-        using var stepping = new BackgroundFill("game step", () =>
+        using var stepping = new StepThread(scene, () =>
         {
             stepEnded = Step();
             renderer.Prepare(scene, size);
@@ -213,7 +218,7 @@ public static partial class WindowLoop
             }
             finally
             {
-                if (steps) stepping.EndAsThrown();
+                if (steps) stepping.End();
             }
             if (steps) look.FollowPointer(scene);
             last = !steps || stepEnded;

@@ -64,9 +64,9 @@ public sealed class CoverImpacts
     {
         if (_watchedCount == MAX_WATCHED || _coverCount == 0) return;
         // Only the enemies' shots (flying towards the squad, down the field) are stopped by the bags.
-        var forward = shot.Forward;
+        var forward = shot.ReadOnly.Forward;
         if (forward.Z >= 0f) return;
-        var at = shot.Position;
+        var at = shot.ReadOnly.Position;
         var ahead = at + forward * LOOKAHEAD;
         for (int i = 0; i < _coverCount; i++)
         {

@@ -76,7 +76,7 @@ public static class FieldEffects
         var o = a.Owner;
         if (o.Layer != Layers.ENEMY || a.GetInteger(CharacterView.DYING) > 0) return;
         into.Budget.Auras--;
-        into.AddGlow(o.Position + new Vector3(0, 1.0f, 0.25f), AURA_RADIUS, ENEMY_AURA, view);
+        into.AddGlow(o.ReadOnly.Position + new Vector3(0, 1.0f, 0.25f), AURA_RADIUS, ENEMY_AURA, view);
     }
 
     /// <summary>
@@ -116,7 +116,7 @@ public static class FieldEffects
         var bar = unit.ReloadBar;
         if (bar == null || !bar.IsReloadShown || bar.MaxAmmo <= 0f) return;
         float filled = bar.Ammo / bar.MaxAmmo * RELOAD_DOTS;
-        var centre = unit.Owner.Position + new Vector3(0, 0.2f, 0);
+        var centre = unit.Owner.ReadOnly.Position + new Vector3(0, 0.2f, 0);
         for (int i = 0; i < RELOAD_DOTS; i++)
         {
             float a = MathF.PI / 2 - i * MathF.Tau / RELOAD_DOTS;
@@ -142,7 +142,7 @@ public static class FieldEffects
     {
         var o = p.Owner;
         var tag = o.Tag;
-        var centre = o.Position;
+        var centre = o.ReadOnly.Position;
         if (tag == MUZZLE_TAG)
         {
             // A wide, faint flash round the gun lights the shooter and the ground at its feet.

@@ -60,6 +60,7 @@ internal sealed class FieldShaders : IDisposable
 
     public static FieldShaders Load()
     {
+        GlThread.Check();
         GlPoints.Load();
         bool points = GlPoints.Available;
         return new FieldShaders

@@ -64,6 +64,7 @@ public sealed class GameRenderer : IDisposable
     /// <summary>Needs the window.</summary>
     public void Load()
     {
+        GlThread.Check();
         World.Load();
         for (int i = 1; i < _frames.Length; i++) _frames[i].World.Load(World);
         StartupMarks.Mark("shaders made");
@@ -77,6 +78,7 @@ public sealed class GameRenderer : IDisposable
     /// <summary>Draws the scene as it stands; on the window's thread, the scene standing still.</summary>
     public void Draw(Scene scene, Vector2 screenSize)
     {
+        GlThread.Check();
         long t0 = Stopwatch.GetTimestamp();
         var frame = _frames[0];
         var world = frame.World;
@@ -169,6 +171,7 @@ public sealed class GameRenderer : IDisposable
     /// <summary>Draws the frame taken by <see cref="TakePrepared"/>; on the window's thread.</summary>
     public void DrawPrepared()
     {
+        GlThread.Check();
         var frame = _drawing ?? throw new InvalidOperationException("no frame has been taken");
         long t0 = Stopwatch.GetTimestamp();
         SubmitField(frame.World, frame.Size, frame.Scale);

@@ -14,6 +14,7 @@ internal static unsafe class GlDepth
     /// <summary>Strict test on or back to the library's own (less or equal). Needs the window.</summary>
     public static void Strict(bool on)
     {
+        GlThread.Check();
         if (DepthFunc != null) DepthFunc(on ? LESS : LEQUAL);
     }
 }

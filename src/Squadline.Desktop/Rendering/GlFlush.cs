@@ -14,6 +14,7 @@ internal static unsafe class GlFlush
     /// <summary>Needs the window (the GL context) to exist.</summary>
     public static void Now()
     {
+        GlThread.Check();
         if (Flush != null) Flush();
     }
 }

@@ -203,6 +203,7 @@ public sealed unsafe class MeshBatch : IDisposable
     /// <summary>Uploads what was added since <see cref="Begin"/> and draws it (inside 3D mode).</summary>
     public void Draw(Material material)
     {
+        GlThread.Check();
         TriangleCount = 0;
         foreach (var c in _chunks)
         {

@@ -9,8 +9,8 @@ namespace Squadline.Desktop.Rendering;
 /// takes its share of every list into meshes of its own, boxes and planes into flat-shaded ones
 /// (see <see cref="BoxWriter"/>), round shapes into smoothly shaded ones, the tiniest round balls
 /// into camera-facing squares (see <see cref="BallWriter"/>), as are the small boxes and the
-/// coarsest upright cylinders (<see cref="BoxCardWriter"/>, <see cref="CylinderCardWriter"/>). Drawing happens on the
-/// window's thread, which meanwhile gets the rest of the frame ready.
+/// coarsest upright cylinders (<see cref="BoxCardWriter"/>, <see cref="CylinderCardWriter"/>). The fill is begun by
+/// the thread getting the frame ready, which meanwhile gets the rest of it ready; drawing happens on the window's thread.
 /// </summary>
 internal sealed class OpaqueMeshes : IDisposable
 {
@@ -44,12 +44,9 @@ internal sealed class OpaqueMeshes : IDisposable
     private ScreenCover? _cover;
     private CameraView _view;
     private float _slack;
-    // One per part: the window's thread draws a part's meshes as soon as that part is filled.
-    private ManualResetEventSlim[] _done = Array.Empty<ManualResetEventSlim>();
-    private SemaphoreSlim[] _start = Array.Empty<SemaphoreSlim>();
-    private Thread[] _threads = Array.Empty<Thread>();
-    private volatile bool _stopping;
-    private volatile Exception? _failure;
+    // The "field meshes N" threads, one per part, owned by these meshes: the window's thread draws a
+    // part's meshes as soon as that part is filled.
+    private Worker[] _workers = Array.Empty<Worker>();
     private bool _filling;
 
     public OpaqueMeshes(MeshData[] units)
@@ -128,57 +125,38 @@ internal sealed class OpaqueMeshes : IDisposable
         _lists = lists;
         _eye = eye;
         _filling = true;
-        _failure = null;
         if (_parts.Length == 1) return;
         StartThreads();
-        foreach (var done in _done) done.Reset();
-        foreach (var start in _start) start.Release();
+        foreach (var worker in _workers) worker.Begin();
     }
 
     /// <summary>Waits for the filling to end (or does it here, with a single part).</summary>
     public void EndFill()
     {
         if (!_filling) return;
+        Exception? failure = null;
         if (_parts.Length == 1) FillPart(0);
-        else foreach (var done in _done) done.Wait();
+        else
+            foreach (var worker in _workers)
+            {
+                try { worker.End(); }
+                catch (Exception e) { failure ??= e; }
+            }
         _filling = false;
         _lists = Array.Empty<InstanceList>();
         _cover = null;
-        if (_failure != null) throw new InvalidOperationException("filling the field's meshes failed", _failure);
+        if (failure != null) throw new InvalidOperationException("filling the field's meshes failed", failure);
     }
 
     // Dedicated threads: woken every frame, they start at once where a shared pool may be slow to.
     private void StartThreads()
     {
-        if (_threads.Length != 0) return;
-        _start = new SemaphoreSlim[_parts.Length];
-        _done = new ManualResetEventSlim[_parts.Length];
-        _threads = new Thread[_parts.Length];
+        if (_workers.Length != 0) return;
+        _workers = new Worker[_parts.Length];
         for (int i = 0; i < _parts.Length; i++)
         {
             int index = i;
-            _start[i] = new SemaphoreSlim(0);
-            _done[i] = new ManualResetEventSlim(false);
-            _threads[i] = new Thread(() => Work(index)) { IsBackground = true, Name = "field meshes " + i };
-            _threads[i].Start();
-        }
-    }
-
-    private void Work(int index)
-    {
-        while (true)
-        {
-            _start[index].Wait();
-            if (_stopping) return;
-            try
-            {
-                FillPart(index);
-            }
-            catch (Exception e)
-            {
-                _failure = e;
-            }
-            _done[index].Set();
+            _workers[i] = new Worker("field meshes " + i, () => FillPart(index));
         }
     }
 
@@ -325,11 +303,7 @@ internal sealed class OpaqueMeshes : IDisposable
     {
         for (int i = 0; i < _parts.Length; i++)
         {
-            if (_filling && _parts.Length > 1)
-            {
-                _done[i].Wait();
-                if (_failure != null) EndFill();
-            }
+            if (_filling && _parts.Length > 1) _workers[i].End();
             _parts[i].Flat.Draw(material);
         }
     }
@@ -378,11 +352,7 @@ internal sealed class OpaqueMeshes : IDisposable
     public void Dispose()
     {
         EndFill();
-        _stopping = true;
-        foreach (var start in _start) start.Release();
-        foreach (var t in _threads) t.Join();
-        foreach (var start in _start) start.Dispose();
-        foreach (var done in _done) done.Dispose();
+        foreach (var worker in _workers) worker.Dispose();
         foreach (var p in _parts)
         {
             p.Flat.Dispose();

@@ -55,6 +55,7 @@ public sealed unsafe class PointBatch : IDisposable
     /// <summary>Draws the points with <paramref name="shader"/> (a point shader), under the current view and projection.</summary>
     public void Draw(Shader shader)
     {
+        GlThread.Check();
         if (Count == 0 || !GlPoints.Available) return;
         int bytes = Count * FLOATS * sizeof(float);
         if (_vao == 0) _vao = GlPoints.NewVertexArray();

@@ -23,6 +23,7 @@ internal sealed class PreviewTextures : IDisposable
     /// <summary>Draws the shown previews. Call inside BeginDrawing, before the main view.</summary>
     public void Render(Scene scene, WorldRenderer world)
     {
+        GlThread.Check();
         scene.FindAll(_images);
         if (_images.Count == 0) return;
         scene.FindAll(_cameras);

@@ -33,6 +33,7 @@ public sealed unsafe class ScaledField : IDisposable
     /// <summary>Inside BeginDrawing: what is drawn until <see cref="End"/> goes to the smaller picture.</summary>
     public void Begin(Vector2 screen, float scale)
     {
+        GlThread.Check();
         int full = Math.Max(1, (int)screen.X), fullHeight = Math.Max(1, (int)screen.Y);
         if (_width != full || _height != fullHeight)
         {

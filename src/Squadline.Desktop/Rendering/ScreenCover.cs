@@ -6,8 +6,8 @@ namespace Squadline.Desktop.Rendering;
 /// Where the interface's opaque fills will cover the field this frame (the enemies' bars over a
 /// crowd, the panels). The fills are marked pixel by pixel, so overlapping bars cover together what
 /// none covers alone; a square cell counts as covered when all its pixels are. A shape lying wholly
-/// in covered cells cannot be seen and need not be sent to the driver. Built on the window's thread
-/// before the field is drawn, then only read, so the fill threads may share it.
+/// in covered cells cannot be seen and need not be sent to the driver. Built by the thread getting
+/// the frame ready before the field is gathered, then only read, so the fill threads may share it.
 /// </summary>
 public sealed class ScreenCover
 {

@@ -13,7 +13,8 @@ public static class ShadowWriter
 {
     /// <summary>Height of the shadow plane: above the ground's markings and the slot discs.</summary>
     public const float GROUND_Y = 0.05f;
-    // Corner numbering of the shape being written; shadows are filled on the window's thread only.
+    // Corner numbering of the shape being written; shared, since one thread at a time fills shadows
+    // (the "field shadows" helper of the frame being got ready; frames are got ready one at a time).
     private static int[] _remap = new int[256];
 
     /// <summary>Where a point falls on the shadow plane along the sun.</summary>

@@ -98,6 +98,7 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Draws what was listed into <paramref name="list"/>; on the window's thread.</summary>
     public void DrawBuilt(UiDrawList list)
     {
+        GlThread.Check();
         _drawn = list;
         var commands = list.Commands;
         for (int i = 0; i < commands.Count; i++)

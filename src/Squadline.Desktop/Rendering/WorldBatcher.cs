@@ -122,7 +122,10 @@ public sealed class WorldBatcher : IDisposable
         Impacts.Begin(scene.Time.TotalTime);
         ShapeCount = 0;
         CulledCount = 0;
-        // The scene brings its in-play lists up to date on asking; asked here, the two threads only read them.
+        // The scene brings its in-play lists up to date on asking; asked here, the threads only read them.
+        // They read transforms through SceneObject.ReadOnly, which never writes (a matrix the scene
+        // has not made since a move is worked out by the reader and kept nowhere), so the threads
+        // share the scene without writing to it.
         scene.InPlay<Visual>();
         scene.InPlay<Animator>();
         scene.InPlay<DefenderView>();
@@ -191,14 +194,14 @@ public sealed class WorldBatcher : IDisposable
             if (t > 1f) continue;
             float radius = MathF.Max(p.Size, 0.01f) * (0.7f + 0.6f * t);
             float fade = (1f - t) * (1f - t);
-            AddParticleGlow(p.Owner.Position, radius, p.Color.WithAlpha(p.Color.A * 0.9f * fade), view);
+            AddParticleGlow(p.Owner.ReadOnly.Position, radius, p.Color.WithAlpha(p.Color.A * 0.9f * fade), view);
         }
         _particles.Clear();
     }
 
     private static bool IsCover(SceneObject o) => o.Layer == Layers.COVER || o.Parent?.Layer == Layers.COVER;
 
-    /// <summary>What a visual needs drawn, worked out from the scene alone (so on any thread).</summary>
+    /// <summary>What a visual needs drawn, worked out from the scene alone, reading it only (so on any thread).</summary>
     private struct Prepared
     {
         public Matrix4x4 M;
@@ -217,7 +220,8 @@ public sealed class WorldBatcher : IDisposable
     }
 
     private Prepared[] _prepared = new Prepared[256];
-    private BackgroundFill[] _helpers = Array.Empty<BackgroundFill>();
+    // The "field gather N" threads, owned by this batcher: woken per collection, stopped by Dispose.
+    private Worker[] _helpers = Array.Empty<Worker>();
     private IReadOnlyList<Component>? _helpVisuals;
     private CameraView _helpView;
 
@@ -243,8 +247,8 @@ public sealed class WorldBatcher : IDisposable
         if (color.A <= 0f) return;
         var size = v.Size;
         var local = v.Owner.Tag == FieldEffects.WEAPON_TAG
-            ? Matrix4x4.CreateTranslation(v.Offset) * FieldEffects.GunPose(v.Owner) * v.Owner.WorldMatrix
-            : Matrix4x4.CreateTranslation(v.Offset) * v.Owner.WorldMatrix;
+            ? Matrix4x4.CreateTranslation(v.Offset) * FieldEffects.GunPose(v.Owner) * v.Owner.ReadOnly.WorldMatrix
+            : Matrix4x4.CreateTranslation(v.Offset) * v.Owner.ReadOnly.WorldMatrix;
         Vector3 scale = v.Shape switch
         {
             ShapeKind.Box => NonZero(size),
@@ -321,11 +325,8 @@ public sealed class WorldBatcher : IDisposable
         if (_helpers.Length != HelperThreads)
         {
             foreach (var h in _helpers) h.Dispose();
-            _helpers = new BackgroundFill[HelperThreads];
-            for (int i = 0; i < _helpers.Length; i++)
-            {
-                _helpers[i] = new BackgroundFill("field gather " + (i + 1), PrepareAll);
-            }
+            _helpers = new Worker[HelperThreads];
+            for (int i = 0; i < _helpers.Length; i++) _helpers[i] = new Worker("field gather " + (i + 1), PrepareAll);
         }
         // A helper woken too late for the last frame's work has found none left; it is done by now.
         foreach (var h in _helpers) h.End();
@@ -334,12 +335,13 @@ public sealed class WorldBatcher : IDisposable
         _helpCount = n;
         _finished = 0;
         _failure = null;
+        if (n > 0) _chunksDone.Reset();
         Volatile.Write(ref _nextChunk, 0);
         foreach (var h in _helpers) h.Begin();
         PrepareAll();
-        // Wait for the chunks taken, not for the helpers: one still waking takes none.
-        var spin = new SpinWait();
-        while (Volatile.Read(ref _finished) < n) spin.SpinOnce(-1);
+        // Wait for the chunks taken, not for the helpers: one still waking takes none. The thread
+        // that finishes the last chunk sets the event.
+        _chunksDone.Wait();
         if (_failure != null) throw new InvalidOperationException("gathering the field's shapes failed", _failure);
         for (int i = 0; i < n; i++) Commit((Visual)visuals[i], ref _prepared[i], view);
     }
@@ -350,6 +352,7 @@ public sealed class WorldBatcher : IDisposable
     private int _nextChunk = int.MaxValue / CHUNK;
     private int _helpCount;
     private int _finished;
+    private readonly ManualResetEventSlim _chunksDone = new(true);
     private volatile Exception? _failure;
 
     private void PrepareAll()
@@ -370,7 +373,7 @@ public sealed class WorldBatcher : IDisposable
             }
             finally
             {
-                Interlocked.Add(ref _finished, to - from);
+                if (Interlocked.Add(ref _finished, to - from) == _helpCount) _chunksDone.Set();
             }
         }
     }
@@ -379,7 +382,8 @@ public sealed class WorldBatcher : IDisposable
     public void Dispose()
     {
         foreach (var h in _helpers) h.Dispose();
-        _helpers = Array.Empty<BackgroundFill>();
+        _helpers = Array.Empty<Worker>();
+        _chunksDone.Dispose();
     }
 
     /// <summary>

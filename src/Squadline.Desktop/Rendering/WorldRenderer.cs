@@ -43,16 +43,16 @@ public sealed class WorldRenderer : IDisposable
         var shared = ShapeGeometry.SharedBox();
         for (int level = 0; level < WorldBatcher.LEVELS; level++) _glowUnits[WorldBatcher.MeshIndex(UnitShape.Box, level)] = shared;
         _opaque = new OpaqueMeshes(_units);
-        _sideFill = new BackgroundFill("field shadows", FillSide);
-        _particleFill = new BackgroundFill("field particles", CollectParticles);
+        _sideFill = new Worker("field shadows", FillSide);
+        _particleFill = new Worker("field particles", CollectParticles);
         _batcher.HelperThreads = Math.Clamp(Environment.ProcessorCount / 4, 0, GATHER_HELPERS);
     }
 
-    /// <summary>Threads at most that help the window's thread read the scene's shapes.</summary>
+    /// <summary>Threads at most that help the thread getting the frame ready read the scene's shapes.</summary>
     public const int GATHER_HELPERS = 3;
 
-    private readonly BackgroundFill _sideFill;
-    private readonly BackgroundFill _particleFill;
+    private readonly Worker _sideFill;
+    private readonly Worker _particleFill;
     private Scene? _particleScene;
     private CameraView _particleView;
     private SceneObject? _particleRoot;
@@ -233,6 +233,7 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Clears to the background and draws the frame <see cref="Prepare"/> got ready; on the window's thread.</summary>
     public void Submit()
     {
+        GlThread.Check();
         Raylib.ClearBackground(ColorUtil.ToColor(_background));
         if (!_prepared || _shaders is not { } shaders) return;
         _prepared = false;

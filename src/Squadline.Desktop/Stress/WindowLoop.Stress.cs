@@ -46,7 +46,7 @@ public static partial class WindowLoop
             // As in the game: the next frame steps and is got ready on a thread of its own while
             // this one is drawn, and the driver fills its pixels meanwhile.
             double stepped = 0;
-            using var stepping = new BackgroundFill("game step", () =>
+            using var stepping = new StepThread(scene, () =>
             {
                 long s0 = Stopwatch.GetTimestamp();
                 scene.Step(frameTime);
@@ -78,7 +78,7 @@ public static partial class WindowLoop
                 {
                     StartFilling();
                     double w0 = watch.Elapsed.TotalMilliseconds;
-                    stepping.EndAsThrown();
+                    stepping.End();
                     heldUp = Math.Min(watch.Elapsed.TotalMilliseconds - w0, stepped);
                 }
                 double t2Start = watch.Elapsed.TotalMilliseconds;

@@ -20,11 +20,13 @@ public sealed class BackgroundWriter : IDisposable
     private readonly string _path;
     private readonly Func<object, byte[]> _serialize;
     private readonly object _gate = new();
-    private readonly Thread _thread;
+    // The "settings writer" thread, woken when a snapshot is handed over; owned by this writer alone.
+    private readonly Worker _worker;
     private object? _pending;
     private bool _busy;
     private bool _stopping;
     private bool _hurry;
+    private bool _broken;
     private int _backoffMs;
     private long _lastWriteAt = long.MinValue / 2;
     private volatile bool _failing;
@@ -37,8 +39,8 @@ public sealed class BackgroundWriter : IDisposable
     {
         _path = path;
         _serialize = serialize;
-        _thread = new Thread(Run) { IsBackground = true, Name = "settings writer" };
-        _thread.Start();
+        _worker = new Worker("settings writer", WriteWhilePending);
+        _worker.Start();
     }
 
     /// <summary>True from a failed write until a write works again.</summary>
@@ -65,6 +67,7 @@ public sealed class BackgroundWriter : IDisposable
             _pending = snapshot;
             Monitor.PulseAll(_gate);
         }
+        _worker.Wake();
     }
 
     /// <summary>
@@ -84,13 +87,13 @@ public sealed class BackgroundWriter : IDisposable
             {
                 // Done when all is written, or when a write tried since has failed (a broken disk
                 // is not retried in a loop until the time runs out).
-                while ((_pending != null || _busy) && !(_failing && !_busy && _written + _failures > attemptsBefore))
+                while (!_broken && (_pending != null || _busy) && !(_failing && !_busy && _written + _failures > attemptsBefore))
                 {
                     long left = until - Environment.TickCount64;
-                    if (left <= 0 || !_thread.IsAlive) return false;
+                    if (left <= 0) return false;
                     Monitor.Wait(_gate, (int)Math.Min(left, int.MaxValue));
                 }
-                return true;
+                return !_broken;
             }
             finally { _hurry = false; }
         }
@@ -104,18 +107,19 @@ public sealed class BackgroundWriter : IDisposable
             _stopping = true;
             Monitor.PulseAll(_gate);
         }
-        _thread.Join(TimeSpan.FromSeconds(1));
+        _worker.Stop(TimeSpan.FromSeconds(1));
     }
 
-    private void Run()
+    // One run of the writer's thread: writes until no snapshot is left waiting (a failed one waits
+    // for its next try here), or until the writer stops.
+    private void WriteWhilePending()
     {
         while (true)
         {
             object? snapshot;
             lock (_gate)
             {
-                while (_pending == null && !_stopping) Monitor.Wait(_gate);
-                if (_stopping) return;
+                if (_pending == null || _stopping || _broken) return;
                 if (_backoffMs == 0 && !_hurry)
                 {
                     // Paced: a newer snapshot arriving meanwhile replaces this one.
@@ -154,6 +158,19 @@ public sealed class BackgroundWriter : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
                 error = e;
+            }
+            catch (Exception e)
+            {
+                // A fault of the game's own, not the disk's: writing ends here, and a wait for it says so at once.
+                lock (_gate)
+                {
+                    _broken = true;
+                    _busy = false;
+                    _failing = true;
+                    _lastError = e.Message;
+                    Monitor.PulseAll(_gate);
+                }
+                throw;
             }
             lock (_gate)
             {

@@ -57,6 +57,7 @@ public abstract class Component
         get => _enabled;
         set
         {
+            _owner?.Scene.CheckRunner();
             if (_enabled == value) return;
             _enabled = value;
             UpdateEnabledState();

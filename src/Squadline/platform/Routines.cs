@@ -81,7 +81,7 @@ public abstract class RoutineBatch
     protected internal abstract void Clear();
 }
 
-/// <summary>The scene's timed routines, resumed in the frame order, always on the main thread.</summary>
+/// <summary>The scene's timed routines, resumed in the frame order, on the thread that runs the scene (see <see cref="Scene.Runner"/>).</summary>
 public sealed class Routines
 {
     private readonly Scene _scene;

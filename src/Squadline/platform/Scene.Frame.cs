@@ -17,6 +17,7 @@ public sealed partial class Scene
     /// </summary>
     public void Step(float realDeltaSeconds)
     {
+        CheckRunner();
         _stepping = true;
         try
         {

@@ -78,6 +78,7 @@ public sealed partial class Scene
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
+        CheckRunner();
         var o = new SceneObject(this, name, _nextObjectId++);
         if (_buildDepth > 0)
         {
@@ -213,6 +214,7 @@ public sealed partial class Scene
     /// <summary>Removes the object (and its children) at the end of this frame, or after <paramref name="delay"/> s.</summary>
     public void Destroy(SceneObject obj, float delay = 0f)
     {
+        CheckRunner();
         if (obj.IsDestroyed) return;
         _pendingRemovals.Add((obj, Time.TotalTime + delay));
     }
@@ -220,6 +222,7 @@ public sealed partial class Scene
     /// <summary>Removes the object and its children now.</summary>
     public void DestroyNow(SceneObject obj)
     {
+        CheckRunner();
         if (obj.IsDestroyed) return;
         obj.SetActive(false);
         MarkDestroyed(obj);
@@ -245,6 +248,7 @@ public sealed partial class Scene
     /// <summary>Removes one component now.</summary>
     public void DestroyComponent(Component c)
     {
+        CheckRunner();
         if (c.IsDestroyed) return;
         c.HandleDestroyed();
         if (c is Collider col) Physics.Unregister(col);
@@ -462,6 +466,7 @@ public sealed partial class Scene
     /// </summary>
     public void LoadScene(int index)
     {
+        CheckRunner();
         if (_stepping)
         {
             RequestLoadScene(index);
@@ -489,6 +494,7 @@ public sealed partial class Scene
     /// <summary>Reloads the scene at the end of this frame; everything of the old one is dropped.</summary>
     public void RequestLoadScene(int index)
     {
+        CheckRunner();
         _reloadRequested = true;
         _reloadIndex = index;
     }

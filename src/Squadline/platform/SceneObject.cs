@@ -80,6 +80,7 @@ public sealed class SceneObject
 
     public void SetParent(SceneObject? parent, bool keepWorldPosition = true)
     {
+        Scene.CheckRunner();
         if (parent == _parent) return;
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
@@ -133,6 +134,7 @@ public sealed class SceneObject
     /// <summary>Moves this object to the first place among its parent's children (drawn first, under its siblings).</summary>
     public void SetAsFirstSibling()
     {
+        Scene.CheckRunner();
         if (_parent == null || _parent._children[0] == this) return;
         _parent._children.Remove(this);
         _parent._children.Insert(0, this);
@@ -141,6 +143,7 @@ public sealed class SceneObject
     /// <summary>Moves this object to the last place among its parent's children (drawn last, over its siblings).</summary>
     public void SetAsLastSibling()
     {
+        Scene.CheckRunner();
         if (_parent == null || _parent._children[^1] == this) return;
         _parent._children.Remove(this);
         _parent._children.Add(this);
@@ -156,6 +159,7 @@ public sealed class SceneObject
 
     public void SetActive(bool active)
     {
+        Scene.CheckRunner();
         if (_activeSelf == active) return;
         _activeSelf = active;
         if (_parent != null) _parent.ChildrenVersion++;
@@ -209,6 +213,7 @@ public sealed class SceneObject
 
     private void AttachComponent(Component c)
     {
+        Scene.CheckRunner();
         if (IsDestroyed) throw new InvalidOperationException("Object is destroyed.");
         c.Attach(this);
         _components.Add(c);
@@ -276,6 +281,7 @@ public sealed class SceneObject
         get => _localPosition;
         set
         {
+            Scene.CheckRunner();
             if (MathUtil.SameBits(value, _localPosition)) return;
             _localPosition = value;
             MarkWorldDirty();
@@ -287,6 +293,7 @@ public sealed class SceneObject
         get => _localRotation;
         set
         {
+            Scene.CheckRunner();
             var q = Quaternion.Normalize(value);
             if (MathUtil.SameBits(q, _localRotation)) return;
             _localRotation = q;
@@ -299,6 +306,7 @@ public sealed class SceneObject
         get => _localScale;
         set
         {
+            Scene.CheckRunner();
             if (MathUtil.SameBits(value, _localScale)) return;
             _localScale = value;
             MarkWorldDirty();
@@ -324,11 +332,48 @@ public sealed class SceneObject
     private void MakeWorld()
     {
         _worldMade = (_worldMade + 1) & int.MaxValue;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                    Matrix4x4.CreateTranslation(_localPosition);
+        var local = LocalMatrix();
         _world = _parent == null ? local : local * _parent.WorldMatrix;
         _worldDirty = false;
         _inverseValid = false;
+    }
+
+    /// <summary>
+    /// The world transform read without filling any cache: the cached value where it is up to date,
+    /// else worked out afresh (the very same numbers) and kept nowhere. Threads that do not run the
+    /// scene (the renderer's helpers, while the scene stands still) read it so and never write to it;
+    /// the getters above fill the caches, so two readers could write the same parent's at once.
+    /// </summary>
+    public ReadOnlyTransform ReadOnly => new(this);
+
+    public readonly struct ReadOnlyTransform
+    {
+        private readonly SceneObject _o;
+
+        internal ReadOnlyTransform(SceneObject o) => _o = o;
+
+        public Matrix4x4 WorldMatrix => _o.WorldWithoutCaching();
+        public Vector3 Position => _o._parent == null ? _o._localPosition : _o.WorldWithoutCaching().Translation;
+        public Quaternion Rotation => _o.RotationWithoutCaching();
+        public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, _o.RotationWithoutCaching());
+    }
+
+    // The same sums as MakeWorld and the Rotation getter, in the same order, writing nothing.
+    private Matrix4x4 WorldWithoutCaching()
+    {
+        if (!_worldDirty) return _world;
+        var local = LocalMatrix();
+        return _parent == null ? local : local * _parent.WorldWithoutCaching();
+    }
+
+    private Matrix4x4 LocalMatrix() => Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                                       Matrix4x4.CreateTranslation(_localPosition);
+
+    private Quaternion RotationWithoutCaching()
+    {
+        if (_parent == null) return _localRotation;
+        if (!_rotationDirty) return _worldRotation;
+        return Quaternion.Normalize(_parent.RotationWithoutCaching() * _localRotation);
     }
 
     private Matrix4x4 WorldInverse

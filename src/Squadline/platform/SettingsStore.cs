@@ -97,7 +97,7 @@ public sealed class SettingsStore : IDisposable
 
     /// <summary>
     /// True while the file cannot be written: the player's progress is then kept only in memory.
-    /// Read it on the main thread; it follows the writer's last result.
+    /// Read it on the thread that runs the scene; it follows the writer's last result.
     /// </summary>
     public bool SaveFailing => _writeFailing || _readRefused != null;
 
@@ -145,6 +145,13 @@ public sealed class SettingsStore : IDisposable
     }
 
     /// <summary>
+    /// Stops the "settings writer" thread, which the store started with its first write, once what
+    /// was handed to it is written (a few seconds at most) or has failed: the host's last call at
+    /// exit (a store that keeps failing would otherwise try again for as long as the process lives).
+    /// </summary>
+    public void Dispose() => _writer?.Dispose();
+
+    /// <summary>
     /// Waits until every change made so far is written (or its write failed), as the writer does
     /// a moment after a frame by itself: for tests and tools that read the file next.
     /// </summary>
@@ -161,15 +168,10 @@ public sealed class SettingsStore : IDisposable
 
     /// <summary>
     /// From another thread at a signal: waits a moment for the copy already handed over, without
-    /// touching the values the main thread may be changing.
+    /// touching the values the scene's thread may be changing.
     /// </summary>
     public void DrainFromAnyThread(TimeSpan timeout) => _writer?.Drain(timeout);
 
-    /// <summary>
-    /// Ends the writer thread once what was handed over is written or has failed: a store that
-    /// keeps failing would otherwise try again for as long as the process lives.
-    /// </summary>
-    public void Dispose() => _writer?.Dispose();
 
     /// <summary>Writes that worked and that failed so far (diagnostics and tests).</summary>
     public long WritesDone => _writer?.Written ?? 0;
@@ -194,7 +196,7 @@ public sealed class SettingsStore : IDisposable
         return true;
     }
 
-    // Logs on the main thread only: said once when writing starts to fail, once when it works again.
+    // Logs on the scene's thread only (the one flushing): said once when writing starts to fail, once when it works again.
     private void NoteWriteResult()
     {
         bool failing = _writer!.Failing;

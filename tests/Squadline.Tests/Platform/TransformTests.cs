@@ -37,6 +37,30 @@ public class TransformTests
     }
 
     [Fact]
+    public void Read_only_reads_give_the_very_numbers_of_the_cached_ones_and_fill_no_cache()
+    {
+        var scene = TestScenes.Empty();
+        var parent = scene.At("parent", new Vector3(10, 0, 3));
+        parent.Rotation = MathUtil.FromYawDegrees(33);
+        parent.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+        var child = scene.CreateObject("child", parent);
+        child.LocalPosition = new Vector3(1, 0.5f, -2);
+        child.LocalRotation = MathUtil.FromYawDegrees(-71);
+        var grandchild = scene.CreateObject("grandchild", child);
+        grandchild.LocalPosition = new Vector3(0, 0, 1);
+        grandchild.LocalRotation = MathUtil.FromYawDegrees(12);
+        foreach (var o in new[] { parent, child, grandchild }) o.LocalPosition += Vector3.UnitY; // all stale
+
+        var read = new[] { parent, child, grandchild }.Select(o =>
+            (o.ReadOnly.WorldMatrix, o.ReadOnly.Position, o.ReadOnly.Rotation, o.ReadOnly.Forward)).ToArray();
+        Assert.All(new[] { parent, child, grandchild }, o => Assert.Equal(-1, o.WorldVersion));
+
+        var cached = new[] { parent, child, grandchild }.Select(o => (o.WorldMatrix, o.Position, o.Rotation, o.Forward)).ToArray();
+        Assert.Equal(cached, read); // bit for bit
+        Assert.Equal(cached[2], (grandchild.ReadOnly.WorldMatrix, grandchild.ReadOnly.Position, grandchild.ReadOnly.Rotation, grandchild.ReadOnly.Forward));
+    }
+
+    [Fact]
     public void Reparenting_keeps_the_world_placement_unless_asked_not_to()
     {
         var scene = TestScenes.Empty();
