@@ -17,14 +17,14 @@ namespace Squadline.Tests.Menus;
 /// </summary>
 public class RunScreenLayoutTests
 {
-    public enum RunScreen { Fight, LevelUp, Shop, Pause, Settings, End, LevelUpHint, ShopHint }
+    public enum RunScreen { Fight, LevelUp, Shop, Pause, Settings, End, LevelUpHint, AbilityHint, ShopHint }
 
     private static readonly (int W, int H)[] Windows = { (1280, 720), (1280, 800), (1920, 1080), (2560, 1440) };
 
     /// <summary>A run brought to <paramref name="screen"/> through the player's keys and clicks where it has them.</summary>
     internal static TestWorld Reach(RunScreen screen)
     {
-        bool hints = screen is RunScreen.LevelUpHint or RunScreen.ShopHint;
+        bool hints = screen is RunScreen.LevelUpHint or RunScreen.AbilityHint or RunScreen.ShopHint;
         var settings = new SettingsStore();
         var w = new TestWorld(content: AssetsFolder.LoadShipped(), settings: settings,
             setup: new MatchSetup { Squad = "Scout:Strike,Medic:Empower,Trooper:Penetrator", Hints = hints, PassSquadLocks = true });
@@ -38,10 +38,13 @@ public class RunScreenLayoutTests
         }
         switch (screen)
         {
-            case RunScreen.LevelUp or RunScreen.LevelUpHint:
+            case RunScreen.LevelUp or RunScreen.LevelUpHint or RunScreen.AbilityHint:
                 upgrades.AddDamage(upgrades.DamageToLevel);
                 w.Step();
                 Assert.True(upgrades.IsUpgradeShown);
+                if (screen != RunScreen.AbilityHint) break;
+                Key("1"); // closes the level-up's hint and takes the card: the first ability, ready at once
+                w.StepUntil(() => w.Scene.FindFirst<FirstRunHints>()!.Shown == HintKind.AbilityReady, 5, "the ready ability's hint");
                 break;
             case RunScreen.Shop or RunScreen.ShopHint:
                 w.Level._shop!.SetActive(true); // as the wave cycle does in a rest
@@ -76,7 +79,7 @@ public class RunScreenLayoutTests
         {
             RunScreen.LevelUp => new[] { Canvas("UpgradeCanvas") },
             RunScreen.LevelUpHint => new[] { Canvas("UpgradeCanvas"), Canvas("HintCanvas") },
-            RunScreen.ShopHint => new[] { hud, Canvas("HintCanvas") },
+            RunScreen.ShopHint or RunScreen.AbilityHint => new[] { hud, Canvas("HintCanvas") },
             RunScreen.Pause => new[] { Canvas("PauseCanvas") },
             RunScreen.Settings => new[] { Canvas("SettingsCanvas") },
             RunScreen.End => new[] { hud.FindChild("EndMenu")! },
