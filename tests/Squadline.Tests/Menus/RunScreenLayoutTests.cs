@@ -61,6 +61,10 @@ public class RunScreenLayoutTests
             case RunScreen.End:
                 w.Level.Lose();
                 w.StepSeconds(1.5f); // the card and its numbers fade in
+                // the line a won run that opens a level shows has its own place on the card
+                var opened = w.Scene.FindFirst<EndPanel>()!._levelOpened!;
+                opened.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, EndPanel.LEVEL_OPENED, "Dusk");
+                opened.Owner.SetActive(true);
                 break;
         }
         if (hints) Assert.NotNull(w.Scene.FindFirst<FirstRunHints>()!.Shown);
