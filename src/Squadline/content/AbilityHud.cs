@@ -16,12 +16,13 @@ namespace Squadline.Content;
 /// </summary>
 public static class AbilityHud
 {
-    public static readonly Vector2 CARD_SIZE = new(112, 192);
+    /// <summary>The row's top stays under the slot pickers' foot (<see cref="UnitPickHud.BOTTOM"/>), which the shop shows over it.</summary>
+    public static readonly Vector2 CARD_SIZE = new(112, 176);
     public const float CARD_GAP = 8;
-    public const float MARGIN = 12;
+    public const float MARGIN = 8;
     public static readonly Vector2 ICON_SIZE = new(64, 64);
     /// <summary>How far the icon's centre stands above the card's centre, clear of the countdown row below it.</summary>
-    public const float ICON_RAISE = 8;
+    public const float ICON_RAISE = 3;
     public static readonly Rgba ICON_BACK = new(0.2f, 0.2f, 0.22f, 1f);
     public static readonly Rgba FRAME_IDLE = new(0.35f, 0.35f, 0.37f, 1f);
 
@@ -54,9 +55,9 @@ public static class AbilityHud
         stripImage.Color = unitColor;
         stripImage.Bar();
 
-        var unitName = UiBuild.Text(s, o, "Unit", "", UiStyle.FONT_SMALL, new Vector2(0.5f, 1f), new Vector2(0, -19), new Vector2(CARD_SIZE.X - 8, 20));
+        var unitName = UiBuild.Text(s, o, "Unit", "", UiStyle.FONT_SMALL, new Vector2(0.5f, 1f), new Vector2(0, -17), new Vector2(CARD_SIZE.X - 8, 20));
         unitName.Color = UiStyle.TEXT_DIM;
-        var title = UiBuild.Text(s, o, "Title", "", UiStyle.FONT_SMALL, new Vector2(0.5f, 1f), new Vector2(0, -37), new Vector2(CARD_SIZE.X - 4, 20));
+        var title = UiBuild.Text(s, o, "Title", "", UiStyle.FONT_SMALL, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(CARD_SIZE.X - 4, 20));
 
         var frame = IconImage(s, o, "Frame", new Vector2(80, 80), Vector2.Zero, FRAME_IDLE);
         frame.FillAmount = 0;
@@ -66,18 +67,18 @@ public static class AbilityHud
         var icon = IconImage(s, o, "Icon", ICON_SIZE, Vector2.Zero, unitColor);
         icon.FillAmount = 0; // not ready before the ability is acquired
 
-        var cooldown = UiBuild.Text(s, o, "Cooldown", "", UiStyle.FONT_BODY, new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(CARD_SIZE.X, 26));
-        var value = UiBuild.Text(s, o, "Value", "", UiStyle.FONT_SMALL, new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(CARD_SIZE.X - 40, 24));
+        var cooldown = UiBuild.Text(s, o, "Cooldown", "", UiStyle.FONT_BODY, new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(CARD_SIZE.X, 26));
+        var value = UiBuild.Text(s, o, "Value", "", UiStyle.FONT_SMALL, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(CARD_SIZE.X - 40, 24));
 
         var badge = s.CreateObject("Key", o);
-        UiBuild.Rect(badge, new Vector2(0f, 0f), new Vector2(15, 15), new Vector2(22, 22));
+        UiBuild.Rect(badge, new Vector2(0f, 0f), new Vector2(15, 14), new Vector2(22, 22));
         UiBuild.Image(s, badge, "KeyBack", UiStyle.TRACK).Bar();
         var keyText = UiBuild.StretchText(s, badge, "KeyText", AbilityKeys.KEYS[slot], UiStyle.FONT_SMALL);
         keyText.Color = UiStyle.TEXT_DIM;
         Menus.KeyLabel.Add(keyText, AbilityKeys.KEYS[slot]);
 
         // Until then the card shows what it will hold, dimmed, and how to get it.
-        var lockedTitle = UiBuild.Text(s, o, "LockedTitle", "", UiStyle.FONT_SMALL, new Vector2(0.5f, 1f), new Vector2(0, -37),
+        var lockedTitle = UiBuild.Text(s, o, "LockedTitle", "", UiStyle.FONT_SMALL, new Vector2(0.5f, 1f), new Vector2(0, -34),
             new Vector2(CARD_SIZE.X - 4, 20));
         lockedTitle.Color = UiStyle.TEXT_DIM;
         var lockedNote = UiBuild.Text(s, o, "LockedNote", AbilityCard.LOCKED_NOTE, UiStyle.FONT_SMALL, new Vector2(0.5f, 0f),

@@ -23,12 +23,18 @@ public static class GameScene
     // Seen from behind the squad, +x lies on the screen's left, so the Left slot stands at +x.
     public static readonly float[] SLOT_X = { 3f, 0f, -3f };
 
+    /// <summary>The least canvas the run's screens are laid out for; see <see cref="Scene.UiMinimumCanvas"/>.</summary>
+    public static readonly Vector2 RUN_CANVAS = MainMenu.CANVAS;
+
     public static void Build(Scene s, GameContent content, MatchSetup setup)
     {
         SavedRunCheck.DropIfNoUnit(s.Settings, content, s.Log); // before anything asks whether a run is saved
         BuildWorld(s);
         var canvas = s.CreateObject("Canvas");
         canvas.AddComponent<Canvas>().Mode = CanvasMode.ScreenSpace;
+        // the shop's card row and pickers, the level-up's cards and the settings' two columns need the
+        // reference canvas, as the menu does: the interface scale gives way to it in the run too
+        s.UiMinimumCanvas = RUN_CANVAS;
         var worldCanvas = s.CreateObject("WorldCanvas");
         worldCanvas.AddComponent<Canvas>().Mode = CanvasMode.WorldSpace;
 
@@ -181,10 +187,11 @@ public static class GameScene
         var top = s.CreateObject("WavePanel", canvas);
         UiBuild.Rect(top, new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(240, 84));
         UiBuild.Image(s, top, "Back", UiStyle.PANEL).Panel();
-        var counter = UiBuild.Text(s, top, "WaveCounter", "", UiStyle.FONT_BODY, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(240, 34));
+        var counter = UiBuild.Text(s, top, "WaveCounter", "", UiStyle.FONT_BODY, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 34));
         counter.Color = UiStyle.TEXT;
-        var timer = UiBuild.Text(s, top, "WaveTimer", "", UiStyle.FONT_LARGE, new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(240, 40));
+        var timer = UiBuild.Text(s, top, "WaveTimer", "", UiStyle.FONT_LARGE, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 40));
         timer.Color = UiStyle.ACCENT;
+        UiLayout.Column(new[] { counter.Owner.GetComponent<UiRect>()!, timer.Owner.GetComponent<UiRect>()! }, gap: 4);
         BuildSpeedButton(s, top);
 
         var barObj = s.CreateObject("SquadHealthBar", canvas);

@@ -13,6 +13,8 @@ internal static class HintHud
 {
     public const int SORT_ORDER = 15;
     public static readonly Vector2 BOX_SIZE = new(420, 96);
+    /// <summary>The arrow's square: it stands in the gap between the box and what it points at (<see cref="FirstRunHints.GAP"/>).</summary>
+    public const float ARROW = 28;
     public const string CLOSE_LINE = "Click or press any key to close";
 
     public static FirstRunHints Build(Scene s)
@@ -37,7 +39,7 @@ internal static class HintHud
         UiBuild.Text(s, box, "Close", CLOSE_LINE, UiStyle.FONT_SMALL, new Vector2(0.5f, 0f), new Vector2(4, 14),
             new Vector2(BOX_SIZE.X - 36, 20)).Color = UiStyle.TEXT_DIM;
 
-        var arrow = UiBuild.Text(s, root, "HintArrow", "▼", UiStyle.FONT_LARGE, new Vector2(0f, 1f), Vector2.Zero, new Vector2(32, 32));
+        var arrow = UiBuild.Text(s, root, "HintArrow", "▼", UiStyle.FONT_LARGE, new Vector2(0f, 1f), Vector2.Zero, new Vector2(ARROW, ARROW));
         arrow.Color = UiStyle.ACCENT;
         arrow.Owner.SetActive(false);
 

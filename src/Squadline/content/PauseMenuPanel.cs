@@ -19,6 +19,9 @@ internal static class PauseMenuPanel
     public const string MAIN_MENU = "Main menu";
     public const string MAIN_MENU_NOTE = "Play since the last rest is not kept";
     public const string QUIT = "Quit";
+    /// <summary>From the screen's top to the title's, and between the column's lines.</summary>
+    public const float TOP = 112f;
+    public const float GAP = 16f;
 
     public static PauseMenu Build(Scene s)
     {
@@ -26,25 +29,27 @@ internal static class PauseMenuPanel
 
         var panel = UiBuild.Overlay(s, "Pause", SORT_ORDER, UiStyle.BACKDROP);
         var canvasObj = panel.Parent!;
-        UiBuild.Text(s, panel, "Title", TITLE, UiStyle.FONT_TITLE, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(600, 76));
+        var title = UiBuild.Text(s, panel, "Title", TITLE, UiStyle.FONT_TITLE, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(600, 76));
 
         var menu = canvasObj.AddComponent<PauseMenu>();
         menu._panel = panel;
         menu._settings = settings;
-        const float top = -250f;
-        menu._resume = Labelled(s, panel, "Resume", RESUME, top, UiStyle.BUTTON_PRIMARY);
-        menu._settingsButton = Labelled(s, panel, "Settings", SETTINGS, top - 64, UiStyle.BUTTON);
-        menu._mainMenu = Labelled(s, panel, "MainMenu", MAIN_MENU, top - 128, UiStyle.BUTTON);
-        var note = UiBuild.Text(s, panel, "MainMenuNote", MAIN_MENU_NOTE, UiStyle.FONT_BODY, new Vector2(0.5f, 1f), new Vector2(0, top - 128 - 36),
+        menu._resume = Labelled(s, panel, "Resume", RESUME, UiStyle.BUTTON_PRIMARY);
+        menu._settingsButton = Labelled(s, panel, "Settings", SETTINGS, UiStyle.BUTTON);
+        menu._mainMenu = Labelled(s, panel, "MainMenu", MAIN_MENU, UiStyle.BUTTON);
+        var note = UiBuild.Text(s, panel, "MainMenuNote", MAIN_MENU_NOTE, UiStyle.FONT_BODY, new Vector2(0.5f, 1f), Vector2.Zero,
             new Vector2(460, 24));
         note.Color = new Rgba(1f, 0.8f, 0.45f);
-        menu._quit = Labelled(s, panel, "Quit", QUIT, top - 212, new Rgba(0.5f, 0.2f, 0.2f));
+        menu._quit = Labelled(s, panel, "Quit", QUIT, new Rgba(0.5f, 0.2f, 0.2f));
+        // one column down from the top: the title, the buttons, the warning under Main menu
+        var column = new[] { title.Owner, menu._resume.Owner, menu._settingsButton.Owner, menu._mainMenu.Owner, note.Owner, menu._quit.Owner };
+        UiLayout.Column(column.Select(o => o.GetComponent<UiRect>()!).ToArray(), y: -TOP, align: 0f, gap: GAP);
         return menu;
     }
 
-    private static UiButton Labelled(Scene s, SceneObject panel, string name, string text, float fromTop, Rgba color)
+    private static UiButton Labelled(Scene s, SceneObject panel, string name, string text, Rgba color)
     {
-        var (button, label) = SettingsPanel.Button(s, panel, name, new Vector2(0, fromTop), color);
+        var (button, label) = SettingsPanel.Button(s, panel, name, Vector2.Zero, color);
         label.Text = text;
         return button;
     }

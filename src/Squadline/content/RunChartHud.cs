@@ -8,17 +8,21 @@ namespace Squadline.Content;
 /// <summary>Builds a run's chart in a rectangle: the legend along its top, the plot, and the first and last wave under it.</summary>
 internal static class RunChartHud
 {
+    /// <summary>The scale's width at the chart's top right; the legend has the rest.</summary>
+    public const float SCALE_WIDTH = 240;
+
     public static RunChart Build(Scene s, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var o = s.CreateObject("RunChart", parent);
         UiBuild.Rect(o, anchor, position, size);
         UiBuild.Image(s, o, "Back", UiStyle.PANEL_RAISED).Bar();
         var chart = o.AddComponent<RunChart>();
-        chart._legend = UiBuild.Text(s, o, "Legend", "", UiStyle.FONT_SMALL, new Vector2(0f, 1f), new Vector2(12, -14), new Vector2(size.X - 24, 22), TextAlign.Left);
-        chart._legend.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
-        chart._scale = UiBuild.Text(s, o, "Scale", "", UiStyle.FONT_SMALL, new Vector2(1f, 1f), new Vector2(-12, -14), new Vector2(260, 22), TextAlign.Right);
-        chart._scale.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+        // the legend and the scale side by side along the top
+        chart._legend = UiBuild.Text(s, o, "Legend", "", UiStyle.FONT_SMALL, new Vector2(0f, 1f), new Vector2(0, -14),
+            new Vector2(size.X - 24 - SCALE_WIDTH - UiLayout.GAP, 22), TextAlign.Left);
+        chart._scale = UiBuild.Text(s, o, "Scale", "", UiStyle.FONT_SMALL, new Vector2(0f, 1f), new Vector2(0, -14), new Vector2(SCALE_WIDTH, 22), TextAlign.Right);
         chart._scale.Color = UiStyle.TEXT_DIM;
+        UiLayout.Row(new[] { chart._legend.Owner.GetComponent<UiRect>()!, chart._scale.Owner.GetComponent<UiRect>()! }, x: 12, align: 0f);
 
         var plot = s.CreateObject("Plot", o);
         var plotRect = UiBuild.Rect(plot, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(size.X - 24, size.Y - 56), new Vector2(0.5f, 0f));

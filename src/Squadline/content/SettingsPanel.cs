@@ -22,44 +22,61 @@ internal static class SettingsPanel
     /// <summary>The two columns' centres: the settings on the left, the keys on the right.</summary>
     public const float COLUMN_X = 245f;
     public const string RESET_KEYS_LABEL = "Reset keys to defaults";
+    /// <summary>From the screen's top to the title's and to the rows', and from the taller column's foot to Back.</summary>
+    public const float TITLE_TOP = 38f;
+    public const float ROWS_TOP = 128f;
+    public const float BACK_GAP = 20f;
     public static readonly Vector2 TRACK_SIZE = new(190, 10);
 
     public static SettingsScreen Build(Scene s)
     {
         var panel = UiBuild.Overlay(s, "Settings", SORT_ORDER, UiStyle.BACKDROP.WithAlpha(0.88f));
         var canvasObj = panel.Parent!;
-        UiBuild.Text(s, panel, "Title", TITLE, UiStyle.FONT_LARGE, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(600, 64));
+        var title = UiBuild.Text(s, panel, "Title", TITLE, UiStyle.FONT_LARGE, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(600, 64));
 
         var screen = canvasObj.AddComponent<SettingsScreen>();
         canvasObj.AddComponent<FullScreenKey>()._settings = screen;
         screen._panel = panel;
         var rows = Enum.GetValues<SettingsRow>();
-        float top = -150f;
         int tallest = Math.Max(rows.Length, KeyBindings.ACTIONS.Length + 1);
         float step = RowStep(tallest);
         for (int i = 0; i < rows.Length; i++)
         {
-            var (button, label) = Button(s, panel, rows[i].ToString(), new Vector2(-COLUMN_X, top - i * step), UiStyle.BUTTON);
+            var (button, label) = Button(s, panel, rows[i].ToString(), Vector2.Zero, UiStyle.BUTTON);
             screen._buttons[i] = button;
             screen._labels[i] = label;
             if (SettingsScreen.IsSlider(rows[i])) screen._sliders[rows[i]] = Slider(s, button.Owner, label);
         }
         for (int i = 0; i < KeyBindings.ACTIONS.Length; i++)
         {
-            var (button, label) = Button(s, panel, "Key_" + KeyBindings.ACTIONS[i].Id, new Vector2(COLUMN_X, top - i * step), UiStyle.BUTTON);
+            var (button, label) = Button(s, panel, "Key_" + KeyBindings.ACTIONS[i].Id, Vector2.Zero, UiStyle.BUTTON);
             screen._keyButtons[i] = button;
             screen._keyLabels[i] = label;
         }
-        var (reset, resetLabel) = Button(s, panel, "ResetKeys", new Vector2(COLUMN_X, top - KeyBindings.ACTIONS.Length * step), UiStyle.BUTTON);
+        var (reset, resetLabel) = Button(s, panel, "ResetKeys", Vector2.Zero, UiStyle.BUTTON);
         resetLabel.Text = RESET_KEYS_LABEL;
         screen._resetKeys = reset;
         // rows closed up past their height are made thinner, so they never overlap
         float height = MathF.Min(ROW_SIZE.Y, step - 4);
         foreach (var b in screen._buttons.Concat(screen._keyButtons).Append(reset))
             if (b != null) b.Owner.GetComponent<UiRect>()!.Size = new Vector2(ROW_SIZE.X, height);
-        var (back, backLabel) = Button(s, panel, "Back", new Vector2(0, top - tallest * step - 16), UiStyle.BUTTON_PRIMARY);
+        var (back, backLabel) = Button(s, panel, "Back", Vector2.Zero, UiStyle.BUTTON_PRIMARY);
         backLabel.Text = BACK_LABEL;
         screen._back = back;
+
+        // the settings down the left, the keys with their reset down the right, Back under the taller
+        UiRect RectOf(UiButton? b) => b!.Owner.GetComponent<UiRect>()!;
+        var left = screen._buttons.Select(RectOf).ToArray();
+        var right = screen._keyButtons.Append(reset).Select(RectOf).ToArray();
+        UiLayout.Row(new[] { left[0], right[0] }, gap: 2 * COLUMN_X - ROW_SIZE.X);
+        foreach (var r in left) r.AnchoredPosition = new Vector2(left[0].AnchoredPosition.X, 0);
+        foreach (var r in right) r.AnchoredPosition = new Vector2(right[0].AnchoredPosition.X, 0);
+        float top = -ROWS_TOP;
+        UiLayout.Column(left, y: top, align: 0f, gap: step - height);
+        UiLayout.Column(right, y: top, align: 0f, gap: step - height);
+        var titleRect = title.Owner.GetComponent<UiRect>()!;
+        UiLayout.Column(new[] { titleRect }, y: -TITLE_TOP, align: 0f);
+        UiLayout.Column(new[] { RectOf(back) }, y: top - (tallest * step - (step - height)) - BACK_GAP, align: 0f);
         return screen;
     }
 

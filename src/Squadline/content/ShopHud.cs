@@ -22,6 +22,9 @@ public static class ShopHud
     /// <summary>From the top of the screen to the top of the card row.</summary>
     public const float CARDS_TOP = 92f;
     public const string CLOSE_LABEL = "Continue (Enter)";
+    public static readonly Vector2 CLOSE_SIZE = new(250, 48);
+    /// <summary>The title's left end, right of the level box in the screen's corner.</summary>
+    public const float TITLE_LEFT = 140f;
 
     private static readonly Rgba CARD_BACK = new(0.09f, 0.1f, 0.13f, 0.97f);
     private static readonly Rgba READY = new(1f, 0.92f, 0.25f);
@@ -51,19 +54,20 @@ public static class ShopHud
         // covers the field under the cards, so a click beside them reaches nothing below
         backdrop.AddComponent<UiButton>().Interactable = false;
 
-        // Title and hint at the top left, clear of the wave panel at the top centre.
-        var title = UiBuild.Text(s, panel, "Title", "Shop", UiStyle.FONT_LARGE, new Vector2(0f, 1f), new Vector2(140, -34), new Vector2(200, 54),
+        // Title over hint at the top left, clear of the level box at the corner and the wave panel at the top
+        // centre, and ending above a readied card's badge, which stands over the card's top edge.
+        var title = UiBuild.Text(s, panel, "Title", "Shop", UiStyle.FONT_LARGE, new Vector2(0f, 1f), new Vector2(TITLE_LEFT, 0), new Vector2(200, 40),
             TextAlign.Left);
         title.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
         title.Color = RarityColors.PRICE;
-        // high enough that a readied card's badge, which stands over the card's top edge, stays clear of it
         var hint = UiBuild.Text(s, panel, "Hint", "Click a weapon, then confirm it on a unit of its class", UiStyle.FONT_SMALL,
-            new Vector2(0f, 1f), new Vector2(20, -70), new Vector2(480, 24), TextAlign.Left);
+            new Vector2(0f, 1f), new Vector2(UiLayout.MARGIN, 0), new Vector2(480, 24), TextAlign.Left);
         hint.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
         hint.Color = UiStyle.TEXT_DIM;
+        UiLayout.Column(new[] { title.Owner.GetComponent<UiRect>()!, hint.Owner.GetComponent<UiRect>()! }, y: -10, align: 0f, gap: 2);
 
         var counterPanel = s.CreateObject("Tokens", panel);
-        UiBuild.Rect(counterPanel, new Vector2(1f, 1f), new Vector2(-130, -40), new Vector2(220, 52));
+        UiBuild.Rect(counterPanel, new Vector2(1f, 1f), new Vector2(-UiLayout.MARGIN - 110, -40), new Vector2(220, 52));
         UiBuild.Image(s, counterPanel, "Back", UiStyle.PANEL).Panel();
         UiBuild.Text(s, counterPanel, "Caption", "TOKENS", UiStyle.FONT_SMALL, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(90, 30))
             .Color = UiStyle.TEXT_DIM;
@@ -83,8 +87,9 @@ public static class ShopHud
         BuildMedKit(s, cards, x + MEDKIT_SIZE.X / 2);
 
         var close = s.CreateObject("Continue", panel);
-        // at the top right, beside the token counter: the cards and the pickers fill the rest
-        UiBuild.Rect(close, new Vector2(1f, 1f), new Vector2(-380, -40), new Vector2(250, 48));
+        // at the bottom left, under the pickers, across from the ability cards: the top edge holds the
+        // wave panel and the two counters, the middle the cards and the pickers
+        UiBuild.Rect(close, Vector2.Zero, new Vector2(UiLayout.MARGIN + CLOSE_SIZE.X / 2, UiLayout.MARGIN + CLOSE_SIZE.Y / 2), CLOSE_SIZE);
         UiBuild.Image(s, close, "Back", UiStyle.BUTTON_PRIMARY).Panel();
         UiBuild.StretchText(s, close, "Label", CLOSE_LABEL, UiStyle.FONT_BODY);
         var closeButton = close.AddComponent<UiButton>();

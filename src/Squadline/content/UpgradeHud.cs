@@ -15,7 +15,9 @@ internal static class UpgradeHud
 {
     public const int PANEL_SORT_ORDER = 10;
     public static readonly Vector2 CARD_SIZE = new(300, 380);
-    public const float CARD_SPACING = 340f;
+    public const float CARD_GAP = 40f;
+    /// <summary>The column's middle above the screen's: under the wave panel, with room under the cards for a hint.</summary>
+    public const float COLUMN_RAISE = 17f;
 
     public static void Build(Scene s, SceneObject canvas, LevelUpgradeController controller)
     {
@@ -35,10 +37,11 @@ internal static class UpgradeHud
 
         // shown only during a level-up, over everything else
         var panel = UiBuild.Overlay(s, "Upgrade", PANEL_SORT_ORDER, UiStyle.BACKDROP);
-        var title = UiBuild.Text(s, panel, "Title", "Level up!", UiStyle.FONT_TITLE, new Vector2(0.5f, 0.5f), new Vector2(0, 270), new Vector2(600, 70));
+        var title = UiBuild.Text(s, panel, "Title", "Level up!", UiStyle.FONT_TITLE, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 64));
         title.Color = UiStyle.ACCENT;
-        UiBuild.Text(s, panel, "Hint", "Choose an upgrade: click a card or press 1, 2, 3", UiStyle.FONT_BODY, new Vector2(0.5f, 0.5f),
-            new Vector2(0, 222), new Vector2(800, 30)).Color = UiStyle.TEXT_DIM;
+        var hint = UiBuild.Text(s, panel, "Hint", "Choose an upgrade: click a card or press 1, 2, 3", UiStyle.FONT_BODY, new Vector2(0.5f, 0.5f),
+            Vector2.Zero, new Vector2(800, 30));
+        hint.Color = UiStyle.TEXT_DIM;
 
         controller._expBar = fill;
         controller._levelText = level;
@@ -46,6 +49,11 @@ internal static class UpgradeHud
         controller._cardLeft = BuildCard(s, panel, UnitPosition.Left);
         controller._cardCenter = BuildCard(s, panel, UnitPosition.Center);
         controller._cardRight = BuildCard(s, panel, UnitPosition.Right);
+        // the title over the hint over the cards, the whole column about the screen's middle; the cards side by side
+        var cards = new[] { controller._cardLeft, controller._cardCenter, controller._cardRight }.Select(c => c.Owner.GetComponent<UiRect>()!).ToArray();
+        UiLayout.Row(cards, gap: CARD_GAP);
+        UiLayout.Column(new[] { title.Owner.GetComponent<UiRect>()!, hint.Owner.GetComponent<UiRect>()!, cards[1] }, y: COLUMN_RAISE, gap: 8);
+        foreach (var c in cards) c.AnchoredPosition = new Vector2(c.AnchoredPosition.X, cards[1].AnchoredPosition.Y);
     }
 
     private static UpgradeCard BuildCard(Scene s, SceneObject panel, UnitPosition position)
@@ -53,7 +61,7 @@ internal static class UpgradeHud
         int i = (int)position;
         var o = s.CreateObject("Card_" + position, panel);
         o.SetActive(false); // cards start hidden
-        UiBuild.Rect(o, new Vector2(0.5f, 0.5f), new Vector2(-CARD_SPACING + CARD_SPACING * i, -20), CARD_SIZE);
+        UiBuild.Rect(o, new Vector2(0.5f, 0.5f), Vector2.Zero, CARD_SIZE); // placed in a row with the others
         var frame = UiBuild.Image(s, o, "Frame", Rgba.White);
         frame.CornerRadius = UiStyle.RADIUS + 4; // the frame's corners round the face's, 4 units out
         var back = s.CreateObject("Back", o);

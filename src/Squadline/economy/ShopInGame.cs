@@ -49,6 +49,8 @@ public sealed class ShopInGame : Component
     public UiButton? CloseButton => _closeButton;
     public UiText? TokenCounter => _tokenCount;
     public SceneObject? Slots => _slots;
+    /// <summary>The squad bar, raised over the pickers' foot while the shop is open.</summary>
+    public UiRect? SquadBar => _hpBar;
 
     private static string TokenKey => SettingsKeys.Resource(ResourceType.Token);
     public float Tokens => Scene.Settings.GetFloat(TokenKey);

@@ -28,7 +28,7 @@ public enum HintKind
 /// </summary>
 public sealed class FirstRunHints : Component
 {
-    public const float GAP = 34f;
+    public const float GAP = 28f;
     private static readonly HintKind[] KINDS = Enum.GetValues<HintKind>();
     public const float EDGE = 8f;
 
@@ -150,7 +150,7 @@ public sealed class FirstRunHints : Component
 
     /// <summary>
     /// What the box must keep clear of: what it points at, and in the shop the pickers too (the second
-    /// step is taken on them), so the shop's hints stand under them.
+    /// step is taken on them) and the squad bar raised under them, so the shop's hints stand under both.
     /// </summary>
     private (Vector2 Min, Vector2 Max) ClearOf((Vector2 Min, Vector2 Max) target)
     {
@@ -159,6 +159,7 @@ public sealed class FirstRunHints : Component
         all.Add(target);
         foreach (var p in _picks)
             if (p.Owner.ActiveInHierarchy) all.Add(p.Owner);
+        if (_shop?.SquadBar is { } bar && bar.Owner.ActiveInHierarchy) all.Add(bar.Owner);
         return all.Result ?? target;
     }
 

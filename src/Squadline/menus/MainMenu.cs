@@ -96,8 +96,7 @@ public sealed class MainMenu : Component, ICoinDisplay
 
     protected internal override void OnDisable()
     {
-        _previews?.SetActive(false);
-        Scene.UiMinimumCanvas = System.Numerics.Vector2.Zero;
+        _previews?.SetActive(false); // the run's screens ask for the same canvas, which stays
     }
 
     /// <summary>Resume names the wave it goes back to, and the saved squad is listed under it.</summary>

@@ -23,11 +23,16 @@ internal static class ScreenLayout
         return found;
     }
 
+    /// <summary>The objects of every canvas drawn over the screen: all a player sees of the interface at once.</summary>
+    public static SceneObject[] ScreenCanvases(Scene scene) =>
+        scene.FindAll<Canvas>().Where(c => c.Mode == CanvasMode.ScreenSpace).Select(c => c.Owner).ToArray();
+
     private static void Walk(SceneObject o, bool inButton, HashSet<SceneObject> scrolled, List<Control> found)
     {
         if (!o.ActiveInHierarchy || scrolled.Contains(o)) return;
         var rect = o.GetComponent<UiRect>();
-        bool button = o.GetComponent<UiButton>() != null;
+        // a face that cannot be pressed and holds nothing (a backdrop taking the clicks beside a panel) is no control
+        bool button = o.GetComponent<UiButton>() is { } b && (b.Interactable || o.ChildCount > 0);
         bool label = o.GetComponent<UiText>() is { } t && t.Text.Length > 0;
         if (rect != null && (button || (label && !inButton)))
         {
@@ -39,6 +44,13 @@ internal static class ScreenLayout
 
     /// <summary>Fails with the offenders when two controls (neither holding the other) overlap or one leaves the canvas.</summary>
     public static void AssertTidy(Scene scene, IReadOnlyList<Control> controls, string what)
+    {
+        var faults = Faults(scene, controls);
+        Assert.True(faults.Count == 0, $"{what}:\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>The controls that overlap or leave the canvas, one line each.</summary>
+    public static List<string> Faults(Scene scene, IReadOnlyList<Control> controls)
     {
         var size = scene.UiScaling.Size;
         var faults = new List<string>();
@@ -55,7 +67,7 @@ internal static class ScreenLayout
                 bool overlap = a.Min.X < b.Max.X - slack && b.Min.X < a.Max.X - slack && a.Min.Y < b.Max.Y - slack && b.Min.Y < a.Max.Y - slack;
                 if (overlap) faults.Add($"overlap: {a} and {b}");
             }
-        Assert.True(faults.Count == 0, $"{what}:\n" + string.Join("\n", faults));
+        return faults;
     }
 
     private static bool Holds(SceneObject holder, SceneObject o)

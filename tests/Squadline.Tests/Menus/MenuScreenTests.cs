@@ -298,7 +298,7 @@ public class MenuScreenTests
     }
 
     [Fact]
-    public void The_interface_scale_gives_way_in_the_menu_only_as_far_as_its_layout_needs_and_not_in_the_run()
+    public void The_interface_scale_gives_way_only_as_far_as_the_layout_needs_in_the_menu_and_in_the_run()
     {
         var big = new MenuScreen(screen: new Vector2(1920, 1080), uiScale: 1.5f);
         Assert.Equal(1.5f, big.Scene.UiScaling.Scale, 3); // 1280x720 units: held in full
@@ -306,6 +306,10 @@ public class MenuScreenTests
         Assert.Equal(1f, small.Scene.UiScaling.Scale, 3);
         for (int slot = 0; slot < 3; slot++) small.Fill(slot, "trooper");
         small.Key("Enter");
-        Assert.Equal(1.5f, small.Scene.UiScaling.Scale, 3);
+        Assert.False(small.Menu.Owner.ActiveSelf);
+        Assert.Equal(1f, small.Scene.UiScaling.Scale, 3); // the run's shop and level-up need the same canvas
+        small.Scene.Input.ScreenSize = new Vector2(2560, 1440);
+        Assert.Equal(2f, small.Scene.UiScaling.Scale, 3); // twice the pixels: the canvas is still the one the run needs
+        Assert.Equal(new Vector2(1280, 720), small.Scene.UiScaling.Size);
     }
 }
