@@ -29,6 +29,8 @@ public enum HintKind
 public sealed class FirstRunHints : Component
 {
     public const float GAP = 28f;
+    /// <summary>The slots' hint stands nearer them: the menu's footer buttons lie close under the slots.</summary>
+    public const float SLOTS_GAP = 10f;
     private static readonly HintKind[] KINDS = Enum.GetValues<HintKind>();
     public const float EDGE = 8f;
 
@@ -140,10 +142,11 @@ public sealed class FirstRunHints : Component
         var prefer = _shown is HintKind.Slots or HintKind.ShopBuy or HintKind.ShopEquip or HintKind.LevelUp
             ? HintLayout.Side.Below : HintLayout.Side.Above;
         var clear = ClearOf(target);
-        var (at, side) = HintLayout.Place(clear.Min, clear.Max, _boxRect.Size, canvas, GAP, EDGE, prefer);
+        float gap = _shown == HintKind.Slots ? SLOTS_GAP : GAP;
+        var (at, side) = HintLayout.Place(clear.Min, clear.Max, _boxRect.Size, canvas, gap, EDGE, prefer);
         _boxRect.AnchoredPosition = new Vector2(at.X, -at.Y);
         if (_arrow == null || _arrowRect == null) return;
-        var (arrowAt, glyph) = HintLayout.Arrow(target.Min, target.Max, at, _boxRect.Size, side, MathF.Min(GAP / 2, 14f));
+        var (arrowAt, glyph) = HintLayout.Arrow(target.Min, target.Max, at, _boxRect.Size, side, MathF.Min(gap / 2, 14f));
         _arrowRect.AnchoredPosition = new Vector2(arrowAt.X, -arrowAt.Y);
         _arrow.Text = glyph;
     }

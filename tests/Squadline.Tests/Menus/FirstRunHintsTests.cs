@@ -53,6 +53,10 @@ public class FirstRunHintsTests
         w.StepUntil(() => Hints(w).Shown != null, 5f, "the slots hint");
         var picks = w.Scene.FindAll<UnitPick>().OrderBy(p => p.Position).ToList();
         AssertShownBeside(w, HintKind.Slots, picks.Select(p => p.Owner).ToArray());
+        // nor does it cover the menu's footer under the slots
+        var box = Rect(Hints(w)._box!);
+        foreach (var name in new[] { "Boosts", "Records", "Settings", "Quit" })
+            Assert.False(Overlap(box, Rect(w.Scene.FindFirst<MainMenu>()!.Owner.FindChild(name)!)), $"the slots hint covers {name}");
 
         w.Click(picks[0].Owner, new Vector2(60, 20));
         Assert.Null(Hints(w).Shown);
