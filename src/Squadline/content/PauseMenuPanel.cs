@@ -7,7 +7,7 @@ namespace Squadline.Content;
 
 /// <summary>
 /// The pause menu over the match: the field dimmed behind, "Paused", and Resume, Settings, Main menu
-/// (with the warning that play since the last rest is lost) and Quit in a column. Hidden until Escape.
+/// and Quit in a column, with the warning under them that play since the last rest is lost. Hidden until Escape.
 /// Its canvas sorts above the level-up panel, below the settings screen.
 /// </summary>
 internal static class PauseMenuPanel
@@ -17,7 +17,7 @@ internal static class PauseMenuPanel
     public const string RESUME = "Resume (Esc)";
     public const string SETTINGS = "Settings";
     public const string MAIN_MENU = "Main menu";
-    public const string MAIN_MENU_NOTE = "Play since the last rest is not kept";
+    public const string MAIN_MENU_NOTE = "Main menu and Quit: play since the last rest is not kept";
     public const string QUIT = "Quit";
     /// <summary>From the screen's top to the title's, and between the column's lines.</summary>
     public const float TOP = 112f;
@@ -38,11 +38,11 @@ internal static class PauseMenuPanel
         menu._settingsButton = Labelled(s, panel, "Settings", SETTINGS, UiStyle.BUTTON);
         menu._mainMenu = Labelled(s, panel, "MainMenu", MAIN_MENU, UiStyle.BUTTON);
         var note = UiBuild.Text(s, panel, "MainMenuNote", MAIN_MENU_NOTE, UiStyle.FONT_BODY, new Vector2(0.5f, 1f), Vector2.Zero,
-            new Vector2(460, 24));
+            new Vector2(560, 24));
         note.Color = new Rgba(1f, 0.8f, 0.45f);
         menu._quit = Labelled(s, panel, "Quit", QUIT, new Rgba(0.5f, 0.2f, 0.2f));
-        // one column down from the top: the title, the buttons, the warning under Main menu
-        var column = new[] { title.Owner, menu._resume.Owner, menu._settingsButton.Owner, menu._mainMenu.Owner, note.Owner, menu._quit.Owner };
+        // one column down from the top: the title, the buttons, and under the two that leave the run what they lose
+        var column = new[] { title.Owner, menu._resume.Owner, menu._settingsButton.Owner, menu._mainMenu.Owner, menu._quit.Owner, note.Owner };
         UiLayout.Column(column.Select(o => o.GetComponent<UiRect>()!).ToArray(), y: -TOP, align: 0f, gap: GAP);
         return menu;
     }
