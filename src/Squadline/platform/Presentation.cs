@@ -276,10 +276,16 @@ public sealed class AimSolver : Component
         public Vector3 Aim, At;
         public Quaternion Parent, Local;
         public bool Solved;
+        // The part's world matrix when its inputs last read as those of the last solve. While that
+        // very matrix stands, nothing above the part nor its own turn has changed (each such change
+        // makes the matrix anew), so its position and its parent's turn need not be read again.
+        private int _heldWorld;
 
         /// <summary>Reads the part's inputs (kept in <see cref="At"/> etc.); true when they are those of the last solve.</summary>
         public bool Holds(SceneObject part, Vector3 aim)
         {
+            if (Solved && _heldWorld >= 0 && part.WorldVersion == _heldWorld && MathUtil.SameBits(aim, Aim)) return true;
+            _heldWorld = -1;
             var at = part.Position;
             var parent = part.Parent?.Rotation ?? Quaternion.Identity;
             bool same = Solved && MathUtil.SameBits(aim, Aim) && MathUtil.SameBits(at, At) &&
@@ -287,6 +293,7 @@ public sealed class AimSolver : Component
             Aim = aim;
             At = at;
             Parent = parent;
+            if (same) _heldWorld = part.WorldVersion;
             return same;
         }
 
