@@ -104,8 +104,9 @@ public sealed class CharacterPose : Component
         // Two swinging legs while walking, one shape for both while standing.
         bool changed = walking != _striding;
         _striding = walking;
-        var left = Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing);
-        var right = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing);
+        // The legs' turns are only written while walking: a standing kick makes none.
+        var left = walking ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing) : Quaternion.Identity;
+        var right = walking ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing) : Quaternion.Identity;
         // The shown bodies by their bits (kept while the bodies' parent stands as it was), so the
         // hidden ones are not visited at all.
         int bits = ShownBodies();
