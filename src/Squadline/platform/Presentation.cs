@@ -42,11 +42,14 @@ public sealed class Animator : Component
     public string? OverrideSet { get; set; }
     public float Speed { get; set; } = 1f;
 
-    public void SetFloat(string name, float value) => _floats.Set(_floats.Slot(name), value);
-    public void SetBool(string name, bool value) => _bools.Set(_bools.Slot(name), value);
-    public void SetInteger(string name, int value) => _ints.Set(_ints.Slot(name), value);
+    /// <summary>Grows with every write of a parameter: the same number again means every one reads as it did.</summary>
+    internal int Version { get; private set; }
+
+    public void SetFloat(string name, float value) { _floats.Set(_floats.Slot(name), value); Version++; }
+    public void SetBool(string name, bool value) { _bools.Set(_bools.Slot(name), value); Version++; }
+    public void SetInteger(string name, int value) { _ints.Set(_ints.Slot(name), value); Version++; }
     /// <summary>Fires a trigger; remembered with the game time it fired at.</summary>
-    public void SetTrigger(string name) => _triggers.Set(_triggers.Slot(name), Owner.Scene.Time.TotalTime);
+    public void SetTrigger(string name) { _triggers.Set(_triggers.Slot(name), Owner.Scene.Time.TotalTime); Version++; }
 
     public float GetFloat(string name) => _floats.Get(_floats.Find(name));
     public bool GetBool(string name) => _bools.Get(_bools.Find(name));
@@ -64,10 +67,10 @@ public sealed class Animator : Component
         _ => _triggers.Slot(name),
     };
 
-    public void SetFloat(int slot, float value) => _floats.Set(slot, value);
-    public void SetBool(int slot, bool value) => _bools.Set(slot, value);
-    public void SetInteger(int slot, int value) => _ints.Set(slot, value);
-    public void SetTrigger(int slot) => _triggers.Set(slot, Owner.Scene.Time.TotalTime);
+    public void SetFloat(int slot, float value) { _floats.Set(slot, value); Version++; }
+    public void SetBool(int slot, bool value) { _bools.Set(slot, value); Version++; }
+    public void SetInteger(int slot, int value) { _ints.Set(slot, value); Version++; }
+    public void SetTrigger(int slot) { _triggers.Set(slot, Owner.Scene.Time.TotalTime); Version++; }
     public float GetFloat(int slot) => _floats.Get(slot);
     public bool GetBool(int slot) => _bools.Get(slot);
     public int GetInteger(int slot) => _ints.Get(slot);
