@@ -32,7 +32,8 @@ public static partial class WindowLoop
         var building = Task.Run(() => context.CreateScene(late));
         try
         {
-            return WithWindow(context, targetFps: DEFAULT_FPS, (sound, renderer) =>
+            // The renderer's GL resources are made beside the first frame's step (see Loop).
+            return WithWindow(context, targetFps: DEFAULT_FPS, loadRenderer: false, (sound, renderer) =>
             {
                 var scene = building.GetAwaiter().GetResult();
                 // Built on the side; the window's thread runs it from here.
@@ -50,7 +51,11 @@ public static partial class WindowLoop
         }
     }
 
-    private static int WithWindow(HostContext context, int targetFps, Func<ISoundSink, GameRenderer, int> body)
+    private static int WithWindow(HostContext context, int targetFps, Func<ISoundSink, GameRenderer, int> body) =>
+        WithWindow(context, targetFps, loadRenderer: true, body);
+
+    /// <summary>Opens the window, the sound and the renderer; the renderer's GL resources too unless <paramref name="loadRenderer"/> is false (the body then loads it on this thread).</summary>
+    private static int WithWindow(HostContext context, int targetFps, bool loadRenderer, Func<ISoundSink, GameRenderer, int> body)
     {
         var options = context.Options;
         Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -91,8 +96,11 @@ public static partial class WindowLoop
             StartupMarks.Mark("sound open");
             renderer = new GameRenderer(FontsDir, context.Log, icons.GetAwaiter().GetResult());
             StartupMarks.Mark("renderer made");
-            renderer.Load();
-            StartupMarks.Mark("GL resources made");
+            if (loadRenderer)
+            {
+                renderer.Load();
+                StartupMarks.Mark("GL resources made");
+            }
             return body(sound, renderer);
         }
         finally
@@ -167,14 +175,34 @@ public static partial class WindowLoop
         // After the first frame, the next frame steps and is got ready on a thread of its own while
         // this one draws the last; the driver fills the pixels meanwhile, then the picture is shown.
         bool stepEnded = false;
+        bool prepareAfterStep = false;
         using var stepping = new StepThread(scene, () =>
         {
             stepEnded = Step();
-            renderer.Prepare(scene, size);
+            if (prepareAfterStep) renderer.Prepare(scene, size);
         });
 
         ApplyPreferences();
-        bool last = Advance();
+        // The first frame steps on that thread while this one makes the renderer's GL resources (the
+        // field's shaders among them), which the scene never touches; it is drawn once both are done.
+        bool last = true;
+        if (BeginStep())
+        {
+            stepping.Begin();
+            try
+            {
+                renderer.Load();
+                StartupMarks.Mark("GL resources made");
+            }
+            finally
+            {
+                stepping.End();
+            }
+            last = stepEnded;
+            look.FollowPointer(scene);
+        }
+        else renderer.Load();
+        prepareAfterStep = true;
         bool shown = false;
         while (true)
         {

@@ -67,27 +67,10 @@ public abstract class CharacterController : Component, IWeaponOwner
         }
     }
 
-    // The marker's last placing: the world position asked for, the local one it came to and the
-    // parent's world matrix it was made under.
-    private Vector3 _markerAsked, _markerLocal;
-    private int _markerParentWorld = -1;
+    private WorldPlacing _markerPlacing;
 
-    /// <summary>
-    /// Puts the aim marker at a world position. The same position again, under the very same parent
-    /// matrix, over the local position the last placing left, would write that same local position:
-    /// then nothing is done (a settled aim asks this every frame).
-    /// </summary>
-    protected void PlaceMarker(SceneObject marker, Vector3 world)
-    {
-        var parent = marker.Parent;
-        if (parent != null && _markerParentWorld >= 0 && parent.WorldVersion == _markerParentWorld &&
-            MathUtil.SameBits(world, _markerAsked) && MathUtil.SameBits(marker.LocalPosition, _markerLocal))
-            return;
-        marker.Position = world;
-        _markerAsked = world;
-        _markerLocal = marker.LocalPosition;
-        _markerParentWorld = parent?.WorldVersion ?? -1;
-    }
+    /// <summary>Puts the aim marker at a world position; the same placing again does nothing.</summary>
+    protected void PlaceMarker(SceneObject marker, Vector3 world) => _markerPlacing.Place(marker, world);
 
     /// <summary>Delivers one hit: the damage to one decimal (halves to even), to the target's <see cref="IDamageble"/>.</summary>
     public virtual void DoDamage(SceneObject target, float damage, bool isCrit)

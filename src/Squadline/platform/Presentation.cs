@@ -42,11 +42,14 @@ public sealed class Animator : Component
     public string? OverrideSet { get; set; }
     public float Speed { get; set; } = 1f;
 
-    public void SetFloat(string name, float value) => _floats.Set(_floats.Slot(name), value);
-    public void SetBool(string name, bool value) => _bools.Set(_bools.Slot(name), value);
-    public void SetInteger(string name, int value) => _ints.Set(_ints.Slot(name), value);
+    /// <summary>Grows with every write of a parameter: the same number again means every one reads as it did.</summary>
+    internal int Version { get; private set; }
+
+    public void SetFloat(string name, float value) { _floats.Set(_floats.Slot(name), value); Version++; }
+    public void SetBool(string name, bool value) { _bools.Set(_bools.Slot(name), value); Version++; }
+    public void SetInteger(string name, int value) { _ints.Set(_ints.Slot(name), value); Version++; }
     /// <summary>Fires a trigger; remembered with the game time it fired at.</summary>
-    public void SetTrigger(string name) => _triggers.Set(_triggers.Slot(name), Owner.Scene.Time.TotalTime);
+    public void SetTrigger(string name) { _triggers.Set(_triggers.Slot(name), Owner.Scene.Time.TotalTime); Version++; }
 
     public float GetFloat(string name) => _floats.Get(_floats.Find(name));
     public bool GetBool(string name) => _bools.Get(_bools.Find(name));
@@ -64,10 +67,10 @@ public sealed class Animator : Component
         _ => _triggers.Slot(name),
     };
 
-    public void SetFloat(int slot, float value) => _floats.Set(slot, value);
-    public void SetBool(int slot, bool value) => _bools.Set(slot, value);
-    public void SetInteger(int slot, int value) => _ints.Set(slot, value);
-    public void SetTrigger(int slot) => _triggers.Set(slot, Owner.Scene.Time.TotalTime);
+    public void SetFloat(int slot, float value) { _floats.Set(slot, value); Version++; }
+    public void SetBool(int slot, bool value) { _bools.Set(slot, value); Version++; }
+    public void SetInteger(int slot, int value) { _ints.Set(slot, value); Version++; }
+    public void SetTrigger(int slot) { _triggers.Set(slot, Owner.Scene.Time.TotalTime); Version++; }
     public float GetFloat(int slot) => _floats.Get(slot);
     public bool GetBool(int slot) => _bools.Get(slot);
     public int GetInteger(int slot) => _ints.Get(slot);
@@ -276,10 +279,16 @@ public sealed class AimSolver : Component
         public Vector3 Aim, At;
         public Quaternion Parent, Local;
         public bool Solved;
+        // The part's world matrix when its inputs last read as those of the last solve. While that
+        // very matrix stands, nothing above the part nor its own turn has changed (each such change
+        // makes the matrix anew), so its position and its parent's turn need not be read again.
+        private int _heldWorld;
 
         /// <summary>Reads the part's inputs (kept in <see cref="At"/> etc.); true when they are those of the last solve.</summary>
         public bool Holds(SceneObject part, Vector3 aim)
         {
+            if (Solved && _heldWorld >= 0 && part.WorldVersion == _heldWorld && MathUtil.SameBits(aim, Aim)) return true;
+            _heldWorld = -1;
             var at = part.Position;
             var parent = part.Parent?.Rotation ?? Quaternion.Identity;
             bool same = Solved && MathUtil.SameBits(aim, Aim) && MathUtil.SameBits(at, At) &&
@@ -287,6 +296,7 @@ public sealed class AimSolver : Component
             Aim = aim;
             At = at;
             Parent = parent;
+            if (same) _heldWorld = part.WorldVersion;
             return same;
         }
 

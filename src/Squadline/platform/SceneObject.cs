@@ -479,3 +479,30 @@ public sealed class SceneObject
 
     public override string ToString() => Name;
 }
+
+/// <summary>
+/// Puts one object at world positions, keeping its last placing: the world position asked for, the
+/// local one it came to and the parent's world matrix it was made under. The same position again,
+/// under the very same parent matrix, over the local position the last placing left, would write that
+/// same local position: then nothing is done (a settled aim, or a bar over a standing enemy, asks
+/// this every frame).
+/// </summary>
+public struct WorldPlacing
+{
+    private Vector3 _asked, _local;
+    private int _parentWorld;
+    private bool _placed;
+
+    public void Place(SceneObject obj, Vector3 world)
+    {
+        var parent = obj.Parent;
+        if (_placed && parent != null && _parentWorld >= 0 && parent.WorldVersion == _parentWorld &&
+            MathUtil.SameBits(world, _asked) && MathUtil.SameBits(obj.LocalPosition, _local))
+            return;
+        obj.Position = world;
+        _asked = world;
+        _local = obj.LocalPosition;
+        _parentWorld = parent?.WorldVersion ?? -1;
+        _placed = true;
+    }
+}

@@ -43,6 +43,7 @@ public sealed class CharacterPose : Component
     // the same bodies are shown, the frame has nothing to do.
     private bool _atRest;
     private int _restBodies;
+    private int _restVersion;
     // A fall that has come to its end holds the same pose every frame after: while the same bodies
     // are shown, there is nothing more to write.
     private bool _fallen;
@@ -72,12 +73,16 @@ public sealed class CharacterPose : Component
     protected internal override void OnLateFrame()
     {
         if (_anim == null) return;
+        // At rest, with none of the parameters written since: still no walk, no fall, and the kick
+        // (time since the last shot only grows) still spent, so the pose stays where it was.
+        if (_atRest && _restBodies >= 0 && _anim.Version == _restVersion && ShownBodies() == _restBodies) return;
         float moveZ = _anim.GetFloat(_moveZ);
         int variant = _anim.GetInteger(_dying);
         bool walking = moveZ > 0 && variant <= 0;
         float kick = (float)Math.Max(0, 1 - _anim.SinceTrigger(_shot) / KICK_SECONDS) * KICK;
         bool rest = !walking && variant <= 0 && kick == 0f;
         int shown = rest ? ShownBodies() : -1;
+        if (rest) _restVersion = _anim.Version;
         if (rest && _atRest && shown == _restBodies && shown >= 0) return;
         _atRest = rest;
         _restBodies = shown;
@@ -104,8 +109,9 @@ public sealed class CharacterPose : Component
         // Two swinging legs while walking, one shape for both while standing.
         bool changed = walking != _striding;
         _striding = walking;
-        var left = Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing);
-        var right = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing);
+        // The legs' turns are only written while walking: a standing kick makes none.
+        var left = walking ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing) : Quaternion.Identity;
+        var right = walking ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing) : Quaternion.Identity;
         // The shown bodies by their bits (kept while the bodies' parent stands as it was), so the
         // hidden ones are not visited at all.
         int bits = ShownBodies();

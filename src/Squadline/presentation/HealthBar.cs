@@ -19,6 +19,8 @@ public sealed class HealthBar : Component, ITextSource
     private float _maxHealth, _health;
     private float _maxArmor, _armor;
     private SceneObject? _healthTarget;
+    // Over a standing target the bar is placed where it already is: that placing is skipped.
+    private WorldPlacing _placing;
     internal UiText? _healthText;
 
     public float Health => _health;
@@ -120,6 +122,6 @@ public sealed class HealthBar : Component, ITextSource
     protected internal override void OnLateFrame()
     {
         if (_isFollowTarget && _healthTarget != null && !_healthTarget.IsDestroyed)
-            Owner.Position = _healthTarget.Position + new Vector3(0, 0.01f, 0);
+            _placing.Place(Owner, _healthTarget.Position + new Vector3(0, 0.01f, 0));
     }
 }
