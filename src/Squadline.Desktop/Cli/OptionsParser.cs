@@ -57,7 +57,8 @@ public static class OptionsParser
 
         public readonly Option<bool> Headless = new("--headless")
         {
-            Description = "Run without a window, display or sound; only step the game (1/60 s a frame unless --frame-time)",
+            Description = "Run without a window, display or sound; only step the game (1/60 s a frame unless --frame-time) "
+                + "for --frames frames, or at most ten minutes of game time (four hours with --autoplay)",
         };
 
         public readonly Option<bool> Dev = new("--dev") { Description = "Write diagnostic lines to the log" };
@@ -67,9 +68,9 @@ public static class OptionsParser
         public readonly Option<string?> Squad = new("--squad")
         {
             Description = "The squad, as Unit:Ability,Unit:Ability,Unit:Ability (left, centre, right); alone it is a quick start "
-                + "(the slots are filled and the run started through the menu at once), with --autoplay or --input the squad autoplay "
-                + "picks in the menu (a test option: it passes the locks of these units and abilities; each ability must be one the "
-                + "catalogue offers that unit, each Unit:Ability in one slot)",
+                + "(the slots are filled and the run started through the menu at once, unless an --input script opens in the menu), "
+                + "with --autoplay the squad autoplay picks in the menu (a test option: it passes the locks of these units and "
+                + "abilities; each ability must be one the catalogue offers that unit, each Unit:Ability in one slot)",
             HelpName = "LIST",
         };
 
@@ -84,11 +85,13 @@ public static class OptionsParser
 
         public readonly Option<bool> Summary = new("--summary")
         {
-            Description = "Print a summary line of the run at exit (with --runs, one line as each run ends); "
-                + "cash_balance and coin_balance are the balances after the run's payout, sim_seconds and wall_seconds the run's own; "
-                + "progress_saved is false when they could not be written to the data folder; squad_health_min is the lowest "
-                + "squad health (0-1), level_up_last_s the game seconds to the last level-up (null if none), enemies_peak "
-                + "the most enemies alive at once",
+            Description = "Print a summary line of the run at exit (with --runs, one line as each run ends): result (won, lost "
+                + "or stopped), wave, difficulty, seed, kills, damage per unit, tokens, cash and coins (what the run paid), "
+                + "cash_balance and coin_balance (the balances after the run's payout), progress_saved (false when they could not "
+                + "be written to the data folder), resumed_from (the saved wave, null for a fresh run), purchases (weapon, medkit), "
+                + "level_ups, abilities per unit (ability, value_level, cooldown_level), squad_health_min (the lowest squad health, "
+                + "0-1), level_up_last_s (game seconds to the last level-up, null if none), enemies_peak (the most enemies alive "
+                + "at once), sim_seconds and wall_seconds (the run's own game and real time)",
         };
 
         public readonly Option<int?> Runs = new("--runs")
