@@ -7,7 +7,7 @@ using Squadline.Presentation;
 namespace Squadline.Content;
 
 /// <summary>
-/// The end-of-run screen: the field dimmed behind one card holding "Win" or "Lose", the wave and the
+/// The end-of-run screen: the field dimmed behind one card holding "Victory" or "Defeat", the wave and the
 /// kills, each unit's damage as a bar in its colour, the run's chart by wave, what the run paid, and
 /// the "Continue" button.
 /// </summary>

@@ -5,7 +5,7 @@ using Squadline.Platform;
 namespace Squadline.Menus;
 
 /// <summary>
-/// The menu's note of the run just played: "Win" or "Lose", the wave reached, the kills, each unit's
+/// The menu's note of the run just played: "Victory" or "Defeat", the wave reached, the kills, each unit's
 /// damage as a bar, and the cash and coins it paid. The numbers are handed over the scene reload in
 /// the last run the services carry, kept in memory only: they belong to this sitting, and the
 /// next run's start clears them.
@@ -35,7 +35,7 @@ public sealed class LastRunView : Component
         bool won = run.Result == "won";
         if (_title != null)
         {
-            _title.Text = "Last run: " + (won ? "Win" : "Lose");
+            _title.Text = "Last run: " + (won ? EndPanel.VICTORY : EndPanel.DEFEAT);
             _title.Color = won ? new Rgba(1f, 0.85f, 0.25f) : new Rgba(1f, 0.45f, 0.4f);
         }
         if (_summary != null)

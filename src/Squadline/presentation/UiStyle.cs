@@ -9,7 +9,7 @@ namespace Squadline.Presentation;
 public static class UiStyle
 {
     // Text sizes, in canvas units (the canvas is 1280x720 at a 16:9 window; it scales with the window).
-    /// <summary>Screen titles: the game's name, "Win"/"Lose".</summary>
+    /// <summary>Screen titles: the game's name, "Victory"/"Defeat".</summary>
     public const float FONT_TITLE = 64;
     /// <summary>Headings, counters and big numbers.</summary>
     public const float FONT_LARGE = 28;

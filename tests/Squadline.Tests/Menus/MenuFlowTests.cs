@@ -94,7 +94,7 @@ public class MenuFlowTests
         Assert.NotNull(view);
         var run = view!.Shown!;
         Assert.Equal("lost", run.Result);
-        Assert.Equal("Last run: Lose", view._title!.Text);
+        Assert.Equal("Last run: Defeat", view._title!.Text);
         Assert.Contains($"Wave {run.Wave}", view._summary!.Text);
         Assert.Contains($"{run.Kills} kills", view._summary.Text);
         Assert.Contains("cash", view._earned!.Text);
