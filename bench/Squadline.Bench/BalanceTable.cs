@@ -49,6 +49,15 @@ public static class BalanceTable
         "Bruiser:Rampage,Medic:Empower,Scout:Longshot",
         "Trooper:Penetrator,Engineer:Minefield,Scout:Longshot",
         "Trooper:Penetrator,Medic:Empower,Bruiser:Bulletproof",
+        "Trooper:Precision,Medic:Empower,Scout:Longshot",
+        "Trooper:Bulletrain,Medic:Empower,Scout:Longshot",
+        "Trooper:Penetrator,Medic:Empower,Scout:Execution",
+        // a winning squad for each ability the mixed squads above leave losing
+        "Trooper:Precision,Medic:Empower,Bruiser:Bulletproof",
+        "Bruiser:Adrenalin,Medic:Empower,Trooper:Penetrator",
+        "Engineer:Shredder,Medic:Empower,Bruiser:Bulletproof",
+        "Bruiser:Bulletproof,Engineer:Shieldwall,Medic:Savage",
+        "Trooper:Penetrator,Medic:Leechfire,Bruiser:Bulletproof",
     };
 
     public static readonly int[] SQUAD_LEVELS = { 1, 2 };

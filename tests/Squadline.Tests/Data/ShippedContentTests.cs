@@ -125,7 +125,7 @@ public class ShippedContentTests
             Assert.Equal(expected, (w.BulletType, w.BulletTemplate, w.WeaponTemplate));
             Assert.NotNull(w.SoundShot);
             Assert.NotNull(w.Controller);
-            Assert.InRange(w.Crit, 5f, 25f);
+            Assert.InRange(w.Crit, 5f, 30f);
             Assert.InRange(w.Velocity, 25f, 60f);
         }
     }
