@@ -4,7 +4,7 @@
 # Each run plays the same seed at a fixed frame time, through scripted input (level-up cards taken
 # with the 1 key, the menu's buttons clicked) or the autoplayer, so the pictures come out the same
 # every time; the scripts wait on screens that wait for the player, so a retuned record moves no
-# picture off its moment (STRIKE_FRAME picks the air strike's frame). Needs Xvfb; run from anywhere.
+# picture off its moment. Needs Xvfb; run from anywhere.
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 work="$(mktemp -d)"
@@ -21,9 +21,13 @@ shot() { # name difficulty frames script squad
 }
 shot field_wave_d0 0 900 "$work/wave.jsonl" Trooper:Penetrator,Medic:Empower,Scout:Longshot
 shot field_wave_d3 3 820 "$work/wave.jsonl" Bruiser:Bulletproof,Engineer:Shieldwall,Scout:Longshot
-# an air strike the autoplayer calls in on the densest group of enemies
-xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --squad Scout:Strike,Medic:Empower,Trooper:Penetrator --difficulty 2 --autoplay \
-  --screenshot "$root/docs/field_air_strike.png" --frames "${STRIKE_FRAME:-1200}" --frame-time 0.0166667 --seed 1 --data-dir "$work/data_strike"
+# an air strike the autoplayer calls in on the densest group of enemies: a first run finds the frame
+# of its first blast that catches an enemy (the log's diagnostics), the second shows the rocket coming down just before it
+strike_run() { xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --squad Scout:Strike,Medic:Empower,Trooper:Penetrator --difficulty 2 \
+  --autoplay --frame-time 0.0166667 --seed 1 --data-dir "$work/data_strike_$1" "${@:2}"; }
+strike_run probe --dev --frames 6000 >/dev/null
+blast=$(grep 'caught [1-9]' "$work/data_strike_probe/squadline.log" | grep -o 'the blast on frame [0-9]*' | grep -o '[0-9]*$' | head -1)
+strike_run shot --frames "$((blast - 5))" --screenshot "$root/docs/field_air_strike.png"
 # the menu as a new player first sees it, and a fight played by autoplay
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --seed 1 --frame-time 0.0166667 --data-dir "$work/data_menu" \
   --frames 60 --screenshot "$root/docs/menu.png"
@@ -40,8 +44,9 @@ xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --squad Trooper:Penetrator
 # played once to learn its length, then again to a frame in the seconds its card shows.
 end_run() { xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --squad Trooper:Penetrator,Medic:Empower,Scout:Longshot \
   --difficulty 6 --autoplay --frame-time 0.1 --seed 1 --data-dir "$work/data_end_$1" "${@:2}"; }
-seconds=$(end_run probe --summary | grep -o '"sim_seconds":[0-9.]*' | cut -d: -f2)
-end_run shot --frames "$(python3 -c "print(int(round($seconds / 0.1)) - 15)")" --screenshot "$root/docs/end.png"
+end_run probe >/dev/null
+frames=$(grep -o 'window run ended after [0-9]* frames' "$work/data_end_probe/squadline.log" | grep -o '[0-9]*' | tail -1)
+end_run shot --frames "$((frames - 15))" --screenshot "$root/docs/end.png"
 # The settings screen, opened from the menu's own button.
 printf '%s\n' '{"frame":30,"pointer":[329,670],"held":true,"released":true}' > "$work/settings.jsonl"
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --input "$work/settings.jsonl" \

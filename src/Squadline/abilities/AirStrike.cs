@@ -112,7 +112,7 @@ public sealed class AirStrike : Component
             for (int i = 0; i < _found.Count; i++) dealer.DoDamage(_found[i].Owner, _damage, false);
         if (Scene.Services.IsDev)
             Scene.Log.Dev(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"air strike: the blast at ({Owner.Position.X:0.0}, {Owner.Position.Z:0.0}) caught {_found.Count}"));
+                $"air strike: the blast on frame {Time.FrameCount} at ({Owner.Position.X:0.0}, {Owner.Position.Z:0.0}) caught {_found.Count}"));
         _found.Clear();
         if (_rocket != null)
         {
