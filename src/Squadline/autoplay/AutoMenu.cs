@@ -205,9 +205,8 @@ public sealed class AutoMenu
             _slot = 3; // nothing to fill here: the start control decides
             return;
         }
-        var (heldUnit, heldAbility) = _want[_slot];
-        if (pick.UnitData?.Type == heldUnit && heldAbility != null && pick.ChosenAbility == heldAbility && !strip.IsOpen
-            && (_slot != 0 || _swept))
+        bool holdsWanted = pick.UnitData?.Type == _want[_slot].Unit && _want[_slot].Ability is { } held && pick.ChosenAbility == held;
+        if (holdsWanted && !strip.IsOpen && (_slot != 0 || _swept))
         {
             _slot++; // the menu already holds this slot's unit from the last squad
             return;
@@ -247,7 +246,7 @@ public sealed class AutoMenu
             _wait = SETTLE_FRAMES;
             return;
         }
-        if (at == target && pick.UnitData?.Type == wantUnit && wantAbility != null && pick.ChosenAbility == wantAbility)
+        if (at == target && holdsWanted)
         {
             Click(pick.Owner, input, UnitPick.PRESS_POINT); // the slot holds it already: close the catalogue
             _slot++;

@@ -26,8 +26,7 @@ public sealed class RecordsPanel : Component
     internal UiButton? _back;
 
     private readonly List<RunRecord> _last = new();
-    private Component? _ownerFound;
-    private bool _giveBackKeyboard;
+    private readonly KeyboardLoan _keyboard = new();
 
     public bool IsOpen => _panel != null && _panel.ActiveSelf;
     /// <summary>The runs listed, newest first.</summary>
@@ -57,9 +56,7 @@ public sealed class RecordsPanel : Component
     public void Open()
     {
         if (_panel == null || IsOpen) return;
-        _ownerFound = _giveBackKeyboard ? _ownerFound : Scene.Input.KeyboardOwner;
-        _giveBackKeyboard = false;
-        Scene.Input.KeyboardOwner = this;
+        _keyboard.Take(this, Scene.Input);
         _panel.SetActive(true);
         Fill(RunRecord.ReadAll(Scene.Services.Runs));
     }
@@ -69,7 +66,7 @@ public sealed class RecordsPanel : Component
         if (_panel == null || !IsOpen) return;
         _panel.SetActive(false);
         // given back after this frame, so the Escape that closed the panel closes nothing else
-        _giveBackKeyboard = true;
+        _keyboard.GiveBackAfterFrame();
     }
 
     protected internal override void OnFrame()
@@ -77,13 +74,7 @@ public sealed class RecordsPanel : Component
         if (IsOpen && Scene.Input.KeyPressedFor(this, BACK_KEY)) Close();
     }
 
-    protected internal override void OnLateFrame()
-    {
-        if (!_giveBackKeyboard) return;
-        _giveBackKeyboard = false;
-        if (ReferenceEquals(Scene.Input.KeyboardOwner, this)) Scene.Input.KeyboardOwner = _ownerFound;
-        _ownerFound = null;
-    }
+    protected internal override void OnLateFrame() => _keyboard.AfterFrame(this, Scene.Input);
 
     /// <summary>A level's name: the four named ones, then "Level N".</summary>
     public static string LevelName(int difficulty) =>

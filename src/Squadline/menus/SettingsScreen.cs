@@ -50,8 +50,7 @@ public sealed class SettingsScreen : Component
     private SettingsRow _focused = SettingsRow.MasterVolume;
     private int _capturing = -1;
     private SettingsRow? _dragging;
-    private Component? _ownerFound;
-    private bool _giveBackKeyboard;
+    private readonly KeyboardLoan _keyboard = new();
 
     public bool IsOpen => _panel != null && _panel.ActiveSelf;
     /// <summary>A key's control waits for the key to bind.</summary>
@@ -90,12 +89,7 @@ public sealed class SettingsScreen : Component
     public void Open()
     {
         if (_panel == null) return;
-        if (!IsOpen)
-        {
-            _ownerFound = _giveBackKeyboard ? _ownerFound : Scene.Input.KeyboardOwner;
-            _giveBackKeyboard = false;
-            Scene.Input.KeyboardOwner = this;
-        }
+        if (!IsOpen) _keyboard.Take(this, Scene.Input);
         _panel.SetActive(true);
         _capturing = -1;
         Time.Pauses.Hold(this);
@@ -108,7 +102,7 @@ public sealed class SettingsScreen : Component
         _panel.SetActive(false);
         _capturing = -1;
         // given back after this frame, so the Escape that closed this screen closes nothing else
-        _giveBackKeyboard = true;
+        _keyboard.GiveBackAfterFrame();
         Time.Pauses.Release(this);
     }
 
@@ -133,13 +127,7 @@ public sealed class SettingsScreen : Component
         if (step != 0) SetVolume(_focused, VolumeOf(_focused) + step * SLIDER_STEP);
     }
 
-    protected internal override void OnLateFrame()
-    {
-        if (!_giveBackKeyboard) return;
-        _giveBackKeyboard = false;
-        if (ReferenceEquals(Scene.Input.KeyboardOwner, this)) Scene.Input.KeyboardOwner = _ownerFound;
-        _ownerFound = null;
-    }
+    protected internal override void OnLateFrame() => _keyboard.AfterFrame(this, Scene.Input);
 
     /// <summary>A press on a volume's track, held, sets the value where the pointer stands along it.</summary>
     private void Drag(InputState input)
