@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Squadline.Autoplay;
 using Squadline.Content;
 using Squadline.Data;
 using Squadline.Defenders;
@@ -17,6 +18,8 @@ namespace Squadline.Bench;
 /// the default squad on every level of the menu; a set of squads that between them field every
 /// unit and every ability, on levels 1 and 2; and the climb, the game itself run as
 /// <c>--autoplay --runs 40</c> from a fresh data folder, where boosts and unlocks are bought as it goes.
+/// Two more groups weigh the buys: the medkit bought under other health shares than autoplay's own,
+/// and each permanent boost kind bought alone with one run's coins.
 /// </summary>
 public static class BalanceTable
 {
@@ -62,6 +65,23 @@ public static class BalanceTable
 
     public static readonly int[] SQUAD_LEVELS = { 1, 2 };
 
+    /// <summary>The medkit group: levels, and the health shares below which autoplay buys it beside its own.</summary>
+    public static readonly int[] MEDKIT_LEVELS = { 1, 2 };
+    public static readonly float[] MEDKIT_SHARES = { 0.95f, 0f };
+
+    /// <summary>The boost group's levels: each is given the coins of a won run at the level below it.</summary>
+    public static readonly int[] BOOST_LEVELS = { 1, 2, 3, 4 };
+    /// <summary>A boost "turns a level from lost to won" when it takes the wins from at most this share...</summary>
+    public const double LOST_AT_MOST = 0.25;
+    /// <summary>...to at least this one.</summary>
+    public const double WON_AT_LEAST = 0.75;
+
+    /// <summary>One run the table asks for: a squad on a level and seed, perhaps with another medkit share or one boost set.</summary>
+    public sealed record Job(int D, int Seed, string Squad, float? MedkitBelow = null, string? Boost = null, float BoostLevel = 0)
+    {
+        public bool IsPlain => MedkitBelow == null && Boost == null;
+    }
+
     /// <summary>The records the table's runs played, for the weapons' prices.</summary>
     private static GameContent? _content;
 
@@ -71,6 +91,13 @@ public static class BalanceTable
         public int Difficulty { get; init; }
         public int Seed { get; init; }
         public string Squad { get; init; } = "";
+        /// <summary>The health share under which autoplay bought the medkit; null for its own.</summary>
+        public float? MedkitBelow { get; init; }
+        /// <summary>The one permanent boost set before the run ("health", "regen", ...) and its level; null for none.</summary>
+        public string? Boost { get; init; }
+        public float BoostLevel { get; init; }
+        /// <summary>Coins the run paid, as its summary's coins.</summary>
+        public double Coins { get; init; }
         public bool Won { get; init; }
         public int Wave { get; init; }
         public int Kills { get; init; }
@@ -97,10 +124,17 @@ public static class BalanceTable
     }
 
     /// <summary>Plays one run in this process, as <c>--autoplay --difficulty D --squad S</c> would from a fresh folder.</summary>
-    public static Run PlayOne(TemplateLibrary templates, GameContent content, int difficulty, int seed, string squad)
+    /// <remarks>
+    /// <paramref name="medkitBelow"/> is what <c>--medkit-below</c> gives; <paramref name="boost"/> is written
+    /// into the fresh settings at <paramref name="boostLevel"/> before the scene is made, as a player's
+    /// earlier purchases would have left it.
+    /// </remarks>
+    public static Run PlayOne(TemplateLibrary templates, GameContent content, int difficulty, int seed, string squad,
+        float? medkitBelow = null, string? boost = null, float boostLevel = 0)
     {
         var services = new SceneServices(templates, seed: seed);
         services.Settings.SetFloat(SettingsKeys.DIFFICULTY_MODE, difficulty);
+        if (boost != null) services.Settings.SetFloat(SettingsKeys.Boost(boost), boostLevel);
         var setup = new MatchSetup
         {
             Autoplay = true,
@@ -108,6 +142,7 @@ public static class BalanceTable
             PassSquadLocks = true,
             PassLevelLock = difficulty,
             AutoLevel = difficulty,
+            MedkitBelow = medkitBelow,
         };
         var scene = GameBootstrap.CreateScene(services, content, setup);
         var level = scene.FindFirst<LevelController>(includeInactive: true)!;
@@ -155,6 +190,10 @@ public static class BalanceTable
             Difficulty = difficulty,
             Seed = seed,
             Squad = squad,
+            MedkitBelow = medkitBelow,
+            Boost = boost,
+            BoostLevel = boostLevel,
+            Coins = summary.Coins,
             Won = summary.Result == "won",
             Wave = summary.Wave,
             Kills = summary.Kills,
@@ -181,9 +220,19 @@ public static class BalanceTable
         int difficulty = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
         int seed = int.Parse(args[at + 2], CultureInfo.InvariantCulture);
         string squad = Value(args, "--squad") ?? SquadChoice.DEFAULT;
+        float? medkitBelow = Value(args, "--medkit-below") is { } m ? float.Parse(m, CultureInfo.InvariantCulture) : null;
+        string? boost = null;
+        float boostLevel = 0;
+        if (Value(args, "--boost") is { } b)
+        {
+            // NAME=LEVEL
+            int eq = b.IndexOf('=');
+            boost = b[..eq];
+            boostLevel = float.Parse(b[(eq + 1)..], CultureInfo.InvariantCulture);
+        }
         var templates = GameBootstrap.CreateTemplates();
         var content = GameBootstrap.LoadContent(AssetsDir(args), templates);
-        Console.WriteLine(JsonSerializer.Serialize(PlayOne(templates, content, difficulty, seed, squad)));
+        Console.WriteLine(JsonSerializer.Serialize(PlayOne(templates, content, difficulty, seed, squad, medkitBelow, boost, boostLevel)));
         return 0;
     }
 
@@ -202,8 +251,9 @@ public static class BalanceTable
 
     /// <summary>
     /// The parent's side: every run as a child process, then the table. --jobs N children at a time
-    /// (default one per core), --seeds N seeds 1 to N for the levels and the squads, --climb-seeds N
-    /// climbs, --levels N the first N levels only, --only levels|squads|climb (comma-separated) for a part of the table.
+    /// (default one per core), --seeds N seeds 1 to N for the levels, the squads, the medkit and the
+    /// boosts, --climb-seeds N climbs, --levels N the first N levels only, --only
+    /// levels|squads|medkit|boosts|climb (comma-separated) for a part of the table.
     /// </summary>
     public static int RunTable(string[] args)
     {
@@ -212,36 +262,104 @@ public static class BalanceTable
         int seeds = Number(args, "--seeds", SEEDS);
         int climbSeeds = Number(args, "--climb-seeds", CLIMB_SEEDS);
         int levelCount = Math.Clamp(Number(args, "--levels", LEVELS), 1, LEVELS);
-        var only = (Value(args, "--only") ?? "levels,squads,climb").Split(',');
-        var work = new List<(int D, int Seed, string Squad)>();
+        var only = (Value(args, "--only") ?? "levels,squads,medkit,boosts,climb").Split(',');
+        // The same run asked for by two parts is played once.
+        var work = new List<Job>();
+        void Add(Job job)
+        {
+            if (!work.Contains(job)) work.Add(job);
+        }
         if (only.Contains("levels"))
             for (int d = 0; d < levelCount; d++)
-                for (int seed = 1; seed <= seeds; seed++) work.Add((d, seed, SquadChoice.DEFAULT));
+                for (int seed = 1; seed <= seeds; seed++) Add(new Job(d, seed, SquadChoice.DEFAULT));
         if (only.Contains("squads"))
             foreach (var squad in SQUADS)
                 foreach (int d in SQUAD_LEVELS)
-                    for (int seed = 1; seed <= seeds; seed++)
-                        if (!(only.Contains("levels") && squad == SquadChoice.DEFAULT)) work.Add((d, seed, squad));
+                    for (int seed = 1; seed <= seeds; seed++) Add(new Job(d, seed, squad));
+        if (only.Contains("medkit"))
+            foreach (int d in MEDKIT_LEVELS)
+                for (int seed = 1; seed <= seeds; seed++)
+                {
+                    Add(new Job(d, seed, SquadChoice.DEFAULT));
+                    foreach (float share in MEDKIT_SHARES) Add(new Job(d, seed, SquadChoice.DEFAULT, MedkitBelow: share));
+                }
+        bool boosts = only.Contains("boosts");
+        // The boosted runs wait for the plain runs of their level and the one below, whose coins set the budget.
+        if (boosts)
+            foreach (int d in BOOST_LEVELS)
+                for (int seed = 1; seed <= seeds; seed++)
+                {
+                    Add(new Job(d, seed, SquadChoice.DEFAULT));
+                    Add(new Job(d - 1, seed, SquadChoice.DEFAULT));
+                }
         var climbs = only.Contains("climb") ? Enumerable.Range(1, climbSeeds).ToList() : new List<int>();
-        var runs = new Run?[work.Count];
-        var climbed = new List<RunSummaryLine>?[climbs.Count];
-        // the climbs are the longest jobs: start them first
-        var jobsList = climbs.Select((_, i) => -1 - i).Concat(Enumerable.Range(0, work.Count)).ToList();
-        Parallel.ForEach(jobsList, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+
+        using var gate = new SemaphoreSlim(jobs);
+        async Task<T> Throttled<T>(Func<T> play)
         {
-            if (i < 0) climbed[-1 - i] = Climb(climbs[-1 - i], assets);
-            else runs[i] = Spawn(work[i].D, work[i].Seed, work[i].Squad, assets);
-        });
-        var done = runs.Where(r => r != null).Select(r => r!).ToList();
+            await gate.WaitAsync();
+            try { return await Task.Run(play); }
+            finally { gate.Release(); }
+        }
+        // the climbs are the longest jobs: start them first
+        var climbed = climbs.Select(seed => Throttled(() => Climb(seed, assets))).ToList();
+        var played = work.Select(j => (Job: j, Task: Throttled(() => Spawn(j, assets)))).ToList();
+        var boosted = new List<Task<Run?>>();
+        var budgets = new Dictionary<int, double>();
+        if (boosts)
+        {
+            foreach (int d in BOOST_LEVELS)
+            {
+                var below = played.Where(p => p.Job.IsPlain && p.Job.Squad == SquadChoice.DEFAULT && p.Job.D == d - 1).Select(p => p.Task).ToArray();
+                Task.WaitAll(below);
+                var coins = below.Select(t => t.Result).Where(r => r is { Won: true }).Select(r => r!.Coins).ToList();
+                if (coins.Count == 0) continue;
+                budgets[d] = MedianOf(coins);
+                foreach (var offer in BoostPanel.OFFERS)
+                {
+                    float level = LevelFor(budgets[d], offer.Step);
+                    for (int seed = 1; seed <= seeds; seed++)
+                    {
+                        var job = new Job(d, seed, SquadChoice.DEFAULT, Boost: offer.Boost, BoostLevel: level);
+                        boosted.Add(Throttled(() => Spawn(job, assets)));
+                    }
+                }
+            }
+        }
+        Task.WaitAll(played.Select(p => p.Task).Concat(boosted).Concat<Task>(climbed).ToArray());
+        var all = played.Select(p => p.Task.Result).Concat(boosted.Select(t => t.Result)).ToList();
+        var done = all.Where(r => r != null).Select(r => r!).ToList();
+        var plain = done.Where(r => r.MedkitBelow == null && r.Boost == null).ToList();
         _content = GameBootstrap.LoadContent(assets, GameBootstrap.CreateTemplates());
-        foreach (var line in Describe(done, seeds, only.Contains("levels"), only.Contains("squads"))) Console.WriteLine(line);
+        foreach (var line in Describe(plain, seeds, only.Contains("levels"), only.Contains("squads"))) Console.WriteLine(line);
+        if (only.Contains("medkit"))
+            foreach (var line in DescribeMedkit(done, seeds)) Console.WriteLine(line);
+        if (boosts)
+            foreach (var line in DescribeBoosts(done, seeds, budgets)) Console.WriteLine(line);
         for (int i = 0; i < climbs.Count; i++)
-            foreach (var line in DescribeClimb(climbs[i], climbed[i])) Console.WriteLine(line);
-        return runs.Any(r => r == null) || climbed.Any(c => c == null) ? 1 : 0;
+            foreach (var line in DescribeClimb(climbs[i], climbed[i].Result)) Console.WriteLine(line);
+        return all.Any(r => r == null) || climbed.Any(c => c.Result == null) ? 1 : 0;
     }
 
-    private static Run? Spawn(int difficulty, int seed, string squad, string assets)
+    /// <summary>
+    /// The boost level <paramref name="coins"/> buy of one kind in one visit of the boost panel: from the
+    /// base price, each purchase adds the step and grows the price as the panel does (10, 12, 14, 17 ...).
+    /// </summary>
+    public static float LevelFor(double coins, float step)
     {
+        float level = 0, price = BoostPrice.AtStart(0);
+        while (coins >= price)
+        {
+            coins -= price;
+            level += step;
+            price = BoostPrice.AfterPurchase(price);
+        }
+        return level;
+    }
+
+    private static Run? Spawn(Job job, string assets)
+    {
+        var (difficulty, seed, squad) = (job.D, job.Seed, job.Squad);
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -252,13 +370,23 @@ public static class BalanceTable
         foreach (var a in new[] { "--balance-run", difficulty.ToString(CultureInfo.InvariantCulture), seed.ToString(CultureInfo.InvariantCulture),
                      "--squad", squad, "--assets-dir", assets })
             start.ArgumentList.Add(a);
+        if (job.MedkitBelow is { } share)
+        {
+            start.ArgumentList.Add("--medkit-below");
+            start.ArgumentList.Add(share.ToString(CultureInfo.InvariantCulture));
+        }
+        if (job.Boost != null)
+        {
+            start.ArgumentList.Add("--boost");
+            start.ArgumentList.Add(job.Boost + "=" + job.BoostLevel.ToString(CultureInfo.InvariantCulture));
+        }
         using var p = Process.Start(start)!;
         var stderr = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         foreach (var line in output.Split('\n'))
             if (line.StartsWith('{')) return JsonSerializer.Deserialize<Run>(line);
-        Console.Error.WriteLine($"difficulty {difficulty} seed {seed} squad {squad}: the run failed with exit {p.ExitCode}: {stderr.Result}");
+        Console.Error.WriteLine($"{job}: the run failed with exit {p.ExitCode}: {stderr.Result}");
         return null;
     }
 
@@ -305,6 +433,12 @@ public static class BalanceTable
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    private static double MedianOf(IEnumerable<double> values)
+    {
+        var v = values.OrderBy(x => x).ToList();
+        return v[(v.Count - 1) / 2];
     }
 
     private static string Median(IEnumerable<double> values, string format)
@@ -386,6 +520,89 @@ public static class BalanceTable
             if (rs.Count == 0) continue;
             foreach (var line in DescribeLevel(d, rs)) yield return line;
         }
+    }
+
+    /// <summary>The medkit group: the default squad with autoplay's own medkit share against the others, same seeds.</summary>
+    public static IEnumerable<string> DescribeMedkit(IReadOnlyList<Run> runs, int seeds)
+    {
+        var ofDefault = runs.Where(r => r.Squad == SquadChoice.DEFAULT && r.Boost == null).ToList();
+        yield return string.Create(CultureInfo.InvariantCulture,
+            $"balance medkit: squad {SquadChoice.DEFAULT}, seeds 1-{seeds}, fresh settings, no boosts; the medkit ({BuyMedKit.PRICE:0} tokens, heals each unit by {BuyMedKit.HEAL:0}) bought in a rest while the squad's health is below the share");
+        yield return $"{"medkit_below",-14} " + string.Join(" ", MEDKIT_LEVELS.Select(l => $"L{l} wins ")) + " " + string.Join(" ", MEDKIT_LEVELS.Select(l => $"medkits L{l}")) + "  " + string.Join(" ", MEDKIT_LEVELS.Select(l => $"health_min L{l}"));
+        var shares = new float?[] { null }.Concat(MEDKIT_SHARES.Select(f => (float?)f)).ToList();
+        foreach (var share in shares)
+        {
+            var rs = ofDefault.Where(r => r.MedkitBelow == share).ToList();
+            if (rs.Count == 0) continue;
+            string name = share == null ? AutoPlayer.MEDKIT_BELOW.ToString("0.##", CultureInfo.InvariantCulture) + " (own)"
+                : share == 0 ? "0 (never)" : share.Value.ToString("0.##", CultureInfo.InvariantCulture);
+            string wins = string.Join(" ", MEDKIT_LEVELS.Select(l =>
+            {
+                var at = rs.Where(r => r.Difficulty == l).ToList();
+                return $"{at.Count(r => r.Won),2}/{at.Count,-5}";
+            }));
+            string medkits = string.Join(" ", MEDKIT_LEVELS.Select(l => $"{Median(rs.Where(r => r.Difficulty == l).Select(r => (double)r.MedKitsBought), "0"),-10}"));
+            string health = string.Join(" ", MEDKIT_LEVELS.Select(l => $"{Median(rs.Where(r => r.Difficulty == l).Select(r => 100 * r.SquadHealthMin), "0") + "%",-13}"));
+            yield return $"{name,-14} {wins} {medkits}  {health}";
+        }
+        // A trap: a policy that buys it readily wins less than half of what autoplay's own policy wins.
+        foreach (int l in MEDKIT_LEVELS)
+        {
+            var own = ofDefault.Where(r => r.Difficulty == l && r.MedkitBelow == null).ToList();
+            foreach (float share in MEDKIT_SHARES.Where(f => f > 0))
+            {
+                var rs = ofDefault.Where(r => r.Difficulty == l && r.MedkitBelow == share).ToList();
+                if (own.Count == 0 || rs.Count == 0) continue;
+                int a = own.Count(r => r.Won), b = rs.Count(r => r.Won);
+                double points = 100.0 * b / rs.Count - 100.0 * a / own.Count;
+                yield return string.Create(CultureInfo.InvariantCulture,
+                    $"medkit_below_{share:0.##} L{l}: {b}/{rs.Count} wins against {a}/{own.Count} with autoplay's own, {points:+0;-0;0} points, {(2 * b < a ? "a trap (halved)" : "not halved")}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The boost group: on each level, one boost kind at the level the median coins of a won run on the
+    /// level below buy, against no boosts, same seeds; and which kind, if any, turns the level from lost to won.
+    /// </summary>
+    public static IEnumerable<string> DescribeBoosts(IReadOnlyList<Run> runs, int seeds, IReadOnlyDictionary<int, double> budgets)
+    {
+        var ofDefault = runs.Where(r => r.Squad == SquadChoice.DEFAULT && r.MedkitBelow == null).ToList();
+        yield return string.Create(CultureInfo.InvariantCulture,
+            $"balance boosts: squad {SquadChoice.DEFAULT}, seeds 1-{seeds}, fresh settings but one boost kind, bought with the median coins of a won run on the level below (one visit of the panel, prices {BoostPrice.BASE_PRICE:0} +{BoostPrice.GROWTH_PERCENT:0}% a purchase); lost to won = wins from <= {100 * LOST_AT_MOST:0}% to >= {100 * WON_AT_LEAST:0}%");
+        yield return $"{"level",-6} {"coins",-6} {"none",-6} " + string.Join(" ", BoostPanel.OFFERS.Select(o => $"{o.Boost,-14}"));
+        var turned = new List<string>();
+        (string What, double Points)? largest = null;
+        foreach (int d in BOOST_LEVELS)
+        {
+            var none = ofDefault.Where(r => r.Difficulty == d && r.Boost == null).ToList();
+            if (!budgets.TryGetValue(d, out double coins))
+            {
+                yield return $"{d,-6} {"-",-6} {none.Count(r => r.Won),2}/{none.Count,-3} (no won run on level {d - 1} to pay the boosts)";
+                continue;
+            }
+            var cells = new List<string>();
+            foreach (var offer in BoostPanel.OFFERS)
+            {
+                var rs = ofDefault.Where(r => r.Difficulty == d && r.Boost == offer.Boost).ToList();
+                if (rs.Count == 0)
+                {
+                    cells.Add($"{"-",-14}");
+                    continue;
+                }
+                string level = "+" + rs[0].BoostLevel.ToString("0.#", CultureInfo.InvariantCulture) + (offer.IsPercent ? "%" : "");
+                int wins = rs.Count(r => r.Won);
+                cells.Add($"{level,-6} {wins,2}/{rs.Count,-4}");
+                if (none.Count == 0) continue;
+                double points = 100.0 * wins / rs.Count - 100.0 * none.Count(r => r.Won) / none.Count;
+                if (largest == null || points > largest.Value.Points) largest = ($"{offer.Boost} on level {d}", points);
+                if (none.Count(r => r.Won) <= LOST_AT_MOST * none.Count && wins >= WON_AT_LEAST * rs.Count)
+                    turned.Add($"{offer.Boost} on level {d} ({none.Count(r => r.Won)}/{none.Count} -> {wins}/{rs.Count})");
+            }
+            yield return string.Create(CultureInfo.InvariantCulture, $"{d,-6} {coins,-6:0} {none.Count(r => r.Won),2}/{none.Count,-3} {string.Join(" ", cells)}");
+        }
+        yield return "boost_lost_to_won: " + (turned.Count == 0 ? "none" : string.Join(", ", turned))
+            + (largest is var (what, most) ? string.Create(CultureInfo.InvariantCulture, $"; largest gain: {what}, {most:+0;-0;0} points") : "");
     }
 
     private static IEnumerable<string> DescribeClimb(int seed, List<RunSummaryLine>? runs)

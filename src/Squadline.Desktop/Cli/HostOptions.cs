@@ -25,6 +25,8 @@ public sealed record HostOptions
     public int? Difficulty { get; init; }
     /// <summary>Autoplay this many runs in a row, back through the menu between them; null for one.</summary>
     public int? Runs { get; init; }
+    /// <summary>With autoplay: buy the medkit below this share of the squad's health (0-1); null for autoplay's own.</summary>
+    public float? MedkitBelow { get; init; }
     /// <summary>Print a summary line of the run at exit.</summary>
     public bool Summary { get; init; }
     /// <summary>Hidden: draw a heavy generated scene and print the time the drawing took.</summary>

@@ -102,6 +102,15 @@ public static class OptionsParser
             CustomParser = r => ParseWhole(r, "--runs", 1),
         };
 
+        public readonly Option<float?> MedkitBelow = new("--medkit-below")
+        {
+            Description = "With --autoplay: buy the shop's medkit when the squad's health is below this share of its maximum "
+                + "(0 <= F <= 1; 0 never buys it, 1 whenever the squad is hurt; default "
+                + Squadline.Autoplay.AutoPlayer.MEDKIT_BELOW.ToString(CultureInfo.InvariantCulture) + ")",
+            HelpName = "F",
+            CustomParser = ParseShare,
+        };
+
         public readonly Option<ScriptedInput?> Input = new("--input")
         {
             Description = "Replay pointer and key events from this JSON-lines file, one event a line, e.g. "
@@ -189,6 +198,7 @@ public static class OptionsParser
             Root.Options.Add(Difficulty);
             Root.Options.Add(Summary);
             Root.Options.Add(Runs);
+            Root.Options.Add(MedkitBelow);
             Root.Options.Add(Input);
             Root.Options.Add(Record);
             Root.Options.Add(RenderStress);
@@ -203,6 +213,8 @@ public static class OptionsParser
                     r.AddError("--screenshot needs a window; it cannot be used with --headless.");
                 if (r.GetResult(Runs) != null && !r.GetValue(Autoplay))
                     r.AddError("--runs plays runs by themselves; it needs --autoplay.");
+                if (r.GetResult(MedkitBelow) != null && !r.GetValue(Autoplay))
+                    r.AddError("--medkit-below is how autoplay shops; it needs --autoplay.");
                 if (r.GetValue(Headless) && r.GetValue(RenderStress))
                     r.AddError("--render-stress draws in a window; it cannot be used with --headless.");
             });
@@ -254,6 +266,7 @@ public static class OptionsParser
             Difficulty = result.GetValue(d.Difficulty),
             Summary = result.GetValue(d.Summary),
             Runs = result.GetValue(d.Runs),
+            MedkitBelow = result.GetValue(d.MedkitBelow),
             RenderStress = result.GetValue(d.RenderStress),
             StepStress = result.GetValue(d.StepStress),
             EmptyWindow = result.GetValue(d.EmptyWindow),
@@ -352,6 +365,27 @@ public static class OptionsParser
             return null;
         }
         return s;
+    }
+
+    private static float? ParseShare(ArgumentResult r)
+    {
+        if (r.Tokens.Count != 1)
+        {
+            r.AddError("--medkit-below expects one share of health.");
+            return null;
+        }
+        string text = r.Tokens[0].Value;
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
+        {
+            r.AddError($"--medkit-below: '{text}' is not a number.");
+            return null;
+        }
+        if (f < 0f || f > 1f)
+        {
+            r.AddError($"--medkit-below: {text} is outside [0, 1].");
+            return null;
+        }
+        return f;
     }
 
     private static void RequireText(OptionResult r, Option<string?> option)

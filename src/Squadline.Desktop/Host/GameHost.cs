@@ -50,6 +50,7 @@ public sealed class HostContext
         Hints = !Options.Autoplay && Options.Squad == null,
         PassLevelLock = Options.Difficulty,
         AutoLevel = Options.Difficulty,
+        MedkitBelow = Options.MedkitBelow,
     };
 
     public Scene CreateScene(ISoundSink sound)

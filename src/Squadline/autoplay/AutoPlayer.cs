@@ -24,20 +24,27 @@ public sealed class AutoPlayer : IInputSource
     public const float GROUP_RADIUS = 4f;
     /// <summary>A placed ability lands this far further along the field than the point under the pointer.</summary>
     public const float PLACE_OFFSET_Z = 5f;
+    /// <summary>Below this share of its maximum health the squad buys the shop's medkit, unless the run asks for another share.</summary>
+    public const float MEDKIT_BELOW = 0.6f;
     private static readonly string[] CARD_KEYS = { "1", "2", "3" };
 
     private readonly List<DefenderController> _defenders = new();
     private readonly List<AirStrike> _strikes = new();
     private readonly List<Minefield> _minefields = new();
     private bool _holding;
-    private readonly AutoShop _shop = new();
+    private readonly AutoShop _shop;
     private readonly AutoMenu? _menu;
     private int _wonLoad = -1;
 
-    public AutoPlayer() { }
+    public AutoPlayer() => _shop = new AutoShop();
 
     /// <summary>Also plays the main menu whenever it is shown (<see cref="AutoMenu"/>).</summary>
-    public AutoPlayer(AutoMenu menu) => _menu = menu;
+    /// <param name="medkitBelow">The squad's health share under which the shop's medkit is bought; null for the autoplayer's own.</param>
+    public AutoPlayer(AutoMenu menu, float? medkitBelow = null)
+    {
+        _menu = menu;
+        _shop = new AutoShop(medkitBelow ?? MEDKIT_BELOW);
+    }
 
     public AutoMenu? Menu => _menu;
 

@@ -13,8 +13,7 @@ namespace Squadline.Autoplay;
 /// </summary>
 internal sealed class AutoShop
 {
-    /// <summary>Below this share of its maximum health the squad buys the medkit.</summary>
-    public const float MEDKIT_BELOW = 0.6f;
+    private readonly float _medkitBelow;
 
     private readonly List<DefenderController> _defenders = new();
     private readonly List<UnitPick> _pickers = new();
@@ -22,6 +21,9 @@ internal sealed class AutoShop
     private UnitPick? _confirmOn;
     private bool _medkitDone;
     private int _opening = -1;
+
+    /// <param name="medkitBelow">The squad's health share under which it buys the medkit: 0 never, 1 whenever it is hurt.</param>
+    public AutoShop(float medkitBelow = AutoPlayer.MEDKIT_BELOW) => _medkitBelow = medkitBelow;
 
     /// <summary>Plays one frame of an open shop.</summary>
     public void Feed(Scene scene, ShopInGame shop, InputState input)
@@ -56,7 +58,7 @@ internal sealed class AutoShop
         {
             _medkitDone = true;
             var medkit = shop.MedKit;
-            if (medkit != null && medkit.IsOnOffer && shop.Tokens >= medkit.Cost && SquadHealthShare(scene) < MEDKIT_BELOW)
+            if (medkit != null && medkit.IsOnOffer && shop.Tokens >= medkit.Cost && SquadHealthShare(scene) < _medkitBelow)
             {
                 var button = medkit.Owner.GetComponent<UiButton>();
                 if (button != null)

@@ -39,6 +39,8 @@ public sealed class MatchSetup
     public int? PassLevelLock { get; set; }
     /// <summary>The level autoplay picks in the menu first; null keeps the one the menu opens on.</summary>
     public int? AutoLevel { get; set; }
+    /// <summary>Autoplay buys the medkit when the squad's health is below this share (0-1); null for the autoplayer's own policy.</summary>
+    public float? MedkitBelow { get; set; }
 }
 
 /// <summary>Puts the game together: templates, the scene builder, and scene 0 loaded.</summary>

@@ -56,7 +56,7 @@ public static class GameScene
         // Autoplay plays through the player's input; the scene services outlive reloads, so add it once.
         var choice = SquadChoice.Parse(setup.Squad ?? SquadChoice.DEFAULT);
         if (setup.Autoplay && !s.Services.InputSources.Exists(i => i is AutoPlayer))
-            s.Services.InputSources.Add(new AutoPlayer(new AutoMenu(choice.Slots, setup.AutoLevel)));
+            s.Services.InputSources.Add(new AutoPlayer(new AutoMenu(choice.Slots, setup.AutoLevel), setup.MedkitBelow));
 
         bool quick = setup.QuickStartsLoad(s.LoadCount);
         // Only a quick start needs the squad's records; the menu offers the units there are.

@@ -117,4 +117,26 @@ public class AutoPlayerTests
         Assert.Equal(1f, w.Scene.Time.TimeScale);
         Assert.False(w.Scene.Input.PointerHeld);
     }
+
+    [Theory]
+    // health share left, --medkit-below (null: autoplay's own 0.6), medkits bought at the first rest
+    [InlineData(0.8f, null, 0)]
+    [InlineData(0.5f, null, 1)]
+    [InlineData(0.8f, 0.95f, 1)]
+    [InlineData(0.97f, 0.95f, 0)]
+    [InlineData(0.1f, 0f, 0)]
+    [InlineData(0.99f, 1f, 1)]
+    public void The_medkit_is_bought_below_the_health_share_the_run_asks_for(float health, float? medkitBelow, int bought)
+    {
+        var settings = new SettingsStore();
+        var w = new TestWorld(settings: settings, setup: new MatchSetup { Autoplay = true, MedkitBelow = medkitBelow });
+        settings.SetFloat(SettingsKeys.Resource(ResourceType.Token), 1000);
+        w.Step(2);
+        foreach (var d in w.Defenders) d.GetDamage(d.HealthMax * (1 - health), false);
+        var shop = w.Scene.FindFirst<ShopInGame>(includeInactive: true)!;
+
+        w.StepUntil(() => shop.TimesOpened == 1 && !shop.IsOpen, 300, "the first shop opened and closed again");
+
+        Assert.Equal(bought, shop.MedKitsBought);
+    }
 }

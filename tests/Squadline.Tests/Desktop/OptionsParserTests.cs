@@ -30,6 +30,8 @@ public class OptionsParserTests
         { new[] { "--frame-time", "0.0001" }, o => o.FrameTime, 0.0001f },
         { new[] { "--summary" }, o => o.Summary, true },
         { new[] { "--autoplay", "--runs", "4" }, o => o.Runs, 4 },
+        { new[] { "--autoplay", "--medkit-below", "0.95" }, o => o.MedkitBelow, 0.95f },
+        { new[] { "--autoplay", "--medkit-below", "0" }, o => o.MedkitBelow, 0f },
         { new[] { "--seed=5" }, o => o.Seed, 5 },
         { new[] { "--render-stress" }, o => o.RenderStress, true },
         { new[] { "--assets-dir", "elsewhere" }, o => o.AssetsDir, "elsewhere" },
@@ -82,6 +84,11 @@ public class OptionsParserTests
     [InlineData("--headless", "--render-stress")]
     [InlineData("--runs", "3")]
     [InlineData("--autoplay", "--runs", "0")]
+    [InlineData("--medkit-below", "0.5")]
+    [InlineData("--autoplay", "--medkit-below", "1.5")]
+    [InlineData("--autoplay", "--medkit-below", "-0.1")]
+    [InlineData("--autoplay", "--medkit-below", "NaN")]
+    [InlineData("--autoplay", "--medkit-below", "half")]
     // unknown arguments are refused whatever else is given
     [InlineData("--version", "--bogus")]
     [InlineData("--bogus", "--version")]
