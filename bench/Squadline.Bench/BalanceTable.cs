@@ -333,9 +333,9 @@ public static class BalanceTable
         _content = GameBootstrap.LoadContent(assets, GameBootstrap.CreateTemplates());
         foreach (var line in Describe(plain, seeds, only.Contains("levels"), only.Contains("squads"))) Console.WriteLine(line);
         if (only.Contains("medkit"))
-            foreach (var line in DescribeMedkit(done, seeds)) Console.WriteLine(line);
+            foreach (var line in DescribeMedkit(done, seeds)) Console.WriteLine(line.TrimEnd());
         if (boosts)
-            foreach (var line in DescribeBoosts(done, seeds, budgets)) Console.WriteLine(line);
+            foreach (var line in DescribeBoosts(done, seeds, budgets)) Console.WriteLine(line.TrimEnd());
         for (int i = 0; i < climbs.Count; i++)
             foreach (var line in DescribeClimb(climbs[i], climbed[i].Result)) Console.WriteLine(line);
         return all.Any(r => r == null) || climbed.Any(c => c.Result == null) ? 1 : 0;
