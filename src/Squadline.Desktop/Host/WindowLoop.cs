@@ -62,18 +62,14 @@ public static partial class WindowLoop
         // No multisampling: under a software GL driver it costs more than the rest of the frame.
         var prefs = context.Preferences;
         Raylib.SetConfigFlags(WindowPreferences.OpenFlags(prefs));
-        // The icons are painted on the CPU alone: done on the side while the window and GL open.
-        // So are the sounds, when there is a device to play them.
+        // The sounds are made on the CPU alone: done on the side while the window and GL open, when
+        // there is a device to play them.
         var clips = SoundDevices.CanPlay(SoundDevices.Look()) ? RaylibSound.SynthesizeAhead() : null;
-        var icons = Task.Run(() =>
-        {
-            var atlas = new IconAtlas();
-            _ = atlas.MipChain;
-            return atlas;
-        });
         var screen = context.ScreenSize ?? (0, 0);
         var (width, height) = WindowFit.Fit(prefs.WindowWidth, prefs.WindowHeight, screen.Width, screen.Height);
+        StartupMarks.Mark("window opening");
         Raylib.InitWindow(width, height, TITLE);
+        context.DisplayAsked?.Dispose();
         StartupMarks.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
@@ -94,7 +90,7 @@ public static partial class WindowLoop
             Raylib.SetTargetFPS(targetFps);
             sound = RaylibSound.Open(context.Log, clips);
             StartupMarks.Mark("sound open");
-            renderer = new GameRenderer(FontsDir, context.Log, icons.GetAwaiter().GetResult());
+            renderer = new GameRenderer(FontsDir, context.Log);
             StartupMarks.Mark("renderer made");
             if (loadRenderer)
             {
@@ -229,6 +225,8 @@ public static partial class WindowLoop
                 {
                     StartupMarks.Mark("first frame drawn");
                     if (options.ReportStartup) StartupReport.Write(context.Out);
+                    // Painting the icons beside the window's own start slows it down: begun only now.
+                    renderer.PaintIconsAhead();
                 }
                 shown = true;
                 if (last) break;

@@ -37,7 +37,7 @@ public sealed class GameRenderer : IDisposable
     private FieldFrame? _prepared;
     private FieldFrame? _drawing;
 
-    /// <param name="icons">The icon atlas when it was painted ahead (while the window opened); else it is painted here.</param>
+    /// <param name="icons">The icon atlas (painted or not); else one is made here. See <see cref="PaintIconsAhead"/>.</param>
     public GameRenderer(string fontsDir, GameLog? log, IconAtlas? icons = null)
     {
         _fonts = new FontSet(fontsDir, log);
@@ -71,6 +71,12 @@ public sealed class GameRenderer : IDisposable
         _ui.Load();
     }
 
+    /// <summary>
+    /// Starts painting the interface's icons on a thread of their own; the first frame drawn after
+    /// they are done uploads them. A frame that shows an icon before then paints them or waits for them.
+    /// </summary>
+    public void PaintIconsAhead() => _ui.PaintIconsAhead();
+
     /// <summary>Milliseconds the last frame spent getting the field ready and submitting it, and the interface.</summary>
     public double WorldMilliseconds { get; private set; }
     public double UiMilliseconds { get; private set; }
@@ -96,6 +102,7 @@ public sealed class GameRenderer : IDisposable
     {
         var world = frame.World;
         _previews.Render(scene, world);
+        if (scene.Time.FrameCount <= 1) StartupMarks.Mark("previews");
         var camera = SceneCamera.Main(scene);
         var drawing = scene.Services.Drawing;
         Apply(world, scene);
@@ -104,10 +111,12 @@ public sealed class GameRenderer : IDisposable
         UiRenderer.Build(frame.Ui, scene, screenSize, camera);
         UiRenderer.FillCover(frame.Ui, frame.Cover, screenSize);
         _profile.Lap(FrameProfile.UI);
+        if (scene.Time.FrameCount <= 1) StartupMarks.Mark("ui built");
         float scale = Scaled(drawing);
         world.Cover = scale < 1f ? null : frame.Cover;
         world.Prepare(scene, camera, FieldSize(screenSize, scale));
         world.Cover = null;
+        if (scene.Time.FrameCount <= 1) StartupMarks.Mark("field prepared");
     }
 
     /// <summary>
