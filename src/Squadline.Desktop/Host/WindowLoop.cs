@@ -29,7 +29,15 @@ public static partial class WindowLoop
     {
         // The scene needs no window: it is built on the side while the window and GL open.
         var late = new LateSound();
-        var building = Task.Run(() => context.CreateScene(late));
+        var loading = new LoadingCollections();
+        var building = Task.Run(() =>
+        {
+            var built = context.CreateScene(late);
+            // The collector's hold for the menu's loading begins here, beside the window's start:
+            // beginning it collects once and sets memory aside, which would hold up the first frame.
+            loading.BeforeFrame(built);
+            return built;
+        });
         try
         {
             // The renderer's GL resources are made beside the first frame's step (see Loop).
@@ -41,13 +49,14 @@ public static partial class WindowLoop
                 late.Attach(sound);
                 scene.Services.Sound = sound;
                 StartupMarks.Mark("scene built");
-                return Loop(context, scene, renderer, sound as RaylibSound);
+                return Loop(context, scene, renderer, sound as RaylibSound, loading);
             });
         }
         finally
         {
             // When the window failed to open, the build must still end before the host closes the recording.
             try { building.Wait(); } catch (AggregateException) { }
+            loading.End();
         }
     }
 
@@ -63,8 +72,15 @@ public static partial class WindowLoop
         var prefs = context.Preferences;
         Raylib.SetConfigFlags(WindowPreferences.OpenFlags(prefs));
         // The sounds are made on the CPU alone: done on the side while the window and GL open, when
-        // there is a device to play them.
+        // there is a device to play them. So are the renderer's meshes, font glyphs and icons, and the
+        // window's icon.
         var clips = SoundDevices.CanPlay(SoundDevices.Look()) ? RaylibSound.SynthesizeAhead() : null;
+        var making = Task.Run(() =>
+        {
+            var made = new GameRenderer(FontsDir, context.Log);
+            made.PrepareAhead();
+            return (Renderer: made, Icon: WindowIcon.Pixels(WindowIcon.SIZE));
+        });
         var screen = context.ScreenSize ?? (0, 0);
         var (width, height) = WindowFit.Fit(prefs.WindowWidth, prefs.WindowHeight, screen.Width, screen.Height);
         StartupMarks.Mark("window opening");
@@ -74,6 +90,7 @@ public static partial class WindowLoop
         if (!Raylib.IsWindowReady())
         {
             context.Error.WriteLine("error: the window could not be opened (see the log lines above)");
+            making.GetAwaiter().GetResult().Renderer.Dispose();
             return 1;
         }
         // The monitor is known now: a window opened without knowing the screen is fitted to it.
@@ -85,13 +102,13 @@ public static partial class WindowLoop
         GlThread.Bind();
         try
         {
+            var (made, icon) = making.GetAwaiter().GetResult();
+            renderer = made;
             Raylib.SetExitKey(KeyboardKey.Null);
-            WindowLook.SetIcon();
+            WindowLook.SetIcon(icon);
             Raylib.SetTargetFPS(targetFps);
             sound = RaylibSound.Open(context.Log, clips);
             StartupMarks.Mark("sound open");
-            renderer = new GameRenderer(FontsDir, context.Log);
-            StartupMarks.Mark("renderer made");
             if (loadRenderer)
             {
                 renderer.Load();
@@ -109,14 +126,13 @@ public static partial class WindowLoop
         }
     }
 
-    private static int Loop(HostContext context, Scene scene, GameRenderer renderer, RaylibSound? sound)
+    private static int Loop(HostContext context, Scene scene, GameRenderer renderer, RaylibSound? sound, LoadingCollections loading)
     {
         var options = context.Options;
         long frames = 0;
         var watch = new RunSeries(context, scene);
         var prefs = new WindowPreferences(context.Preferences, sound);
         var look = new WindowLook();
-        var loading = new LoadingCollections();
         var drawn = (Scale: -1f, Mode: ShadowMode.Disabled, Detail: ShadowResolution.Low, Reach: -1f);
         long preparedFrames = 0;
         void ApplyPreferences()
@@ -179,11 +195,14 @@ public static partial class WindowLoop
         });
 
         ApplyPreferences();
-        // The first frame steps on that thread while this one makes the renderer's GL resources (the
-        // field's shaders among them), which the scene never touches; it is drawn once both are done.
+        // The first frame steps and is got ready on that thread while this one makes the renderer's
+        // GL resources (the field's shaders among them), which neither touches; it is drawn once both
+        // are done.
         bool last = true;
         if (BeginStep())
         {
+            renderer.AskDriver();
+            prepareAfterStep = true;
             stepping.Begin();
             try
             {
@@ -225,8 +244,6 @@ public static partial class WindowLoop
                 {
                     StartupMarks.Mark("first frame drawn");
                     if (options.ReportStartup) StartupReport.Write(context.Out);
-                    // Painting the icons beside the window's own start slows it down: begun only now.
-                    renderer.PaintIconsAhead();
                 }
                 shown = true;
                 if (last) break;

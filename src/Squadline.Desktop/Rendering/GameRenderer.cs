@@ -37,7 +37,7 @@ public sealed class GameRenderer : IDisposable
     private FieldFrame? _prepared;
     private FieldFrame? _drawing;
 
-    /// <param name="icons">The icon atlas (painted or not); else one is made here. See <see cref="PaintIconsAhead"/>.</param>
+    /// <param name="icons">The icon atlas (painted or not); else one is made here. See <see cref="PrepareAhead"/>.</param>
     public GameRenderer(string fontsDir, GameLog? log, IconAtlas? icons = null)
     {
         _fonts = new FontSet(fontsDir, log);
@@ -61,6 +61,15 @@ public sealed class GameRenderer : IDisposable
     /// <summary>Time by phase of the main view's drawing.</summary>
     public FrameProfile Profile => _profile;
 
+    /// <summary>
+    /// Asks the driver what frames are got ready for; on the window's thread, before the first
+    /// <see cref="Prepare"/> (which may then run beside <see cref="Load"/>).
+    /// </summary>
+    public void AskDriver()
+    {
+        foreach (var frame in _frames) frame.World.AskDriver();
+    }
+
     /// <summary>Needs the window.</summary>
     public void Load()
     {
@@ -68,14 +77,20 @@ public sealed class GameRenderer : IDisposable
         World.Load();
         for (int i = 1; i < _frames.Length; i++) _frames[i].World.Load(World);
         StartupMarks.Mark("shaders made");
-        _ui.Load();
     }
 
     /// <summary>
-    /// Starts painting the interface's icons on a thread of their own; the first frame drawn after
-    /// they are done uploads them. A frame that shows an icon before then paints them or waits for them.
+    /// Starts making the interface's font glyphs and painting its icons, each on a thread of its own,
+    /// and starts the field's helper threads, so that the window's start goes on meanwhile; needs no
+    /// window, and comes before any frame. The textures are made by the first frame that draws with
+    /// them, which waits for what is not done yet.
     /// </summary>
-    public void PaintIconsAhead() => _ui.PaintIconsAhead();
+    public void PrepareAhead()
+    {
+        _fonts.MakeAhead();
+        _ui.PaintIconsAhead();
+        foreach (var frame in _frames) frame.World.StartThreads();
+    }
 
     /// <summary>Milliseconds the last frame spent getting the field ready and submitting it, and the interface.</summary>
     public double WorldMilliseconds { get; private set; }
@@ -150,6 +165,7 @@ public sealed class GameRenderer : IDisposable
         world.Cover = scale < 1f ? null : frame.Cover;
         world.Prepare(scene, camera, FieldSize(screenSize, scale));
         world.Cover = null;
+        if (scene.Time.FrameCount <= 1) StartupMarks.Mark("first frame got ready");
         frame.Scale = scale;
         frame.WorldMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         frame.Size = screenSize;

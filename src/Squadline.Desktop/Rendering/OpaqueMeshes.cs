@@ -126,7 +126,7 @@ internal sealed class OpaqueMeshes : IDisposable
         _eye = eye;
         _filling = true;
         if (_parts.Length == 1) return;
-        StartThreads();
+        MakeThreads();
         foreach (var worker in _workers) worker.Begin();
     }
 
@@ -149,7 +149,7 @@ internal sealed class OpaqueMeshes : IDisposable
     }
 
     // Dedicated threads: woken every frame, they start at once where a shared pool may be slow to.
-    private void StartThreads()
+    private void MakeThreads()
     {
         if (_workers.Length != 0) return;
         _workers = new Worker[_parts.Length];
@@ -158,6 +158,14 @@ internal sealed class OpaqueMeshes : IDisposable
             int index = i;
             _workers[i] = new Worker("field meshes " + i, () => FillPart(index));
         }
+    }
+
+    /// <summary>Starts the filling threads ahead of the first fill (which would start them), before any fill runs.</summary>
+    public void StartThreads()
+    {
+        if (_parts.Length == 1) return;
+        MakeThreads();
+        foreach (var worker in _workers) worker.Start();
     }
 
     private void FillPart(int index)

@@ -9,7 +9,7 @@ namespace Squadline.Desktop.Rendering;
 /// Draws the interface over the field: the commands <see cref="UiDrawList"/> lists. The icons come
 /// from one generated atlas texture, so a row of cards costs one texture, not one per icon. The
 /// atlas is painted on the "icon painter" thread (owned here) once asked to, and uploaded by the
-/// first frame after it is done, or at once by a frame that draws an icon before then.
+/// first frame that draws an icon (which paints it, or waits for the painter, if it is not done).
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
@@ -30,12 +30,6 @@ public sealed class UiRenderer : IDisposable
         _drawn = _list;
         var atlas = _icons;
         _painter = new Worker("icon painter", () => _ = atlas.MipChain);
-    }
-
-    /// <summary>Needs the window: uploads the icon atlas if it is painted already (else a later frame does).</summary>
-    public void Load()
-    {
-        if (_icons.IsPainted) UploadIcons();
     }
 
     /// <summary>Starts painting the icons on their own thread, unless they are painted or being painted.</summary>
@@ -118,7 +112,6 @@ public sealed class UiRenderer : IDisposable
     {
         GlThread.Check();
         _drawn = list;
-        if (!_iconsLoaded && _icons.IsPainted) UploadIcons();
         var commands = list.Commands;
         for (int i = 0; i < commands.Count; i++)
         {

@@ -102,12 +102,40 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Milliseconds the last frame spent reading the scene and building the meshes.</summary>
     public double CollectMilliseconds { get; private set; }
 
+    /// <summary>Starts the helper threads ahead of the first <see cref="Prepare"/>, which would start them; before any runs.</summary>
+    public void StartThreads()
+    {
+        _sideFill.Start();
+        _particleFill.Start();
+        _batcher.StartHelpers();
+        _opaque.StartThreads();
+    }
+
+    // Known once the driver was asked (AskDriver): whether frames can be got ready, their squares as points.
+    private bool _driverKnown;
+    private bool _points;
+
+    /// <summary>
+    /// Asks the driver what the frames are got ready for (whether it draws points); on the window's
+    /// thread, before <see cref="Prepare"/> may run on another while <see cref="Load"/> runs on this one.
+    /// </summary>
+    public void AskDriver()
+    {
+        if (_driverKnown) return;
+        GlThread.Check();
+        GlPoints.Load();
+        _points = GlPoints.Available;
+        _opaque.Points = _points;
+        _driverKnown = true;
+    }
+
     /// <summary>Needs the window (the GL context) to exist. With <paramref name="sharing"/> (loaded), its shaders serve this one too.</summary>
     public void Load(WorldRenderer? sharing = null)
     {
+        AskDriver();
         _ownsShaders = sharing?._shaders == null;
         _shaders = sharing?._shaders ?? FieldShaders.Load();
-        _opaque.Points = _shaders.Points;
+        if (_shaders.Points != _points) throw new InvalidOperationException("the field's point shaders disagree with the driver's answer");
     }
 
     /// <summary>The library camera matching the scene's camera (same position, target and field of view).</summary>
@@ -149,7 +177,7 @@ public sealed class WorldRenderer : IDisposable
     {
         _background = cam?.Background ?? new Rgba(0.55f, 0.7f, 0.85f, 1f);
         _prepared = false;
-        if (cam == null || _shaders == null) return;
+        if (cam == null || !_driverKnown) return;
 
         long t0 = Stopwatch.GetTimestamp();
         var view = CameraView.Of(cam, screenSize);
@@ -194,7 +222,7 @@ public sealed class WorldRenderer : IDisposable
             for (int i = 0; i < glows.Count; i++)
             {
                 var g = glows[i];
-                if (!_shaders.Points || !AddGlowPoint(g, view, slack)) _glow.AddGlow(g.Centre, view.Right, view.Up, g.Radius, g.Color);
+                if (!_points || !AddGlowPoint(g, view, slack)) _glow.AddGlow(g.Centre, view.Right, view.Up, g.Radius, g.Color);
             }
             profile?.Lap(FrameProfile.SIDE_FILL);
         }
@@ -364,9 +392,12 @@ public sealed class WorldRenderer : IDisposable
         }
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
-        if (_shaders == null) return;
+        if (_disposed) return;
+        _disposed = true;
         _sideFill.Dispose();
         _particleFill.Dispose();
         _batcher.Dispose();
@@ -376,7 +407,7 @@ public sealed class WorldRenderer : IDisposable
         _glowPoints.Dispose();
         _shadowHard.Dispose();
         _shadowSoft.Dispose();
-        if (_ownsShaders) _shaders.Dispose();
+        if (_ownsShaders) _shaders?.Dispose();
         _shaders = null;
     }
 }
