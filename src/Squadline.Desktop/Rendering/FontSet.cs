@@ -12,7 +12,7 @@ public sealed unsafe class FontFace
     private readonly Dictionary<int, float> _advance;
     private readonly float _fallback;
     private Font _font;
-    // The atlas until it is a texture; nothing afterwards.
+    // The glyphs drawn on the CPU, made a texture by the window's thread.
     private Image _atlas;
     private bool _uploaded;
 
@@ -81,8 +81,7 @@ public sealed unsafe class FontFace
         GlThread.Check();
         _font.Texture = Raylib.LoadTextureFromImage(_atlas);
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-        Raylib.UnloadImage(_atlas);
-        _atlas = default;
+        // The atlas is freed with the face: giving back megabytes costs the drawing thread more than keeping them.
         _uploaded = true;
     }
 
@@ -97,8 +96,8 @@ public sealed unsafe class FontFace
         {
             Raylib.UnloadFontData(_font.Glyphs, _font.GlyphCount);
             Raylib.MemFree(_font.Recs);
-            Raylib.UnloadImage(_atlas);
         }
+        Raylib.UnloadImage(_atlas);
         _font = default;
         _atlas = default;
     }

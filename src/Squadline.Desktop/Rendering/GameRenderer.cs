@@ -109,6 +109,7 @@ public sealed class GameRenderer : IDisposable
         if (scene.Time.FrameCount <= 1) StartupMarks.Mark("first field drawn");
         DrawInterface(frame);
         _last = frame;
+        _drawnAny = true;
         WorldMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
     }
 
@@ -202,6 +203,7 @@ public sealed class GameRenderer : IDisposable
         SubmitField(frame.World, frame.Size, frame.Scale);
         DrawInterface(frame);
         _last = frame;
+        _drawnAny = true;
         WorldMilliseconds = frame.WorldMilliseconds + Stopwatch.GetElapsedTime(t0).TotalMilliseconds - UiMilliseconds;
     }
 
@@ -236,8 +238,13 @@ public sealed class GameRenderer : IDisposable
         UiMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
-    private static void Apply(WorldRenderer world, Scene scene)
+    // Until a frame has been drawn, none uses the squares' shaders: the first frame is shown the
+    // sooner, and the next pays for their first use.
+    private bool _drawnAny;
+
+    private void Apply(WorldRenderer world, Scene scene)
     {
+        world.Squares = _drawnAny;
         var drawing = scene.Services.Drawing;
         world.ShadowMode = drawing.ShadowMode;
         world.ShadowResolution = drawing.ShadowResolution;

@@ -112,6 +112,13 @@ internal sealed class OpaqueMeshes : IDisposable
     /// <summary>Whether the squares are drawn as points (else as two triangles each); set before a fill.</summary>
     public bool Points { get; set; }
 
+    /// <summary>
+    /// Whether small shapes may be drawn as squares at all; without, each is drawn by its own mesh, so
+    /// a frame needs only the flat and smooth shaders (the first frame: each shader's first use
+    /// costs a software driver milliseconds). Set before a fill.
+    /// </summary>
+    public bool Squares { get; set; } = true;
+
     public void BeginFill(InstanceList[] lists, in CameraView view, ScreenCover? cover = null, float slack = 0f)
     {
         var eye = view.Position;
@@ -181,6 +188,7 @@ internal sealed class OpaqueMeshes : IDisposable
         part.BoxPoints.Begin();
         part.CylinderPoints.Begin();
         bool points = Points;
+        bool squares = Squares;
         var lists = _lists;
         var eye = _eye;
         int parts = _parts.Length;
@@ -197,7 +205,7 @@ internal sealed class OpaqueMeshes : IDisposable
                 {
                     ref var item = ref items[i];
                     if (Hidden(item.World)) continue;
-                    if (!item.Glow && item.Color.A >= 0.999f && Small(item.World) &&
+                    if (squares && !item.Glow && item.Color.A >= 0.999f && Small(item.World) &&
                         (points ? AddBoxPoint(part.BoxPoints, item.World, item.Color, item.Rim)
                             : part.BoxCards.AddBoxCard(item.World, item.Color, item.Rim, eye, _forward, _right, _up))) continue;
                     part.Flat.AddBox(item.World, item.Color, item.Glow, item.Rim, eye);
@@ -210,7 +218,7 @@ internal sealed class OpaqueMeshes : IDisposable
                 {
                     ref var item = ref items[i];
                     if (Hidden(item.World)) continue;
-                    float radius = item.Glow ? 0f : BallWriter.RoundRadius(item.World);
+                    float radius = item.Glow || !squares ? 0f : BallWriter.RoundRadius(item.World);
                     if (radius > 0f && points && AddBallPoint(part.BallPoints, item.World.Translation, radius, item.Color, item.Rim)) continue;
                     if (radius > 0f) part.Balls.AddBall(item.World.Translation, radius, item.Color, item.Rim, _right, _up);
                     else part.Smooth.AddLit(unit, item.World, item.Color, item.Glow, item.Rim, eye);
@@ -224,7 +232,7 @@ internal sealed class OpaqueMeshes : IDisposable
                 {
                     ref var item = ref items[i];
                     if (Hidden(item.World)) continue;
-                    if (!item.Glow && item.Color.A >= 0.999f &&
+                    if (squares && !item.Glow && item.Color.A >= 0.999f &&
                         (points ? AddCylinderPoint(part.CylinderPoints, item.World, item.Color, item.Rim)
                             : part.CylinderCards.AddCylinderCard(item.World, item.Color, item.Rim, eye, _forward, _right, _up))) continue;
                     part.Smooth.AddLit(unit, item.World, item.Color, item.Glow, item.Rim, eye);

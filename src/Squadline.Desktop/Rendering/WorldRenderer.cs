@@ -92,6 +92,12 @@ public sealed class WorldRenderer : IDisposable
     /// picture size), or null: the opaque shapes wholly under it are not drawn.
     /// </summary>
     public ScreenCover? Cover { get; set; }
+    /// <summary>Whether small shapes may be drawn as squares (see <see cref="OpaqueMeshes.Squares"/>); set before <see cref="Prepare"/>.</summary>
+    public bool Squares
+    {
+        get => _opaque.Squares;
+        set => _opaque.Squares = value;
+    }
     /// <summary>Whether blasts shake the main view (the player's setting; previews never shake).</summary>
     public bool ScreenShake { get; set; } = true;
     /// <summary>How far the last frame's view was shaken, world units.</summary>
