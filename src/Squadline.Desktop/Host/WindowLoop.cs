@@ -34,7 +34,7 @@ public static partial class WindowLoop
         {
             var built = context.CreateScene(late);
             // The collector's hold for the menu's loading begins here, beside the window's start:
-            // beginning it collects once and sets memory aside, which would hold up the first frame.
+            // beginning it sets memory aside, which would hold up the first frame.
             loading.BeforeFrame(built);
             return built;
         });
@@ -72,8 +72,7 @@ public static partial class WindowLoop
         var prefs = context.Preferences;
         Raylib.SetConfigFlags(WindowPreferences.OpenFlags(prefs));
         // The sounds are made on the CPU alone: done on the side while the window and GL open, when
-        // there is a device to play them. So are the renderer's meshes, font glyphs and icons, and the
-        // window's icon.
+        // there is a device to play them. So are the renderer's meshes and lists, and the window's icon.
         var clips = SoundDevices.CanPlay(SoundDevices.Look()) ? RaylibSound.SynthesizeAhead() : null;
         var making = Task.Run(() =>
         {
@@ -208,6 +207,8 @@ public static partial class WindowLoop
             {
                 renderer.Load();
                 StartupMarks.Mark("GL resources made");
+                // The driver builds the first frame's draws meanwhile, instead of in them.
+                renderer.WarmUp();
             }
             finally
             {
@@ -244,6 +245,7 @@ public static partial class WindowLoop
                 {
                     StartupMarks.Mark("first frame drawn");
                     if (options.ReportStartup) StartupReport.Write(context.Out);
+                    renderer.MakeRestAhead();
                 }
                 shown = true;
                 if (last) break;

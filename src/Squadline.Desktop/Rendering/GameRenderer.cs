@@ -80,16 +80,37 @@ public sealed class GameRenderer : IDisposable
     }
 
     /// <summary>
-    /// Starts making the interface's font glyphs and painting its icons, each on a thread of its own,
-    /// and starts the field's helper threads, so that the window's start goes on meanwhile; needs no
-    /// window, and comes before any frame. The textures are made by the first frame that draws with
-    /// them, which waits for what is not done yet.
+    /// Has the driver build what a first frame's draws need, with draws that cover no pixel; on the
+    /// window's thread, after <see cref="Load"/>, while the first frame is got ready on another.
+    /// </summary>
+    public void WarmUp()
+    {
+        World.WarmUp();
+        UiRenderer.WarmUp();
+        StartupMarks.Mark("driver warmed up");
+    }
+
+    /// <summary>
+    /// Starts the first frame's field helper threads ahead of it; needs no window, and comes before
+    /// any frame. What else the first frame needs (its font faces) it makes itself, off the window's
+    /// thread; the rest waits for <see cref="MakeRestAhead"/>.
     /// </summary>
     public void PrepareAhead()
     {
+        // The other set's threads start with the frame that first uses it.
+        _frames[0].World.StartThreads();
+    }
+
+    /// <summary>
+    /// Once the first frame is shown: starts making every other font face's glyphs and painting the
+    /// icons, each on a thread of its own, so a later frame finds them ready. The textures are made
+    /// by the first frame that draws with them, which waits for what is not done yet. Before the
+    /// first frame this work would only slow it: on a busy machine the game's threads share its time.
+    /// </summary>
+    public void MakeRestAhead()
+    {
         _fonts.MakeAhead();
         _ui.PaintIconsAhead();
-        foreach (var frame in _frames) frame.World.StartThreads();
     }
 
     /// <summary>Milliseconds the last frame spent getting the field ready and submitting it, and the interface.</summary>
@@ -109,7 +130,7 @@ public sealed class GameRenderer : IDisposable
         if (scene.Time.FrameCount <= 1) StartupMarks.Mark("first field drawn");
         DrawInterface(frame);
         _last = frame;
-        _drawnAny = true;
+        AfterDraw();
         WorldMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
     }
 
@@ -203,7 +224,7 @@ public sealed class GameRenderer : IDisposable
         SubmitField(frame.World, frame.Size, frame.Scale);
         DrawInterface(frame);
         _last = frame;
-        _drawnAny = true;
+        AfterDraw();
         WorldMilliseconds = frame.WorldMilliseconds + Stopwatch.GetElapsedTime(t0).TotalMilliseconds - UiMilliseconds;
     }
 
@@ -241,6 +262,15 @@ public sealed class GameRenderer : IDisposable
     // Until a frame has been drawn, none uses the squares' shaders: the first frame is shown the
     // sooner, and the next pays for their first use.
     private bool _drawnAny;
+    private bool _shadersLeft = true;
+
+    private void AfterDraw()
+    {
+        // From the second frame on, one of the field's other shaders a frame until all are made,
+        // each a fraction of a millisecond, so none is made in the frame that first needs it.
+        if (_drawnAny && _shadersLeft) _shadersLeft = World.MakeNextShader();
+        _drawnAny = true;
+    }
 
     private void Apply(WorldRenderer world, Scene scene)
     {

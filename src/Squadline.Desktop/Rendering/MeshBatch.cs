@@ -55,6 +55,8 @@ public sealed unsafe class MeshBatch : IDisposable
         }
         _current = 0;
         VertexCount = 0;
+        // A batch left empty is not drawn at all: its count must not be the last frame's.
+        TriangleCount = 0;
     }
 
     private Chunk Reserve(int vertices, int indices)

@@ -330,6 +330,21 @@ internal sealed class OpaqueMeshes : IDisposable
         foreach (var p in _parts) p.Ground.Draw(material);
     }
 
+    /// <summary>Whether the last fill gave each kind anything to draw (a kind with nothing is not drawn, nor its shader made).</summary>
+    public bool HasBoxCards => Any(p => p.BoxCards.VertexCount);
+    public bool HasBalls => Any(p => p.Balls.VertexCount);
+    public bool HasCylinderCards => Any(p => p.CylinderCards.VertexCount);
+    public bool HasBoxPoints => Any(p => p.BoxPoints.Count);
+    public bool HasBallPoints => Any(p => p.BallPoints.Count);
+    public bool HasCylinderPoints => Any(p => p.CylinderPoints.Count);
+
+    private bool Any(Func<Part, int> count)
+    {
+        foreach (var p in _parts)
+            if (count(p) > 0) return true;
+        return false;
+    }
+
     public void DrawBoxCards(Material material)
     {
         foreach (var p in _parts) p.BoxCards.Draw(material);

@@ -67,6 +67,25 @@ public sealed class UiRenderer : IDisposable
         _iconsLoaded = false;
     }
 
+    /// <summary>
+    /// Draws a shape and a texture of a font's kind, each covering no pixel, as the interface draws
+    /// them, so the driver builds what they need now (see <see cref="WorldRenderer.WarmUp"/>); on the
+    /// window's thread.
+    /// </summary>
+    public static unsafe void WarmUp()
+    {
+        GlThread.Check();
+        // A font's atlas is grey and alpha, filtered bilinearly.
+        ushort texel = 0xFFFF;
+        var image = new Image { Data = &texel, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, 0, 0), Color.White);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 0, 0), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadTexture(texture);
+    }
+
     public int CommandCount => _drawn.Commands.Count;
     private UiDrawList _drawn;
 

@@ -144,6 +144,36 @@ public sealed class WorldRenderer : IDisposable
         if (_shaders.Points != _points) throw new InvalidOperationException("the field's point shaders disagree with the driver's answer");
     }
 
+    /// <summary>
+    /// Draws one shape that covers no pixel with each shader and state a first frame's field uses
+    /// (flat, smooth, shadows), so that the driver builds what those draws need now: on the window's
+    /// thread while it would otherwise wait for the first frame to be got ready (a software driver
+    /// builds its code for each shader and state at their first draw). Needs <see cref="Load"/>.
+    /// </summary>
+    public void WarmUp()
+    {
+        GlThread.Check();
+        if (_shaders is not { } shaders) return;
+        var batch = _warmUp ??= new MeshBatch(texCoords: false);
+        batch.Begin();
+        // All four corners in one point: the triangles have no area.
+        batch.AddShadowCard(new Matrix4x4(), HARD_SHADOW);
+        Raylib.BeginMode3D(new Camera3D { Position = new Vector3(0f, 10f, 10f), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45f, Projection = CameraProjection.Perspective });
+        // As Submit draws them: the opaque passes unblended, then the shadows.
+        Rlgl.DisableColorBlend();
+        batch.Draw(shaders.Flat.Material);
+        batch.Draw(shaders.Plain.Material);
+        Rlgl.EnableColorBlend();
+        DrawShadows(batch, shaders.Plain.Material);
+        Raylib.EndMode3D();
+        GlFlush.Now();
+    }
+
+    private MeshBatch? _warmUp;
+
+    /// <summary>Makes one of the field's shaders no frame has needed yet; false once all are made. On the window's thread, between frames.</summary>
+    public bool MakeNextShader() => _shaders?.MakeNext() ?? false;
+
     /// <summary>The library camera matching the scene's camera (same position, target and field of view).</summary>
     public static Camera3D ToCamera3D(SceneCamera cam) => new()
     {
@@ -291,15 +321,16 @@ public sealed class WorldRenderer : IDisposable
             _opaque.EndFill();
         }
         // The squares were worked out from the view's own eye and axes (a shake only slides the picture).
-        _opaque.DrawBoxCards(shaders.BoxCard.Seeing(view).Material);
-        if (shaders.BoxPoints != null) _opaque.DrawBoxPoints(shaders.BoxPoints.Seeing(view).Shader);
+        // A kind with nothing to draw is passed over, so its shader is made only once needed.
+        if (_opaque.HasBoxCards) _opaque.DrawBoxCards(shaders.BoxCard.Seeing(view).Material);
+        if (shaders.Points && _opaque.HasBoxPoints) _opaque.DrawBoxPoints(shaders.BoxPoints!.Seeing(view).Shader);
         GlFlush.Now();
         profile?.Lap(FrameProfile.BOXES);
         _opaque.DrawSmooth(shaders.Plain.Material);
-        _opaque.DrawBalls(shaders.Ball.Seeing(view).Material);
-        _opaque.DrawCylinderCards(shaders.CylinderCard.Seeing(view).Material);
-        if (shaders.BallPoints != null) _opaque.DrawBallPoints(shaders.BallPoints.Seeing(view).Shader);
-        if (shaders.CylinderPoints != null) _opaque.DrawCylinderPoints(shaders.CylinderPoints.Seeing(view).Shader);
+        if (_opaque.HasBalls) _opaque.DrawBalls(shaders.Ball.Seeing(view).Material);
+        if (_opaque.HasCylinderCards) _opaque.DrawCylinderCards(shaders.CylinderCard.Seeing(view).Material);
+        if (shaders.Points && _opaque.HasBallPoints) _opaque.DrawBallPoints(shaders.BallPoints!.Seeing(view).Shader);
+        if (shaders.Points && _opaque.HasCylinderPoints) _opaque.DrawCylinderPoints(shaders.CylinderPoints!.Seeing(view).Shader);
         _opaque.DrawGround(shaders.Flat.Material);
         Rlgl.EnableColorBlend();
         GlFlush.Now();
@@ -315,8 +346,8 @@ public sealed class WorldRenderer : IDisposable
 
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.Additive);
-        _glow.Draw(shaders.Glow.Material);
-        if (shaders.GlowPoints != null) _glowPoints.Draw(shaders.GlowPoints.Seeing(view).Shader);
+        if (_glow.VertexCount > 0) _glow.Draw(shaders.Glow.Material);
+        if (shaders.Points && _glowPoints.Count > 0) _glowPoints.Draw(shaders.GlowPoints!.Seeing(view).Shader);
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -374,12 +405,14 @@ public sealed class WorldRenderer : IDisposable
         }
     }
 
-    private void DrawShadows(Material plain)
+    private void DrawShadows(Material plain) => DrawShadows(_shadowHard, plain, _shadowSoft);
+
+    private static void DrawShadows(MeshBatch hard, Material plain, MeshBatch? soft = null)
     {
         Raylib.BeginBlendMode(BlendMode.Alpha);
         GlDepth.Strict(true);
-        _shadowHard.Draw(plain);
-        _shadowSoft.Draw(plain);
+        hard.Draw(plain);
+        soft?.Draw(plain);
         GlDepth.Strict(false);
         Raylib.EndBlendMode();
     }
@@ -413,6 +446,7 @@ public sealed class WorldRenderer : IDisposable
         _glowPoints.Dispose();
         _shadowHard.Dispose();
         _shadowSoft.Dispose();
+        _warmUp?.Dispose();
         if (_ownsShaders) _shaders?.Dispose();
         _shaders = null;
     }
