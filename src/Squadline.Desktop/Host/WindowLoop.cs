@@ -22,6 +22,15 @@ public static partial class WindowLoop
 
     public static string FontsDir => Path.Combine(GameBootstrap.DefaultAssetsDir, "fonts");
 
+    /// <summary>
+    /// The frame from which the font faces and icons no frame has needed yet are made ahead, on
+    /// threads of their own: late enough to leave the first frames (and the menu's loading) their time.
+    /// </summary>
+    private const int REST_AHEAD_FRAME = 60;
+
+    /// <summary>Frames after the first whose end is marked with start-up marks on.</summary>
+    private const int SHOWN_MARKS = 60;
+
     /// <summary>The window's frame rate while the game sets none of its own.</summary>
     public const int DEFAULT_FPS = 60;
 
@@ -201,6 +210,7 @@ public static partial class WindowLoop
         if (BeginStep())
         {
             renderer.AskDriver();
+            renderer.HoldSquaresUntilWarm();
             prepareAfterStep = true;
             stepping.Begin();
             try
@@ -245,7 +255,6 @@ public static partial class WindowLoop
                 {
                     StartupMarks.Mark("first frame drawn");
                     if (options.ReportStartup) StartupReport.Write(context.Out);
-                    renderer.MakeRestAhead();
                 }
                 shown = true;
                 if (last) break;
@@ -260,6 +269,9 @@ public static partial class WindowLoop
                 if (prepared) renderer.DrawPrepared();
                 DrawFps(context);
                 StartFilling();
+                // This thread would only wait for the next frame now: what first uses still cost is paid here.
+                renderer.WhileWaiting();
+                if (frames == REST_AHEAD_FRAME) renderer.MakeRestAhead();
             }
             finally
             {
@@ -268,6 +280,8 @@ public static partial class WindowLoop
             if (steps) look.FollowPointer(scene);
             last = !steps || stepEnded;
             Raylib.EndDrawing();
+            // The frames after the first, for the hitches their first uses of shaders and faces might make.
+            if (frames <= SHOWN_MARKS) StartupMarks.Mark($"frame {frames - 1} shown");
         }
         loading.End();
         prefs.RememberSize();

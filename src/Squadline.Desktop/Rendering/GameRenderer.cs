@@ -130,7 +130,6 @@ public sealed class GameRenderer : IDisposable
         if (scene.Time.FrameCount <= 1) StartupMarks.Mark("first field drawn");
         DrawInterface(frame);
         _last = frame;
-        AfterDraw();
         WorldMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
     }
 
@@ -224,7 +223,6 @@ public sealed class GameRenderer : IDisposable
         SubmitField(frame.World, frame.Size, frame.Scale);
         DrawInterface(frame);
         _last = frame;
-        AfterDraw();
         WorldMilliseconds = frame.WorldMilliseconds + Stopwatch.GetElapsedTime(t0).TotalMilliseconds - UiMilliseconds;
     }
 
@@ -259,22 +257,42 @@ public sealed class GameRenderer : IDisposable
         UiMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
-    // Until a frame has been drawn, none uses the squares' shaders: the first frame is shown the
-    // sooner, and the next pays for their first use.
-    private bool _drawnAny;
+    // Held (the game's window), no frame uses the squares' shaders until the driver is warmed up for
+    // them: the first frame is shown the sooner, and no later one pays for their first use.
+    private int _squaresWarmed = WorldRenderer.SQUARE_SHADERS;
+    private bool _squaresWarm = true;
     private bool _shadersLeft = true;
 
-    private void AfterDraw()
+    /// <summary>
+    /// Before the first frame: no frame draws squares until <see cref="WhileWaiting"/> has warmed the
+    /// driver up for their shaders (without, frames use them from the first, which makes them).
+    /// </summary>
+    public void HoldSquaresUntilWarm()
     {
-        // From the second frame on, one of the field's other shaders a frame until all are made,
-        // each a fraction of a millisecond, so none is made in the frame that first needs it.
-        if (_drawnAny && _shadersLeft) _shadersLeft = World.MakeNextShader();
-        _drawnAny = true;
+        _squaresWarmed = 0;
+        Volatile.Write(ref _squaresWarm, false);
+    }
+
+    /// <summary>
+    /// On the window's thread, once a frame is sent and the next is being got ready on another:
+    /// warms the driver up for one of the squares' shaders (the frames got ready after the last use
+    /// them), else makes one of the field's shaders not made yet, so that no frame pays for a first
+    /// use itself, and each pays for at most one.
+    /// </summary>
+    public void WhileWaiting()
+    {
+        if (_squaresWarmed < WorldRenderer.SQUARE_SHADERS)
+        {
+            World.WarmUpSquare(_squaresWarmed++);
+            if (_squaresWarmed == WorldRenderer.SQUARE_SHADERS) Volatile.Write(ref _squaresWarm, true);
+            return;
+        }
+        if (_shadersLeft) _shadersLeft = World.MakeNextShader();
     }
 
     private void Apply(WorldRenderer world, Scene scene)
     {
-        world.Squares = _drawnAny;
+        world.Squares = Volatile.Read(ref _squaresWarm);
         var drawing = scene.Services.Drawing;
         world.ShadowMode = drawing.ShadowMode;
         world.ShadowResolution = drawing.ShadowResolution;

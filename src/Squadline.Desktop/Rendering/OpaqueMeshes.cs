@@ -114,8 +114,9 @@ internal sealed class OpaqueMeshes : IDisposable
 
     /// <summary>
     /// Whether small shapes may be drawn as squares at all; without, each is drawn by its own mesh, so
-    /// a frame needs only the flat and smooth shaders (the first frame: each shader's first use
-    /// costs a software driver milliseconds). Set before a fill.
+    /// a frame needs only the flat and smooth shaders (the first frames, until the driver is warmed
+    /// up for the squares' shaders: each shader's first use costs a software driver milliseconds).
+    /// Set before a fill.
     /// </summary>
     public bool Squares { get; set; } = true;
 

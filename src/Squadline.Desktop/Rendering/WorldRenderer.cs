@@ -170,6 +170,31 @@ public sealed class WorldRenderer : IDisposable
     }
 
     private MeshBatch? _warmUp;
+    private PointBatch? _warmUpPoints;
+
+    /// <summary>How many shaders <see cref="WarmUpSquare"/> warms up, one a call.</summary>
+    public const int SQUARE_SHADERS = 3;
+
+    /// <summary>
+    /// As <see cref="WarmUp"/>, for square shader <paramref name="which"/> (0 to <see cref="SQUARE_SHADERS"/> - 1:
+    /// boxes, balls, hats): draws a point of no size with it, as the opaque passes draw them. Needs
+    /// <see cref="Load"/>; makes that shader. Nothing to do where the driver draws no points.
+    /// </summary>
+    public void WarmUpSquare(int which)
+    {
+        GlThread.Check();
+        if (_shaders is not { Points: true } shaders) return;
+        var shader = which switch { 0 => shaders.BoxPoints!, 1 => shaders.BallPoints!, _ => shaders.CylinderPoints! };
+        var batch = _warmUpPoints ??= new PointBatch();
+        batch.Begin();
+        batch.Add().Clear();
+        Raylib.BeginMode3D(new Camera3D { Position = new Vector3(0f, 10f, 10f), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45f, Projection = CameraProjection.Perspective });
+        Rlgl.DisableColorBlend();
+        batch.Draw(shader.Shader);
+        Rlgl.EnableColorBlend();
+        Raylib.EndMode3D();
+        GlFlush.Now();
+    }
 
     /// <summary>Makes one of the field's shaders no frame has needed yet; false once all are made. On the window's thread, between frames.</summary>
     public bool MakeNextShader() => _shaders?.MakeNext() ?? false;
@@ -447,6 +472,7 @@ public sealed class WorldRenderer : IDisposable
         _shadowHard.Dispose();
         _shadowSoft.Dispose();
         _warmUp?.Dispose();
+        _warmUpPoints?.Dispose();
         if (_ownsShaders) _shaders?.Dispose();
         _shaders = null;
     }
