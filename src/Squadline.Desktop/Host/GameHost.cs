@@ -27,6 +27,9 @@ public sealed class HostContext
     /// <summary>The size of the screen the window opens on, when known before it opens.</summary>
     public (int Width, int Height)? ScreenSize { get; set; }
 
+    /// <summary>The connection that asked the display whether it answers, closed once the window has opened (see <see cref="X11Display.Answer"/>).</summary>
+    public IDisposable? DisplayAsked { get; set; }
+
     /// <summary>The player's machine-side choices from preferences.json (defaults in memory when not given).</summary>
     public Preferences Preferences { get; init; } = new();
     /// <summary>Writes the session to --record's file; made by <see cref="CreateScene"/>, closed by the host.</summary>

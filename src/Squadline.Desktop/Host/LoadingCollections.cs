@@ -38,7 +38,9 @@ public sealed class LoadingCollections
     {
         try
         {
-            _held = GC.TryStartNoGCRegion(ALLOWANCE_BYTES);
+            // Without a full collection first: the room is found as it stands, which costs far
+            // less than collecting the whole heap (the scene just built) at the start.
+            _held = GC.TryStartNoGCRegion(ALLOWANCE_BYTES, disallowFullBlockingGC: true);
         }
         catch (ArgumentOutOfRangeException)
         {

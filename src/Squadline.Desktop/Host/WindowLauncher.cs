@@ -31,8 +31,17 @@ public static class WindowLauncher
                 context.Log.Warn($"the display {name} does not answer; window not opened");
                 return 1;
             }
+            Squadline.Desktop.Diagnostics.StartupMarks.Mark("display asked");
             if (answer != null) context.ScreenSize = (answer.ScreenWidth, answer.ScreenHeight);
+            context.DisplayAsked = answer;
         }
-        return context.Options.RenderStress ? WindowLoop.RunStress(context) : WindowLoop.Run(context);
+        try
+        {
+            return context.Options.RenderStress ? WindowLoop.RunStress(context) : WindowLoop.Run(context);
+        }
+        finally
+        {
+            context.DisplayAsked?.Dispose(); // closed already once the window opened
+        }
     }
 }

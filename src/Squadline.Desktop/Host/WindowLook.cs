@@ -12,11 +12,10 @@ public sealed unsafe class WindowLook
 {
     private CursorShape _shown = CursorShape.Arrow;
 
-    /// <summary>Sets the icon; called once the window is open.</summary>
-    public static void SetIcon()
+    /// <summary>Sets the icon from <see cref="WindowIcon.Pixels"/> at <see cref="WindowIcon.SIZE"/>; called once the window is open.</summary>
+    public static void SetIcon(byte[] pixels)
     {
         const int SIZE = WindowIcon.SIZE;
-        var pixels = WindowIcon.Pixels(SIZE);
         var image = new Image
         {
             Width = SIZE,

@@ -22,6 +22,15 @@ public static partial class WindowLoop
 
     public static string FontsDir => Path.Combine(GameBootstrap.DefaultAssetsDir, "fonts");
 
+    /// <summary>
+    /// The frame from which the font faces and icons no frame has needed yet are made ahead, on
+    /// threads of their own: late enough to leave the first frames (and the menu's loading) their time.
+    /// </summary>
+    private const int REST_AHEAD_FRAME = 60;
+
+    /// <summary>Frames after the first whose end is marked with start-up marks on.</summary>
+    private const int SHOWN_MARKS = 60;
+
     /// <summary>The window's frame rate while the game sets none of its own.</summary>
     public const int DEFAULT_FPS = 60;
 
@@ -29,7 +38,15 @@ public static partial class WindowLoop
     {
         // The scene needs no window: it is built on the side while the window and GL open.
         var late = new LateSound();
-        var building = Task.Run(() => context.CreateScene(late));
+        var loading = new LoadingCollections();
+        var building = Task.Run(() =>
+        {
+            var built = context.CreateScene(late);
+            // The collector's hold for the menu's loading begins here, beside the window's start:
+            // beginning it sets memory aside, which would hold up the first frame.
+            loading.BeforeFrame(built);
+            return built;
+        });
         try
         {
             // The renderer's GL resources are made beside the first frame's step (see Loop).
@@ -41,13 +58,14 @@ public static partial class WindowLoop
                 late.Attach(sound);
                 scene.Services.Sound = sound;
                 StartupMarks.Mark("scene built");
-                return Loop(context, scene, renderer, sound as RaylibSound);
+                return Loop(context, scene, renderer, sound as RaylibSound, loading);
             });
         }
         finally
         {
             // When the window failed to open, the build must still end before the host closes the recording.
             try { building.Wait(); } catch (AggregateException) { }
+            loading.End();
         }
     }
 
@@ -62,22 +80,25 @@ public static partial class WindowLoop
         // No multisampling: under a software GL driver it costs more than the rest of the frame.
         var prefs = context.Preferences;
         Raylib.SetConfigFlags(WindowPreferences.OpenFlags(prefs));
-        // The icons are painted on the CPU alone: done on the side while the window and GL open.
-        // So are the sounds, when there is a device to play them.
+        // The sounds are made on the CPU alone: done on the side while the window and GL open, when
+        // there is a device to play them. So are the renderer's meshes and lists, and the window's icon.
         var clips = SoundDevices.CanPlay(SoundDevices.Look()) ? RaylibSound.SynthesizeAhead() : null;
-        var icons = Task.Run(() =>
+        var making = Task.Run(() =>
         {
-            var atlas = new IconAtlas();
-            _ = atlas.MipChain;
-            return atlas;
+            var made = new GameRenderer(FontsDir, context.Log);
+            made.PrepareAhead();
+            return (Renderer: made, Icon: WindowIcon.Pixels(WindowIcon.SIZE));
         });
         var screen = context.ScreenSize ?? (0, 0);
         var (width, height) = WindowFit.Fit(prefs.WindowWidth, prefs.WindowHeight, screen.Width, screen.Height);
+        StartupMarks.Mark("window opening");
         Raylib.InitWindow(width, height, TITLE);
+        context.DisplayAsked?.Dispose();
         StartupMarks.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             context.Error.WriteLine("error: the window could not be opened (see the log lines above)");
+            making.GetAwaiter().GetResult().Renderer.Dispose();
             return 1;
         }
         // The monitor is known now: a window opened without knowing the screen is fitted to it.
@@ -89,13 +110,13 @@ public static partial class WindowLoop
         GlThread.Bind();
         try
         {
+            var (made, icon) = making.GetAwaiter().GetResult();
+            renderer = made;
             Raylib.SetExitKey(KeyboardKey.Null);
-            WindowLook.SetIcon();
+            WindowLook.SetIcon(icon);
             Raylib.SetTargetFPS(targetFps);
             sound = RaylibSound.Open(context.Log, clips);
             StartupMarks.Mark("sound open");
-            renderer = new GameRenderer(FontsDir, context.Log, icons.GetAwaiter().GetResult());
-            StartupMarks.Mark("renderer made");
             if (loadRenderer)
             {
                 renderer.Load();
@@ -113,14 +134,13 @@ public static partial class WindowLoop
         }
     }
 
-    private static int Loop(HostContext context, Scene scene, GameRenderer renderer, RaylibSound? sound)
+    private static int Loop(HostContext context, Scene scene, GameRenderer renderer, RaylibSound? sound, LoadingCollections loading)
     {
         var options = context.Options;
         long frames = 0;
         var watch = new RunSeries(context, scene);
         var prefs = new WindowPreferences(context.Preferences, sound);
         var look = new WindowLook();
-        var loading = new LoadingCollections();
         var drawn = (Scale: -1f, Mode: ShadowMode.Disabled, Detail: ShadowResolution.Low, Reach: -1f);
         long preparedFrames = 0;
         void ApplyPreferences()
@@ -183,16 +203,22 @@ public static partial class WindowLoop
         });
 
         ApplyPreferences();
-        // The first frame steps on that thread while this one makes the renderer's GL resources (the
-        // field's shaders among them), which the scene never touches; it is drawn once both are done.
+        // The first frame steps and is got ready on that thread while this one makes the renderer's
+        // GL resources (the field's shaders among them), which neither touches; it is drawn once both
+        // are done.
         bool last = true;
         if (BeginStep())
         {
+            renderer.AskDriver();
+            renderer.HoldSquaresUntilWarm();
+            prepareAfterStep = true;
             stepping.Begin();
             try
             {
                 renderer.Load();
                 StartupMarks.Mark("GL resources made");
+                // The driver builds the first frame's draws meanwhile, instead of in them.
+                renderer.WarmUp();
             }
             finally
             {
@@ -243,6 +269,9 @@ public static partial class WindowLoop
                 if (prepared) renderer.DrawPrepared();
                 DrawFps(context);
                 StartFilling();
+                // This thread would only wait for the next frame now: what first uses still cost is paid here.
+                renderer.WhileWaiting();
+                if (frames == REST_AHEAD_FRAME) renderer.MakeRestAhead();
             }
             finally
             {
@@ -251,6 +280,8 @@ public static partial class WindowLoop
             if (steps) look.FollowPointer(scene);
             last = !steps || stepEnded;
             Raylib.EndDrawing();
+            // The frames after the first, for the hitches their first uses of shaders and faces might make.
+            if (frames <= SHOWN_MARKS) StartupMarks.Mark($"frame {frames - 1} shown");
         }
         loading.End();
         prefs.RememberSize();

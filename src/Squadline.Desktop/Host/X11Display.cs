@@ -9,8 +9,26 @@ namespace Squadline.Desktop.Host;
 /// </summary>
 public static unsafe class X11Display
 {
-    /// <summary>Whether the display opened, and its default screen's size in pixels when it did.</summary>
-    public sealed record Answer(bool Opened, int ScreenWidth, int ScreenHeight);
+    /// <summary>
+    /// Whether the display opened, and its default screen's size in pixels when it did. The
+    /// connection stays open until disposed, which is done once the window library has its own: a
+    /// virtual display whose only client leaves starts itself over, and the window would wait for it.
+    /// </summary>
+    public sealed class Answer(bool opened, int screenWidth, int screenHeight, nint display = 0, delegate* unmanaged<nint, int> close = null) : IDisposable
+    {
+        private nint _display = display;
+
+        public bool Opened => opened;
+        public int ScreenWidth => screenWidth;
+        public int ScreenHeight => screenHeight;
+
+        public void Dispose()
+        {
+            if (_display == 0) return;
+            close(_display);
+            _display = 0;
+        }
+    }
 
     /// <summary>Whether the window will be opened through X: on Linux and the BSDs, with DISPLAY set and no Wayland display.</summary>
     public static bool IsUsed(Func<string, string?> env) =>
@@ -18,7 +36,7 @@ public static unsafe class X11Display
         && !string.IsNullOrEmpty(env("DISPLAY"))
         && string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
 
-    /// <summary>Opens and closes the display DISPLAY names; null where the X library cannot be found to ask.</summary>
+    /// <summary>Opens the display DISPLAY names (closed by disposing the answer); null where the X library cannot be found to ask.</summary>
     public static Answer? Ask()
     {
         // The window library loads the same library itself later on; it stays loaded.
@@ -35,7 +53,6 @@ public static unsafe class X11Display
         int screen = ((delegate* unmanaged<nint, int>)defaultScreen)(display);
         int w = ((delegate* unmanaged<nint, int, int>)width)(display, screen);
         int h = ((delegate* unmanaged<nint, int, int>)height)(display, screen);
-        ((delegate* unmanaged<nint, int>)close)(display);
-        return new Answer(true, w, h);
+        return new Answer(true, w, h, display, (delegate* unmanaged<nint, int>)close);
     }
 }

@@ -39,47 +39,74 @@ internal sealed class FieldShader
 }
 
 /// <summary>
-/// The field's shaders, made once for the window (needs the GL context) and shared by the renderers
-/// that draw into it. The point shaders exist only where the driver draws points (<see cref="GlPoints"/>).
+/// The field's shaders, made for the window (needs the GL context) and shared by the renderers that
+/// draw into it. The flat and smooth ones, all a first frame draws with, are made at once; each of
+/// the others when first drawn with, or by <see cref="MakeNext"/> between frames, so the first
+/// frame waits for none of them. The point shaders exist only where the driver draws points
+/// (<see cref="GlPoints"/>).
 /// </summary>
 internal sealed class FieldShaders : IDisposable
 {
-    public required FieldShader Plain { get; init; }
-    public required FieldShader Flat { get; init; }
-    public required FieldShader Glow { get; init; }
-    public required FieldShader Ball { get; init; }
-    public required FieldShader BoxCard { get; init; }
-    public required FieldShader CylinderCard { get; init; }
-    public FieldShader? BallPoints { get; init; }
-    public FieldShader? BoxPoints { get; init; }
-    public FieldShader? CylinderPoints { get; init; }
-    public FieldShader? GlowPoints { get; init; }
+    private readonly Lazy<FieldShader> _glow, _ball, _boxCard, _cylinderCard, _ballPoints, _boxPoints, _cylinderPoints, _glowPoints;
+    private readonly Lazy<FieldShader>[] _later;
+
+    private FieldShaders(bool points)
+    {
+        Points = points;
+        Plain = Make(Shaders.PLAIN_VS, Shaders.PLAIN_FS);
+        Flat = Make(Shaders.FLAT_VS, Shaders.FLAT_FS);
+        _glow = Later(Shaders.GLOW_VS, Shaders.GLOW_FS);
+        _ball = Later(Shaders.BALL_VS, Shaders.BALL_FS);
+        _boxCard = Later(Shaders.BOX_CARD_VS, Shaders.BOX_CARD_FS);
+        _cylinderCard = Later(Shaders.CYLINDER_CARD_VS, Shaders.CYLINDER_CARD_FS);
+        _ballPoints = Later(Shaders.BALL_POINT_VS, Shaders.BALL_POINT_FS);
+        _boxPoints = Later(Shaders.BOX_POINT_VS, Shaders.BOX_POINT_FS);
+        _cylinderPoints = Later(Shaders.CYLINDER_POINT_VS, Shaders.CYLINDER_POINT_FS);
+        _glowPoints = Later(Shaders.GLOW_POINT_VS, Shaders.GLOW_POINT_FS);
+        _later = points
+            ? new[] { _boxPoints, _ballPoints, _cylinderPoints, _glowPoints, _glow, _ball, _boxCard, _cylinderCard }
+            : new[] { _boxCard, _ball, _cylinderCard, _glow };
+    }
+
+    public FieldShader Plain { get; }
+    public FieldShader Flat { get; }
+    public FieldShader Glow => _glow.Value;
+    public FieldShader Ball => _ball.Value;
+    public FieldShader BoxCard => _boxCard.Value;
+    public FieldShader CylinderCard => _cylinderCard.Value;
+    public FieldShader? BallPoints => Points ? _ballPoints.Value : null;
+    public FieldShader? BoxPoints => Points ? _boxPoints.Value : null;
+    public FieldShader? CylinderPoints => Points ? _cylinderPoints.Value : null;
+    public FieldShader? GlowPoints => Points ? _glowPoints.Value : null;
 
     /// <summary>Whether the squares and glows go out as points.</summary>
-    public bool Points => BoxPoints != null;
+    public bool Points { get; }
 
     public static FieldShaders Load()
     {
         GlThread.Check();
         GlPoints.Load();
-        bool points = GlPoints.Available;
-        return new FieldShaders
-        {
-            Plain = Make(Shaders.PLAIN_VS, Shaders.PLAIN_FS),
-            Flat = Make(Shaders.FLAT_VS, Shaders.FLAT_FS),
-            Glow = Make(Shaders.GLOW_VS, Shaders.GLOW_FS),
-            Ball = Make(Shaders.BALL_VS, Shaders.BALL_FS),
-            BoxCard = Make(Shaders.BOX_CARD_VS, Shaders.BOX_CARD_FS),
-            CylinderCard = Make(Shaders.CYLINDER_CARD_VS, Shaders.CYLINDER_CARD_FS),
-            BallPoints = points ? Make(Shaders.BALL_POINT_VS, Shaders.BALL_POINT_FS) : null,
-            BoxPoints = points ? Make(Shaders.BOX_POINT_VS, Shaders.BOX_POINT_FS) : null,
-            CylinderPoints = points ? Make(Shaders.CYLINDER_POINT_VS, Shaders.CYLINDER_POINT_FS) : null,
-            GlowPoints = points ? Make(Shaders.GLOW_POINT_VS, Shaders.GLOW_POINT_FS) : null,
-        };
+        return new FieldShaders(GlPoints.Available);
     }
+
+    /// <summary>Makes one of the shaders not made yet (the next a frame is likeliest to need); false once all are made.</summary>
+    public bool MakeNext()
+    {
+        foreach (var shader in _later)
+        {
+            if (shader.IsValueCreated) continue;
+            _ = shader.Value;
+            return true;
+        }
+        return false;
+    }
+
+    // Made on the window's thread only, as every drawing call is.
+    private static Lazy<FieldShader> Later(string vs, string fs) => new(() => Make(vs, fs), LazyThreadSafetyMode.None);
 
     private static unsafe FieldShader Make(string vs, string fs)
     {
+        GlThread.Check();
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (shader.Locs == null || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("a shader of the field failed to compile (the library's log lines above say why)");
@@ -91,7 +118,9 @@ internal sealed class FieldShaders : IDisposable
     public void Dispose()
     {
         // A material unloads its own (non-default) shader.
-        foreach (var s in new[] { Plain, Flat, Glow, Ball, BoxCard, CylinderCard, BallPoints, BoxPoints, CylinderPoints, GlowPoints })
-            if (s != null) Raylib.UnloadMaterial(s.Material);
+        Raylib.UnloadMaterial(Plain.Material);
+        Raylib.UnloadMaterial(Flat.Material);
+        foreach (var shader in new[] { _glow, _ball, _boxCard, _cylinderCard, _ballPoints, _boxPoints, _cylinderPoints, _glowPoints })
+            if (shader.IsValueCreated) Raylib.UnloadMaterial(shader.Value.Material);
     }
 }

@@ -37,7 +37,7 @@ public sealed class GameRenderer : IDisposable
     private FieldFrame? _prepared;
     private FieldFrame? _drawing;
 
-    /// <param name="icons">The icon atlas when it was painted ahead (while the window opened); else it is painted here.</param>
+    /// <param name="icons">The icon atlas (painted or not); else one is made here. See <see cref="PrepareAhead"/>.</param>
     public GameRenderer(string fontsDir, GameLog? log, IconAtlas? icons = null)
     {
         _fonts = new FontSet(fontsDir, log);
@@ -61,6 +61,15 @@ public sealed class GameRenderer : IDisposable
     /// <summary>Time by phase of the main view's drawing.</summary>
     public FrameProfile Profile => _profile;
 
+    /// <summary>
+    /// Asks the driver what frames are got ready for; on the window's thread, before the first
+    /// <see cref="Prepare"/> (which may then run beside <see cref="Load"/>).
+    /// </summary>
+    public void AskDriver()
+    {
+        foreach (var frame in _frames) frame.World.AskDriver();
+    }
+
     /// <summary>Needs the window.</summary>
     public void Load()
     {
@@ -68,7 +77,40 @@ public sealed class GameRenderer : IDisposable
         World.Load();
         for (int i = 1; i < _frames.Length; i++) _frames[i].World.Load(World);
         StartupMarks.Mark("shaders made");
-        _ui.Load();
+    }
+
+    /// <summary>
+    /// Has the driver build what a first frame's draws need, with draws that cover no pixel; on the
+    /// window's thread, after <see cref="Load"/>, while the first frame is got ready on another.
+    /// </summary>
+    public void WarmUp()
+    {
+        World.WarmUp();
+        UiRenderer.WarmUp();
+        StartupMarks.Mark("driver warmed up");
+    }
+
+    /// <summary>
+    /// Starts the first frame's field helper threads ahead of it; needs no window, and comes before
+    /// any frame. What else the first frame needs (its font faces) it makes itself, off the window's
+    /// thread; the rest waits for <see cref="MakeRestAhead"/>.
+    /// </summary>
+    public void PrepareAhead()
+    {
+        // The other set's threads start with the frame that first uses it.
+        _frames[0].World.StartThreads();
+    }
+
+    /// <summary>
+    /// Once the first frame is shown: starts making every other font face's glyphs and painting the
+    /// icons, each on a thread of its own, so a later frame finds them ready. The textures are made
+    /// by the first frame that draws with them, which waits for what is not done yet. Before the
+    /// first frame this work would only slow it: on a busy machine the game's threads share its time.
+    /// </summary>
+    public void MakeRestAhead()
+    {
+        _fonts.MakeAhead();
+        _ui.PaintIconsAhead();
     }
 
     /// <summary>Milliseconds the last frame spent getting the field ready and submitting it, and the interface.</summary>
@@ -96,6 +138,7 @@ public sealed class GameRenderer : IDisposable
     {
         var world = frame.World;
         _previews.Render(scene, world);
+        if (scene.Time.FrameCount <= 1) StartupMarks.Mark("previews");
         var camera = SceneCamera.Main(scene);
         var drawing = scene.Services.Drawing;
         Apply(world, scene);
@@ -104,10 +147,12 @@ public sealed class GameRenderer : IDisposable
         UiRenderer.Build(frame.Ui, scene, screenSize, camera);
         UiRenderer.FillCover(frame.Ui, frame.Cover, screenSize);
         _profile.Lap(FrameProfile.UI);
+        if (scene.Time.FrameCount <= 1) StartupMarks.Mark("ui built");
         float scale = Scaled(drawing);
         world.Cover = scale < 1f ? null : frame.Cover;
         world.Prepare(scene, camera, FieldSize(screenSize, scale));
         world.Cover = null;
+        if (scene.Time.FrameCount <= 1) StartupMarks.Mark("field prepared");
     }
 
     /// <summary>
@@ -141,6 +186,7 @@ public sealed class GameRenderer : IDisposable
         world.Cover = scale < 1f ? null : frame.Cover;
         world.Prepare(scene, camera, FieldSize(screenSize, scale));
         world.Cover = null;
+        if (scene.Time.FrameCount <= 1) StartupMarks.Mark("first frame got ready");
         frame.Scale = scale;
         frame.WorldMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         frame.Size = screenSize;
@@ -211,8 +257,42 @@ public sealed class GameRenderer : IDisposable
         UiMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
-    private static void Apply(WorldRenderer world, Scene scene)
+    // Held (the game's window), no frame uses the squares' shaders until the driver is warmed up for
+    // them: the first frame is shown the sooner, and no later one pays for their first use.
+    private int _squaresWarmed = WorldRenderer.SQUARE_SHADERS;
+    private bool _squaresWarm = true;
+    private bool _shadersLeft = true;
+
+    /// <summary>
+    /// Before the first frame: no frame draws squares until <see cref="WhileWaiting"/> has warmed the
+    /// driver up for their shaders (without, frames use them from the first, which makes them).
+    /// </summary>
+    public void HoldSquaresUntilWarm()
     {
+        _squaresWarmed = 0;
+        Volatile.Write(ref _squaresWarm, false);
+    }
+
+    /// <summary>
+    /// On the window's thread, once a frame is sent and the next is being got ready on another:
+    /// warms the driver up for one of the squares' shaders (the frames got ready after the last use
+    /// them), else makes one of the field's shaders not made yet, so that no frame pays for a first
+    /// use itself, and each pays for at most one.
+    /// </summary>
+    public void WhileWaiting()
+    {
+        if (_squaresWarmed < WorldRenderer.SQUARE_SHADERS)
+        {
+            World.WarmUpSquare(_squaresWarmed++);
+            if (_squaresWarmed == WorldRenderer.SQUARE_SHADERS) Volatile.Write(ref _squaresWarm, true);
+            return;
+        }
+        if (_shadersLeft) _shadersLeft = World.MakeNextShader();
+    }
+
+    private void Apply(WorldRenderer world, Scene scene)
+    {
+        world.Squares = Volatile.Read(ref _squaresWarm);
         var drawing = scene.Services.Drawing;
         world.ShadowMode = drawing.ShadowMode;
         world.ShadowResolution = drawing.ShadowResolution;

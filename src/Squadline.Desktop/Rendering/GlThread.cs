@@ -16,6 +16,9 @@ internal static class GlThread
     /// <summary>Called once the window (and with it the context) is closed.</summary>
     public static void Unbind() => Volatile.Write(ref _window, null);
 
+    /// <summary>Whether the calling thread is the window's (false while no window is open).</summary>
+    public static bool IsCurrent => Volatile.Read(ref _window) == Thread.CurrentThread;
+
     /// <summary>In a debug build, throws when a window is open and the calling thread is not its thread.</summary>
     [Conditional("DEBUG")]
     public static void Check()

@@ -10,7 +10,8 @@ public readonly record struct IconCell(int X, int Y, int Size);
 /// The ability and weapon icons, drawn in code into one white-on-transparent RGBA atlas so the interface tints
 /// them with the image's colour and draws them all from one texture. Each cell keeps a transparent
 /// margin so filtering never bleeds a neighbour in. Needs no window; the renderer uploads
-/// <see cref="Pixels"/> once.
+/// <see cref="MipChain"/> once. The cells are laid out when it is made, the pixels painted the first
+/// time they are asked for, on whichever thread asks first (another asking meanwhile waits for them).
 /// </summary>
 public sealed class IconAtlas
 {
@@ -168,15 +169,27 @@ public sealed class IconAtlas
         int rows = (Designs.Count + columns - 1) / columns;
         Width = columns * CELL;
         Height = rows * CELL;
-        Pixels = new byte[Width * Height * 4];
         int index = 0;
-        foreach (var (name, shape) in Designs.OrderBy(d => d.Key, StringComparer.Ordinal))
+        foreach (var (name, _) in Designs.OrderBy(d => d.Key, StringComparer.Ordinal))
         {
-            var cell = new IconCell(index % columns * CELL, index / columns * CELL, CELL);
-            _cells[name] = cell;
-            Paint(shape, cell);
+            _cells[name] = new IconCell(index % columns * CELL, index / columns * CELL, CELL);
             index++;
         }
+        _pixels = new Lazy<byte[]>(PaintAll, LazyThreadSafetyMode.ExecutionAndPublication);
+        _mipChain = new Lazy<(byte[], int)>(() => (BuildMipChain(Pixels, Width, Height, out int levels), levels), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    private readonly Lazy<byte[]> _pixels;
+    private readonly Lazy<(byte[] Chain, int Levels)> _mipChain;
+
+    /// <summary>Whether <see cref="MipChain"/> is painted (reading it then costs nothing).</summary>
+    public bool IsPainted => _mipChain.IsValueCreated;
+
+    private byte[] PaintAll()
+    {
+        var pixels = new byte[Width * Height * 4];
+        foreach (var (name, cell) in _cells) Paint(pixels, Designs[name], cell);
+        return pixels;
     }
 
     public int Width { get; }
@@ -186,10 +199,8 @@ public sealed class IconAtlas
     /// each pixel the mean of the 2×2 it covers) down to 1×1, as the texture upload takes them.
     /// Made on the CPU because the GL driver's own mipmap pass costs a tenth of a second at start.
     /// </summary>
-    public byte[] MipChain => _mipChain ??= BuildMipChain(Pixels, Width, Height, out _mipLevels);
-    public int MipLevels => MipChain.Length > 0 ? _mipLevels : 0;
-    private byte[]? _mipChain;
-    private int _mipLevels;
+    public byte[] MipChain => _mipChain.Value.Chain;
+    public int MipLevels => _mipChain.Value.Levels;
 
     public static byte[] BuildMipChain(byte[] rgba, int width, int height, out int levels)
     {
@@ -227,7 +238,7 @@ public sealed class IconAtlas
         return chain;
     }
     /// <summary>RGBA, 8 bits a channel, rows top to bottom: white, coverage in alpha.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels => _pixels.Value;
     public IReadOnlyDictionary<string, IconCell> Cells => _cells;
 
     public bool TryGetCell(string sprite, out IconCell cell) => _cells.TryGetValue(sprite, out cell);
@@ -235,7 +246,7 @@ public sealed class IconAtlas
     /// <summary>Coverage (0..1) of the atlas pixel at x, y.</summary>
     public float CoverageAt(int x, int y) => Pixels[(y * Width + x) * 4 + 3] / 255f;
 
-    private void Paint(IconShape shape, IconCell cell)
+    private void Paint(byte[] pixels, IconShape shape, IconCell cell)
     {
         int inner = cell.Size - 2 * MARGIN;
         for (int y = 0; y < cell.Size; y++)
@@ -243,11 +254,11 @@ public sealed class IconAtlas
         {
             int o = ((cell.Y + y) * Width + cell.X + x) * 4;
             // White everywhere, so filtered edges never darken towards the transparent border.
-            Pixels[o] = Pixels[o + 1] = Pixels[o + 2] = 255;
+            pixels[o] = pixels[o + 1] = pixels[o + 2] = 255;
             if (x < MARGIN || y < MARGIN || x >= cell.Size - MARGIN || y >= cell.Size - MARGIN) continue;
             var p = new Vector2((x - MARGIN + 0.5f) / inner, (y - MARGIN + 0.5f) / inner);
             float coverage = Math.Clamp(0.5f - shape(p) * inner, 0f, 1f);
-            Pixels[o + 3] = (byte)(coverage * 255f + 0.5f);
+            pixels[o + 3] = (byte)(coverage * 255f + 0.5f);
         }
     }
 }

@@ -20,7 +20,14 @@ public sealed unsafe class MeshBatch : IDisposable
         public bool Uploaded;
         public int Vertices;
         public int Indices;
+        // What the GPU buffers hold room for: only what a frame has needed, so the first frames
+        // make small buffers instead of whole meshes' worth (a software driver copies every byte).
+        public int GpuVertices;
+        public int GpuTriangles;
     }
+
+    /// <summary>The least room a mesh's GPU buffers are made with, vertices (and triangles).</summary>
+    public const int MIN_GPU_VERTICES = 1024;
 
     private readonly List<Chunk> _chunks = new();
     private readonly bool _texCoords;
@@ -48,6 +55,8 @@ public sealed unsafe class MeshBatch : IDisposable
         }
         _current = 0;
         VertexCount = 0;
+        // A batch left empty is not drawn at all: its count must not be the last frame's.
+        TriangleCount = 0;
     }
 
     private Chunk Reserve(int vertices, int indices)
@@ -208,11 +217,7 @@ public sealed unsafe class MeshBatch : IDisposable
         foreach (var c in _chunks)
         {
             if (c.Indices == 0) continue;
-            if (!c.Uploaded)
-            {
-                Raylib.UploadMesh(ref c.Mesh, true);
-                c.Uploaded = true;
-            }
+            if (!c.Uploaded || c.Vertices > c.GpuVertices || c.Indices / 3 > c.GpuTriangles) MakeRoom(c);
             var mesh = c.Mesh;
             Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, c.Vertices * 3 * sizeof(float), 0);
             Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, c.Vertices * 4, 0);
@@ -228,6 +233,33 @@ public sealed unsafe class MeshBatch : IDisposable
             TriangleCount += mesh.TriangleCount;
         }
     }
+
+    /// <summary>
+    /// Makes the chunk's GPU buffers, or makes them again larger: room for twice what it holds now
+    /// (a power of two, within a whole mesh), so a growing field makes them again only a few times.
+    /// </summary>
+    private static void MakeRoom(Chunk c)
+    {
+        ref var mesh = ref c.Mesh;
+        if (c.Uploaded)
+        {
+            Rlgl.UnloadVertexArray(mesh.VaoId);
+            for (int i = 0; i <= Mesh.VboIdIndexIndices; i++)
+                if (mesh.VboId[i] != 0) Rlgl.UnloadVertexBuffer(mesh.VboId[i]);
+            Raylib.MemFree(mesh.VboId);
+            mesh.VboId = null;
+            mesh.VaoId = 0;
+        }
+        c.GpuVertices = Room(c.Vertices, MAX_VERTICES);
+        c.GpuTriangles = Room(c.Indices / 3, MAX_INDICES / 3);
+        // The library sizes each buffer from these counts and fills it from the memory behind it.
+        mesh.VertexCount = c.GpuVertices;
+        mesh.TriangleCount = c.GpuTriangles;
+        Raylib.UploadMesh(ref mesh, true);
+        c.Uploaded = true;
+    }
+
+    private static int Room(int used, int most) => Math.Min(most, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(MIN_GPU_VERTICES, used * 2)));
 
     private static void FreeMemory(Mesh mesh)
     {

@@ -112,6 +112,14 @@ internal sealed class OpaqueMeshes : IDisposable
     /// <summary>Whether the squares are drawn as points (else as two triangles each); set before a fill.</summary>
     public bool Points { get; set; }
 
+    /// <summary>
+    /// Whether small shapes may be drawn as squares at all; without, each is drawn by its own mesh, so
+    /// a frame needs only the flat and smooth shaders (the first frames, until the driver is warmed
+    /// up for the squares' shaders: each shader's first use costs a software driver milliseconds).
+    /// Set before a fill.
+    /// </summary>
+    public bool Squares { get; set; } = true;
+
     public void BeginFill(InstanceList[] lists, in CameraView view, ScreenCover? cover = null, float slack = 0f)
     {
         var eye = view.Position;
@@ -126,7 +134,7 @@ internal sealed class OpaqueMeshes : IDisposable
         _eye = eye;
         _filling = true;
         if (_parts.Length == 1) return;
-        StartThreads();
+        MakeThreads();
         foreach (var worker in _workers) worker.Begin();
     }
 
@@ -149,7 +157,7 @@ internal sealed class OpaqueMeshes : IDisposable
     }
 
     // Dedicated threads: woken every frame, they start at once where a shared pool may be slow to.
-    private void StartThreads()
+    private void MakeThreads()
     {
         if (_workers.Length != 0) return;
         _workers = new Worker[_parts.Length];
@@ -158,6 +166,14 @@ internal sealed class OpaqueMeshes : IDisposable
             int index = i;
             _workers[i] = new Worker("field meshes " + i, () => FillPart(index));
         }
+    }
+
+    /// <summary>Starts the filling threads ahead of the first fill (which would start them), before any fill runs.</summary>
+    public void StartThreads()
+    {
+        if (_parts.Length == 1) return;
+        MakeThreads();
+        foreach (var worker in _workers) worker.Start();
     }
 
     private void FillPart(int index)
@@ -173,6 +189,7 @@ internal sealed class OpaqueMeshes : IDisposable
         part.BoxPoints.Begin();
         part.CylinderPoints.Begin();
         bool points = Points;
+        bool squares = Squares;
         var lists = _lists;
         var eye = _eye;
         int parts = _parts.Length;
@@ -189,7 +206,7 @@ internal sealed class OpaqueMeshes : IDisposable
                 {
                     ref var item = ref items[i];
                     if (Hidden(item.World)) continue;
-                    if (!item.Glow && item.Color.A >= 0.999f && Small(item.World) &&
+                    if (squares && !item.Glow && item.Color.A >= 0.999f && Small(item.World) &&
                         (points ? AddBoxPoint(part.BoxPoints, item.World, item.Color, item.Rim)
                             : part.BoxCards.AddBoxCard(item.World, item.Color, item.Rim, eye, _forward, _right, _up))) continue;
                     part.Flat.AddBox(item.World, item.Color, item.Glow, item.Rim, eye);
@@ -202,7 +219,7 @@ internal sealed class OpaqueMeshes : IDisposable
                 {
                     ref var item = ref items[i];
                     if (Hidden(item.World)) continue;
-                    float radius = item.Glow ? 0f : BallWriter.RoundRadius(item.World);
+                    float radius = item.Glow || !squares ? 0f : BallWriter.RoundRadius(item.World);
                     if (radius > 0f && points && AddBallPoint(part.BallPoints, item.World.Translation, radius, item.Color, item.Rim)) continue;
                     if (radius > 0f) part.Balls.AddBall(item.World.Translation, radius, item.Color, item.Rim, _right, _up);
                     else part.Smooth.AddLit(unit, item.World, item.Color, item.Glow, item.Rim, eye);
@@ -216,7 +233,7 @@ internal sealed class OpaqueMeshes : IDisposable
                 {
                     ref var item = ref items[i];
                     if (Hidden(item.World)) continue;
-                    if (!item.Glow && item.Color.A >= 0.999f &&
+                    if (squares && !item.Glow && item.Color.A >= 0.999f &&
                         (points ? AddCylinderPoint(part.CylinderPoints, item.World, item.Color, item.Rim)
                             : part.CylinderCards.AddCylinderCard(item.World, item.Color, item.Rim, eye, _forward, _right, _up))) continue;
                     part.Smooth.AddLit(unit, item.World, item.Color, item.Glow, item.Rim, eye);
@@ -312,6 +329,21 @@ internal sealed class OpaqueMeshes : IDisposable
     public void DrawGround(Material material)
     {
         foreach (var p in _parts) p.Ground.Draw(material);
+    }
+
+    /// <summary>Whether the last fill gave each kind anything to draw (a kind with nothing is not drawn, nor its shader made).</summary>
+    public bool HasBoxCards => Any(p => p.BoxCards.VertexCount);
+    public bool HasBalls => Any(p => p.Balls.VertexCount);
+    public bool HasCylinderCards => Any(p => p.CylinderCards.VertexCount);
+    public bool HasBoxPoints => Any(p => p.BoxPoints.Count);
+    public bool HasBallPoints => Any(p => p.BallPoints.Count);
+    public bool HasCylinderPoints => Any(p => p.CylinderPoints.Count);
+
+    private bool Any(Func<Part, int> count)
+    {
+        foreach (var p in _parts)
+            if (count(p) > 0) return true;
+        return false;
     }
 
     public void DrawBoxCards(Material material)

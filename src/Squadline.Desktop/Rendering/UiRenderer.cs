@@ -7,7 +7,9 @@ namespace Squadline.Desktop.Rendering;
 
 /// <summary>
 /// Draws the interface over the field: the commands <see cref="UiDrawList"/> lists. The icons come
-/// from one generated atlas texture, so a row of cards costs one texture, not one per icon.
+/// from one generated atlas texture, so a row of cards costs one texture, not one per icon. The
+/// atlas is painted on the "icon painter" thread (owned here) once asked to, and uploaded by the
+/// first frame that draws an icon (which paints it, or waits for the painter, if it is not done).
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
@@ -17,6 +19,7 @@ public sealed class UiRenderer : IDisposable
     private readonly IconAtlas _icons;
     private Texture2D _iconTexture;
     private bool _iconsLoaded;
+    private readonly Worker _painter;
 
     internal UiRenderer(FontSet fonts, PreviewTextures? previews = null, IconAtlas? icons = null)
     {
@@ -25,10 +28,18 @@ public sealed class UiRenderer : IDisposable
         _previews = previews;
         _list = new UiDrawList(fonts, _icons);
         _drawn = _list;
+        var atlas = _icons;
+        _painter = new Worker("icon painter", () => _ = atlas.MipChain);
     }
 
-    /// <summary>Uploads the icon atlas; needs the window.</summary>
-    public unsafe void Load()
+    /// <summary>Starts painting the icons on their own thread, unless they are painted or being painted.</summary>
+    public void PaintIconsAhead()
+    {
+        if (!_iconsLoaded && !_icons.IsPainted && _painter.IsIdle) _painter.Wake();
+    }
+
+    // Needs the window. Paints the icons here if no painter has (or waits for the one painting them).
+    private unsafe void UploadIcons()
     {
         if (_iconsLoaded) return;
         // Icons are often drawn well below their cell size: mipmaps keep them smooth.
@@ -50,9 +61,29 @@ public sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        _painter.Dispose();
         if (!_iconsLoaded) return;
         Raylib.UnloadTexture(_iconTexture);
         _iconsLoaded = false;
+    }
+
+    /// <summary>
+    /// Draws a shape and a texture of a font's kind, each covering no pixel, as the interface draws
+    /// them, so the driver builds what they need now (see <see cref="WorldRenderer.WarmUp"/>); on the
+    /// window's thread.
+    /// </summary>
+    public static unsafe void WarmUp()
+    {
+        GlThread.Check();
+        // A font's atlas is grey and alpha, filtered bilinearly.
+        ushort texel = 0xFFFF;
+        var image = new Image { Data = &texel, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, 0, 0), Color.White);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 0, 0), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadTexture(texture);
     }
 
     public int CommandCount => _drawn.Commands.Count;
@@ -117,7 +148,7 @@ public sealed class UiRenderer : IDisposable
             }
             else if (cmd.Kind == UiCommandKind.Sprite)
             {
-                if (!_iconsLoaded) continue;
+                UploadIcons();
                 var source = new Rectangle(cmd.SourceMin.X, cmd.SourceMin.Y, cmd.SourceMax.X - cmd.SourceMin.X, cmd.SourceMax.Y - cmd.SourceMin.Y);
                 var dest = new Rectangle(cmd.Min.X, cmd.Min.Y, cmd.Max.X - cmd.Min.X, cmd.Max.Y - cmd.Min.Y);
                 Raylib.DrawTexturePro(_iconTexture, source, dest, Vector2.Zero, 0f, ColorUtil.ToColor(cmd.Color));

@@ -317,17 +317,27 @@ public sealed class WorldBatcher : IDisposable
         }
     }
 
+    private void MakeHelpers()
+    {
+        if (_helpers.Length == HelperThreads) return;
+        foreach (var h in _helpers) h.Dispose();
+        _helpers = new Worker[HelperThreads];
+        for (int i = 0; i < _helpers.Length; i++) _helpers[i] = new Worker("field gather " + (i + 1), PrepareAll);
+    }
+
+    /// <summary>Starts the helpers' threads ahead of the first gather (which would start them), before any gather runs.</summary>
+    public void StartHelpers()
+    {
+        MakeHelpers();
+        foreach (var h in _helpers) h.Start();
+    }
+
     // The visuals worked out by the helpers and this thread at once, then committed here in order.
     private void AddVisuals(IReadOnlyList<Component> visuals, in CameraView view)
     {
         int n = visuals.Count;
         if (_prepared.Length < n) _prepared = new Prepared[Math.Max(n, _prepared.Length * 2)];
-        if (_helpers.Length != HelperThreads)
-        {
-            foreach (var h in _helpers) h.Dispose();
-            _helpers = new Worker[HelperThreads];
-            for (int i = 0; i < _helpers.Length; i++) _helpers[i] = new Worker("field gather " + (i + 1), PrepareAll);
-        }
+        MakeHelpers();
         // A helper woken too late for the last frame's work has found none left; it is done by now.
         foreach (var h in _helpers) h.End();
         _helpVisuals = visuals;

@@ -92,6 +92,12 @@ public sealed class WorldRenderer : IDisposable
     /// picture size), or null: the opaque shapes wholly under it are not drawn.
     /// </summary>
     public ScreenCover? Cover { get; set; }
+    /// <summary>Whether small shapes may be drawn as squares (see <see cref="OpaqueMeshes.Squares"/>); set before <see cref="Prepare"/>.</summary>
+    public bool Squares
+    {
+        get => _opaque.Squares;
+        set => _opaque.Squares = value;
+    }
     /// <summary>Whether blasts shake the main view (the player's setting; previews never shake).</summary>
     public bool ScreenShake { get; set; } = true;
     /// <summary>How far the last frame's view was shaken, world units.</summary>
@@ -102,13 +108,96 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Milliseconds the last frame spent reading the scene and building the meshes.</summary>
     public double CollectMilliseconds { get; private set; }
 
+    /// <summary>Starts the helper threads ahead of the first <see cref="Prepare"/>, which would start them; before any runs.</summary>
+    public void StartThreads()
+    {
+        _sideFill.Start();
+        _particleFill.Start();
+        _batcher.StartHelpers();
+        _opaque.StartThreads();
+    }
+
+    // Known once the driver was asked (AskDriver): whether frames can be got ready, their squares as points.
+    private bool _driverKnown;
+    private bool _points;
+
+    /// <summary>
+    /// Asks the driver what the frames are got ready for (whether it draws points); on the window's
+    /// thread, before <see cref="Prepare"/> may run on another while <see cref="Load"/> runs on this one.
+    /// </summary>
+    public void AskDriver()
+    {
+        if (_driverKnown) return;
+        GlThread.Check();
+        GlPoints.Load();
+        _points = GlPoints.Available;
+        _opaque.Points = _points;
+        _driverKnown = true;
+    }
+
     /// <summary>Needs the window (the GL context) to exist. With <paramref name="sharing"/> (loaded), its shaders serve this one too.</summary>
     public void Load(WorldRenderer? sharing = null)
     {
+        AskDriver();
         _ownsShaders = sharing?._shaders == null;
         _shaders = sharing?._shaders ?? FieldShaders.Load();
-        _opaque.Points = _shaders.Points;
+        if (_shaders.Points != _points) throw new InvalidOperationException("the field's point shaders disagree with the driver's answer");
     }
+
+    /// <summary>
+    /// Draws one shape that covers no pixel with each shader and state a first frame's field uses
+    /// (flat, smooth, shadows), so that the driver builds what those draws need now: on the window's
+    /// thread while it would otherwise wait for the first frame to be got ready (a software driver
+    /// builds its code for each shader and state at their first draw). Needs <see cref="Load"/>.
+    /// </summary>
+    public void WarmUp()
+    {
+        GlThread.Check();
+        if (_shaders is not { } shaders) return;
+        var batch = _warmUp ??= new MeshBatch(texCoords: false);
+        batch.Begin();
+        // All four corners in one point: the triangles have no area.
+        batch.AddShadowCard(new Matrix4x4(), HARD_SHADOW);
+        Raylib.BeginMode3D(new Camera3D { Position = new Vector3(0f, 10f, 10f), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45f, Projection = CameraProjection.Perspective });
+        // As Submit draws them: the opaque passes unblended, then the shadows.
+        Rlgl.DisableColorBlend();
+        batch.Draw(shaders.Flat.Material);
+        batch.Draw(shaders.Plain.Material);
+        Rlgl.EnableColorBlend();
+        DrawShadows(batch, shaders.Plain.Material);
+        Raylib.EndMode3D();
+        GlFlush.Now();
+    }
+
+    private MeshBatch? _warmUp;
+    private PointBatch? _warmUpPoints;
+
+    /// <summary>How many shaders <see cref="WarmUpSquare"/> warms up, one a call.</summary>
+    public const int SQUARE_SHADERS = 3;
+
+    /// <summary>
+    /// As <see cref="WarmUp"/>, for square shader <paramref name="which"/> (0 to <see cref="SQUARE_SHADERS"/> - 1:
+    /// boxes, balls, hats): draws a point of no size with it, as the opaque passes draw them. Needs
+    /// <see cref="Load"/>; makes that shader. Nothing to do where the driver draws no points.
+    /// </summary>
+    public void WarmUpSquare(int which)
+    {
+        GlThread.Check();
+        if (_shaders is not { Points: true } shaders) return;
+        var shader = which switch { 0 => shaders.BoxPoints!, 1 => shaders.BallPoints!, _ => shaders.CylinderPoints! };
+        var batch = _warmUpPoints ??= new PointBatch();
+        batch.Begin();
+        batch.Add().Clear();
+        Raylib.BeginMode3D(new Camera3D { Position = new Vector3(0f, 10f, 10f), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45f, Projection = CameraProjection.Perspective });
+        Rlgl.DisableColorBlend();
+        batch.Draw(shader.Shader);
+        Rlgl.EnableColorBlend();
+        Raylib.EndMode3D();
+        GlFlush.Now();
+    }
+
+    /// <summary>Makes one of the field's shaders no frame has needed yet; false once all are made. On the window's thread, between frames.</summary>
+    public bool MakeNextShader() => _shaders?.MakeNext() ?? false;
 
     /// <summary>The library camera matching the scene's camera (same position, target and field of view).</summary>
     public static Camera3D ToCamera3D(SceneCamera cam) => new()
@@ -149,7 +238,7 @@ public sealed class WorldRenderer : IDisposable
     {
         _background = cam?.Background ?? new Rgba(0.55f, 0.7f, 0.85f, 1f);
         _prepared = false;
-        if (cam == null || _shaders == null) return;
+        if (cam == null || !_driverKnown) return;
 
         long t0 = Stopwatch.GetTimestamp();
         var view = CameraView.Of(cam, screenSize);
@@ -194,7 +283,7 @@ public sealed class WorldRenderer : IDisposable
             for (int i = 0; i < glows.Count; i++)
             {
                 var g = glows[i];
-                if (!_shaders.Points || !AddGlowPoint(g, view, slack)) _glow.AddGlow(g.Centre, view.Right, view.Up, g.Radius, g.Color);
+                if (!_points || !AddGlowPoint(g, view, slack)) _glow.AddGlow(g.Centre, view.Right, view.Up, g.Radius, g.Color);
             }
             profile?.Lap(FrameProfile.SIDE_FILL);
         }
@@ -257,15 +346,16 @@ public sealed class WorldRenderer : IDisposable
             _opaque.EndFill();
         }
         // The squares were worked out from the view's own eye and axes (a shake only slides the picture).
-        _opaque.DrawBoxCards(shaders.BoxCard.Seeing(view).Material);
-        if (shaders.BoxPoints != null) _opaque.DrawBoxPoints(shaders.BoxPoints.Seeing(view).Shader);
+        // A kind with nothing to draw is passed over, so its shader is made only once needed.
+        if (_opaque.HasBoxCards) _opaque.DrawBoxCards(shaders.BoxCard.Seeing(view).Material);
+        if (shaders.Points && _opaque.HasBoxPoints) _opaque.DrawBoxPoints(shaders.BoxPoints!.Seeing(view).Shader);
         GlFlush.Now();
         profile?.Lap(FrameProfile.BOXES);
         _opaque.DrawSmooth(shaders.Plain.Material);
-        _opaque.DrawBalls(shaders.Ball.Seeing(view).Material);
-        _opaque.DrawCylinderCards(shaders.CylinderCard.Seeing(view).Material);
-        if (shaders.BallPoints != null) _opaque.DrawBallPoints(shaders.BallPoints.Seeing(view).Shader);
-        if (shaders.CylinderPoints != null) _opaque.DrawCylinderPoints(shaders.CylinderPoints.Seeing(view).Shader);
+        if (_opaque.HasBalls) _opaque.DrawBalls(shaders.Ball.Seeing(view).Material);
+        if (_opaque.HasCylinderCards) _opaque.DrawCylinderCards(shaders.CylinderCard.Seeing(view).Material);
+        if (shaders.Points && _opaque.HasBallPoints) _opaque.DrawBallPoints(shaders.BallPoints!.Seeing(view).Shader);
+        if (shaders.Points && _opaque.HasCylinderPoints) _opaque.DrawCylinderPoints(shaders.CylinderPoints!.Seeing(view).Shader);
         _opaque.DrawGround(shaders.Flat.Material);
         Rlgl.EnableColorBlend();
         GlFlush.Now();
@@ -281,8 +371,8 @@ public sealed class WorldRenderer : IDisposable
 
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.Additive);
-        _glow.Draw(shaders.Glow.Material);
-        if (shaders.GlowPoints != null) _glowPoints.Draw(shaders.GlowPoints.Seeing(view).Shader);
+        if (_glow.VertexCount > 0) _glow.Draw(shaders.Glow.Material);
+        if (shaders.Points && _glowPoints.Count > 0) _glowPoints.Draw(shaders.GlowPoints!.Seeing(view).Shader);
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -340,12 +430,14 @@ public sealed class WorldRenderer : IDisposable
         }
     }
 
-    private void DrawShadows(Material plain)
+    private void DrawShadows(Material plain) => DrawShadows(_shadowHard, plain, _shadowSoft);
+
+    private static void DrawShadows(MeshBatch hard, Material plain, MeshBatch? soft = null)
     {
         Raylib.BeginBlendMode(BlendMode.Alpha);
         GlDepth.Strict(true);
-        _shadowHard.Draw(plain);
-        _shadowSoft.Draw(plain);
+        hard.Draw(plain);
+        soft?.Draw(plain);
         GlDepth.Strict(false);
         Raylib.EndBlendMode();
     }
@@ -364,9 +456,12 @@ public sealed class WorldRenderer : IDisposable
         }
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
-        if (_shaders == null) return;
+        if (_disposed) return;
+        _disposed = true;
         _sideFill.Dispose();
         _particleFill.Dispose();
         _batcher.Dispose();
@@ -376,7 +471,9 @@ public sealed class WorldRenderer : IDisposable
         _glowPoints.Dispose();
         _shadowHard.Dispose();
         _shadowSoft.Dispose();
-        if (_ownsShaders) _shaders.Dispose();
+        _warmUp?.Dispose();
+        _warmUpPoints?.Dispose();
+        if (_ownsShaders) _shaders?.Dispose();
         _shaders = null;
     }
 }

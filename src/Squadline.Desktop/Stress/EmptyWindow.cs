@@ -14,6 +14,7 @@ public static class EmptyWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(WindowLoop.WIDTH, WindowLoop.HEIGHT, WindowLoop.TITLE);
+        Squadline.Desktop.Diagnostics.StartupMarks.Mark("window open");
         if (!Raylib.IsWindowReady()) return 1;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);

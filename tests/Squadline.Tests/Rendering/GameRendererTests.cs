@@ -7,7 +7,7 @@ namespace Squadline.Tests.Rendering;
 /// <summary>
 /// Which frames the game step's thread may get ready while the window's thread draws the last, and
 /// which the window's thread must draw itself. None of it needs a window: the field's meshes are
-/// left out without one, and no face or texture is made.
+/// left out without one, and no texture is made (a face's glyphs are, on the CPU).
 /// </summary>
 public class GameRendererTests
 {
@@ -66,8 +66,15 @@ public class GameRendererTests
         Assert.Equal(drawnAt, GameRenderer.Scaled(scaled.Services.Drawing), 4);
     }
 
+    private static Scene SceneWithLabel() => SceneWith((s, canvas) =>
+    {
+        var o = s.CreateObject("Label", canvas);
+        o.AddComponent<UiRect>().Size = new Vector2(300, 40);
+        o.AddComponent<UiText>().Text = "wave 1";
+    });
+
     [Fact]
-    public void Previews_or_a_face_not_loaded_leave_the_frame_to_the_window_thread()
+    public void Previews_or_a_face_that_needs_the_window_leave_the_frame_to_the_window_thread()
     {
         using var renderer = NewRenderer();
         var previews = SceneWith((s, canvas) =>
@@ -78,13 +85,17 @@ public class GameRendererTests
         });
         Assert.False(PrepareOffThread(renderer, previews, SIZE), "live previews");
 
-        var text = SceneWith((s, canvas) =>
-        {
-            var o = s.CreateObject("Label", canvas);
-            o.AddComponent<UiRect>().Size = new Vector2(300, 40);
-            o.AddComponent<UiText>().Text = "wave 1";
-        });
-        Assert.False(PrepareOffThread(renderer, text, SIZE), "text needs a face only the window's thread may load");
-        Assert.False(renderer.HasPreparedFor(SIZE));
+        // Without the font files the library's own font stands in, and only the window has it.
+        using var withoutFonts = new GameRenderer(Path.Combine(Path.GetTempPath(), "squadline-no-fonts-" + Guid.NewGuid().ToString("N")), null);
+        Assert.False(PrepareOffThread(withoutFonts, SceneWithLabel(), SIZE), "text in a face only the window's thread may load");
+        Assert.False(withoutFonts.HasPreparedFor(SIZE));
+    }
+
+    [Fact]
+    public void Text_is_got_ready_off_the_window_thread_its_glyphs_made_there()
+    {
+        using var renderer = NewRenderer();
+        Assert.True(PrepareOffThread(renderer, SceneWithLabel(), SIZE));
+        Assert.True(renderer.HasPreparedFor(SIZE));
     }
 }

@@ -275,9 +275,26 @@ public class UiDrawListTests
     }
 
     [Fact]
-    public void A_font_face_not_loaded_is_never_loaded_off_the_thread_that_made_the_font_set()
+    public void A_font_face_is_made_on_any_thread_with_the_same_advances_and_the_same_face_for_every_thread()
     {
-        var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), null);
+        using var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), null);
+        FontFace? madeAside = null;
+        var other = new Thread(() => madeAside = fonts.Face(false, 20f));
+        other.Start();
+        other.Join();
+        Assert.NotNull(madeAside);
+        Assert.Same(madeAside, fonts.Face(false, 20f));
+        using var alone = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), null);
+        foreach (char c in "Wave 12 — ?")
+            Assert.Equal(alone.Advance(c, false, 20f), fonts.Advance(c, false, 20f));
+        Assert.True(fonts.Advance('W', false, 20f) > fonts.Advance('i', false, 20f));
+    }
+
+    [Fact]
+    public void Without_its_font_files_a_face_is_never_made_off_the_window_s_thread()
+    {
+        string missing = Path.Combine(Path.GetTempPath(), "squadline-no-fonts-" + Guid.NewGuid().ToString("N"));
+        using var fonts = new FontSet(missing, null);
         Exception? thrown = null;
         var other = new Thread(() =>
         {
