@@ -99,11 +99,20 @@ public static class FloorRounds
         yield return $"render_vs_floor{suffix}: {Median(ratios).ToString("0.00", CultureInfo.InvariantCulture)}";
     }
 
-    /// <summary>The stress field's frame at 1920×1080 at full quality and at each step the governor takes down.</summary>
-    public static string GovernorSteps()
+    /// <summary>
+    /// The stress field's frame at 1920×1080 at full quality and at each step the governor takes
+    /// down; then the processor time a frame took at each, the drawing driver's threads included,
+    /// which a loaded machine sways less than the frame's own time.
+    /// </summary>
+    public static IEnumerable<string> GovernorSteps()
     {
         var steps = new List<double>[Squadline.Desktop.Rendering.StressQualitySteps.COUNT];
-        for (int i = 0; i < steps.Length; i++) steps[i] = new List<double>();
+        var cpu = new List<double>[steps.Length];
+        for (int i = 0; i < steps.Length; i++)
+        {
+            steps[i] = new List<double>();
+            cpu[i] = new List<double>();
+        }
         // Every other round runs the steps backwards, so a load that rises or falls through a round
         // weighs on all of them alike.
         for (int round = 0; round < ROUNDS; round++)
@@ -111,10 +120,16 @@ public static class FloorRounds
             {
                 int step = round % 2 == 0 ? i : steps.Length - 1 - i;
                 var (ms, output) = GameRender(1920, 1080, step, RENDER_FRAMES);
-                if (ms == null) return $"governor_steps_ms: n/a ({output})";
+                if (ms == null)
+                {
+                    yield return $"governor_steps_ms: n/a ({output})";
+                    yield break;
+                }
                 steps[step].Add(ms.Value);
+                if (Value(output, "render_cpu_ms_per_frame:") is { } c) cpu[step].Add(c);
             }
-        return "governor_steps_ms: " + string.Join(' ', steps.Select(s => Median(s).ToString("0.00", CultureInfo.InvariantCulture)));
+        yield return "governor_steps_ms: " + string.Join(' ', steps.Select(s => Median(s).ToString("0.00", CultureInfo.InvariantCulture)));
+        yield return "governor_steps_cpu_ms: " + string.Join(' ', cpu.Select(s => Median(s).ToString("0.0", CultureInfo.InvariantCulture)));
     }
 
     /// <summary>The game's start to its first frame beside an empty window of the same library and build.</summary>

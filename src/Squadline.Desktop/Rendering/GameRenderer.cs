@@ -217,6 +217,8 @@ public sealed class GameRenderer : IDisposable
         world.ShadowMode = drawing.ShadowMode;
         world.ShadowResolution = drawing.ShadowResolution;
         world.ShadowDistance = drawing.ShadowDistance;
+        // What the picture's own size leaves of the render scale is taken in coarser shapes.
+        world.Detail = drawing.RenderScale / Scaled(drawing);
         world.ScreenShake = scene.Services.Preferences.ScreenShake;
     }
 

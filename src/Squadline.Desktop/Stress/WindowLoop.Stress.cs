@@ -14,7 +14,8 @@ public static partial class WindowLoop
     /// --render-stress: the benchmark's stress field (the squad against 600 enemies in range, all
     /// firing), stepped a few seconds into the fight, then drawn as fast as it can for --frames
     /// frames (600 by default, the first 30 not counted); prints how long stepping, drawing and
-    /// presenting took, and the median drawing time as "render_ms_median: …". As in the game, the
+    /// presenting took, the processor time a frame took on all threads ("render_cpu_ms_per_frame: …"),
+    /// and the median drawing time as "render_ms_median: …". As in the game, the
     /// next frame steps and is got ready on another thread while a frame is drawn; a frame's drawing
     /// time is its whole time less what the step held it up.
     /// </summary>
@@ -54,6 +55,8 @@ public static partial class WindowLoop
                 renderer.Prepare(scene, size);
             });
             scene.Step(frameTime);
+            // The processor time of every thread, the drawing driver's too, over the counted frames.
+            TimeSpan cpuStart = TimeSpan.Zero;
             for (int frame = 0; frame < total && !Raylib.WindowShouldClose(); frame++)
             {
                 bool last = frame == total - 1;
@@ -85,6 +88,7 @@ public static partial class WindowLoop
                 Raylib.EndDrawing();
                 double t2 = watch.Elapsed.TotalMilliseconds;
                 renderer.Profile.EndFrame(frame >= warmUp);
+                if (frame == warmUp - 1) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
                 if (frame < warmUp) continue;
                 step.Add(stepped);
                 draw.Add(t1);
@@ -95,6 +99,7 @@ public static partial class WindowLoop
                 ui.Add(renderer.UiMilliseconds);
                 submit.Add(renderer.SubmitMilliseconds);
             }
+            double cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, draw.Count);
             var render = new List<double>();
             for (int i = 0; i < draw.Count; i++) render.Add(draw[i] + wait[i] + present[i]);
             string line = string.Create(CultureInfo.InvariantCulture,
@@ -114,6 +119,7 @@ public static partial class WindowLoop
                 phases.Append(CultureInfo.InvariantCulture, $" {FrameProfile.NAMES[i]} {renderer.Profile.Mean(i):0.00};");
             phases.Append(CultureInfo.InvariantCulture, $" present {Mean(present):0.00}");
             context.Out.WriteLine(phases.ToString());
+            context.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render_cpu_ms_per_frame: {cpuPerFrame:0.00}"));
             render.Sort();
             double median = render.Count == 0 ? 0 : render[render.Count / 2];
             context.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render_ms_median: {median:0.###}"));

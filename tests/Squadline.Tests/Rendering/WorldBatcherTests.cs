@@ -152,6 +152,20 @@ public class WorldBatcherTests
     }
 
     [Theory]
+    [InlineData(1f, 1)]   // full detail: as above, 12 units away
+    [InlineData(0.4f, 2)] // a lower render scale: the mesh of a picture 0.4 times as wide
+    [InlineData(0.1f, 3)]
+    public void A_view_at_lower_detail_takes_the_coarser_meshes_of_a_smaller_picture(float detail, int level)
+    {
+        var s = NewScene();
+        Shape(s, ShapeKind.Sphere, new Vector3(0, 0, 2f));
+        var b = new WorldBatcher();
+        b.Collect(s, new CameraView(new Vector3(0, 0, -10), Vector3.Zero, 45f, Screen, detail: detail));
+        Assert.Equal(1, b.Opaque[WorldBatcher.MeshIndex(UnitShape.Sphere, level)].Count);
+        Assert.Equal(1, b.ShapeCount);
+    }
+
+    [Theory]
     [InlineData(1f, 0f, 0f, true)]  // crossing the view: one card
     [InlineData(0f, 1f, 1f, true)]  // rising away
     [InlineData(0f, 0f, 1f, false)] // flying straight at the eye: its box
