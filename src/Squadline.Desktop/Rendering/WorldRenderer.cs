@@ -97,6 +97,8 @@ public sealed class WorldRenderer : IDisposable
     /// squares of a picture that many times as wide, so a lower render scale sends fewer vertices.
     /// </summary>
     public float Detail { get; set; } = 1f;
+    /// <summary>Whether the main view draws its finest effects (<see cref="WorldBatcher.FineEffects"/>): at full render scale only.</summary>
+    public bool FineEffects { get; set; } = true;
     /// <summary>Whether blasts shake the main view (the player's setting; previews never shake).</summary>
     public bool ScreenShake { get; set; } = true;
     /// <summary>How far the last frame's view was shaken, world units.</summary>
@@ -160,6 +162,7 @@ public sealed class WorldRenderer : IDisposable
         var view = CameraView.Of(cam, screenSize, root == null ? Detail : 1f);
         bool shadows = root == null && ShadowMode != ShadowMode.Disabled && ShadowDistance > 0f;
         _batcher.ShadowDistance = shadows ? ShadowDistance : 0f;
+        _batcher.FineEffects = root != null || FineEffects;
         // The opaque meshes fill on other threads while this one gathers the glows and shadows.
         var profile = root == null ? Profile : null;
         profile?.Start();

@@ -205,6 +205,27 @@ public class WorldBatcherTests
         Assert.True(b.Opaque[WorldBatcher.MeshIndex(UnitShape.Box, 0)].Items[0].Glow);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // below full render scale
+    public void Below_full_detail_shots_go_without_their_halos_and_leave_half_the_trails(bool fine)
+    {
+        var s = NewScene();
+        const int shots = FieldEffects.MAX_TRAILS;
+        for (int i = 0; i < shots; i++)
+        {
+            var shot = Shape(s, ShapeKind.Box, new Vector3(i * 0.01f, 0, 0), new Vector3(0.1f, 0.1f, 0.6f));
+            shot.Emissive = true;
+            shot.Owner.Tag = FieldEffects.BULLET_TAG;
+            shot.Owner.Rotation = Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateLookAt(Vector3.Zero, -Vector3.UnitX, Vector3.UnitY));
+        }
+        var b = new WorldBatcher { FineEffects = fine };
+        b.Collect(s, View);
+        Assert.Equal(shots, b.Opaque[WorldBatcher.MeshIndex(UnitShape.Plane, 0)].Count); // every shot is still drawn
+        Assert.Equal(fine ? shots : 0, b.Glow.Count);
+        Assert.Equal(fine ? shots : shots / 2, b.Translucent[WorldBatcher.MeshIndex(UnitShape.Box, 0)].Count);
+    }
+
     [Fact]
     public void A_particle_effect_glows_while_it_plays_and_fades_as_it_goes()
     {
