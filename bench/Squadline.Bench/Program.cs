@@ -46,7 +46,7 @@ public static class Program
         if (args.Contains("--governor-only"))
         {
             Console.WriteLine(GameBuild);
-            Console.WriteLine(HasDisplay ? Floors.FloorRounds.GovernorSteps() : "governor_steps_ms: n/a (no display)");
+            foreach (var line in HasDisplay ? Floors.FloorRounds.GovernorSteps() : ["governor_steps_ms: n/a (no display)"]) Console.WriteLine(line);
             return 0;
         }
         if (args.Contains("--render-only"))
@@ -98,7 +98,7 @@ public static class Program
         }
         foreach (var line in Floors.FloorRounds.Render(1280, 720, "")) yield return line;
         foreach (var line in Floors.FloorRounds.Render(1920, 1080, "_1080")) yield return line;
-        yield return Floors.FloorRounds.GovernorSteps();
+        foreach (var line in Floors.FloorRounds.GovernorSteps()) yield return line;
     }
 
     private static IEnumerable<string> StartupLines()

@@ -99,22 +99,55 @@ public static class FloorRounds
         yield return $"render_vs_floor{suffix}: {Median(ratios).ToString("0.00", CultureInfo.InvariantCulture)}";
     }
 
-    /// <summary>The stress field's frame at 1920×1080 at full quality and at each step the governor takes down.</summary>
-    public static string GovernorSteps()
+    /// <summary>
+    /// The stress field's frame at 1920×1080 at full quality and at each step the governor takes
+    /// down, median of the rounds; then the processor time a frame took at each, the drawing driver's
+    /// threads included. Each round is one run of the game that takes the steps in turn, a few frames
+    /// each, so a load that comes and goes on a shared machine weighs on all of them alike.
+    /// </summary>
+    public static IEnumerable<string> GovernorSteps()
     {
-        var steps = new List<double>[Squadline.Desktop.Rendering.StressQualitySteps.COUNT];
-        for (int i = 0; i < steps.Length; i++) steps[i] = new List<double>();
-        // Every other round runs the steps backwards, so a load that rises or falls through a round
-        // weighs on all of them alike.
+        int count = StressQualitySteps.COUNT;
+        var steps = new List<double>[count];
+        var cpu = new List<double>[count];
+        for (int i = 0; i < count; i++)
+        {
+            steps[i] = new List<double>();
+            cpu[i] = new List<double>();
+        }
+        int frames = 30 + count * StressStepTimes.BLOCK * GOVERNOR_BLOCKS;
         for (int round = 0; round < ROUNDS; round++)
-            for (int i = 0; i < steps.Length; i++)
+        {
+            string prefs = "{\"window_width\":1920,\"window_height\":1080}";
+            var (code, output, _) = Program.RunGameWith(prefs, "--render-stress", "--stress-steps", "--frames",
+                frames.ToString(CultureInfo.InvariantCulture), "--seed", "1");
+            var ms = Values(output, "render_steps_ms_median:");
+            var c = Values(output, "render_steps_cpu_ms:");
+            if (!output.Contains("at 1920x1080:", StringComparison.Ordinal) || ms == null || c == null || ms.Length != count || c.Length != count)
             {
-                int step = round % 2 == 0 ? i : steps.Length - 1 - i;
-                var (ms, output) = GameRender(1920, 1080, step, RENDER_FRAMES);
-                if (ms == null) return $"governor_steps_ms: n/a ({output})";
-                steps[step].Add(ms.Value);
+                yield return $"governor_steps_ms: n/a ({(code == 0 ? "the window was not 1920x1080; run under a screen at least that large" : $"the window run failed with exit {code}")})";
+                yield break;
             }
-        return "governor_steps_ms: " + string.Join(' ', steps.Select(s => Median(s).ToString("0.00", CultureInfo.InvariantCulture)));
+            for (int i = 0; i < count; i++)
+            {
+                steps[i].Add(ms[i]);
+                cpu[i].Add(c[i]);
+            }
+        }
+        yield return "governor_steps_ms: " + string.Join(' ', steps.Select(s => Median(s).ToString("0.00", CultureInfo.InvariantCulture)));
+        yield return "governor_steps_cpu_ms: " + string.Join(' ', cpu.Select(s => Median(s).ToString("0.0", CultureInfo.InvariantCulture)));
+    }
+
+    // Blocks of frames each step is drawn for in one round.
+    private const int GOVERNOR_BLOCKS = 20;
+
+    private static double[]? Values(string output, string name)
+    {
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith(name, StringComparison.Ordinal))
+                return line[name.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)
+                    .Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        return null;
     }
 
     /// <summary>The game's start to its first frame beside an empty window of the same library and build.</summary>

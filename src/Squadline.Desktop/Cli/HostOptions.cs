@@ -35,6 +35,8 @@ public sealed record HostOptions
     public bool StepStress { get; init; }
     /// <summary>Hidden, with --render-stress: draw at the frame-rate governor's Nth step down (0 is full quality).</summary>
     public int StressQuality { get; init; }
+    /// <summary>Hidden, with --render-stress: take the governor's steps in turn, a few frames each, and time each.</summary>
+    public bool StressSteps { get; init; }
     /// <summary>Hidden: open an empty window, show one frame and print the time to it, as --report-startup does.</summary>
     public bool EmptyWindow { get; init; }
     /// <summary>A script of pointer and key events replayed instead of the real mouse and keyboard.</summary>

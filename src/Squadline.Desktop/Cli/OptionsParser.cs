@@ -148,6 +148,12 @@ public static class OptionsParser
             Hidden = true,
         };
 
+        public readonly Option<bool> StressSteps = new("--stress-steps")
+        {
+            Description = "With --render-stress: take the frame-rate governor's steps in turn, a few frames each, and print each step's time",
+            Hidden = true,
+        };
+
         public readonly Option<bool> EmptyWindow = new("--empty-window")
         {
             Description = "Open an empty window, show one frame and print \"startup_ms: N\"",
@@ -205,6 +211,7 @@ public static class OptionsParser
             Root.Options.Add(StepStress);
             Root.Options.Add(EmptyWindow);
             Root.Options.Add(StressQuality);
+            Root.Options.Add(StressSteps);
             Root.Options.Add(AssetsDir);
             Root.Options.Add(ReportStartup);
             Root.Validators.Add(r =>
@@ -271,6 +278,7 @@ public static class OptionsParser
             StepStress = result.GetValue(d.StepStress),
             EmptyWindow = result.GetValue(d.EmptyWindow),
             StressQuality = Math.Clamp(result.GetValue(d.StressQuality), 0, StressQualitySteps.COUNT - 1),
+            StressSteps = result.GetValue(d.StressSteps),
             AssetsDir = result.GetValue(d.AssetsDir),
             Record = result.GetValue(d.Record),
             ReportStartup = result.GetValue(d.ReportStartup),

@@ -6,10 +6,13 @@ namespace Squadline.Desktop.Rendering;
 /// <summary>
 /// What the field is seen through this frame: the camera's position and axes, its view cone for
 /// culling, and how many pixels a world unit covers at distance 1 (to pick a mesh's detail).
+/// A detail below 1 picks meshes as for a picture that many times as wide: the frame-rate governor's
+/// render scale makes the field's shapes coarser whether or not the picture itself is drawn smaller.
 /// </summary>
 public readonly struct CameraView
 {
-    public CameraView(Vector3 position, Vector3 target, float fovYDegrees, Vector2 screen, float near = 0.1f, float far = 500f)
+    public CameraView(Vector3 position, Vector3 target, float fovYDegrees, Vector2 screen, float near = 0.1f, float far = 500f,
+        float detail = 1f)
     {
         Position = position;
         var f = target - position;
@@ -20,6 +23,7 @@ public readonly struct CameraView
         TanHalfY = MathF.Tan(fovYDegrees * MathF.PI / 360f);
         Aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
         PixelsPerUnit = screen.Y / (2f * TanHalfY);
+        DetailPixelsPerUnit = PixelsPerUnit * Math.Clamp(detail, 0.01f, 1f);
         Near = near;
         Far = far;
         // Distance from a side plane of the cone, per unit of depth, that a sphere of radius 1 spans.
@@ -27,8 +31,8 @@ public readonly struct CameraView
         SlackX = MathF.Sqrt(1 + TanHalfY * TanHalfY * Aspect * Aspect);
     }
 
-    public static CameraView Of(SceneCamera cam, Vector2 screen) =>
-        new(cam.Owner.Position, cam.Target, cam.FieldOfViewDegrees, screen, cam.Near, cam.Far);
+    public static CameraView Of(SceneCamera cam, Vector2 screen, float detail = 1f) =>
+        new(cam.Owner.Position, cam.Target, cam.FieldOfViewDegrees, screen, cam.Near, cam.Far, detail);
 
     public Vector3 Position { get; }
     public Vector3 Forward { get; }
@@ -37,6 +41,8 @@ public readonly struct CameraView
     public float TanHalfY { get; }
     public float Aspect { get; }
     public float PixelsPerUnit { get; }
+    /// <summary><see cref="PixelsPerUnit"/> at the view's detail: what a shape's detail is picked by.</summary>
+    public float DetailPixelsPerUnit { get; }
     public float Near { get; }
     public float Far { get; }
     private float SlackX { get; }
@@ -87,10 +93,10 @@ public readonly struct CameraView
         return true;
     }
 
-    /// <summary>Size on screen in pixels of something this wide at that point.</summary>
+    /// <summary>Size on screen in pixels of something this wide at that point, at the view's detail.</summary>
     public float PixelSize(Vector3 centre, float size)
     {
         float z = Vector3.Dot(centre - Position, Forward);
-        return z <= 1e-3f ? float.PositiveInfinity : size * PixelsPerUnit / z;
+        return z <= 1e-3f ? float.PositiveInfinity : size * DetailPixelsPerUnit / z;
     }
 }

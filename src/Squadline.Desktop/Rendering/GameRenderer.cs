@@ -226,6 +226,9 @@ public sealed class GameRenderer : IDisposable
         WorldMilliseconds = frame.WorldMilliseconds + Stopwatch.GetElapsedTime(t0).TotalMilliseconds - UiMilliseconds;
     }
 
+    /// <summary>A render scale from this up is full: a scale stepped down and back up may miss 1 by a rounding.</summary>
+    public const float FULL_SCALE = 0.999f;
+
     /// <summary>The scale the field is drawn at: the drawing settings' own, once it is small enough to pay for its stretch.</summary>
     public static float Scaled(DrawingSettings drawing) => drawing.RenderScale < ScaledField.STRETCH_BELOW ? drawing.RenderScale : 1f;
 
@@ -297,6 +300,9 @@ public sealed class GameRenderer : IDisposable
         world.ShadowMode = drawing.ShadowMode;
         world.ShadowResolution = drawing.ShadowResolution;
         world.ShadowDistance = drawing.ShadowDistance;
+        // What the picture's own size leaves of the render scale is taken in coarser shapes.
+        world.Detail = drawing.RenderScale / Scaled(drawing);
+        world.FineEffects = drawing.RenderScale >= FULL_SCALE;
         world.ScreenShake = scene.Services.Preferences.ScreenShake;
     }
 

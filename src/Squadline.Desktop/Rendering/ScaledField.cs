@@ -14,11 +14,12 @@ public sealed unsafe class ScaledField : IDisposable
     private const uint READ_FRAMEBUFFER = 0x8CA8, DRAW_FRAMEBUFFER = 0x8CA9;
     private const int COLOR_BUFFER_BIT = 0x4000, NEAREST = 0x2600;
     /// <summary>
-    /// The stretch fills the whole window once, about what the field's own pixels cost a software
-    /// driver once the ground is drawn last: at 0.6 it cost as much as it saved. A scale from this up
-    /// saves fewer pixels than the stretch spends, and the field is drawn at full size instead.
+    /// The stretch fills the whole window once, about what a third of the field's own pixels cost a
+    /// software driver: at 0.7 it costs about what it saves, at the governor's band's bottom (0.6) it
+    /// saves a seventh of the frame's work. Above this scale the field is drawn at full size, its
+    /// shapes only coarser (<see cref="WorldRenderer.Detail"/>).
     /// </summary>
-    public const float STRETCH_BELOW = 0.5f;
+    public const float STRETCH_BELOW = 0.65f;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blit;
     private static bool _looked;
     private RenderTexture2D _target;
@@ -45,11 +46,16 @@ public sealed unsafe class ScaledField : IDisposable
         _drawn = SizeFor(screen, scale);
         Raylib.BeginTextureMode(_target);
         Rlgl.Viewport(0, 0, _drawn.Width, _drawn.Height);
+        // The field's clear is held to the part drawn into: a clear of the whole target would
+        // write the window's every pixel, colour and depth, for a picture a third its size.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, _drawn.Width, _drawn.Height);
     }
 
     /// <summary>Stretches the smaller picture over the window; the interface is drawn after it.</summary>
     public void End()
     {
+        Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
         Rlgl.BindFramebuffer(READ_FRAMEBUFFER, _target.Id);
         Rlgl.BindFramebuffer(DRAW_FRAMEBUFFER, 0);

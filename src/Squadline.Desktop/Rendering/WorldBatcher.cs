@@ -69,6 +69,11 @@ public sealed class WorldBatcher : IDisposable
     public InstanceList[] Shadows { get; } = new InstanceList[MESH_COUNT];
     /// <summary>How far from the camera shapes cast shadows; 0 collects none.</summary>
     public float ShadowDistance { get; set; }
+    /// <summary>
+    /// False below full detail: glowing shapes go without their halo and shots leave half as many
+    /// trails, the field's finest effects and, with hundreds of shots in flight, a good part of its glows.
+    /// </summary>
+    public bool FineEffects { get; set; } = true;
     /// <summary>Glowing spots, drawn as camera-facing squares with additive blending.</summary>
     public List<GlowSpot> Glow { get; } = new();
     /// <summary>
@@ -119,6 +124,7 @@ public sealed class WorldBatcher : IDisposable
         ParticleGlow.Clear();
         Smoke.Clear();
         Budget.Reset();
+        if (!FineEffects) Budget.Trails /= 2;
         Impacts.Begin(scene.Time.TotalTime);
         ShapeCount = 0;
         CulledCount = 0;
@@ -308,7 +314,7 @@ public sealed class WorldBatcher : IDisposable
             Impacts.Watch(v.Owner);
         }
         else if (p.Cover) Impacts.AddCover(p.Centre, p.Radius);
-        if (glow)
+        if (glow && FineEffects)
         {
             float ex = p.Extents.X, ey = p.Extents.Y, ez = p.Extents.Z;
             float largest = MathF.Max(ex, MathF.Max(ey, ez));

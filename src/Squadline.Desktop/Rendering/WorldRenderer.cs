@@ -98,6 +98,13 @@ public sealed class WorldRenderer : IDisposable
         get => _opaque.Squares;
         set => _opaque.Squares = value;
     }
+    /// <summary>
+    /// The main view's detail (previews keep full detail): below 1 its shapes take the meshes and
+    /// squares of a picture that many times as wide, so a lower render scale sends fewer vertices.
+    /// </summary>
+    public float Detail { get; set; } = 1f;
+    /// <summary>Whether the main view draws its finest effects (<see cref="WorldBatcher.FineEffects"/>): at full render scale only.</summary>
+    public bool FineEffects { get; set; } = true;
     /// <summary>Whether blasts shake the main view (the player's setting; previews never shake).</summary>
     public bool ScreenShake { get; set; } = true;
     /// <summary>How far the last frame's view was shaken, world units.</summary>
@@ -241,9 +248,10 @@ public sealed class WorldRenderer : IDisposable
         if (cam == null || !_driverKnown) return;
 
         long t0 = Stopwatch.GetTimestamp();
-        var view = CameraView.Of(cam, screenSize);
+        var view = CameraView.Of(cam, screenSize, root == null ? Detail : 1f);
         bool shadows = root == null && ShadowMode != ShadowMode.Disabled && ShadowDistance > 0f;
         _batcher.ShadowDistance = shadows ? ShadowDistance : 0f;
+        _batcher.FineEffects = root != null || FineEffects;
         // The opaque meshes fill on other threads while this one gathers the glows and shadows.
         var profile = root == null ? Profile : null;
         profile?.Start();
@@ -396,10 +404,10 @@ public sealed class WorldRenderer : IDisposable
         return true;
     }
 
-    // Each shape's own faces are flattened in the nearer half of the reach, a quad a shape in the
-    // far half (the back of the crowd). Medium detail adds the faint edge: a wider copy, drawn after
-    // the dark one under a strict depth test, so it only shows round the dark one's edge. Low detail
-    // leaves that pass out, so it always costs less than medium.
+    // At medium detail each shape's own faces are flattened in the nearer half of the reach, a quad
+    // a shape in the far half (the back of the crowd), and the faint edge is added: a wider copy,
+    // drawn after the dark one under a strict depth test, so it only shows round the dark one's edge.
+    // Low detail is a quad a shape throughout and no edge, so it always costs less than medium.
     private void FillShadows(bool shadows)
     {
         _shadowHard.Begin();
@@ -407,7 +415,7 @@ public sealed class WorldRenderer : IDisposable
         if (!shadows) return;
         bool edges = ShadowResolution != ShadowResolution.Low;
         var eye = _eye;
-        float nearReach = ShadowDistance * ShadowDistance * 0.25f;
+        float nearReach = edges ? ShadowDistance * ShadowDistance * 0.25f : 0f;
         var lists = _batcher.Shadows;
         for (int k = 0; k < lists.Length; k++)
         {

@@ -14,9 +14,11 @@ public static partial class WindowLoop
     /// --render-stress: the benchmark's stress field (the squad against 600 enemies in range, all
     /// firing), stepped a few seconds into the fight, then drawn as fast as it can for --frames
     /// frames (600 by default, the first 30 not counted); prints how long stepping, drawing and
-    /// presenting took, and the median drawing time as "render_ms_median: …". As in the game, the
+    /// presenting took, the processor time a frame took on all threads ("render_cpu_ms_per_frame: …"),
+    /// and the median drawing time as "render_ms_median: …". As in the game, the
     /// next frame steps and is got ready on another thread while a frame is drawn; a frame's drawing
-    /// time is its whole time less what the step held it up.
+    /// time is its whole time less what the step held it up. With --stress-steps it takes the
+    /// governor's steps in turn and prints each one's time (<see cref="StressStepTimes"/>).
     /// </summary>
     public static int RunStress(HostContext context) =>
         WithWindow(context, targetFps: 0, (sound, renderer) =>
@@ -27,7 +29,8 @@ public static partial class WindowLoop
             var scene = new Scene(services);
             scene.AddSceneBuilder(s => StressScene.Build(s, context.Content));
             scene.LoadScene(0);
-            StressQualitySteps.Apply(scene.Services.Drawing, options.StressQuality);
+            StressQualitySteps.Apply(scene.Services.Drawing, options.StressSteps ? 0 : options.StressQuality);
+            var stepTimes = options.StressSteps ? new StressStepTimes() : null;
             for (int i = 0; i < 300; i++) scene.Step(1f / 60f); // every enemy set up and firing
             int total = options.Frames ?? 600;
             const int warmUp = 30;
@@ -54,6 +57,8 @@ public static partial class WindowLoop
                 renderer.Prepare(scene, size);
             });
             scene.Step(frameTime);
+            // The processor time of every thread, the drawing driver's too, over the counted frames.
+            TimeSpan cpuStart = TimeSpan.Zero;
             for (int frame = 0; frame < total && !Raylib.WindowShouldClose(); frame++)
             {
                 bool last = frame == total - 1;
@@ -62,6 +67,7 @@ public static partial class WindowLoop
                 bool prepared = renderer.HasPreparedFor(RenderSize());
                 if (prepared) renderer.TakePrepared();
                 else renderer.Draw(scene, size);
+                if (stepTimes != null && !last) StressStepTimes.BeforeNext(scene.Services.Drawing, frame);
                 if (!last) stepping.Begin();
                 if (prepared) renderer.DrawPrepared();
                 Rlgl.DrawRenderBatchActive();
@@ -85,6 +91,8 @@ public static partial class WindowLoop
                 Raylib.EndDrawing();
                 double t2 = watch.Elapsed.TotalMilliseconds;
                 renderer.Profile.EndFrame(frame >= warmUp);
+                stepTimes?.Drawn(frame, t2 - heldUp, frame >= warmUp); // the frame's time as counted below
+                if (frame == warmUp - 1) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
                 if (frame < warmUp) continue;
                 step.Add(stepped);
                 draw.Add(t1);
@@ -95,6 +103,7 @@ public static partial class WindowLoop
                 ui.Add(renderer.UiMilliseconds);
                 submit.Add(renderer.SubmitMilliseconds);
             }
+            double cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, draw.Count);
             var render = new List<double>();
             for (int i = 0; i < draw.Count; i++) render.Add(draw[i] + wait[i] + present[i]);
             string line = string.Create(CultureInfo.InvariantCulture,
@@ -114,6 +123,9 @@ public static partial class WindowLoop
                 phases.Append(CultureInfo.InvariantCulture, $" {FrameProfile.NAMES[i]} {renderer.Profile.Mean(i):0.00};");
             phases.Append(CultureInfo.InvariantCulture, $" present {Mean(present):0.00}");
             context.Out.WriteLine(phases.ToString());
+            context.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render_cpu_ms_per_frame: {cpuPerFrame:0.00}"));
+            if (stepTimes != null)
+                foreach (var stepLine in stepTimes.Lines()) context.Out.WriteLine(stepLine);
             render.Sort();
             double median = render.Count == 0 ? 0 : render[render.Count / 2];
             context.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render_ms_median: {median:0.###}"));

@@ -54,8 +54,9 @@ public class GameRendererTests
 
     [Theory]
     [InlineData(0.98f, 1f)] // the governor's first step: too small a saving to pay for the stretch
-    [InlineData(0.6f, 1f)] // the bottom of its band: still not
-    [InlineData(0.45f, 0.45f)] // smaller: drawn small and stretched
+    [InlineData(0.7f, 1f)] // still not
+    [InlineData(0.6f, 0.6f)] // the bottom of its band: drawn small and stretched
+    [InlineData(0.45f, 0.45f)]
     public void A_lowered_render_scale_is_still_got_ready_off_the_window_thread(float scale, float drawnAt)
     {
         using var renderer = NewRenderer();

@@ -152,6 +152,20 @@ public class WorldBatcherTests
     }
 
     [Theory]
+    [InlineData(1f, 1)]   // full detail: as above, 12 units away
+    [InlineData(0.4f, 2)] // a lower render scale: the mesh of a picture 0.4 times as wide
+    [InlineData(0.1f, 3)]
+    public void A_view_at_lower_detail_takes_the_coarser_meshes_of_a_smaller_picture(float detail, int level)
+    {
+        var s = NewScene();
+        Shape(s, ShapeKind.Sphere, new Vector3(0, 0, 2f));
+        var b = new WorldBatcher();
+        b.Collect(s, new CameraView(new Vector3(0, 0, -10), Vector3.Zero, 45f, Screen, detail: detail));
+        Assert.Equal(1, b.Opaque[WorldBatcher.MeshIndex(UnitShape.Sphere, level)].Count);
+        Assert.Equal(1, b.ShapeCount);
+    }
+
+    [Theory]
     [InlineData(1f, 0f, 0f, true)]  // crossing the view: one card
     [InlineData(0f, 1f, 1f, true)]  // rising away
     [InlineData(0f, 0f, 1f, false)] // flying straight at the eye: its box
@@ -189,6 +203,27 @@ public class WorldBatcherTests
         Assert.Equal(Vector3.Zero, halo.Centre);
         Assert.Equal(WorldBatcher.HALO_ALPHA, halo.Color.A, 4);
         Assert.True(b.Opaque[WorldBatcher.MeshIndex(UnitShape.Box, 0)].Items[0].Glow);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // below full render scale
+    public void Below_full_detail_shots_go_without_their_halos_and_leave_half_the_trails(bool fine)
+    {
+        var s = NewScene();
+        const int shots = FieldEffects.MAX_TRAILS;
+        for (int i = 0; i < shots; i++)
+        {
+            var shot = Shape(s, ShapeKind.Box, new Vector3(i * 0.01f, 0, 0), new Vector3(0.1f, 0.1f, 0.6f));
+            shot.Emissive = true;
+            shot.Owner.Tag = FieldEffects.BULLET_TAG;
+            shot.Owner.Rotation = Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateLookAt(Vector3.Zero, -Vector3.UnitX, Vector3.UnitY));
+        }
+        var b = new WorldBatcher { FineEffects = fine };
+        b.Collect(s, View);
+        Assert.Equal(shots, b.Opaque[WorldBatcher.MeshIndex(UnitShape.Plane, 0)].Count); // every shot is still drawn
+        Assert.Equal(fine ? shots : 0, b.Glow.Count);
+        Assert.Equal(fine ? shots : shots / 2, b.Translucent[WorldBatcher.MeshIndex(UnitShape.Box, 0)].Count);
     }
 
     [Fact]
