@@ -201,8 +201,9 @@ public sealed class FontSet : IGlyphMetrics, IDisposable
                 {
                     Face(0, AtlasIndexFor(size));
                 }
-                catch (InvalidDataException)
+                catch (Exception)
                 {
+                    // Left unmade: the thread that asks for it makes it again and meets the failure itself.
                     return;
                 }
             }
