@@ -28,6 +28,9 @@ internal sealed class StepThread : IDisposable
         _worker.Begin();
     }
 
+    /// <summary>Whether the step begun has ended (<see cref="End"/> would not wait); on the window's thread.</summary>
+    public bool IsDone => _worker.IsIdle;
+
     /// <summary>Waits for the step (throwing what it threw) and takes the scene back.</summary>
     public void End()
     {

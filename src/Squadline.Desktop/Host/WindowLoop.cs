@@ -217,8 +217,8 @@ public static partial class WindowLoop
             {
                 renderer.Load();
                 StartupMarks.Mark("GL resources made");
-                // The driver builds the first frame's draws meanwhile, instead of in them.
-                renderer.WarmUp();
+                // The driver builds the first frame's draws meanwhile, instead of in them, until it is ready.
+                renderer.WarmUp(() => stepping.IsDone);
             }
             finally
             {

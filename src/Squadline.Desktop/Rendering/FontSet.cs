@@ -126,6 +126,7 @@ public sealed class FontSet : IGlyphMetrics, IDisposable
     private readonly object[,] _making = new object[2, ATLAS_SIZES.Length];
     private readonly Lazy<byte[]?>[] _files = new Lazy<byte[]?>[2];
     private readonly Worker _ahead;
+    private Task? _first;
     private volatile bool _disposing;
     private FontFace? _builtIn;
     private int _warned;
@@ -183,6 +184,32 @@ public sealed class FontSet : IGlyphMetrics, IDisposable
 
     public float Advance(int codepoint, bool bold, float pixelSize) => Face(bold, pixelSize).Advance(codepoint, pixelSize);
 
+    /// <summary>
+    /// Starts making the glyphs of the regular faces drawn at <paramref name="pixelSizes"/> on a pool
+    /// task, ahead of any frame; a thread asking for one meanwhile waits for it. A face that fails is
+    /// made again, and fails as it should, by the one that asks for it.
+    /// </summary>
+    public void MakeRegularAhead(params float[] pixelSizes)
+    {
+        if (_first != null) return;
+        _first = Task.Run(() =>
+        {
+            foreach (float size in pixelSizes)
+            {
+                if (_disposing || _files[0].Value == null) return;
+                try
+                {
+                    Face(0, AtlasIndexFor(size));
+                }
+                catch (Exception)
+                {
+                    // Left unmade: the thread that asks for it makes it again and meets the failure itself.
+                    return;
+                }
+            }
+        });
+    }
+
     /// <summary>Starts making every face's glyphs on the "font glyphs" thread, the regular ones first, smallest first.</summary>
     public void MakeAhead() => _ahead.Wake();
 
@@ -221,6 +248,7 @@ public sealed class FontSet : IGlyphMetrics, IDisposable
     {
         _disposing = true;
         _ahead.Dispose();
+        _first?.Wait();
         foreach (var face in _faces)
             if (face != null && face != _builtIn) face.Unload();
         Array.Clear(_faces);

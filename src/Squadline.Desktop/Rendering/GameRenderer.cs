@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Squadline.Platform;
+using Squadline.Presentation;
 using SceneCamera = Squadline.Platform.Camera;
 using Squadline.Desktop.Diagnostics;
 
@@ -81,22 +82,27 @@ public sealed class GameRenderer : IDisposable
 
     /// <summary>
     /// Has the driver build what a first frame's draws need, with draws that cover no pixel; on the
-    /// window's thread, after <see cref="Load"/>, while the first frame is got ready on another.
+    /// window's thread, after <see cref="Load"/>, while the first frame is got ready on another. Stops
+    /// once <paramref name="frameReady"/> says the frame is ready: the draws left are built at their
+    /// first use in it, while the driver's threads fill the pixels of the passes sent before them,
+    /// which is sooner than building them first.
     /// </summary>
-    public void WarmUp()
+    public void WarmUp(Func<bool> frameReady)
     {
-        World.WarmUp();
-        UiRenderer.WarmUp();
+        if (World.WarmUp(frameReady)) UiRenderer.WarmUp(frameReady);
         StartupMarks.Mark("driver warmed up");
     }
 
     /// <summary>
-    /// Starts the first frame's field helper threads ahead of it; needs no window, and comes before
-    /// any frame. What else the first frame needs (its font faces) it makes itself, off the window's
-    /// thread; the rest waits for <see cref="MakeRestAhead"/>.
+    /// Starts the first frame's field helper threads ahead of it, and the making of the main menu's
+    /// font faces; needs no window, and comes before any frame. Another face the first frame needs it
+    /// makes itself, off the window's thread; the rest waits for <see cref="MakeRestAhead"/>.
     /// </summary>
     public void PrepareAhead()
     {
+        // The main menu's first frame shows its title and body text: their faces are made beside
+        // the window's opening, which leaves the first frame's getting ready the shorter.
+        _fonts.MakeRegularAhead(UiStyle.FONT_TITLE, UiStyle.FONT_BODY);
         // The other set's threads start with the frame that first uses it.
         _frames[0].World.StartThreads();
     }

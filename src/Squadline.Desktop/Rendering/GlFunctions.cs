@@ -9,18 +9,25 @@ namespace Squadline.Desktop.Rendering;
 /// </summary>
 internal static unsafe class GlFunctions
 {
-    /// <summary>The function loaded as <paramref name="name"/> (glad's name, such as "glad_glFlush"), or 0.</summary>
-    public static IntPtr Find(string name)
+    // The library is looked for once: each look tries its names and folders again.
+    private static readonly IntPtr _library = LoadLibrary();
+
+    private static IntPtr LoadLibrary()
     {
         try
         {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return 0;
-            if (!NativeLibrary.TryGetExport(lib, name, out var slot)) return 0;
-            return *(IntPtr*)slot;
+            return NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib) ? lib : 0;
         }
         catch (DllNotFoundException)
         {
             return 0;
         }
+    }
+
+    /// <summary>The function loaded as <paramref name="name"/> (glad's name, such as "glad_glFlush"), or 0.</summary>
+    public static IntPtr Find(string name)
+    {
+        if (_library == 0 || !NativeLibrary.TryGetExport(_library, name, out var slot)) return 0;
+        return *(IntPtr*)slot;
     }
 }

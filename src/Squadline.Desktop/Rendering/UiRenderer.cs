@@ -69,18 +69,21 @@ public sealed class UiRenderer : IDisposable
 
     /// <summary>
     /// Draws a shape and a texture of a font's kind, each covering no pixel, as the interface draws
-    /// them, so the driver builds what they need now (see <see cref="WorldRenderer.WarmUp"/>); on the
-    /// window's thread.
+    /// them, so the driver builds what they need now (see <see cref="WorldRenderer.WarmUp"/>, whose
+    /// <paramref name="enough"/> this stops at too); on the window's thread.
     /// </summary>
-    public static unsafe void WarmUp()
+    public static unsafe void WarmUp(Func<bool> enough)
     {
         GlThread.Check();
+        if (enough()) return;
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, 0, 0), Color.White);
+        Rlgl.DrawRenderBatchActive();
+        if (enough()) return;
         // A font's atlas is grey and alpha, filtered bilinearly.
         ushort texel = 0xFFFF;
         var image = new Image { Data = &texel, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.DrawRectangleRec(new Rectangle(0, 0, 0, 0), Color.White);
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 0, 0), Vector2.Zero, 0f, Color.White);
         Rlgl.DrawRenderBatchActive();
         Raylib.UnloadTexture(texture);

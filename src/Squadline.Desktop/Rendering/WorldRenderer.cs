@@ -153,14 +153,16 @@ public sealed class WorldRenderer : IDisposable
 
     /// <summary>
     /// Draws one shape that covers no pixel with each shader and state a first frame's field uses
-    /// (flat, smooth, shadows), so that the driver builds what those draws need now: on the window's
-    /// thread while it would otherwise wait for the first frame to be got ready (a software driver
-    /// builds its code for each shader and state at their first draw). Needs <see cref="Load"/>.
+    /// (flat, smooth, shadows), in the order the frame draws them, so that the driver builds what those
+    /// draws need now: on the window's thread while it would otherwise wait for the first frame to be
+    /// got ready (a software driver builds its code for each shader and state at their first draw).
+    /// Stops before the next one once <paramref name="enough"/> says so, and then returns false: what is
+    /// left is built at its first draw, while the driver's threads fill the passes before it. Needs <see cref="Load"/>.
     /// </summary>
-    public void WarmUp()
+    public bool WarmUp(Func<bool> enough)
     {
         GlThread.Check();
-        if (_shaders is not { } shaders) return;
+        if (_shaders is not { } shaders) return true;
         var batch = _warmUp ??= new MeshBatch(texCoords: false);
         batch.Begin();
         // All four corners in one point: the triangles have no area.
@@ -169,11 +171,14 @@ public sealed class WorldRenderer : IDisposable
         // As Submit draws them: the opaque passes unblended, then the shadows.
         Rlgl.DisableColorBlend();
         batch.Draw(shaders.Flat.Material);
-        batch.Draw(shaders.Plain.Material);
+        bool all = !enough();
+        if (all) batch.Draw(shaders.Plain.Material);
         Rlgl.EnableColorBlend();
-        DrawShadows(batch, shaders.Plain.Material);
+        all = all && !enough();
+        if (all) DrawShadows(batch, shaders.Plain.Material);
         Raylib.EndMode3D();
         GlFlush.Now();
+        return all;
     }
 
     private MeshBatch? _warmUp;

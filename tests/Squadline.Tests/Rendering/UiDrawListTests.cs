@@ -291,10 +291,30 @@ public class UiDrawListTests
     }
 
     [Fact]
+    public void Faces_made_ahead_are_the_faces_asked_for_and_a_set_freed_meanwhile_waits_for_them()
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        using (var fonts = new FontSet(dir, null))
+        {
+            fonts.MakeRegularAhead(64f, 20f);
+            var title = fonts.Face(false, 64f);
+            Assert.Same(title, fonts.Face(false, 64f));
+            Assert.Equal(FontSet.ATLAS_SIZES[FontSet.AtlasIndexFor(64f)], title.BaseSize);
+            Assert.Equal(FontSet.ATLAS_SIZES[FontSet.AtlasIndexFor(20f)], fonts.Face(false, 20f).BaseSize);
+        }
+        // Freed while its faces are being made: the making ends first, and nothing is left behind.
+        var freed = new FontSet(dir, null);
+        freed.MakeRegularAhead(64f, 20f);
+        freed.Dispose();
+    }
+
+    [Fact]
     public void Without_its_font_files_a_face_is_never_made_off_the_window_s_thread()
     {
         string missing = Path.Combine(Path.GetTempPath(), "squadline-no-fonts-" + Guid.NewGuid().ToString("N"));
         using var fonts = new FontSet(missing, null);
+        // Making faces ahead finds no file and leaves the face to the window's thread.
+        fonts.MakeRegularAhead(20f);
         Exception? thrown = null;
         var other = new Thread(() =>
         {
