@@ -94,6 +94,7 @@ public sealed class SingleFlights : FlightBatch
     private ProjectileMarker?[] _marker = Array.Empty<ProjectileMarker?>();
     private bool[] _handedOut = Array.Empty<bool>();
     private bool[] _penetrating = Array.Empty<bool>();
+    private FlightClearance[] _clearance = Array.Empty<FlightClearance>();
     private Scene? _scene;
 
     protected internal override bool OnPhysics => true;
@@ -106,6 +107,7 @@ public sealed class SingleFlights : FlightBatch
         Array.Resize(ref _marker, capacity);
         Array.Resize(ref _handedOut, capacity);
         Array.Resize(ref _penetrating, capacity);
+        Array.Resize(ref _clearance, capacity);
         base.Grow(capacity);
     }
 
@@ -123,12 +125,13 @@ public sealed class SingleFlights : FlightBatch
             marker.FlightIndex = s;
         }
         _penetrating[s] = penetrating;
-        if (w.StepSingle(projectile, false, penetrating, _scene.Time.DeltaTime, this, s)) File(s, Now);
+        _clearance[s].Forget();
+        if (w.StepSingle(projectile, false, penetrating, _scene.Time.DeltaTime, ref _clearance[s], this, s)) File(s, Now);
         else FreeSlot(s);
     }
 
     protected override bool Step(int s) =>
-        _weapon[s]!.StepSingle(_projectile[s]!, _handedOut[s], _penetrating[s], _scene!.Time.FixedDeltaTime, this, s);
+        _weapon[s]!.StepSingle(_projectile[s]!, _handedOut[s], _penetrating[s], _scene!.Time.FixedDeltaTime, ref _clearance[s], this, s);
 
     internal override void HandedOut(int index, ProjectileMarker marker)
     {
@@ -150,6 +153,7 @@ public sealed class PelletFlights : FlightBatch
     private SceneObject?[] _pellet = Array.Empty<SceneObject?>();
     private ProjectileMarker?[] _marker = Array.Empty<ProjectileMarker?>();
     private bool[] _handedOut = Array.Empty<bool>();
+    private FlightClearance[] _clearance = Array.Empty<FlightClearance>();
     private Scene? _scene;
 
     protected internal override bool OnPhysics => false;
@@ -161,6 +165,7 @@ public sealed class PelletFlights : FlightBatch
         Array.Resize(ref _pellet, capacity * PELLETS);
         Array.Resize(ref _marker, capacity * PELLETS);
         Array.Resize(ref _handedOut, capacity * PELLETS);
+        Array.Resize(ref _clearance, capacity * PELLETS);
         base.Grow(capacity);
     }
 
@@ -180,6 +185,7 @@ public sealed class PelletFlights : FlightBatch
             for (int j = i + 1; j < PELLETS; j++)
                 if (markers[i] != null && ReferenceEquals(markers[j], markers[i])) again = true;
             _handedOut[at] = again;
+            _clearance[at].Forget();
             if (markers[i] is { } m && !again)
             {
                 m.Flight = this;
@@ -190,7 +196,8 @@ public sealed class PelletFlights : FlightBatch
     }
 
     protected override bool Step(int s) =>
-        _weapon[s]!.StepPellets(_pellet.AsSpan(s * PELLETS, PELLETS), _handedOut.AsSpan(s * PELLETS, PELLETS), this, s);
+        _weapon[s]!.StepPellets(_pellet.AsSpan(s * PELLETS, PELLETS), _handedOut.AsSpan(s * PELLETS, PELLETS),
+            _clearance.AsSpan(s * PELLETS, PELLETS), this, s);
 
     internal override void HandedOut(int index, ProjectileMarker marker)
     {
