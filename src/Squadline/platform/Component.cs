@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Squadline.Platform;
 
@@ -25,7 +26,14 @@ public abstract class Component
     private bool _enabled = true;
     private bool _wasActiveAndEnabled;
 
-    public SceneObject Owner => _owner ?? throw new InvalidOperationException("Component is not attached.");
+    // Read on every hook of every component: the throw lives apart, so the read itself can be inlined.
+    public SceneObject Owner
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _owner ?? NotAttached();
+    }
+
+    private static SceneObject NotAttached() => throw new InvalidOperationException("Component is not attached.");
     public Scene Scene => Owner.Scene;
     public GameTime Time => Owner.Scene.Time;
     internal int Order { get; set; }

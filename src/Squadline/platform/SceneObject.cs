@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Squadline.Platform;
 
@@ -393,6 +394,8 @@ public sealed class SceneObject
     /// <summary>World position.</summary>
     public Vector3 Position
     {
+        // Read thousands of times a frame (aims, flights, bars): inlined, the world made apart.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if (_parent == null) return _localPosition;
@@ -439,7 +442,26 @@ public sealed class SceneObject
     public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
 
     /// <summary>The object's facing: +Z turned by its rotation.</summary>
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Forward
+    {
+        get
+        {
+            // Kept with the rotation it was turned by: a flying shot or a walking enemy asks every step
+            // while its rotation stays, and the turn is the dearest part of the step's sums.
+            var q = Rotation;
+            if (!_forwardKnown || !MathUtil.SameBits(q, _forwardOf))
+            {
+                _forward = Vector3.Transform(Vector3.UnitZ, q);
+                _forwardOf = q;
+                _forwardKnown = true;
+            }
+            return _forward;
+        }
+    }
+
+    private Quaternion _forwardOf;
+    private Vector3 _forward;
+    private bool _forwardKnown;
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 

@@ -114,7 +114,7 @@ public sealed partial class Weapon
                 HitFX(p.Position, p.Rotation);
             }
         }
-        Array.Clear(_hits, 0, count);
+        if (count > 0) Array.Clear(_hits, 0, count);
         return true;
     }
 
@@ -148,7 +148,7 @@ public sealed partial class Weapon
                     HitFX(c.ClosestPoint(p.Position), p.Rotation);
                 }
             }
-            Array.Clear(_hits, 0, count);
+            if (count > 0) Array.Clear(_hits, 0, count);
             if (p.ActiveSelf) anyActive = true;
         }
         return anyActive;

@@ -96,12 +96,21 @@ public abstract class WeaponSlotBatch : RoutineBatch
 
     protected internal override long HeadOrder => _readPos < _readingCount ? _order[_reading[_readPos]] : long.MaxValue;
 
-    protected internal override void ResumeHead()
+    protected internal override void ResumeHead() => Resume(_reading[_readPos++], Now);
+
+    // The same as resuming the head again and again, in one loop: the pass's frame or step stands
+    // still meanwhile, and entries filed now go to the other list, never ahead of the reading.
+    protected internal override void ResumeWhileBefore(long limit)
     {
-        int s = _reading[_readPos++];
+        long now = Now;
+        do Resume(_reading[_readPos++], now);
+        while (_readPos < _readingCount && _order[_reading[_readPos]] < limit);
+    }
+
+    private void Resume(int s, long now)
+    {
         // The weapon's routines were stopped (it was switched off or removed): so is this entry.
         if (_weapon[s]!.RoutineEpoch != _epoch[s]) { FreeSlot(s); return; }
-        long now = Now;
         if (_filedAt[s] >= now) { File(s, _filedAt[s]); return; }
         if (Step(s)) File(s, now);
         else FreeSlot(s);
