@@ -17,6 +17,12 @@ public sealed class SceneObject
     private SceneObject? _parent;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
+    // What a position read needs lies together: the flags (one byte each, laid out after the
+    // references and numbers) and, first among the vectors and matrices, the world position kept
+    // beside the world matrix and the local position. A read then touches one stretch of the
+    // object, not the parent reference at its head and the matrix at its tail as well.
+    private bool _hasParent;
+    private Vector3 _worldPosition;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -95,6 +101,7 @@ public sealed class SceneObject
         }
         else Scene.RemoveRoot(this);
         _parent = parent;
+        _hasParent = parent != null;
         if (parent != null)
         {
             parent._children.Add(this);
@@ -115,6 +122,7 @@ public sealed class SceneObject
     internal void SetParentInitial(SceneObject parent)
     {
         _parent = parent;
+        _hasParent = true;
         parent._children.Add(this);
         parent._childCount++;
         parent.ChildrenVersion++;
@@ -130,6 +138,7 @@ public sealed class SceneObject
         }
         else Scene.RemoveDestroyedRoot(this);
         _parent = null;
+        _hasParent = false;
     }
 
     /// <summary>Moves this object to the first place among its parent's children (drawn first, under its siblings).</summary>
@@ -335,6 +344,7 @@ public sealed class SceneObject
         _worldMade = (_worldMade + 1) & int.MaxValue;
         var local = LocalMatrix();
         _world = _parent == null ? local : local * _parent.WorldMatrix;
+        _worldPosition = new Vector3(_world.M41, _world.M42, _world.M43);
         _worldDirty = false;
         _inverseValid = false;
     }
@@ -398,17 +408,17 @@ public sealed class SceneObject
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            if (_parent == null) return _localPosition;
-            // Only the translation is read, not a copy of the whole matrix.
+            if (!_hasParent) return _localPosition;
+            // Only the translation is read, not the whole matrix.
             if (_worldDirty) MakeWorld();
-            return new Vector3(_world.M41, _world.M42, _world.M43);
+            return _worldPosition;
         }
         set
         {
-            if (_parent == null) LocalPosition = value;
+            if (!_hasParent) LocalPosition = value;
             else
             {
-                LocalPosition = Vector3.Transform(value, _parent.WorldInverse);
+                LocalPosition = Vector3.Transform(value, _parent!.WorldInverse);
             }
         }
     }
@@ -418,7 +428,7 @@ public sealed class SceneObject
     {
         get
         {
-            if (_parent == null)
+            if (!_hasParent)
             {
                 // a root's children cache rotations made from this one: it counts as read
                 _rotationDirty = false;
@@ -426,7 +436,7 @@ public sealed class SceneObject
             }
             if (_rotationDirty)
             {
-                _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _worldRotation = Quaternion.Normalize(_parent!.Rotation * _localRotation);
                 _rotationDirty = false;
             }
             return _worldRotation;
