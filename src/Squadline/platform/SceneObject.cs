@@ -23,6 +23,12 @@ public sealed class SceneObject
     // object, not the parent reference at its head and the matrix at its tail as well.
     private bool _hasParent;
     private Vector3 _worldPosition;
+    // The facing, and which making of the world rotation it was turned by.
+    private Vector3 _forward;
+    private int _forwardMade = -1;
+    // Grows whenever the world rotation the getter hands out may be another: the local one written,
+    // the cached world one made anew, or the parent changed.
+    private int _rotationMade;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -102,6 +108,7 @@ public sealed class SceneObject
         else Scene.RemoveRoot(this);
         _parent = parent;
         _hasParent = parent != null;
+        _rotationMade++;
         if (parent != null)
         {
             parent._children.Add(this);
@@ -123,6 +130,7 @@ public sealed class SceneObject
     {
         _parent = parent;
         _hasParent = true;
+        _rotationMade++;
         parent._children.Add(this);
         parent._childCount++;
         parent.ChildrenVersion++;
@@ -139,6 +147,7 @@ public sealed class SceneObject
         else Scene.RemoveDestroyedRoot(this);
         _parent = null;
         _hasParent = false;
+        _rotationMade++;
     }
 
     /// <summary>Moves this object to the first place among its parent's children (drawn first, under its siblings).</summary>
@@ -307,6 +316,7 @@ public sealed class SceneObject
             var q = Quaternion.Normalize(value);
             if (MathUtil.SameBits(q, _localRotation)) return;
             _localRotation = q;
+            _rotationMade++;
             MarkWorldDirty();
         }
     }
@@ -437,6 +447,7 @@ public sealed class SceneObject
             if (_rotationDirty)
             {
                 _worldRotation = Quaternion.Normalize(_parent!.Rotation * _localRotation);
+                _rotationMade++;
                 _rotationDirty = false;
             }
             return _worldRotation;
@@ -456,22 +467,17 @@ public sealed class SceneObject
     {
         get
         {
-            // Kept with the rotation it was turned by: a flying shot or a walking enemy asks every step
-            // while its rotation stays, and the turn is the dearest part of the step's sums.
+            // Kept with the making of the rotation it was turned by: a flying shot or a walking enemy
+            // asks every step while its rotation stays, and the turn is the dearest part of the step's sums.
             var q = Rotation;
-            if (!_forwardKnown || !MathUtil.SameBits(q, _forwardOf))
+            if (_forwardMade != _rotationMade)
             {
                 _forward = Vector3.Transform(Vector3.UnitZ, q);
-                _forwardOf = q;
-                _forwardKnown = true;
+                _forwardMade = _rotationMade;
             }
             return _forward;
         }
     }
-
-    private Quaternion _forwardOf;
-    private Vector3 _forward;
-    private bool _forwardKnown;
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
