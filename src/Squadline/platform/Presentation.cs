@@ -239,24 +239,47 @@ public sealed class Camera : Component
 /// Turns a character's weapon towards its aim target every frame (after the game has moved the
 /// marker). Part of the simulation: shots start at the muzzle it points.
 /// </summary>
-public sealed class AimSolver : Component
+public sealed class AimSolver : Component, IWorldWatcher
 {
+    private SceneObject? _target, _pivotPart, _bodyPart;
+
     /// <summary>The object the weapon is turned towards (the character's aim marker).</summary>
-    public SceneObject? Target { get; set; }
+    public SceneObject? Target { get => _target; set => Rewatch(ref _target, value); }
     /// <summary>The turned part: the weapon container.</summary>
-    public SceneObject? Pivot { get; set; }
+    public SceneObject? Pivot { get => _pivotPart; set => Rewatch(ref _pivotPart, value); }
     /// <summary>Turn the character's body (yaw only) too.</summary>
-    public SceneObject? Body { get; set; }
+    public SceneObject? Body { get => _bodyPart; set => Rewatch(ref _bodyPart, value); }
 
     // What the last solve read, and the local turn it left, for the body and for the pivot: when all
     // of it reads the same again the solve would write the very same turn, so it is skipped.
     private Turned _body, _pivot;
+    // The target and both parts tell this solver whenever their world transforms may change (a
+    // change above them reaches them too). After a solve that read them all and that nothing moved
+    // since, the next solve would read the very same and write nothing: a standing crowd's solvers
+    // then look at nothing but themselves. One of them watched by another already: always solved.
+    private bool _settled;
+    private bool _unwatched;
+
+    void IWorldWatcher.WorldChanged() => _settled = false;
+
+    private void Rewatch(ref SceneObject? part, SceneObject? value)
+    {
+        var old = part;
+        part = value;
+        _settled = false;
+        if (old != null && !ReferenceEquals(old, _target) && !ReferenceEquals(old, _pivotPart) && !ReferenceEquals(old, _bodyPart))
+            old.Unwatch(this);
+        if (value != null && !value.Watch(this)) _unwatched = true;
+    }
 
     protected internal override void OnLateFrame() => Solve();
 
     public void Solve()
     {
+        if (_settled) return;
         if (Target == null || Target.IsDestroyed) return;
+        // From here on, a move of the target or a part (this solve's own turns included) undoes it.
+        _settled = !_unwatched;
         var aim = Target.Position;
         if (Body != null && !_body.Holds(Body, aim))
         {

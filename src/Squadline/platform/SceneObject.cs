@@ -22,6 +22,8 @@ public sealed class SceneObject
     // beside the world matrix and the local position. A read then touches one stretch of the
     // object, not the parent reference at its head and the matrix at its tail as well.
     private bool _hasParent;
+    // Whether someone is told of this object's world changes (read on every move, so kept among the flags).
+    private bool _watched;
     private Vector3 _worldPosition;
     // The facing, and which making of the world rotation it was turned by.
     private Vector3 _forward;
@@ -503,11 +505,33 @@ public sealed class SceneObject
         }
         _worldDirty = true;
         _rotationDirty = true;
+        if (_watched) _watcher!.WorldChanged();
         if (_ownColliders > 0)
         {
             for (int i = 0; i < _components.Count; i++)
                 if (_components[i] is Collider col) col.MarkMoved();
         }
+    }
+
+    private IWorldWatcher? _watcher;
+
+    /// <summary>
+    /// Tells <paramref name="watcher"/> of every change that may move this object in the world (its
+    /// own transform, its parent, anything above it) from now on; false when another watches it already.
+    /// </summary>
+    internal bool Watch(IWorldWatcher watcher)
+    {
+        if (_watcher != null && !ReferenceEquals(_watcher, watcher)) return false;
+        _watcher = watcher;
+        _watched = true;
+        return true;
+    }
+
+    internal void Unwatch(IWorldWatcher watcher)
+    {
+        if (!ReferenceEquals(_watcher, watcher)) return;
+        _watcher = null;
+        _watched = false;
     }
 
     private void MarkColliderAncestry()

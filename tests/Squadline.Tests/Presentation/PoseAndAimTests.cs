@@ -68,7 +68,7 @@ public class PoseAndAimTests
     /// <summary>A turned character with a body and a weapon pivot, and a target to aim at.</summary>
     private sealed class Rig
     {
-        public readonly SceneObject Root, Body, Pivot, Target;
+        public readonly SceneObject Root, Body, Pivot, Target, Carrier;
         public readonly AimSolver Solver;
 
         public Rig(Scene scene, string name)
@@ -79,6 +79,7 @@ public class PoseAndAimTests
             Pivot = scene.CreateObject("pivot", Root);
             Pivot.LocalPosition = new Vector3(0.3f, 1.2f, 0.4f);
             Target = scene.At("target", new Vector3(-2, 1, -8));
+            Carrier = scene.At("carrier", new Vector3(1, 0, -4));
             Solver = Root.AddComponent<AimSolver>();
             Solver.Target = Target;
             Solver.Body = Body;
@@ -97,7 +98,7 @@ public class PoseAndAimTests
         }
     }
 
-    public static TheoryData<string> Changes => new() { "nothing", "target moves", "character walks", "character turns", "pivot turned by hand", "body turned by hand", "pivot moved", "target onto the body" };
+    public static TheoryData<string> Changes => new() { "nothing", "target moves", "character walks", "character turns", "pivot turned by hand", "body turned by hand", "pivot moved", "target onto the body", "target carried", "character carried" };
 
     private static void Apply(Rig r, string change, int frame)
     {
@@ -110,6 +111,15 @@ public class PoseAndAimTests
             case "body turned by hand": if (frame % 2 == 0) r.Body.LocalRotation = Quaternion.Identity; break;
             case "pivot moved": r.Pivot.LocalPosition += new Vector3(0, 0.01f, 0); break;
             case "target onto the body": if (frame == 2) r.Target.Position = r.Body.Position; break;
+            // Moves from above reach the solver's target and parts as well.
+            case "target carried":
+                if (frame == 1) r.Target.SetParent(r.Carrier);
+                if (frame >= 3) r.Carrier.Position += new Vector3(0.2f, 0, 0.05f);
+                break;
+            case "character carried":
+                if (frame == 1) r.Root.SetParent(r.Carrier);
+                if (frame >= 2) r.Carrier.Rotation = MathUtil.FromYawDegrees(frame * 13);
+                break;
         }
     }
 
@@ -132,6 +142,28 @@ public class PoseAndAimTests
             }
             Apply(solved, change, frame);
             Apply(fresh, change, frame);
+        }
+    }
+
+    [Fact]
+    public void Two_solvers_aiming_at_one_target_both_follow_it()
+    {
+        var scene = TestScenes.Empty();
+        var first = new Rig(scene, "first");
+        var second = new Rig(scene, "second");
+        var fresh = new Rig(scene, "fresh");
+        fresh.Solver.Enabled = false;
+        second.Solver.Target = first.Target; // watched by the first solver already
+        fresh.Target.Position = first.Target.Position;
+        for (int frame = 0; frame < 4; frame++)
+        {
+            first.Solver.Solve();
+            second.Solver.Solve();
+            fresh.SolveAfresh();
+            foreach (var rig in new[] { first, second })
+                Assert.True(MathUtil.SameBits(fresh.Pivot.Rotation, rig.Pivot.Rotation), $"frame {frame}: {rig.Root.Name}");
+            first.Target.Position += new Vector3(0.5f, 0, 0);
+            fresh.Target.Position += new Vector3(0.5f, 0, 0);
         }
     }
 
