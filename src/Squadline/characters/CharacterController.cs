@@ -10,7 +10,7 @@ namespace Squadline.Characters;
 /// its view, and the one road every hit takes (<see cref="DoDamage"/>). Child 0 of a character is
 /// its aim point, child 1 its aim marker.
 /// </summary>
-public abstract class CharacterController : Component, IWeaponOwner
+public abstract class CharacterController : Component, IWeaponOwner, IWorldWatcher
 {
     internal int _mask;
     internal SceneObject? _weaponContainer;
@@ -49,10 +49,33 @@ public abstract class CharacterController : Component, IWeaponOwner
     /// </summary>
     protected void AimAndFire(WeaponSystem weapons, SceneObject aimPoint)
     {
-        var marker = AimMarker;
-        var p = aimPoint.Position;
-        PlaceMarker(marker, _aimSlerp.Slerp(marker.Position, p, 0.5f));
-        if (Vector3.Distance(marker.Position, p) < AIM_ON_TARGET)
+        bool onTarget;
+        // Settled: the marker has not been moved (it would have told) and the target's aim point
+        // stands as it stood, its world matrix the very same. The halfway turn would then come out
+        // as last frame, its placing would write nothing, and the aim is as near as it was.
+        if (_aimSettled && ReferenceEquals(aimPoint, _settledAimPoint) && _settledAimVersion >= 0 &&
+            aimPoint.WorldVersion == _settledAimVersion)
+        {
+            onTarget = _settledOnTarget;
+        }
+        else
+        {
+            var marker = AimMarker;
+            if (!_markerWatched)
+            {
+                marker.Watch(this);
+                _markerWatched = true;
+            }
+            var p = aimPoint.Position;
+            // From here on a move of the marker (this very placing's included) undoes it.
+            _aimSettled = true;
+            _markerPlacing.Place(marker, _aimSlerp.Slerp(marker.Position, p, 0.5f));
+            onTarget = Vector3.Distance(marker.Position, p) < AIM_ON_TARGET;
+            _settledAimPoint = aimPoint;
+            _settledAimVersion = aimPoint.WorldVersion;
+            _settledOnTarget = onTarget;
+        }
+        if (onTarget)
         {
             weapons.StartFire();
             if (weapons.IsShot)
@@ -68,9 +91,19 @@ public abstract class CharacterController : Component, IWeaponOwner
     }
 
     private WorldPlacing _markerPlacing;
+    // The last aim at a target, while it can answer for the next (see AimAndFire).
+    private bool _aimSettled, _markerWatched, _settledOnTarget;
+    private SceneObject? _settledAimPoint;
+    private int _settledAimVersion;
+
+    void IWorldWatcher.WorldChanged() => _aimSettled = false;
 
     /// <summary>Puts the aim marker at a world position; the same placing again does nothing.</summary>
-    protected void PlaceMarker(SceneObject marker, Vector3 world) => _markerPlacing.Place(marker, world);
+    protected void PlaceMarker(SceneObject marker, Vector3 world)
+    {
+        _aimSettled = false; // the marker's turn and placing now answer to another aim
+        _markerPlacing.Place(marker, world);
+    }
 
     /// <summary>Delivers one hit: the damage to one decimal (halves to even), to the target's <see cref="IDamageble"/>.</summary>
     public virtual void DoDamage(SceneObject target, float damage, bool isCrit)

@@ -256,9 +256,8 @@ public sealed class AimSolver : Component, IWorldWatcher
     // The target and both parts tell this solver whenever their world transforms may change (a
     // change above them reaches them too). After a solve that read them all and that nothing moved
     // since, the next solve would read the very same and write nothing: a standing crowd's solvers
-    // then look at nothing but themselves. One of them watched by another already: always solved.
+    // then look at nothing but themselves.
     private bool _settled;
-    private bool _unwatched;
 
     void IWorldWatcher.WorldChanged() => _settled = false;
 
@@ -269,7 +268,7 @@ public sealed class AimSolver : Component, IWorldWatcher
         _settled = false;
         if (old != null && !ReferenceEquals(old, _target) && !ReferenceEquals(old, _pivotPart) && !ReferenceEquals(old, _bodyPart))
             old.Unwatch(this);
-        if (value != null && !value.Watch(this)) _unwatched = true;
+        value?.Watch(this);
     }
 
     protected internal override void OnLateFrame() => Solve();
@@ -279,7 +278,7 @@ public sealed class AimSolver : Component, IWorldWatcher
         if (_settled) return;
         if (Target == null || Target.IsDestroyed) return;
         // From here on, a move of the target or a part (this solve's own turns included) undoes it.
-        _settled = !_unwatched;
+        _settled = true;
         var aim = Target.Position;
         if (Body != null && !_body.Holds(Body, aim))
         {

@@ -505,7 +505,7 @@ public sealed class SceneObject
         }
         _worldDirty = true;
         _rotationDirty = true;
-        if (_watched) _watcher!.WorldChanged();
+        if (_watched) TellWatchers();
         if (_ownColliders > 0)
         {
             for (int i = 0; i < _components.Count; i++)
@@ -513,25 +513,39 @@ public sealed class SceneObject
         }
     }
 
-    private IWorldWatcher? _watcher;
+    // Those told of this object's world changes; a few at most (a character's marker: its aim solver and its character).
+    private IWorldWatcher[]? _watchers;
+    private int _watcherCount;
 
     /// <summary>
     /// Tells <paramref name="watcher"/> of every change that may move this object in the world (its
-    /// own transform, its parent, anything above it) from now on; false when another watches it already.
+    /// own transform, its parent, anything above it) from now on.
     /// </summary>
-    internal bool Watch(IWorldWatcher watcher)
+    internal void Watch(IWorldWatcher watcher)
     {
-        if (_watcher != null && !ReferenceEquals(_watcher, watcher)) return false;
-        _watcher = watcher;
+        for (int i = 0; i < _watcherCount; i++)
+            if (ReferenceEquals(_watchers![i], watcher)) return;
+        _watchers ??= new IWorldWatcher[2];
+        if (_watcherCount == _watchers.Length) Array.Resize(ref _watchers, _watcherCount * 2);
+        _watchers[_watcherCount++] = watcher;
         _watched = true;
-        return true;
     }
 
     internal void Unwatch(IWorldWatcher watcher)
     {
-        if (!ReferenceEquals(_watcher, watcher)) return;
-        _watcher = null;
-        _watched = false;
+        for (int i = 0; i < _watcherCount; i++)
+        {
+            if (!ReferenceEquals(_watchers![i], watcher)) continue;
+            _watchers[i] = _watchers[--_watcherCount];
+            _watchers[_watcherCount] = null!;
+            _watched = _watcherCount > 0;
+            return;
+        }
+    }
+
+    private void TellWatchers()
+    {
+        for (int i = 0; i < _watcherCount; i++) _watchers![i].WorldChanged();
     }
 
     private void MarkColliderAncestry()

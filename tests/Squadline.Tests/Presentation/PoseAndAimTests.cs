@@ -1,4 +1,5 @@
 using System.Numerics;
+using Squadline.Characters;
 using Squadline.Content;
 using Squadline.Data;
 using Squadline.Platform;
@@ -337,4 +338,57 @@ public class PoseAndAimTests
             a.World.Step();
         }
     }
+
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("target moves")]
+    [InlineData("target carried")]
+    [InlineData("shooter walks")]
+    [InlineData("shooter turns")]
+    [InlineData("marker moved by hand")]
+    [InlineData("marker placed elsewhere")]
+    [InlineData("another target")]
+    public void The_aim_follows_its_target_exactly_as_worked_out_afresh_each_frame(string change)
+    {
+        var a = new Fixtures.Arena();
+        var weapon = Fixtures.TestContent.Weapon("gun");
+        var (aimed, weapons) = a.AddShooter(weapon, new Vector3(1, 0, 2), 0);
+        var (fresh, _) = a.AddShooter(weapon, new Vector3(1, 0, 2), 0);
+        SceneObject Target(Vector3 at)
+        {
+            var carrier = a.Point(at);
+            var point = a.Scene.CreateObject("AimPoint", carrier);
+            point.LocalPosition = new Vector3(0, 1.2f, 0);
+            return point;
+        }
+        var target = Target(new Vector3(0.4f, 0, 2.9f));
+        var freshTarget = Target(new Vector3(0.4f, 0, 2.9f));
+        var other = Target(new Vector3(-3f, 0, 9f));
+        var freshOther = Target(new Vector3(-3f, 0, 9f));
+        for (int frame = 0; frame < 12; frame++)
+        {
+            aimed.Aim(weapons, target);
+            // The rule by hand: the marker halfway to the aim point by angle, on target within 0.2.
+            var p = freshTarget.Position;
+            fresh.AimMarker.Position = MathUtil.Slerp(fresh.AimMarker.Position, p, 0.5f);
+            bool onTarget = Vector3.Distance(fresh.AimMarker.Position, p) < CharacterController.AIM_ON_TARGET;
+            Assert.True(MathUtil.SameBits(fresh.AimMarker.LocalPosition, aimed.AimMarker.LocalPosition), $"{change}, frame {frame}");
+            Assert.Equal(onTarget, weapons.IsShooting || weapons.Weapon.IsReloading);
+            foreach (var (c, t) in new[] { (aimed, target), (fresh, freshTarget) })
+            {
+                switch (change)
+                {
+                    case "target moves": if (frame % 3 == 1) t.LocalPosition += new Vector3(0.05f, 0, 0); break;
+                    case "target carried": if (frame >= 4) t.Parent!.Position += new Vector3(0, 0, 0.3f); break;
+                    case "shooter walks": if (frame >= 5) c.Owner.Position += new Vector3(0.02f, 0, 0.01f); break;
+                    case "shooter turns": if (frame == 6) c.Owner.Rotation = MathUtil.FromYawDegrees(40); break;
+                    case "marker moved by hand": if (frame == 7) c.AimMarker.LocalPosition += new Vector3(0, 0.5f, 0); break;
+                    case "marker placed elsewhere": if (frame == 7) c.Place(new Vector3(2, 1, 2)); break;
+                }
+            }
+            if (change == "another target" && frame == 6) (target, freshTarget) = (other, freshOther);
+            a.World.Step();
+        }
+    }
 }
+
