@@ -45,11 +45,28 @@ public sealed class Animator : Component
     /// <summary>Grows with every write of a parameter: the same number again means every one reads as it did.</summary>
     internal int Version { get; private set; }
 
-    public void SetFloat(string name, float value) { _floats.Set(_floats.Slot(name), value); Version++; }
-    public void SetBool(string name, bool value) { _bools.Set(_bools.Slot(name), value); Version++; }
-    public void SetInteger(string name, int value) { _ints.Set(_ints.Slot(name), value); Version++; }
+    // The one told of every write (the character's pose), so it need not read the version each frame.
+    private IChangeWatcher? _watcher;
+
+    /// <summary>Tells <paramref name="watcher"/> of every write from now on; false when another is told already.</summary>
+    internal bool Watch(IChangeWatcher watcher)
+    {
+        if (_watcher != null && !ReferenceEquals(_watcher, watcher)) return false;
+        _watcher = watcher;
+        return true;
+    }
+
+    private void Wrote()
+    {
+        Version++;
+        _watcher?.Changed();
+    }
+
+    public void SetFloat(string name, float value) { _floats.Set(_floats.Slot(name), value); Wrote(); }
+    public void SetBool(string name, bool value) { _bools.Set(_bools.Slot(name), value); Wrote(); }
+    public void SetInteger(string name, int value) { _ints.Set(_ints.Slot(name), value); Wrote(); }
     /// <summary>Fires a trigger; remembered with the game time it fired at.</summary>
-    public void SetTrigger(string name) { _triggers.Set(_triggers.Slot(name), Owner.Scene.Time.TotalTime); Version++; }
+    public void SetTrigger(string name) { _triggers.Set(_triggers.Slot(name), Owner.Scene.Time.TotalTime); Wrote(); }
 
     public float GetFloat(string name) => _floats.Get(_floats.Find(name));
     public bool GetBool(string name) => _bools.Get(_bools.Find(name));
@@ -67,10 +84,10 @@ public sealed class Animator : Component
         _ => _triggers.Slot(name),
     };
 
-    public void SetFloat(int slot, float value) { _floats.Set(slot, value); Version++; }
-    public void SetBool(int slot, bool value) { _bools.Set(slot, value); Version++; }
-    public void SetInteger(int slot, int value) { _ints.Set(slot, value); Version++; }
-    public void SetTrigger(int slot) { _triggers.Set(slot, Owner.Scene.Time.TotalTime); Version++; }
+    public void SetFloat(int slot, float value) { _floats.Set(slot, value); Wrote(); }
+    public void SetBool(int slot, bool value) { _bools.Set(slot, value); Wrote(); }
+    public void SetInteger(int slot, int value) { _ints.Set(slot, value); Wrote(); }
+    public void SetTrigger(int slot) { _triggers.Set(slot, Owner.Scene.Time.TotalTime); Wrote(); }
     public float GetFloat(int slot) => _floats.Get(slot);
     public bool GetBool(int slot) => _bools.Get(slot);
     public int GetInteger(int slot) => _ints.Get(slot);

@@ -18,12 +18,14 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     // What a position read needs lies together: the flags (one byte each, laid out after the
-    // references and numbers) and, first among the vectors and matrices, the world position kept
-    // beside the world matrix and the local position. A read then touches one stretch of the
-    // object, not the parent reference at its head and the matrix at its tail as well.
+    // references and numbers) and, first among the vectors and matrices, the local position (a
+    // top-level object's) and the world position kept beside the world matrix (a child's). A read
+    // then touches one stretch of the object, not the parent reference at its head and the matrix
+    // at its tail as well.
     private bool _hasParent;
     // Whether someone is told of this object's world changes (read on every move, so kept among the flags).
     private bool _watched;
+    private Vector3 _localPosition;
     private Vector3 _worldPosition;
     // The facing, and which making of the world rotation it was turned by.
     private Vector3 _forward;
@@ -31,7 +33,6 @@ public sealed class SceneObject
     // Grows whenever the world rotation the getter hands out may be another: the local one written,
     // the cached world one made anew, or the parent changed.
     private int _rotationMade;
-    private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
@@ -105,7 +106,7 @@ public sealed class SceneObject
         {
             _parent._children.Remove(this);
             _parent._childCount--;
-            _parent.ChildrenVersion++;
+            _parent.ChildrenChanged();
         }
         else Scene.RemoveRoot(this);
         _parent = parent;
@@ -115,7 +116,7 @@ public sealed class SceneObject
         {
             parent._children.Add(this);
             parent._childCount++;
-            parent.ChildrenVersion++;
+            parent.ChildrenChanged();
             if (_hasColliderBelow || _ownColliders > 0) parent.MarkColliderAncestry();
         }
         else Scene.AddRoot(this);
@@ -135,7 +136,7 @@ public sealed class SceneObject
         _rotationMade++;
         parent._children.Add(this);
         parent._childCount++;
-        parent.ChildrenVersion++;
+        parent.ChildrenChanged();
     }
 
     internal void DetachForDestroy()
@@ -144,7 +145,7 @@ public sealed class SceneObject
         {
             _parent._children.Remove(this);
             _parent._childCount--;
-            _parent.ChildrenVersion++;
+            _parent.ChildrenChanged();
         }
         else Scene.RemoveDestroyedRoot(this);
         _parent = null;
@@ -183,7 +184,7 @@ public sealed class SceneObject
         Scene.CheckRunner();
         if (_activeSelf == active) return;
         _activeSelf = active;
-        if (_parent != null) _parent.ChildrenVersion++;
+        if (_parent != null) _parent.ChildrenChanged();
         RefreshActive();
     }
 
@@ -192,6 +193,23 @@ public sealed class SceneObject
     /// saw of the children can tell by this one number that nothing of it has changed.
     /// </summary>
     internal int ChildrenVersion { get; private set; }
+
+    // The one told whenever ChildrenVersion grows (the character's pose, for its bodies).
+    private IChangeWatcher? _childrenWatcher;
+
+    /// <summary>Tells <paramref name="watcher"/> whenever a child comes, goes or is switched; false when another is told already.</summary>
+    internal bool WatchChildren(IChangeWatcher watcher)
+    {
+        if (_childrenWatcher != null && !ReferenceEquals(_childrenWatcher, watcher)) return false;
+        _childrenWatcher = watcher;
+        return true;
+    }
+
+    private void ChildrenChanged()
+    {
+        ChildrenVersion++;
+        _childrenWatcher?.Changed();
+    }
 
     internal void RefreshActive()
     {

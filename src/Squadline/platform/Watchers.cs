@@ -5,3 +5,9 @@ internal interface IWorldWatcher
 {
     void WorldChanged();
 }
+
+/// <summary>Told whenever what it watches has changed (an animator's parameters, an object's children).</summary>
+internal interface IChangeWatcher
+{
+    void Changed();
+}
