@@ -15,8 +15,19 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
     internal int _mask;
     internal SceneObject? _weaponContainer;
     protected CharacterView? _view;
-    /// <summary>The marker's last turn, kept: a settled aim computes none.</summary>
-    protected MathUtil.SlerpMemo _aimSlerp;
+    // The marker's last turn and placing, kept: a settled aim computes none. They live in an object
+    // of their own: read only when the aim moves, they would otherwise sit between the fields every
+    // frame reads and spread those over more of memory.
+    private readonly AimSums _aimSums = new();
+
+    private sealed class AimSums
+    {
+        public MathUtil.SlerpMemo Turn;
+        public WorldPlacing Placing;
+    }
+
+    /// <summary>The marker's turn by <paramref name="t"/> of the angle from <paramref name="from"/> to <paramref name="to"/>; the same turn again computes nothing.</summary>
+    protected Vector3 TurnMarker(Vector3 from, Vector3 to, float t) => _aimSums.Turn.Slerp(from, to, t);
 
     /// <summary>The aim is on target once the marker is nearer the target's aim point than this.</summary>
     public const float AIM_ON_TARGET = 0.2f;
@@ -69,7 +80,7 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
             var p = aimPoint.Position;
             // From here on a move of the marker (this very placing's included) undoes it.
             _aimSettled = true;
-            _markerPlacing.Place(marker, _aimSlerp.Slerp(marker.Position, p, 0.5f));
+            _aimSums.Placing.Place(marker, _aimSums.Turn.Slerp(marker.Position, p, 0.5f));
             onTarget = Vector3.Distance(marker.Position, p) < AIM_ON_TARGET;
             _settledAimPoint = aimPoint;
             _settledAimVersion = aimPoint.WorldVersion;
@@ -90,7 +101,6 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
         }
     }
 
-    private WorldPlacing _markerPlacing;
     // The last aim at a target, while it can answer for the next (see AimAndFire).
     private bool _aimSettled, _markerWatched, _settledOnTarget;
     private SceneObject? _settledAimPoint;
@@ -102,7 +112,7 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
     protected void PlaceMarker(SceneObject marker, Vector3 world)
     {
         _aimSettled = false; // the marker's turn and placing now answer to another aim
-        _markerPlacing.Place(marker, world);
+        _aimSums.Placing.Place(marker, world);
     }
 
     /// <summary>Delivers one hit: the damage to one decimal (halves to even), to the target's <see cref="IDamageble"/>.</summary>

@@ -117,7 +117,7 @@ public sealed class Enemy : CharacterController, IDamageble
         }
         else
         {
-            PlaceMarker(marker, _aimSlerp.Slerp(marker.Position, position + _defaultPositionAim, 0.3f));
+            PlaceMarker(marker, TurnMarker(marker.Position, position + _defaultPositionAim, 0.3f));
             _weaponSystem.StopFire();
         }
 

@@ -72,6 +72,15 @@ public abstract class Component
         }
     }
 
+    /// <summary>
+    /// Says whether this component's per-frame hooks would do nothing now: while idle they are passed
+    /// by without being called. It must say otherwise the moment one of them would do anything.
+    /// </summary>
+    protected void SetHookIdle(bool idle)
+    {
+        if (_owner != null) _owner.Scene.SetHookIdle(this, idle);
+    }
+
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _owner != null && _owner.ActiveInHierarchy;
 
     internal void Attach(SceneObject owner) => _owner = owner;

@@ -276,13 +276,25 @@ public sealed class AimSolver : Component, IWorldWatcher
     // then look at nothing but themselves.
     private bool _settled;
 
-    void IWorldWatcher.WorldChanged() => _settled = false;
+    // Settled, the frame's solve would return at once: the scene passes this solver by meanwhile.
+    private bool Settled
+    {
+        get => _settled;
+        set
+        {
+            if (_settled == value) return;
+            _settled = value;
+            SetHookIdle(value);
+        }
+    }
+
+    void IWorldWatcher.WorldChanged() => Settled = false;
 
     private void Rewatch(ref SceneObject? part, SceneObject? value)
     {
         var old = part;
         part = value;
-        _settled = false;
+        Settled = false;
         if (old != null && !ReferenceEquals(old, _target) && !ReferenceEquals(old, _pivotPart) && !ReferenceEquals(old, _bodyPart))
             old.Unwatch(this);
         value?.Watch(this);
@@ -295,7 +307,7 @@ public sealed class AimSolver : Component, IWorldWatcher
         if (_settled) return;
         if (Target == null || Target.IsDestroyed) return;
         // From here on, a move of the target or a part (this solve's own turns included) undoes it.
-        _settled = true;
+        Settled = true;
         var aim = Target.Position;
         if (Body != null && !_body.Holds(Body, aim))
         {

@@ -15,9 +15,11 @@ public sealed partial class Scene
     private readonly List<SceneObject> _roots = new();
     private readonly HashSet<SceneObject> _rootSet = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> _all = new();
-    private readonly List<Component> _frameList = new();
-    private readonly List<Component> _lateList = new();
-    private readonly List<Component> _physicsList = new();
+    private readonly HookList _frameList = new();
+    private readonly HookList _lateList = new();
+    private readonly HookList _physicsList = new();
+    // Whether each component's hooks would do nothing now, by creation number (see Component.SetHookIdle).
+    private byte[] _hookIdle = new byte[4096];
     private readonly List<Component> _startPending = new();
     private readonly Dictionary<Type, List<Component>> _byType = new();
     private readonly List<(SceneObject Obj, double At)> _pendingRemovals = new();
@@ -296,25 +298,22 @@ public sealed partial class Scene
             bool inPlay = !c.IsDestroyed && c.IsActiveAndEnabled;
             if (inPlay == c.InHookLists) continue;
             c.InHookLists = inPlay;
-            if ((c.Hooks & HookSet.Frame) != 0) Relist(_frameList, c, inPlay);
-            if ((c.Hooks & HookSet.LateFrame) != 0) Relist(_lateList, c, inPlay);
-            if ((c.Hooks & HookSet.PhysicsStep) != 0) Relist(_physicsList, c, inPlay);
+            if ((c.Hooks & HookSet.Frame) != 0) _frameList.Relist(c, inPlay);
+            if ((c.Hooks & HookSet.LateFrame) != 0) _lateList.Relist(c, inPlay);
+            if ((c.Hooks & HookSet.PhysicsStep) != 0) _physicsList.Relist(c, inPlay);
         }
         _activityChanges.Clear();
     }
 
-    /// <summary>Adds in creation order, or removes.</summary>
-    private static void Relist(List<Component> list, Component c, bool add)
+    internal void SetHookIdle(Component c, bool idle)
     {
-        int lo = 0, hi = list.Count;
-        while (lo < hi)
+        int order = c.Order;
+        if (order >= _hookIdle.Length)
         {
-            int mid = (lo + hi) >> 1;
-            if (list[mid].Order < c.Order) lo = mid + 1;
-            else hi = mid;
+            if (!idle) return;
+            Array.Resize(ref _hookIdle, Math.Max(order + 1, _hookIdle.Length * 2));
         }
-        if (add) list.Insert(lo, c);
-        else if (lo < list.Count && ReferenceEquals(list[lo], c)) list.RemoveAt(lo);
+        _hookIdle[order] = idle ? (byte)1 : (byte)0;
     }
 
     /// <summary>A component that became active before its first frame waits here for its start.</summary>
@@ -510,6 +509,7 @@ public sealed partial class Scene
         _frameList.Clear();
         _lateList.Clear();
         _physicsList.Clear();
+        Array.Clear(_hookIdle);
         _activityChanges.Clear();
         _startPending.Clear();
         _byType.Clear();

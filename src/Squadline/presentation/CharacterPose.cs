@@ -77,7 +77,15 @@ public sealed class CharacterPose : Component, IChangeWatcher
     private bool _watchingAnimator;
     private SceneObject? _watchedParent;
 
-    void IChangeWatcher.Changed() => _restHolds = false;
+    void IChangeWatcher.Changed() => HoldsAtRest(false);
+
+    // While the rest holds the frame's pose returns at once: the scene passes this pose by meanwhile.
+    private void HoldsAtRest(bool holds)
+    {
+        if (_restHolds == holds) return;
+        _restHolds = holds;
+        SetHookIdle(holds);
+    }
 
     /// <summary>The rest holds as checked just now; it goes on holding until the animator or the bodies' parent tells otherwise.</summary>
     private void RestHolds()
@@ -89,7 +97,7 @@ public sealed class CharacterPose : Component, IChangeWatcher
             if (!_bodyParent.WatchChildren(this)) return;
             _watchedParent = _bodyParent;
         }
-        _restHolds = true;
+        HoldsAtRest(true);
     }
 
     protected internal override void OnLateFrame()
