@@ -106,7 +106,20 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
     private SceneObject? _settledAimPoint;
     private int _settledAimVersion;
 
-    void IWorldWatcher.WorldChanged() => _aimSettled = false;
+    void IWorldWatcher.WorldChanged()
+    {
+        _aimSettled = false;
+        MarkerMoves++;
+    }
+
+    /// <summary>
+    /// Grows whenever the aim marker may have moved in the world, this character's own moves included
+    /// (they carry the marker): the same count again, once <see cref="MarkerWatched"/>, means neither has moved.
+    /// </summary>
+    protected int MarkerMoves { get; private set; }
+
+    /// <summary>The marker tells its moves (from the first aim at a target on).</summary>
+    protected bool MarkerWatched => _markerWatched;
 
     /// <summary>Puts the aim marker at a world position; the same placing again does nothing.</summary>
     protected void PlaceMarker(SceneObject marker, Vector3 world)
