@@ -18,22 +18,20 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     // What a position read needs lies together: the flags (one byte each, laid out after the
-    // references and numbers) and, first among the vectors and matrices, the local position (a
-    // top-level object's) and the world position kept beside the world matrix (a child's). A read
-    // then touches one stretch of the object, not the parent reference at its head and the matrix
-    // at its tail as well.
+    // references and numbers) and, first among the vectors and matrices, the world position kept
+    // beside the world matrix (a child's), then the local position, rotation and facing (a
+    // top-level object's, a flying shot's). A read then touches one stretch of the object, not the
+    // parent reference at its head and the matrix at its tail as well.
     private bool _hasParent;
     // Whether someone is told of this object's world changes (read on every move, so kept among the flags).
     private bool _watched;
-    private Vector3 _localPosition;
+    // The facing below was turned by the world rotation the getter hands out now: cleared whenever
+    // that may be another (the local one written, the cached world one made anew, a new parent).
+    private bool _forwardValid;
     private Vector3 _worldPosition;
-    // The facing, and which making of the world rotation it was turned by.
-    private Vector3 _forward;
-    private int _forwardMade = -1;
-    // Grows whenever the world rotation the getter hands out may be another: the local one written,
-    // the cached world one made anew, or the parent changed.
-    private int _rotationMade;
+    private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _forward;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
@@ -111,7 +109,7 @@ public sealed class SceneObject
         else Scene.RemoveRoot(this);
         _parent = parent;
         _hasParent = parent != null;
-        _rotationMade++;
+        _forwardValid = false;
         if (parent != null)
         {
             parent._children.Add(this);
@@ -133,7 +131,7 @@ public sealed class SceneObject
     {
         _parent = parent;
         _hasParent = true;
-        _rotationMade++;
+        _forwardValid = false;
         parent._children.Add(this);
         parent._childCount++;
         parent.ChildrenChanged();
@@ -150,7 +148,7 @@ public sealed class SceneObject
         else Scene.RemoveDestroyedRoot(this);
         _parent = null;
         _hasParent = false;
-        _rotationMade++;
+        _forwardValid = false;
     }
 
     /// <summary>Moves this object to the first place among its parent's children (drawn first, under its siblings).</summary>
@@ -336,7 +334,7 @@ public sealed class SceneObject
             var q = Quaternion.Normalize(value);
             if (MathUtil.SameBits(q, _localRotation)) return;
             _localRotation = q;
-            _rotationMade++;
+            _forwardValid = false;
             MarkWorldDirty();
         }
     }
@@ -467,7 +465,7 @@ public sealed class SceneObject
             if (_rotationDirty)
             {
                 _worldRotation = Quaternion.Normalize(_parent!.Rotation * _localRotation);
-                _rotationMade++;
+                _forwardValid = false;
                 _rotationDirty = false;
             }
             return _worldRotation;
@@ -487,13 +485,13 @@ public sealed class SceneObject
     {
         get
         {
-            // Kept with the making of the rotation it was turned by: a flying shot or a walking enemy
-            // asks every step while its rotation stays, and the turn is the dearest part of the step's sums.
+            // Kept while the rotation it was turned by stands: a flying shot or a walking enemy asks
+            // every step while its rotation stays, and the turn is the dearest part of the step's sums.
             var q = Rotation;
-            if (_forwardMade != _rotationMade)
+            if (!_forwardValid)
             {
                 _forward = Vector3.Transform(Vector3.UnitZ, q);
-                _forwardMade = _rotationMade;
+                _forwardValid = true;
             }
             return _forward;
         }
