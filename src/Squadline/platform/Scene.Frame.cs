@@ -111,8 +111,7 @@ public sealed partial class Scene
         {
             // One that has said its hooks would do nothing now is passed by unread (the flags are
             // read afresh for each: a hook run before it may wake it).
-            int order = orders[i];
-            if ((uint)order < (uint)_hookIdle.Length && _hookIdle[order] != 0) continue;
+            if (IsHookIdle(orders[i])) continue;
             var c = items[i];
             // In play is kept on the component itself as it comes and goes (active, enabled, not
             // removed), so the check does not reach into its object.

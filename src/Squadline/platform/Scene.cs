@@ -18,8 +18,9 @@ public sealed partial class Scene
     private readonly HookList _frameList = new();
     private readonly HookList _lateList = new();
     private readonly HookList _physicsList = new();
-    // Whether each component's hooks would do nothing now, by creation number (see Component.SetHookIdle).
-    private byte[] _hookIdle = new byte[4096];
+    // Whether each component's hooks would do nothing now, one bit by creation number (see
+    // Component.SetHookIdle): a crowd's bits fit in a few cache lines that each walk reads.
+    private uint[] _hookIdle = new uint[1024];
     private readonly List<Component> _startPending = new();
     private readonly Dictionary<Type, List<Component>> _byType = new();
     private readonly List<(SceneObject Obj, double At)> _pendingRemovals = new();
@@ -307,13 +308,21 @@ public sealed partial class Scene
 
     internal void SetHookIdle(Component c, bool idle)
     {
-        int order = c.Order;
-        if (order >= _hookIdle.Length)
+        int word = c.Order >> 5;
+        uint bit = 1u << (c.Order & 31);
+        if (word >= _hookIdle.Length)
         {
             if (!idle) return;
-            Array.Resize(ref _hookIdle, Math.Max(order + 1, _hookIdle.Length * 2));
+            Array.Resize(ref _hookIdle, Math.Max(word + 1, _hookIdle.Length * 2));
         }
-        _hookIdle[order] = idle ? (byte)1 : (byte)0;
+        if (idle) _hookIdle[word] |= bit;
+        else _hookIdle[word] &= ~bit;
+    }
+
+    private bool IsHookIdle(int order)
+    {
+        int word = order >> 5;
+        return (uint)word < (uint)_hookIdle.Length && (_hookIdle[word] & (1u << (order & 31))) != 0;
     }
 
     /// <summary>A component that became active before its first frame waits here for its start.</summary>

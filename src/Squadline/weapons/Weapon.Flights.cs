@@ -58,7 +58,7 @@ public sealed partial class Weapon
     {
         p.Position += p.Forward * (_data.Velocity * dt);
         var at = p.Position;
-        var physics = Scene.Physics;
+        var physics = _physics;
         int count = 0;
         if (!clearance.Holds(physics, _mask, at))
         {
