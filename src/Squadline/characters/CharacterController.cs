@@ -80,6 +80,7 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
             var p = aimPoint.Position;
             // From here on a move of the marker (this very placing's included) undoes it.
             _aimSettled = true;
+            marker.Arm();
             _aimSums.Placing.Place(marker, _aimSums.Turn.Slerp(marker.Position, p, 0.5f));
             onTarget = Vector3.Distance(marker.Position, p) < AIM_ON_TARGET;
             _settledAimPoint = aimPoint;
@@ -114,12 +115,16 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
 
     /// <summary>
     /// Grows whenever the aim marker may have moved in the world, this character's own moves included
-    /// (they carry the marker): the same count again, once <see cref="MarkerWatched"/>, means neither has moved.
+    /// (they carry the marker): the same count again, once <see cref="MarkerWatched"/> and armed
+    /// (<see cref="ArmMarker"/>) since, means neither has moved.
     /// </summary>
     protected int MarkerMoves { get; private set; }
 
-    /// <summary>The marker tells its moves (from the first aim at a target on).</summary>
+    /// <summary>The marker tells its moves (from the first aim at a target on) once armed.</summary>
     protected bool MarkerWatched => _markerWatched;
+
+    /// <summary>A result is kept on the strength of the marker standing still: its next move is to be told.</summary>
+    protected void ArmMarker() => AimMarker.Arm();
 
     /// <summary>Puts the aim marker at a world position; the same placing again does nothing.</summary>
     protected void PlaceMarker(SceneObject marker, Vector3 world)

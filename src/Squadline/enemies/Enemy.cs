@@ -153,6 +153,7 @@ public sealed class Enemy : CharacterController, IDamageble
         _reachTarget = inReach && MarkerWatched ? target : null;
         _reachVersion = target.WorldVersion;
         _reachMoves = MarkerMoves;
+        if (_reachTarget != null) ArmMarker(); // the verdict is kept while this enemy stands
         return inReach;
     }
 

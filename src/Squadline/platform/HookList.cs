@@ -11,6 +11,9 @@ internal sealed class HookList
     private readonly List<Component> _items = new();
     private readonly List<int> _orders = new();
 
+    /// <summary>Some component of this hook has said it may be idle: only then does a walk look at the idle bits.</summary>
+    public bool MayHoldIdle { get; set; }
+
     public ReadOnlySpan<Component> Items => CollectionsMarshal.AsSpan(_items);
     public ReadOnlySpan<int> Orders => CollectionsMarshal.AsSpan(_orders);
 

@@ -270,10 +270,10 @@ public sealed class AimSolver : Component, IWorldWatcher
     // What the last solve read, and the local turn it left, for the body and for the pivot: when all
     // of it reads the same again the solve would write the very same turn, so it is skipped.
     private Turned _body, _pivot;
-    // The target and both parts tell this solver whenever their world transforms may change (a
-    // change above them reaches them too). After a solve that read them all and that nothing moved
-    // since, the next solve would read the very same and write nothing: a standing crowd's solvers
-    // then look at nothing but themselves.
+    // The target and both parts, armed as a solve begins to settle, tell this solver when their
+    // world transforms may change (a change above them reaches them too). After a solve that read
+    // them all and that nothing moved since, the next solve would read the very same and write
+    // nothing: a standing crowd's solvers then look at nothing but themselves.
     private bool _settled;
 
     // Settled, the frame's solve would return at once: the scene passes this solver by meanwhile.
@@ -307,7 +307,16 @@ public sealed class AimSolver : Component, IWorldWatcher
         if (_settled) return;
         if (Target == null || Target.IsDestroyed) return;
         // From here on, a move of the target or a part (this solve's own turns included) undoes it.
-        Settled = true;
+        // Only a solve after one that found everything in place tries: a walking character's turns
+        // again every frame, and its solver need not be marked idle and woken each time.
+        if (!_solvedAnew)
+        {
+            Settled = true;
+            Target.Arm();
+            _bodyPart?.Arm();
+            _pivotPart?.Arm();
+        }
+        bool anew = false;
         var aim = Target.Position;
         if (Body != null && !_body.Holds(Body, aim))
         {
@@ -315,14 +324,20 @@ public sealed class AimSolver : Component, IWorldWatcher
             flat.Y = 0;
             if (flat.LengthSquared() > 1e-6f) Body.Rotation = MathUtil.LookRotation(Vector3.Normalize(flat));
             _body.Keep(Body);
+            anew = true;
         }
         if (Pivot != null && !_pivot.Holds(Pivot, aim))
         {
             var dir = aim - _pivot.At;
             if (dir.LengthSquared() > 1e-6f) Pivot.Rotation = MathUtil.LookRotation(Vector3.Normalize(dir));
             _pivot.Keep(Pivot);
+            anew = true;
         }
+        _solvedAnew = anew;
     }
+
+    // The last solve worked a turn out anew (its inputs had changed).
+    private bool _solvedAnew;
 
     /// <summary>One turned part's last solve: the aim, its position, its parent's turn and the local turn it was left with.</summary>
     private struct Turned

@@ -107,11 +107,12 @@ public sealed partial class Scene
         // read directly; components added meanwhile wait for the next frame.
         var items = list.Items;
         var orders = list.Orders;
+        bool mayHoldIdle = list.MayHoldIdle;
         for (int i = 0; i < items.Length; i++)
         {
             // One that has said its hooks would do nothing now is passed by unread (the flags are
             // read afresh for each: a hook run before it may wake it).
-            if (IsHookIdle(orders[i])) continue;
+            if (mayHoldIdle && IsHookIdle(orders[i])) continue;
             var c = items[i];
             // In play is kept on the component itself as it comes and goes (active, enabled, not
             // removed), so the check does not reach into its object.

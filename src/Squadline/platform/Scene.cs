@@ -315,7 +315,14 @@ public sealed partial class Scene
             if (!idle) return;
             Array.Resize(ref _hookIdle, Math.Max(word + 1, _hookIdle.Length * 2));
         }
-        if (idle) _hookIdle[word] |= bit;
+        if (idle)
+        {
+            _hookIdle[word] |= bit;
+            // Only the lists of its hooks need to look at the bits from now on.
+            if ((c.Hooks & HookSet.Frame) != 0) _frameList.MayHoldIdle = true;
+            if ((c.Hooks & HookSet.LateFrame) != 0) _lateList.MayHoldIdle = true;
+            if ((c.Hooks & HookSet.PhysicsStep) != 0) _physicsList.MayHoldIdle = true;
+        }
         else _hookIdle[word] &= ~bit;
     }
 

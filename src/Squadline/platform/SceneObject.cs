@@ -23,7 +23,7 @@ public sealed class SceneObject
     // top-level object's, a flying shot's). A read then touches one stretch of the object, not the
     // parent reference at its head and the matrix at its tail as well.
     private bool _hasParent;
-    // Whether someone is told of this object's world changes (read on every move, so kept among the flags).
+    // Whether its watchers are to be told of the next world change (read on every move, so kept among the flags).
     private bool _watched;
     // The facing below was turned by the world rotation the getter hands out now: cleared whenever
     // that may be another (the local one written, the cached world one made anew, a new parent).
@@ -432,8 +432,6 @@ public sealed class SceneObject
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        // Read thousands of times a frame (aims, flights, bars): inlined, the world made apart.
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if (!_hasParent) return _localPosition;
@@ -534,8 +532,8 @@ public sealed class SceneObject
     private int _watcherCount;
 
     /// <summary>
-    /// Tells <paramref name="watcher"/> of every change that may move this object in the world (its
-    /// own transform, its parent, anything above it) from now on.
+    /// Makes <paramref name="watcher"/> one of those told of a change that may move this object in the
+    /// world (its own transform, its parent, anything above it) once <see cref="Arm"/>ed.
     /// </summary>
     internal void Watch(IWorldWatcher watcher)
     {
@@ -544,7 +542,16 @@ public sealed class SceneObject
         _watchers ??= new IWorldWatcher[2];
         if (_watcherCount == _watchers.Length) Array.Resize(ref _watchers, _watcherCount * 2);
         _watchers[_watcherCount++] = watcher;
-        _watched = true;
+    }
+
+    /// <summary>
+    /// The watchers are told of the next world change, all of them, once: a watcher that keeps a
+    /// result on the strength of this object standing still arms it when it begins to. Moves in a
+    /// row (a walking crowd's) then tell nobody until someone keeps a result again.
+    /// </summary>
+    internal void Arm()
+    {
+        if (_watcherCount > 0) _watched = true;
     }
 
     internal void Unwatch(IWorldWatcher watcher)
@@ -561,6 +568,7 @@ public sealed class SceneObject
 
     private void TellWatchers()
     {
+        _watched = false;
         for (int i = 0; i < _watcherCount; i++) _watchers![i].WorldChanged();
     }
 
