@@ -27,11 +27,7 @@ public abstract class Component
     private bool _wasActiveAndEnabled;
 
     // Read on every hook of every component: the throw lives apart, so the read itself can be inlined.
-    public SceneObject Owner
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => _owner ?? NotAttached();
-    }
+    public SceneObject Owner => _owner ?? NotAttached();
 
     private static SceneObject NotAttached() => throw new InvalidOperationException("Component is not attached.");
     public Scene Scene => Owner.Scene;
