@@ -10,13 +10,24 @@ namespace Squadline.Characters;
 /// its view, and the one road every hit takes (<see cref="DoDamage"/>). Child 0 of a character is
 /// its aim point, child 1 its aim marker.
 /// </summary>
-public abstract class CharacterController : Component, IWeaponOwner
+public abstract class CharacterController : Component, IWeaponOwner, IWorldWatcher
 {
     internal int _mask;
     internal SceneObject? _weaponContainer;
     protected CharacterView? _view;
-    /// <summary>The marker's last turn, kept: a settled aim computes none.</summary>
-    protected MathUtil.SlerpMemo _aimSlerp;
+    // The marker's last turn and placing, kept: a settled aim computes none. They live in an object
+    // of their own: read only when the aim moves, they would otherwise sit between the fields every
+    // frame reads and spread those over more of memory.
+    private readonly AimSums _aimSums = new();
+
+    private sealed class AimSums
+    {
+        public MathUtil.SlerpMemo Turn;
+        public WorldPlacing Placing;
+    }
+
+    /// <summary>The marker's turn by <paramref name="t"/> of the angle from <paramref name="from"/> to <paramref name="to"/>; the same turn again computes nothing.</summary>
+    protected Vector3 TurnMarker(Vector3 from, Vector3 to, float t) => _aimSums.Turn.Slerp(from, to, t);
 
     /// <summary>The aim is on target once the marker is nearer the target's aim point than this.</summary>
     public const float AIM_ON_TARGET = 0.2f;
@@ -49,10 +60,34 @@ public abstract class CharacterController : Component, IWeaponOwner
     /// </summary>
     protected void AimAndFire(WeaponSystem weapons, SceneObject aimPoint)
     {
-        var marker = AimMarker;
-        var p = aimPoint.Position;
-        PlaceMarker(marker, _aimSlerp.Slerp(marker.Position, p, 0.5f));
-        if (Vector3.Distance(marker.Position, p) < AIM_ON_TARGET)
+        bool onTarget;
+        // Settled: the marker has not been moved (it would have told) and the target's aim point
+        // stands as it stood, its world matrix the very same. The halfway turn would then come out
+        // as last frame, its placing would write nothing, and the aim is as near as it was.
+        if (_aimSettled && ReferenceEquals(aimPoint, _settledAimPoint) && _settledAimVersion >= 0 &&
+            aimPoint.WorldVersion == _settledAimVersion)
+        {
+            onTarget = _settledOnTarget;
+        }
+        else
+        {
+            var marker = AimMarker;
+            if (!_markerWatched)
+            {
+                marker.Watch(this);
+                _markerWatched = true;
+            }
+            var p = aimPoint.Position;
+            // From here on a move of the marker (this very placing's included) undoes it.
+            _aimSettled = true;
+            marker.Arm();
+            _aimSums.Placing.Place(marker, _aimSums.Turn.Slerp(marker.Position, p, 0.5f));
+            onTarget = Vector3.Distance(marker.Position, p) < AIM_ON_TARGET;
+            _settledAimPoint = aimPoint;
+            _settledAimVersion = aimPoint.WorldVersion;
+            _settledOnTarget = onTarget;
+        }
+        if (onTarget)
         {
             weapons.StartFire();
             if (weapons.IsShot)
@@ -67,10 +102,36 @@ public abstract class CharacterController : Component, IWeaponOwner
         }
     }
 
-    private WorldPlacing _markerPlacing;
+    // The last aim at a target, while it can answer for the next (see AimAndFire).
+    private bool _aimSettled, _markerWatched, _settledOnTarget;
+    private SceneObject? _settledAimPoint;
+    private int _settledAimVersion;
+
+    void IWorldWatcher.WorldChanged()
+    {
+        _aimSettled = false;
+        MarkerMoves++;
+    }
+
+    /// <summary>
+    /// Grows whenever the aim marker may have moved in the world, this character's own moves included
+    /// (they carry the marker): the same count again, once <see cref="MarkerWatched"/> and armed
+    /// (<see cref="ArmMarker"/>) since, means neither has moved.
+    /// </summary>
+    protected int MarkerMoves { get; private set; }
+
+    /// <summary>The marker tells its moves (from the first aim at a target on) once armed.</summary>
+    protected bool MarkerWatched => _markerWatched;
+
+    /// <summary>A result is kept on the strength of the marker standing still: its next move is to be told.</summary>
+    protected void ArmMarker() => AimMarker.Arm();
 
     /// <summary>Puts the aim marker at a world position; the same placing again does nothing.</summary>
-    protected void PlaceMarker(SceneObject marker, Vector3 world) => _markerPlacing.Place(marker, world);
+    protected void PlaceMarker(SceneObject marker, Vector3 world)
+    {
+        _aimSettled = false; // the marker's turn and placing now answer to another aim
+        _aimSums.Placing.Place(marker, world);
+    }
 
     /// <summary>Delivers one hit: the damage to one decimal (halves to even), to the target's <see cref="IDamageble"/>.</summary>
     public virtual void DoDamage(SceneObject target, float damage, bool isCrit)

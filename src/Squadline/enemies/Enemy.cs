@@ -110,18 +110,23 @@ public sealed class Enemy : CharacterController, IDamageble
             target = _heldTarget = _targetSystem.Target;
         }
         var marker = AimMarker;
-        var position = Owner.Position;
+        // The last frame found the target within half the range, and neither this enemy (its marker
+        // would have told) nor the target has moved since: it still is, and the enemy's own place
+        // need not be read.
+        bool standsHeld = target != null && ReferenceEquals(target, _reachTarget) && MarkerWatched &&
+                          _reachMoves == MarkerMoves && _reachVersion >= 0 && target.WorldVersion == _reachVersion;
+        var position = standsHeld ? default : Owner.Position;
         if (target != null)
         {
             AimAndFire(_weaponSystem, AimPointOf(target));
         }
         else
         {
-            PlaceMarker(marker, _aimSlerp.Slerp(marker.Position, position + _defaultPositionAim, 0.3f));
+            PlaceMarker(marker, TurnMarker(marker.Position, position + _defaultPositionAim, 0.3f));
             _weaponSystem.StopFire();
         }
 
-        if (target != null && Vector3.Distance(position, target.Position) <= _halfRange)
+        if (target != null && (standsHeld || InReach(position, target)))
         {
             ShowMove(0);
         }
@@ -135,6 +140,21 @@ public sealed class Enemy : CharacterController, IDamageble
             Owner.Position = position + Owner.Forward * (WALK_SPEED_NO_TARGET * Time.DeltaTime);
             ShowMove(1f);
         }
+    }
+
+    // The target last found within half the range, where it and this enemy's marker stood then.
+    private SceneObject? _reachTarget;
+    private int _reachVersion, _reachMoves;
+
+    /// <summary>Whether <paramref name="target"/> is within half the range of <paramref name="position"/>; a yes is kept for the frames after.</summary>
+    private bool InReach(Vector3 position, SceneObject target)
+    {
+        bool inReach = Vector3.Distance(position, target.Position) <= _halfRange;
+        _reachTarget = inReach && MarkerWatched ? target : null;
+        _reachVersion = target.WorldVersion;
+        _reachMoves = MarkerMoves;
+        if (_reachTarget != null) ArmMarker(); // the verdict is kept while this enemy stands
+        return inReach;
     }
 
     /// <summary>The same walk again would write the same parameters: a standing crowd leaves its views alone.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Squadline.Platform;
 
@@ -25,7 +26,10 @@ public abstract class Component
     private bool _enabled = true;
     private bool _wasActiveAndEnabled;
 
-    public SceneObject Owner => _owner ?? throw new InvalidOperationException("Component is not attached.");
+    // Read on every hook of every component: the throw lives apart, so the read itself can be inlined.
+    public SceneObject Owner => _owner ?? NotAttached();
+
+    private static SceneObject NotAttached() => throw new InvalidOperationException("Component is not attached.");
     public Scene Scene => Owner.Scene;
     public GameTime Time => Owner.Scene.Time;
     internal int Order { get; set; }
@@ -62,6 +66,15 @@ public abstract class Component
             _enabled = value;
             UpdateEnabledState();
         }
+    }
+
+    /// <summary>
+    /// Says whether this component's per-frame hooks would do nothing now: while idle they are passed
+    /// by without being called. It must say otherwise the moment one of them would do anything.
+    /// </summary>
+    protected void SetHookIdle(bool idle)
+    {
+        if (_owner != null) _owner.Scene.SetHookIdle(this, idle);
     }
 
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _owner != null && _owner.ActiveInHierarchy;

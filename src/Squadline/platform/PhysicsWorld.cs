@@ -14,6 +14,8 @@ public sealed class PhysicsWorld
     /// <summary>A shape spanning more cells than this (or standing at no finite place) is kept apart and tested by every query.</summary>
     public const int MAX_CELLS_PER_COLLIDER = 256;
     private const float REJECT_SLACK = 0.01f;
+    /// <summary>A layer with no more colliders than this is tested member by member, never walked by cells.</summary>
+    public const int FEW_MEMBERS = 8;
 
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _dirty = new();
@@ -288,8 +290,11 @@ public sealed class PhysicsWorld
         {
             var grid = _grids[System.Numerics.BitOperations.TrailingZeroCount(m)];
             if (grid == null || grid.Count == 0) continue;
-            // The same tests either way, and the results are put in order, so both walks agree.
-            if (grid.Count < CellSpan(minX, maxX, minZ, maxZ)) GatherMembers(grid, centre, radius, mask, stamp);
+            // The same tests either way, and the results are put in order, so both walks agree. A layer
+            // of a few (the squad) is always tested member by member: that also tells how near the
+            // nearest came, which lets a projectile crossing the field toward them skip its next tests.
+            if (grid.Count <= FEW_MEMBERS || grid.Count < CellSpan(minX, maxX, minZ, maxZ))
+                GatherMembers(grid, centre, radius, mask, stamp);
             else
             {
                 _clearance = 0;

@@ -45,11 +45,28 @@ public sealed class Animator : Component
     /// <summary>Grows with every write of a parameter: the same number again means every one reads as it did.</summary>
     internal int Version { get; private set; }
 
-    public void SetFloat(string name, float value) { _floats.Set(_floats.Slot(name), value); Version++; }
-    public void SetBool(string name, bool value) { _bools.Set(_bools.Slot(name), value); Version++; }
-    public void SetInteger(string name, int value) { _ints.Set(_ints.Slot(name), value); Version++; }
+    // The one told of every write (the character's pose), so it need not read the version each frame.
+    private IChangeWatcher? _watcher;
+
+    /// <summary>Tells <paramref name="watcher"/> of every write from now on; false when another is told already.</summary>
+    internal bool Watch(IChangeWatcher watcher)
+    {
+        if (_watcher != null && !ReferenceEquals(_watcher, watcher)) return false;
+        _watcher = watcher;
+        return true;
+    }
+
+    private void Wrote()
+    {
+        Version++;
+        _watcher?.Changed();
+    }
+
+    public void SetFloat(string name, float value) { _floats.Set(_floats.Slot(name), value); Wrote(); }
+    public void SetBool(string name, bool value) { _bools.Set(_bools.Slot(name), value); Wrote(); }
+    public void SetInteger(string name, int value) { _ints.Set(_ints.Slot(name), value); Wrote(); }
     /// <summary>Fires a trigger; remembered with the game time it fired at.</summary>
-    public void SetTrigger(string name) { _triggers.Set(_triggers.Slot(name), Owner.Scene.Time.TotalTime); Version++; }
+    public void SetTrigger(string name) { _triggers.Set(_triggers.Slot(name), Owner.Scene.Time.TotalTime); Wrote(); }
 
     public float GetFloat(string name) => _floats.Get(_floats.Find(name));
     public bool GetBool(string name) => _bools.Get(_bools.Find(name));
@@ -67,10 +84,10 @@ public sealed class Animator : Component
         _ => _triggers.Slot(name),
     };
 
-    public void SetFloat(int slot, float value) { _floats.Set(slot, value); Version++; }
-    public void SetBool(int slot, bool value) { _bools.Set(slot, value); Version++; }
-    public void SetInteger(int slot, int value) { _ints.Set(slot, value); Version++; }
-    public void SetTrigger(int slot) { _triggers.Set(slot, Owner.Scene.Time.TotalTime); Version++; }
+    public void SetFloat(int slot, float value) { _floats.Set(slot, value); Wrote(); }
+    public void SetBool(int slot, bool value) { _bools.Set(slot, value); Wrote(); }
+    public void SetInteger(int slot, int value) { _ints.Set(slot, value); Wrote(); }
+    public void SetTrigger(int slot) { _triggers.Set(slot, Owner.Scene.Time.TotalTime); Wrote(); }
     public float GetFloat(int slot) => _floats.Get(slot);
     public bool GetBool(int slot) => _bools.Get(slot);
     public int GetInteger(int slot) => _ints.Get(slot);
@@ -239,24 +256,67 @@ public sealed class Camera : Component
 /// Turns a character's weapon towards its aim target every frame (after the game has moved the
 /// marker). Part of the simulation: shots start at the muzzle it points.
 /// </summary>
-public sealed class AimSolver : Component
+public sealed class AimSolver : Component, IWorldWatcher
 {
+    private SceneObject? _target, _pivotPart, _bodyPart;
+
     /// <summary>The object the weapon is turned towards (the character's aim marker).</summary>
-    public SceneObject? Target { get; set; }
+    public SceneObject? Target { get => _target; set => Rewatch(ref _target, value); }
     /// <summary>The turned part: the weapon container.</summary>
-    public SceneObject? Pivot { get; set; }
+    public SceneObject? Pivot { get => _pivotPart; set => Rewatch(ref _pivotPart, value); }
     /// <summary>Turn the character's body (yaw only) too.</summary>
-    public SceneObject? Body { get; set; }
+    public SceneObject? Body { get => _bodyPart; set => Rewatch(ref _bodyPart, value); }
 
     // What the last solve read, and the local turn it left, for the body and for the pivot: when all
     // of it reads the same again the solve would write the very same turn, so it is skipped.
     private Turned _body, _pivot;
+    // The target and both parts, armed as a solve begins to settle, tell this solver when their
+    // world transforms may change (a change above them reaches them too). After a solve that read
+    // them all and that nothing moved since, the next solve would read the very same and write
+    // nothing: a standing crowd's solvers then look at nothing but themselves.
+    private bool _settled;
+
+    // Settled, the frame's solve would return at once: the scene passes this solver by meanwhile.
+    private bool Settled
+    {
+        get => _settled;
+        set
+        {
+            if (_settled == value) return;
+            _settled = value;
+            SetHookIdle(value);
+        }
+    }
+
+    void IWorldWatcher.WorldChanged() => Settled = false;
+
+    private void Rewatch(ref SceneObject? part, SceneObject? value)
+    {
+        var old = part;
+        part = value;
+        Settled = false;
+        if (old != null && !ReferenceEquals(old, _target) && !ReferenceEquals(old, _pivotPart) && !ReferenceEquals(old, _bodyPart))
+            old.Unwatch(this);
+        value?.Watch(this);
+    }
 
     protected internal override void OnLateFrame() => Solve();
 
     public void Solve()
     {
+        if (_settled) return;
         if (Target == null || Target.IsDestroyed) return;
+        // From here on, a move of the target or a part (this solve's own turns included) undoes it.
+        // Only a solve after one that found everything in place tries: a walking character's turns
+        // again every frame, and its solver need not be marked idle and woken each time.
+        if (!_solvedAnew)
+        {
+            Settled = true;
+            Target.Arm();
+            _bodyPart?.Arm();
+            _pivotPart?.Arm();
+        }
+        bool anew = false;
         var aim = Target.Position;
         if (Body != null && !_body.Holds(Body, aim))
         {
@@ -264,14 +324,20 @@ public sealed class AimSolver : Component
             flat.Y = 0;
             if (flat.LengthSquared() > 1e-6f) Body.Rotation = MathUtil.LookRotation(Vector3.Normalize(flat));
             _body.Keep(Body);
+            anew = true;
         }
         if (Pivot != null && !_pivot.Holds(Pivot, aim))
         {
             var dir = aim - _pivot.At;
             if (dir.LengthSquared() > 1e-6f) Pivot.Rotation = MathUtil.LookRotation(Vector3.Normalize(dir));
             _pivot.Keep(Pivot);
+            anew = true;
         }
+        _solvedAnew = anew;
     }
+
+    // The last solve worked a turn out anew (its inputs had changed).
+    private bool _solvedAnew;
 
     /// <summary>One turned part's last solve: the aim, its position, its parent's turn and the local turn it was left with.</summary>
     private struct Turned

@@ -72,6 +72,13 @@ public abstract class RoutineBatch
     /// <summary>Resumes that first entry (it files itself again, or ends).</summary>
     protected internal abstract void ResumeHead();
 
+    /// <summary>Resumes the first entry, then each next one while its order is below <paramref name="limit"/>.</summary>
+    protected internal virtual void ResumeWhileBefore(long limit)
+    {
+        do ResumeHead();
+        while (HeadOrder < limit);
+    }
+
     /// <summary>A pass begins: entries filed from now on wait for the next pass.</summary>
     protected internal abstract void BeginPass();
 
@@ -140,8 +147,7 @@ public sealed class Routines
                 else if (h < second) second = h;
             }
             if (first == null) return;
-            do first.ResumeHead();
-            while (first.HeadOrder < second);
+            first.ResumeWhileBefore(second);
         }
     }
 

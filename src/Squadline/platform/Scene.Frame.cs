@@ -100,14 +100,19 @@ public sealed partial class Scene
         EndOfFrame();
     }
 
-    private void RunHook(List<Component> list, HookSet hook)
+    private void RunHook(HookList list, HookSet hook)
     {
         ApplyActivityChanges();
-        // The list is not changed while walked (changes wait for the next step), so its array can be read
-        // directly; components added meanwhile wait for the next frame.
-        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        // The list is not changed while walked (changes wait for the next step), so its arrays can be
+        // read directly; components added meanwhile wait for the next frame.
+        var items = list.Items;
+        var orders = list.Orders;
+        bool mayHoldIdle = list.MayHoldIdle;
         for (int i = 0; i < items.Length; i++)
         {
+            // One that has said its hooks would do nothing now is passed by unread (the flags are
+            // read afresh for each: a hook run before it may wake it).
+            if (mayHoldIdle && IsHookIdle(orders[i])) continue;
             var c = items[i];
             // In play is kept on the component itself as it comes and goes (active, enabled, not
             // removed), so the check does not reach into its object.

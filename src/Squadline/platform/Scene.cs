@@ -15,9 +15,12 @@ public sealed partial class Scene
     private readonly List<SceneObject> _roots = new();
     private readonly HashSet<SceneObject> _rootSet = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> _all = new();
-    private readonly List<Component> _frameList = new();
-    private readonly List<Component> _lateList = new();
-    private readonly List<Component> _physicsList = new();
+    private readonly HookList _frameList = new();
+    private readonly HookList _lateList = new();
+    private readonly HookList _physicsList = new();
+    // Whether each component's hooks would do nothing now, one bit by creation number (see
+    // Component.SetHookIdle): a crowd's bits fit in a few cache lines that each walk reads.
+    private uint[] _hookIdle = new uint[1024];
     private readonly List<Component> _startPending = new();
     private readonly Dictionary<Type, List<Component>> _byType = new();
     private readonly List<(SceneObject Obj, double At)> _pendingRemovals = new();
@@ -296,25 +299,37 @@ public sealed partial class Scene
             bool inPlay = !c.IsDestroyed && c.IsActiveAndEnabled;
             if (inPlay == c.InHookLists) continue;
             c.InHookLists = inPlay;
-            if ((c.Hooks & HookSet.Frame) != 0) Relist(_frameList, c, inPlay);
-            if ((c.Hooks & HookSet.LateFrame) != 0) Relist(_lateList, c, inPlay);
-            if ((c.Hooks & HookSet.PhysicsStep) != 0) Relist(_physicsList, c, inPlay);
+            if ((c.Hooks & HookSet.Frame) != 0) _frameList.Relist(c, inPlay);
+            if ((c.Hooks & HookSet.LateFrame) != 0) _lateList.Relist(c, inPlay);
+            if ((c.Hooks & HookSet.PhysicsStep) != 0) _physicsList.Relist(c, inPlay);
         }
         _activityChanges.Clear();
     }
 
-    /// <summary>Adds in creation order, or removes.</summary>
-    private static void Relist(List<Component> list, Component c, bool add)
+    internal void SetHookIdle(Component c, bool idle)
     {
-        int lo = 0, hi = list.Count;
-        while (lo < hi)
+        int word = c.Order >> 5;
+        uint bit = 1u << (c.Order & 31);
+        if (word >= _hookIdle.Length)
         {
-            int mid = (lo + hi) >> 1;
-            if (list[mid].Order < c.Order) lo = mid + 1;
-            else hi = mid;
+            if (!idle) return;
+            Array.Resize(ref _hookIdle, Math.Max(word + 1, _hookIdle.Length * 2));
         }
-        if (add) list.Insert(lo, c);
-        else if (lo < list.Count && ReferenceEquals(list[lo], c)) list.RemoveAt(lo);
+        if (idle)
+        {
+            _hookIdle[word] |= bit;
+            // Only the lists of its hooks need to look at the bits from now on.
+            if ((c.Hooks & HookSet.Frame) != 0) _frameList.MayHoldIdle = true;
+            if ((c.Hooks & HookSet.LateFrame) != 0) _lateList.MayHoldIdle = true;
+            if ((c.Hooks & HookSet.PhysicsStep) != 0) _physicsList.MayHoldIdle = true;
+        }
+        else _hookIdle[word] &= ~bit;
+    }
+
+    private bool IsHookIdle(int order)
+    {
+        int word = order >> 5;
+        return (uint)word < (uint)_hookIdle.Length && (_hookIdle[word] & (1u << (order & 31))) != 0;
     }
 
     /// <summary>A component that became active before its first frame waits here for its start.</summary>
@@ -510,6 +525,7 @@ public sealed partial class Scene
         _frameList.Clear();
         _lateList.Clear();
         _physicsList.Clear();
+        Array.Clear(_hookIdle);
         _activityChanges.Clear();
         _startPending.Clear();
         _byType.Clear();

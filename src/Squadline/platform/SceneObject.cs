@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Squadline.Platform;
 
@@ -16,8 +17,21 @@ public sealed class SceneObject
     private SceneObject? _parent;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
+    // What a position read needs lies together: the flags (one byte each, laid out after the
+    // references and numbers) and, first among the vectors and matrices, the world position kept
+    // beside the world matrix (a child's), then the local position, rotation and facing (a
+    // top-level object's, a flying shot's). A read then touches one stretch of the object, not the
+    // parent reference at its head and the matrix at its tail as well.
+    private bool _hasParent;
+    // Whether its watchers are to be told of the next world change (read on every move, so kept among the flags).
+    private bool _watched;
+    // The facing below was turned by the world rotation the getter hands out now: cleared whenever
+    // that may be another (the local one written, the cached world one made anew, a new parent).
+    private bool _forwardValid;
+    private Vector3 _worldPosition;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _forward;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
@@ -90,15 +104,17 @@ public sealed class SceneObject
         {
             _parent._children.Remove(this);
             _parent._childCount--;
-            _parent.ChildrenVersion++;
+            _parent.ChildrenChanged();
         }
         else Scene.RemoveRoot(this);
         _parent = parent;
+        _hasParent = parent != null;
+        _forwardValid = false;
         if (parent != null)
         {
             parent._children.Add(this);
             parent._childCount++;
-            parent.ChildrenVersion++;
+            parent.ChildrenChanged();
             if (_hasColliderBelow || _ownColliders > 0) parent.MarkColliderAncestry();
         }
         else Scene.AddRoot(this);
@@ -114,9 +130,11 @@ public sealed class SceneObject
     internal void SetParentInitial(SceneObject parent)
     {
         _parent = parent;
+        _hasParent = true;
+        _forwardValid = false;
         parent._children.Add(this);
         parent._childCount++;
-        parent.ChildrenVersion++;
+        parent.ChildrenChanged();
     }
 
     internal void DetachForDestroy()
@@ -125,10 +143,12 @@ public sealed class SceneObject
         {
             _parent._children.Remove(this);
             _parent._childCount--;
-            _parent.ChildrenVersion++;
+            _parent.ChildrenChanged();
         }
         else Scene.RemoveDestroyedRoot(this);
         _parent = null;
+        _hasParent = false;
+        _forwardValid = false;
     }
 
     /// <summary>Moves this object to the first place among its parent's children (drawn first, under its siblings).</summary>
@@ -162,7 +182,7 @@ public sealed class SceneObject
         Scene.CheckRunner();
         if (_activeSelf == active) return;
         _activeSelf = active;
-        if (_parent != null) _parent.ChildrenVersion++;
+        if (_parent != null) _parent.ChildrenChanged();
         RefreshActive();
     }
 
@@ -171,6 +191,23 @@ public sealed class SceneObject
     /// saw of the children can tell by this one number that nothing of it has changed.
     /// </summary>
     internal int ChildrenVersion { get; private set; }
+
+    // The one told whenever ChildrenVersion grows (the character's pose, for its bodies).
+    private IChangeWatcher? _childrenWatcher;
+
+    /// <summary>Tells <paramref name="watcher"/> whenever a child comes, goes or is switched; false when another is told already.</summary>
+    internal bool WatchChildren(IChangeWatcher watcher)
+    {
+        if (_childrenWatcher != null && !ReferenceEquals(_childrenWatcher, watcher)) return false;
+        _childrenWatcher = watcher;
+        return true;
+    }
+
+    private void ChildrenChanged()
+    {
+        ChildrenVersion++;
+        _childrenWatcher?.Changed();
+    }
 
     internal void RefreshActive()
     {
@@ -297,6 +334,7 @@ public sealed class SceneObject
             var q = Quaternion.Normalize(value);
             if (MathUtil.SameBits(q, _localRotation)) return;
             _localRotation = q;
+            _forwardValid = false;
             MarkWorldDirty();
         }
     }
@@ -334,6 +372,7 @@ public sealed class SceneObject
         _worldMade = (_worldMade + 1) & int.MaxValue;
         var local = LocalMatrix();
         _world = _parent == null ? local : local * _parent.WorldMatrix;
+        _worldPosition = new Vector3(_world.M41, _world.M42, _world.M43);
         _worldDirty = false;
         _inverseValid = false;
     }
@@ -395,17 +434,17 @@ public sealed class SceneObject
     {
         get
         {
-            if (_parent == null) return _localPosition;
-            // Only the translation is read, not a copy of the whole matrix.
+            if (!_hasParent) return _localPosition;
+            // Only the translation is read, not the whole matrix.
             if (_worldDirty) MakeWorld();
-            return new Vector3(_world.M41, _world.M42, _world.M43);
+            return _worldPosition;
         }
         set
         {
-            if (_parent == null) LocalPosition = value;
+            if (!_hasParent) LocalPosition = value;
             else
             {
-                LocalPosition = Vector3.Transform(value, _parent.WorldInverse);
+                LocalPosition = Vector3.Transform(value, _parent!.WorldInverse);
             }
         }
     }
@@ -415,7 +454,7 @@ public sealed class SceneObject
     {
         get
         {
-            if (_parent == null)
+            if (!_hasParent)
             {
                 // a root's children cache rotations made from this one: it counts as read
                 _rotationDirty = false;
@@ -423,7 +462,8 @@ public sealed class SceneObject
             }
             if (_rotationDirty)
             {
-                _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _worldRotation = Quaternion.Normalize(_parent!.Rotation * _localRotation);
+                _forwardValid = false;
                 _rotationDirty = false;
             }
             return _worldRotation;
@@ -439,7 +479,21 @@ public sealed class SceneObject
     public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
 
     /// <summary>The object's facing: +Z turned by its rotation.</summary>
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Forward
+    {
+        get
+        {
+            // Kept while the rotation it was turned by stands: a flying shot or a walking enemy asks
+            // every step while its rotation stays, and the turn is the dearest part of the step's sums.
+            var q = Rotation;
+            if (!_forwardValid)
+            {
+                _forward = Vector3.Transform(Vector3.UnitZ, q);
+                _forwardValid = true;
+            }
+            return _forward;
+        }
+    }
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
@@ -465,11 +519,57 @@ public sealed class SceneObject
         }
         _worldDirty = true;
         _rotationDirty = true;
+        if (_watched) TellWatchers();
         if (_ownColliders > 0)
         {
             for (int i = 0; i < _components.Count; i++)
                 if (_components[i] is Collider col) col.MarkMoved();
         }
+    }
+
+    // Those told of this object's world changes; a few at most (a character's marker: its aim solver and its character).
+    private IWorldWatcher[]? _watchers;
+    private int _watcherCount;
+
+    /// <summary>
+    /// Makes <paramref name="watcher"/> one of those told of a change that may move this object in the
+    /// world (its own transform, its parent, anything above it) once <see cref="Arm"/>ed.
+    /// </summary>
+    internal void Watch(IWorldWatcher watcher)
+    {
+        for (int i = 0; i < _watcherCount; i++)
+            if (ReferenceEquals(_watchers![i], watcher)) return;
+        _watchers ??= new IWorldWatcher[2];
+        if (_watcherCount == _watchers.Length) Array.Resize(ref _watchers, _watcherCount * 2);
+        _watchers[_watcherCount++] = watcher;
+    }
+
+    /// <summary>
+    /// The watchers are told of the next world change, all of them, once: a watcher that keeps a
+    /// result on the strength of this object standing still arms it when it begins to. Moves in a
+    /// row (a walking crowd's) then tell nobody until someone keeps a result again.
+    /// </summary>
+    internal void Arm()
+    {
+        if (_watcherCount > 0) _watched = true;
+    }
+
+    internal void Unwatch(IWorldWatcher watcher)
+    {
+        for (int i = 0; i < _watcherCount; i++)
+        {
+            if (!ReferenceEquals(_watchers![i], watcher)) continue;
+            _watchers[i] = _watchers[--_watcherCount];
+            _watchers[_watcherCount] = null!;
+            _watched = _watcherCount > 0;
+            return;
+        }
+    }
+
+    private void TellWatchers()
+    {
+        _watched = false;
+        for (int i = 0; i < _watcherCount; i++) _watchers![i].WorldChanged();
     }
 
     private void MarkColliderAncestry()

@@ -8,7 +8,7 @@ namespace Squadline.Presentation;
 /// while walking, a kick on every shot, and one of five falls when it dies. Only the body's shapes
 /// move; nothing of the fight does.
 /// </summary>
-public sealed class CharacterPose : Component
+public sealed class CharacterPose : Component, IChangeWatcher
 {
     public const float FALL_SECONDS = 0.55f;
     /// <summary>In fall lengths: every fall has reached its final pose by then (the crumple last, near 1.19).</summary>
@@ -70,12 +70,46 @@ public sealed class CharacterPose : Component
         }
     }
 
+    // The rest below found to hold, and nothing written to the animator nor changed among the
+    // bodies' parent's children since (both tell this pose): it still holds, and the frame need not
+    // even read them.
+    private bool _restHolds;
+    private bool _watchingAnimator;
+    private SceneObject? _watchedParent;
+
+    void IChangeWatcher.Changed() => HoldsAtRest(false);
+
+    // While the rest holds the frame's pose returns at once: the scene passes this pose by meanwhile.
+    private void HoldsAtRest(bool holds)
+    {
+        if (_restHolds == holds) return;
+        _restHolds = holds;
+        SetHookIdle(holds);
+    }
+
+    /// <summary>The rest holds as checked just now; it goes on holding until the animator or the bodies' parent tells otherwise.</summary>
+    private void RestHolds()
+    {
+        _watchingAnimator = _watchingAnimator || _anim!.Watch(this);
+        if (_bodyParent == null || !_watchingAnimator) return;
+        if (!ReferenceEquals(_watchedParent, _bodyParent))
+        {
+            if (!_bodyParent.WatchChildren(this)) return;
+            _watchedParent = _bodyParent;
+        }
+        HoldsAtRest(true);
+    }
+
     protected internal override void OnLateFrame()
     {
-        if (_anim == null) return;
+        if (_anim == null || _restHolds) return;
         // At rest, with none of the parameters written since: still no walk, no fall, and the kick
         // (time since the last shot only grows) still spent, so the pose stays where it was.
-        if (_atRest && _restBodies >= 0 && _anim.Version == _restVersion && ShownBodies() == _restBodies) return;
+        if (_atRest && _restBodies >= 0 && _anim.Version == _restVersion && ShownBodies() == _restBodies)
+        {
+            RestHolds();
+            return;
+        }
         float moveZ = _anim.GetFloat(_moveZ);
         int variant = _anim.GetInteger(_dying);
         bool walking = moveZ > 0 && variant <= 0;
@@ -83,7 +117,11 @@ public sealed class CharacterPose : Component
         bool rest = !walking && variant <= 0 && kick == 0f;
         int shown = rest ? ShownBodies() : -1;
         if (rest) _restVersion = _anim.Version;
-        if (rest && _atRest && shown == _restBodies && shown >= 0) return;
+        if (rest && _atRest && shown == _restBodies && shown >= 0)
+        {
+            RestHolds();
+            return;
+        }
         _atRest = rest;
         _restBodies = shown;
         _walkPhase += Time.DeltaTime * (6f + 6f * moveZ) * (walking ? 1 : 0);

@@ -10,9 +10,15 @@ namespace Squadline.Weapons;
 /// </summary>
 public sealed class FiringCycles : WeaponSlotBatch
 {
-    private WeaponSystem?[] _system = Array.Empty<WeaponSystem?>();
-    private int[] _number = Array.Empty<int>();
-    private float[] _timer = Array.Empty<float>();
+    // A cycle's own state, together: each frame's pass reads all of it.
+    private struct Cycle
+    {
+        public WeaponSystem? System;
+        public int Number;
+        public float Timer;
+    }
+
+    private Cycle[] _cycle = Array.Empty<Cycle>();
     private Scene? _scene;
 
     protected internal override bool OnPhysics => false;
@@ -24,9 +30,7 @@ public sealed class FiringCycles : WeaponSlotBatch
 
     protected override void Grow(int capacity)
     {
-        Array.Resize(ref _system, capacity);
-        Array.Resize(ref _number, capacity);
-        Array.Resize(ref _timer, capacity);
+        Array.Resize(ref _cycle, capacity);
         base.Grow(capacity);
     }
 
@@ -37,14 +41,19 @@ public sealed class FiringCycles : WeaponSlotBatch
         if (weapon.IsDestroyed || !weapon.Owner.ActiveInHierarchy) return;
         _scene ??= weapon.Scene;
         int s = TakeSlot(weapon);
-        _system[s] = system;
-        _number[s] = number;
-        _timer[s] = system.CycleStart;
+        ref var c = ref _cycle[s];
+        c.System = system;
+        c.Number = number;
+        c.Timer = system.CycleStart;
         if (Step(s)) File(s, Now);
         else FreeSlot(s);
     }
 
-    protected override bool Step(int s) => _system[s]!.StepCycle(_number[s], ref _timer[s], _scene!.Time.DeltaTime);
+    protected override bool Step(int s)
+    {
+        ref var c = ref _cycle[s];
+        return c.System!.StepCycle(c.Number, ref c.Timer, _scene!.Time.DeltaTime);
+    }
 
-    protected override void Freed(int s) => _system[s] = null;
+    protected override void Freed(int s) => _cycle[s].System = null;
 }

@@ -90,10 +90,17 @@ public abstract class FlightBatch : WeaponSlotBatch
 /// <summary>Single projectiles (<c>Default</c> and <c>Through</c> shots), stepped after each physics step.</summary>
 public sealed class SingleFlights : FlightBatch
 {
-    private SceneObject?[] _projectile = Array.Empty<SceneObject?>();
-    private ProjectileMarker?[] _marker = Array.Empty<ProjectileMarker?>();
-    private bool[] _handedOut = Array.Empty<bool>();
-    private bool[] _penetrating = Array.Empty<bool>();
+    // All a flight's step reads of its own, in one place.
+    private struct Flight
+    {
+        public SceneObject? Projectile;
+        public ProjectileMarker? Marker;
+        public bool HandedOut;
+        public bool Penetrating;
+        public FlightClearance Clearance;
+    }
+
+    private Flight[] _flight = Array.Empty<Flight>();
     private Scene? _scene;
 
     protected internal override bool OnPhysics => true;
@@ -102,10 +109,7 @@ public sealed class SingleFlights : FlightBatch
 
     protected override void Grow(int capacity)
     {
-        Array.Resize(ref _projectile, capacity);
-        Array.Resize(ref _marker, capacity);
-        Array.Resize(ref _handedOut, capacity);
-        Array.Resize(ref _penetrating, capacity);
+        Array.Resize(ref _flight, capacity);
         base.Grow(capacity);
     }
 
@@ -114,32 +118,38 @@ public sealed class SingleFlights : FlightBatch
     {
         _scene = w.Scene;
         int s = TakeSlot(w);
-        _projectile[s] = projectile;
-        _marker[s] = marker;
-        _handedOut[s] = false;
+        ref var f = ref _flight[s];
+        f.Projectile = projectile;
+        f.Marker = marker;
+        f.HandedOut = false;
         if (marker != null)
         {
             marker.Flight = this;
             marker.FlightIndex = s;
         }
-        _penetrating[s] = penetrating;
-        if (w.StepSingle(projectile, false, penetrating, _scene.Time.DeltaTime, this, s)) File(s, Now);
+        f.Penetrating = penetrating;
+        f.Clearance.Forget();
+        if (w.StepSingle(projectile, false, penetrating, _scene.Time.DeltaTime, ref f.Clearance, this, s)) File(s, Now);
         else FreeSlot(s);
     }
 
-    protected override bool Step(int s) =>
-        _weapon[s]!.StepSingle(_projectile[s]!, _handedOut[s], _penetrating[s], _scene!.Time.FixedDeltaTime, this, s);
+    protected override bool Step(int s)
+    {
+        ref var f = ref _flight[s];
+        return WeaponAt(s).StepSingle(f.Projectile!, f.HandedOut, f.Penetrating, _scene!.Time.FixedDeltaTime, ref f.Clearance, this, s);
+    }
 
     internal override void HandedOut(int index, ProjectileMarker marker)
     {
-        if (ReferenceEquals(_marker[index], marker)) _handedOut[index] = true;
+        if (ReferenceEquals(_flight[index].Marker, marker)) _flight[index].HandedOut = true;
     }
 
     protected override void Released(int s)
     {
-        if (_marker[s] is { } m && ReferenceEquals(m.Flight, this) && m.FlightIndex == s) m.Flight = null;
-        _projectile[s] = null;
-        _marker[s] = null;
+        ref var f = ref _flight[s];
+        if (f.Marker is { } m && ReferenceEquals(m.Flight, this) && m.FlightIndex == s) m.Flight = null;
+        f.Projectile = null;
+        f.Marker = null;
     }
 }
 
@@ -150,6 +160,7 @@ public sealed class PelletFlights : FlightBatch
     private SceneObject?[] _pellet = Array.Empty<SceneObject?>();
     private ProjectileMarker?[] _marker = Array.Empty<ProjectileMarker?>();
     private bool[] _handedOut = Array.Empty<bool>();
+    private FlightClearance[] _clearance = Array.Empty<FlightClearance>();
     private Scene? _scene;
 
     protected internal override bool OnPhysics => false;
@@ -161,6 +172,7 @@ public sealed class PelletFlights : FlightBatch
         Array.Resize(ref _pellet, capacity * PELLETS);
         Array.Resize(ref _marker, capacity * PELLETS);
         Array.Resize(ref _handedOut, capacity * PELLETS);
+        Array.Resize(ref _clearance, capacity * PELLETS);
         base.Grow(capacity);
     }
 
@@ -180,6 +192,7 @@ public sealed class PelletFlights : FlightBatch
             for (int j = i + 1; j < PELLETS; j++)
                 if (markers[i] != null && ReferenceEquals(markers[j], markers[i])) again = true;
             _handedOut[at] = again;
+            _clearance[at].Forget();
             if (markers[i] is { } m && !again)
             {
                 m.Flight = this;
@@ -190,7 +203,8 @@ public sealed class PelletFlights : FlightBatch
     }
 
     protected override bool Step(int s) =>
-        _weapon[s]!.StepPellets(_pellet.AsSpan(s * PELLETS, PELLETS), _handedOut.AsSpan(s * PELLETS, PELLETS), this, s);
+        WeaponAt(s).StepPellets(_pellet.AsSpan(s * PELLETS, PELLETS), _handedOut.AsSpan(s * PELLETS, PELLETS),
+            _clearance.AsSpan(s * PELLETS, PELLETS), this, s);
 
     internal override void HandedOut(int index, ProjectileMarker marker)
     {

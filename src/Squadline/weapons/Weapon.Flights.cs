@@ -50,12 +50,22 @@ public sealed partial class Weapon
         Array.Clear(_shotMarkers);
     }
 
-    /// <summary>Moves a projectile forward and queries what it overlaps; returns the count and the distance from the weapon.</summary>
-    private int MoveAndTest(SceneObject p, float dt, out float distance)
+    /// <summary>
+    /// Moves a projectile forward and queries what it overlaps (unless its clearance answers for the
+    /// query: then nothing); returns the count and the distance from the weapon.
+    /// </summary>
+    private int MoveAndTest(SceneObject p, float dt, ref FlightClearance clearance, out float distance)
     {
         p.Position += p.Forward * (_data.Velocity * dt);
-        int count = Scene.Physics.OverlapSphere(p.Position, HIT_RADIUS, _mask, _hits);
-        distance = Vector3.Distance(Owner.Position, p.Position);
+        var at = p.Position;
+        var physics = _physics;
+        int count = 0;
+        if (!clearance.Holds(physics, _mask, at))
+        {
+            count = physics.OverlapSphere(at, HIT_RADIUS, _mask, _hits);
+            clearance.Remember(physics, _mask, at, count);
+        }
+        distance = Vector3.Distance(Owner.Position, at);
         return count;
     }
 
@@ -83,14 +93,14 @@ public sealed partial class Weapon
 
     /// <summary>One step of a single projectile; false once its flight has ended.</summary>
     /// <remarks><paramref name="handedOut"/>: the ring has handed the projectile to a later shot since this flight began.</remarks>
-    internal bool StepSingle(SceneObject p, bool handedOut, bool alwaysPenetrating, float dt, FlightBatch flights, int slot)
+    internal bool StepSingle(SceneObject p, bool handedOut, bool alwaysPenetrating, float dt, ref FlightClearance clearance, FlightBatch flights, int slot)
     {
         if (!p.ActiveSelf || handedOut)
         {
             if (!handedOut) p.SetActive(false);
             return false;
         }
-        int count = MoveAndTest(p, dt, out float distance);
+        int count = MoveAndTest(p, dt, ref clearance, out float distance);
         if (alwaysPenetrating || _data.IsTrough)
         {
             PenetratingStep(p, count, distance, flights, slot);
@@ -104,12 +114,12 @@ public sealed partial class Weapon
                 HitFX(p.Position, p.Rotation);
             }
         }
-        Array.Clear(_hits, 0, count);
+        if (count > 0) Array.Clear(_hits, 0, count);
         return true;
     }
 
     /// <summary>One frame of a shot's three pellets, in their order; false once none is in the air.</summary>
-    internal bool StepPellets(Span<SceneObject?> pellets, ReadOnlySpan<bool> handedOut, FlightBatch flights, int slot)
+    internal bool StepPellets(Span<SceneObject?> pellets, ReadOnlySpan<bool> handedOut, Span<FlightClearance> clearances, FlightBatch flights, int slot)
     {
         float dt = Time.DeltaTime;
         bool anyActive = false;
@@ -123,7 +133,7 @@ public sealed partial class Weapon
                 continue;
             }
             if (!p.ActiveSelf) continue;
-            int count = MoveAndTest(p, dt, out float distance);
+            int count = MoveAndTest(p, dt, ref clearances[i], out float distance);
             if (_data.IsTrough)
             {
                 PenetratingStep(p, count, distance, flights, slot);
@@ -138,7 +148,7 @@ public sealed partial class Weapon
                     HitFX(c.ClosestPoint(p.Position), p.Rotation);
                 }
             }
-            Array.Clear(_hits, 0, count);
+            if (count > 0) Array.Clear(_hits, 0, count);
             if (p.ActiveSelf) anyActive = true;
         }
         return anyActive;

@@ -22,6 +22,8 @@ public sealed partial class Weapon : Component
     private readonly Queue<SceneObject> _bulletPool = new();
     private readonly Queue<SceneObject> _hitPool = new();
     private ReloadBar? _reloadBar;
+    // The scene's physics, kept beside the weapon's other fields: every step of every flight asks it.
+    private PhysicsWorld _physics = null!;
 
     public bool IsReloading => _isReloading;
     public int Ammo => _ammoNow;
@@ -70,6 +72,7 @@ public sealed partial class Weapon : Component
     {
         _data = data;
         _mask = mask;
+        _physics = Scene.Physics;
         _ammoNow = data.Ammo;
         _characterController ??= Owner.GetComponentInParent<IWeaponOwner>();
         int n = PoolSize(data.FireRate);

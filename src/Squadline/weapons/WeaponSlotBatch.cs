@@ -3,7 +3,7 @@ using Squadline.Platform;
 namespace Squadline.Weapons;
 
 /// <summary>
-/// What the flights and the firing cycles share: numbered slots in flat arrays, one per running
+/// What the flights and the firing cycles share: numbered slots in flat arrays of structs, one per running
 /// entry of a weapon, each filed where that weapon's own routine would have been, and resumed in
 /// that order. An entry ends with its weapon's routines (switched off or removed), and one filed
 /// during the pass's own frame or step waits for the next. Room is reserved as weapons are set up,
@@ -11,17 +11,32 @@ namespace Squadline.Weapons;
 /// </summary>
 public abstract class WeaponSlotBatch : RoutineBatch
 {
-    protected Weapon?[] _weapon = Array.Empty<Weapon?>();
-    private int[] _epoch = Array.Empty<int>();
-    private long[] _order = Array.Empty<long>();
-    private long[] _filedAt = Array.Empty<long>();
+    // Each slot's weapon and the epoch of its routines when the entry began, side by side: a pass
+    // reads both for every entry it resumes.
+    private struct Holder
+    {
+        public Weapon? Weapon;
+        public int Epoch;
+    }
+
+    // One filing of a slot: its place in the resume order and the frame or step it was filed in. The
+    // lists of filings are read front to back, so a pass walks them in order and only jumps to the
+    // slots themselves.
+    private struct Filing
+    {
+        public long Order;
+        public long FiledAt;
+        public int Slot;
+    }
+
+    private Holder[] _holder = Array.Empty<Holder>();
     private int[] _free = Array.Empty<int>();
     private int _freeCount;
     private int _reserved;
-    // The filed slots in resume order; during a pass the older list is read while new filings go to the other.
-    private int[] _filed = Array.Empty<int>();
+    // The filings in resume order; during a pass the older list is read while new filings go to the other.
+    private Filing[] _filed = Array.Empty<Filing>();
     private int _filedCount;
-    private int[] _reading = Array.Empty<int>();
+    private Filing[] _reading = Array.Empty<Filing>();
     private int _readingCount;
     private int _readPos;
 
@@ -30,6 +45,9 @@ public abstract class WeaponSlotBatch : RoutineBatch
 
     /// <summary>Entries running now.</summary>
     public int InUse { get; private set; }
+
+    /// <summary>The weapon whose entry is in slot <paramref name="s"/>.</summary>
+    protected Weapon WeaponAt(int s) => _holder[s].Weapon!;
 
     /// <summary>Makes room for <paramref name="count"/> more entries at once (a weapon's rings are that long).</summary>
     public void Reserve(int count)
@@ -47,10 +65,7 @@ public abstract class WeaponSlotBatch : RoutineBatch
     protected virtual void Grow(int capacity)
     {
         int old = Capacity;
-        Array.Resize(ref _weapon, capacity);
-        Array.Resize(ref _epoch, capacity);
-        Array.Resize(ref _order, capacity);
-        Array.Resize(ref _filedAt, capacity);
+        Array.Resize(ref _holder, capacity);
         Array.Resize(ref _free, capacity);
         Array.Resize(ref _filed, capacity);
         Array.Resize(ref _reading, capacity);
@@ -63,15 +78,15 @@ public abstract class WeaponSlotBatch : RoutineBatch
     {
         if (_freeCount == 0) Grow(Math.Max(16, Capacity * 2));
         int s = _free[--_freeCount];
-        _weapon[s] = weapon;
-        _epoch[s] = weapon.RoutineEpoch;
+        _holder[s].Weapon = weapon;
+        _holder[s].Epoch = weapon.RoutineEpoch;
         InUse++;
         return s;
     }
 
     protected void FreeSlot(int s)
     {
-        _weapon[s] = null;
+        _holder[s].Weapon = null;
         Freed(s);
         _free[_freeCount++] = s;
         InUse--;
@@ -83,9 +98,10 @@ public abstract class WeaponSlotBatch : RoutineBatch
     /// <summary>Files the slot to resume on the next pass, as filed in frame or step <paramref name="now"/>.</summary>
     protected void File(int s, long now)
     {
-        _order[s] = NextOrder();
-        _filedAt[s] = now;
-        _filed[_filedCount++] = s;
+        ref var f = ref _filed[_filedCount++];
+        f.Order = NextOrder();
+        f.FiledAt = now;
+        f.Slot = s;
     }
 
     /// <summary>Steps one entry; false when it has ended.</summary>
@@ -94,15 +110,26 @@ public abstract class WeaponSlotBatch : RoutineBatch
     /// <summary>The frame or physics step a pass runs in; an entry filed in it waits for the next.</summary>
     protected abstract long Now { get; }
 
-    protected internal override long HeadOrder => _readPos < _readingCount ? _order[_reading[_readPos]] : long.MaxValue;
+    protected internal override long HeadOrder => _readPos < _readingCount ? _reading[_readPos].Order : long.MaxValue;
 
-    protected internal override void ResumeHead()
+    protected internal override void ResumeHead() => Resume(_reading[_readPos++], Now);
+
+    // The same as resuming the head again and again, in one loop: the pass's frame or step stands
+    // still meanwhile, and entries filed now go to the other list, never ahead of the reading.
+    protected internal override void ResumeWhileBefore(long limit)
     {
-        int s = _reading[_readPos++];
-        // The weapon's routines were stopped (it was switched off or removed): so is this entry.
-        if (_weapon[s]!.RoutineEpoch != _epoch[s]) { FreeSlot(s); return; }
         long now = Now;
-        if (_filedAt[s] >= now) { File(s, _filedAt[s]); return; }
+        do Resume(_reading[_readPos++], now);
+        while (_readPos < _readingCount && _reading[_readPos].Order < limit);
+    }
+
+    private void Resume(Filing f, long now)
+    {
+        int s = f.Slot;
+        ref var holder = ref _holder[s];
+        // The weapon's routines were stopped (it was switched off or removed): so is this entry.
+        if (holder.Weapon!.RoutineEpoch != holder.Epoch) { FreeSlot(s); return; }
+        if (f.FiledAt >= now) { File(s, f.FiledAt); return; }
         if (Step(s)) File(s, now);
         else FreeSlot(s);
     }
@@ -123,8 +150,8 @@ public abstract class WeaponSlotBatch : RoutineBatch
 
     protected internal override void Clear()
     {
-        for (int i = 0; i < _filedCount; i++) FreeSlot(_filed[i]);
-        for (int i = _readPos; i < _readingCount; i++) FreeSlot(_reading[i]);
+        for (int i = 0; i < _filedCount; i++) FreeSlot(_filed[i].Slot);
+        for (int i = _readPos; i < _readingCount; i++) FreeSlot(_reading[i].Slot);
         _filedCount = 0;
         _readingCount = 0;
         _readPos = 0;

@@ -61,6 +61,33 @@ public class EnemyTests
     }
 
     [Theory]
+    [InlineData("target steps back")]
+    [InlineData("enemy pushed back")]
+    [InlineData("target carried back")]
+    public void A_standing_enemy_walks_again_once_its_target_is_beyond_half_its_range(string change)
+    {
+        var a = new Arena();
+        var carrier = a.Scene.CreateObject("Carrier");
+        var dummy = a.AddDummy(new Vector3(0, 0, 16), layer: Layers.DEFENDER).Owner;
+        dummy.SetParent(carrier);
+        var e = a.AddEnemy(TestContent.Enemy("grunt"), new Vector3(0, 0, 20));
+        a.World.Step(10);
+        var standing = e.Owner.Position;
+        a.World.Step(5);
+        Assert.Equal(standing, e.Owner.Position);
+        switch (change)
+        {
+            case "target steps back": dummy.Position += new Vector3(0, 0, -8); break;
+            case "enemy pushed back": e.Owner.Position += new Vector3(0, 0, 8); break;
+            case "target carried back": carrier.Position += new Vector3(0, 0, -8); break;
+        }
+        var start = e.Owner.Position;
+        a.World.Step(10);
+        Assert.Equal(2f * 10 * TestWorld.FRAME, (start - e.Owner.Position).Z, 4);
+        Assert.Equal(0.6f, e.View!.Anim!.GetFloat(CharacterView.MOVE_Z));
+    }
+
+    [Theory]
     [InlineData(new[] { 15f }, -5f, 95f, false)]
     [InlineData(new[] { 15f, 3f }, -5f, 92f, false)]
     [InlineData(new[] { 10f }, 0f, 100f, false)]

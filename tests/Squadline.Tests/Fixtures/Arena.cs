@@ -197,6 +197,9 @@ public sealed class Shooter : CharacterController
     /// <summary>Puts the aim marker at a world position the way the characters do every frame.</summary>
     public void Place(Vector3 world) => PlaceMarker(AimMarker, world);
 
+    /// <summary>One frame's aim and fire at <paramref name="aimPoint"/>, the way the characters do it.</summary>
+    public void Aim(WeaponSystem weapons, SceneObject aimPoint) => AimAndFire(weapons, aimPoint);
+
     public override void DoDamage(SceneObject target, float damage, bool isCrit)
     {
         Delivered.Add((target, damage));

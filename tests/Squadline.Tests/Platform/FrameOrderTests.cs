@@ -57,6 +57,45 @@ public class FrameOrderTests
         }, log);
     }
 
+    private sealed class Idler : Recorder
+    {
+        public void Idle(bool idle) => SetHookIdle(idle);
+    }
+
+    [Fact]
+    public void An_idle_component_is_passed_by_until_it_wakes_and_a_wake_in_the_pass_runs_it_in_that_pass()
+    {
+        var log = new List<string>();
+        Recorder a = null!;
+        Idler b = null!;
+        var scene = TestScenes.Build(s =>
+        {
+            a = s.CreateObject("a").AddComponent(new Recorder { Tag = "A", Log = log });
+            b = s.CreateObject("b").AddComponent(new Idler { Tag = "B", Log = log });
+            s.CreateObject("c").AddComponent(new Recorder { Tag = "C", Log = log });
+        });
+        scene.Step(TestScenes.DT);
+        b.Idle(true);
+        log.Clear();
+        scene.Step(TestScenes.DT);
+        Assert.Equal(new[] { "A.physics", "C.physics", "A.frame", "C.frame", "A.late", "C.late" }, log);
+
+        // Woken by a hook that runs before it: it runs in that very pass, in its place.
+        a.OnNextFrame = _ => b.Idle(false);
+        log.Clear();
+        scene.Step(TestScenes.DT);
+        Assert.Equal(new[] { "A.physics", "C.physics", "A.frame", "B.frame", "C.frame", "A.late", "B.late", "C.late" }, log);
+
+        // Idle again, switched off and on, and woken: the same as ever.
+        b.Idle(true);
+        b.Owner.SetActive(false);
+        b.Owner.SetActive(true);
+        b.Idle(false);
+        log.Clear();
+        scene.Step(TestScenes.DT);
+        Assert.Equal(new[] { "A.physics", "B.physics", "C.physics", "A.frame", "B.frame", "C.frame", "A.late", "B.late", "C.late" }, log);
+    }
+
     /// <summary>Makes one recorder at the chosen moment of a frame.</summary>
     private sealed class Maker : Component
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Squadline.Characters;
 using Squadline.Content;
 using Squadline.Data;
 using Squadline.Platform;
@@ -68,7 +69,7 @@ public class PoseAndAimTests
     /// <summary>A turned character with a body and a weapon pivot, and a target to aim at.</summary>
     private sealed class Rig
     {
-        public readonly SceneObject Root, Body, Pivot, Target;
+        public readonly SceneObject Root, Body, Pivot, Target, Carrier;
         public readonly AimSolver Solver;
 
         public Rig(Scene scene, string name)
@@ -79,6 +80,7 @@ public class PoseAndAimTests
             Pivot = scene.CreateObject("pivot", Root);
             Pivot.LocalPosition = new Vector3(0.3f, 1.2f, 0.4f);
             Target = scene.At("target", new Vector3(-2, 1, -8));
+            Carrier = scene.At("carrier", new Vector3(1, 0, -4));
             Solver = Root.AddComponent<AimSolver>();
             Solver.Target = Target;
             Solver.Body = Body;
@@ -97,7 +99,7 @@ public class PoseAndAimTests
         }
     }
 
-    public static TheoryData<string> Changes => new() { "nothing", "target moves", "character walks", "character turns", "pivot turned by hand", "body turned by hand", "pivot moved", "target onto the body" };
+    public static TheoryData<string> Changes => new() { "nothing", "target moves", "character walks", "character turns", "pivot turned by hand", "body turned by hand", "pivot moved", "target onto the body", "target carried", "character carried" };
 
     private static void Apply(Rig r, string change, int frame)
     {
@@ -110,6 +112,15 @@ public class PoseAndAimTests
             case "body turned by hand": if (frame % 2 == 0) r.Body.LocalRotation = Quaternion.Identity; break;
             case "pivot moved": r.Pivot.LocalPosition += new Vector3(0, 0.01f, 0); break;
             case "target onto the body": if (frame == 2) r.Target.Position = r.Body.Position; break;
+            // Moves from above reach the solver's target and parts as well.
+            case "target carried":
+                if (frame == 1) r.Target.SetParent(r.Carrier);
+                if (frame >= 3) r.Carrier.Position += new Vector3(0.2f, 0, 0.05f);
+                break;
+            case "character carried":
+                if (frame == 1) r.Root.SetParent(r.Carrier);
+                if (frame >= 2) r.Carrier.Rotation = MathUtil.FromYawDegrees(frame * 13);
+                break;
         }
     }
 
@@ -132,6 +143,28 @@ public class PoseAndAimTests
             }
             Apply(solved, change, frame);
             Apply(fresh, change, frame);
+        }
+    }
+
+    [Fact]
+    public void Two_solvers_aiming_at_one_target_both_follow_it()
+    {
+        var scene = TestScenes.Empty();
+        var first = new Rig(scene, "first");
+        var second = new Rig(scene, "second");
+        var fresh = new Rig(scene, "fresh");
+        fresh.Solver.Enabled = false;
+        second.Solver.Target = first.Target; // watched by the first solver already
+        fresh.Target.Position = first.Target.Position;
+        for (int frame = 0; frame < 4; frame++)
+        {
+            first.Solver.Solve();
+            second.Solver.Solve();
+            fresh.SolveAfresh();
+            foreach (var rig in new[] { first, second })
+                Assert.True(MathUtil.SameBits(fresh.Pivot.Rotation, rig.Pivot.Rotation), $"frame {frame}: {rig.Root.Name}");
+            first.Target.Position += new Vector3(0.5f, 0, 0);
+            fresh.Target.Position += new Vector3(0.5f, 0, 0);
         }
     }
 
@@ -305,4 +338,57 @@ public class PoseAndAimTests
             a.World.Step();
         }
     }
+
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("target moves")]
+    [InlineData("target carried")]
+    [InlineData("shooter walks")]
+    [InlineData("shooter turns")]
+    [InlineData("marker moved by hand")]
+    [InlineData("marker placed elsewhere")]
+    [InlineData("another target")]
+    public void The_aim_follows_its_target_exactly_as_worked_out_afresh_each_frame(string change)
+    {
+        var a = new Fixtures.Arena();
+        var weapon = Fixtures.TestContent.Weapon("gun");
+        var (aimed, weapons) = a.AddShooter(weapon, new Vector3(1, 0, 2), 0);
+        var (fresh, _) = a.AddShooter(weapon, new Vector3(1, 0, 2), 0);
+        SceneObject Target(Vector3 at)
+        {
+            var carrier = a.Point(at);
+            var point = a.Scene.CreateObject("AimPoint", carrier);
+            point.LocalPosition = new Vector3(0, 1.2f, 0);
+            return point;
+        }
+        var target = Target(new Vector3(0.4f, 0, 2.9f));
+        var freshTarget = Target(new Vector3(0.4f, 0, 2.9f));
+        var other = Target(new Vector3(-3f, 0, 9f));
+        var freshOther = Target(new Vector3(-3f, 0, 9f));
+        for (int frame = 0; frame < 12; frame++)
+        {
+            aimed.Aim(weapons, target);
+            // The rule by hand: the marker halfway to the aim point by angle, on target within 0.2.
+            var p = freshTarget.Position;
+            fresh.AimMarker.Position = MathUtil.Slerp(fresh.AimMarker.Position, p, 0.5f);
+            bool onTarget = Vector3.Distance(fresh.AimMarker.Position, p) < CharacterController.AIM_ON_TARGET;
+            Assert.True(MathUtil.SameBits(fresh.AimMarker.LocalPosition, aimed.AimMarker.LocalPosition), $"{change}, frame {frame}");
+            Assert.Equal(onTarget, weapons.IsShooting || weapons.Weapon.IsReloading);
+            foreach (var (c, t) in new[] { (aimed, target), (fresh, freshTarget) })
+            {
+                switch (change)
+                {
+                    case "target moves": if (frame % 3 == 1) t.LocalPosition += new Vector3(0.05f, 0, 0); break;
+                    case "target carried": if (frame >= 4) t.Parent!.Position += new Vector3(0, 0, 0.3f); break;
+                    case "shooter walks": if (frame >= 5) c.Owner.Position += new Vector3(0.02f, 0, 0.01f); break;
+                    case "shooter turns": if (frame == 6) c.Owner.Rotation = MathUtil.FromYawDegrees(40); break;
+                    case "marker moved by hand": if (frame == 7) c.AimMarker.LocalPosition += new Vector3(0, 0.5f, 0); break;
+                    case "marker placed elsewhere": if (frame == 7) c.Place(new Vector3(2, 1, 2)); break;
+                }
+            }
+            if (change == "another target" && frame == 6) (target, freshTarget) = (other, freshOther);
+            a.World.Step();
+        }
+    }
 }
+

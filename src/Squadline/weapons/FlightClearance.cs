@@ -1,0 +1,38 @@
+using System.Numerics;
+using Squadline.Platform;
+
+namespace Squadline.Weapons;
+
+/// <summary>
+/// A projectile's last hit test that found nothing, while it can answer for the tests after it: when
+/// nothing the weapon's mask holds has come, gone or moved since (the same <see cref="PhysicsWorld.MaskVersion"/>)
+/// and the projectile is still nearer that test's centre than the nearest collider was short of being
+/// considered, the test would find nothing again. A shot crossing the open field toward the squad so
+/// asks the physics grid a few times instead of after every move. Kept by the flights, one per projectile.
+/// </summary>
+internal struct FlightClearance
+{
+    private long _version;
+    private Vector3 _at;
+    private float _clearance;
+    private int _mask;
+
+    /// <summary>A new flight: it knows nothing yet.</summary>
+    public void Forget() => _clearance = 0f;
+
+    /// <summary>True when a test of the hit sphere at <paramref name="at"/> on <paramref name="mask"/> would surely find nothing.</summary>
+    public readonly bool Holds(PhysicsWorld physics, int mask, Vector3 at) =>
+        _clearance > 0f && mask == _mask && physics.MaskVersion(mask) == _version &&
+        // the same margin as the target search's: rounding never lets a skipped test have found one
+        Vector3.Distance(at, _at) < _clearance * 0.999f - 1e-3f;
+
+    /// <summary>Keeps what the test just made at <paramref name="at"/> can answer for (nothing, when it found anything).</summary>
+    public void Remember(PhysicsWorld physics, int mask, Vector3 at, int found)
+    {
+        _clearance = found == 0 ? physics.LastClearance : 0f;
+        if (_clearance <= 0f) return;
+        _version = physics.MaskVersion(mask);
+        _at = at;
+        _mask = mask;
+    }
+}
