@@ -143,7 +143,7 @@ public class OptimizatorTests
         var world = new TestWorld();
         world.Step(30);
         var governor = world.Scene.FindFirst<Optimizator>()!;
-        var cases = new[] { (Cap: 30, Target: 31, Rates: (30, 25f, 20f)), (120, 121, (120, 100f, 80f)), (0, 61, (60, 50f, 40f)), (60, 61, (60, 50f, 40f)) };
+        (int Cap, int Target, (int, float, float) Rates)[] cases = { (30, 31, (30, 25f, 20f)), (120, 121, (120, 100f, 80f)), (0, 61, (60, 50f, 40f)), (60, 61, (60, 50f, 40f)) };
         foreach (var (cap, target, rates) in cases)
         {
             world.Services.Preferences.FpsCap = cap;
