@@ -43,6 +43,7 @@ public static class GameScene
 
         var hud = BuildHud(s, canvas);
         var level = matchRoot.AddComponent<LevelController>();
+        level.Pace(content.Pacing.WaveDuration, content.Pacing.WaveDurationScale);
         matchRoot.AddComponent<FieldLook>();
         matchRoot.AddComponent<RunTracker>();
 
@@ -50,6 +51,7 @@ public static class GameScene
         spawnerObj.Position = SPAWNER_POSITION;
         var spawner = spawnerObj.AddComponent<EnemiesController>();
         spawner.Init(content.SpawnTable, SPAWN_OFFSET, canvas, BuildInfoTextTemplate(s, canvas));
+        spawner.Pace(content.Pacing.SpawnInterval);
 
         var upgrades = s.CreateObject("LevelUpgradeController", matchRoot).AddComponent<LevelUpgradeController>();
         UpgradeHud.Build(s, canvas, upgrades);

@@ -29,6 +29,7 @@ public static partial class ContentLoader
 
     private static readonly string[] SpawnTableFields = { "Enemies" };
     private static readonly string[] SpawnRowFields = { "EnemyData", "WaveMin", "Weight", "Scale" };
+    private static readonly string[] PacingFields = { "SpawnInterval", "WaveDuration", "WaveDurationScale" };
 
     /// <summary>Level values an ability needs: one per value level 0 to 3.</summary>
     public const int LEVEL_COUNT = 4;
@@ -295,6 +296,20 @@ public static partial class ContentLoader
             if (rows.Count == 0)
                 throw r.Fail("Enemies", "needs at least one row");
             return new EnemyListData { Name = SPAWN_TABLE, Enemies = rows.ToArray() };
+        }
+
+        /// <summary>MatchData/pacing.json when the records have it, else the class defaults.</summary>
+        public MatchPacingData ReadPacing()
+        {
+            string rel = MATCH_FOLDER + "/" + PACING + ".json";
+            var pacing = new MatchPacingData();
+            if (!File.Exists(Path.Combine(assetsDir, rel))) return pacing;
+            var r = Parse(rel, PacingFields);
+            // bounded so that every wave spawns and ends: the interval's floor of 0.1 s is the spawner's own
+            pacing.SpawnInterval = Between(r, "SpawnInterval", r.Float("SpawnInterval", pacing.SpawnInterval), 0.1f, 10f);
+            pacing.WaveDuration = Between(r, "WaveDuration", r.Float("WaveDuration", pacing.WaveDuration), 5f, 300f);
+            pacing.WaveDurationScale = WholeBetween(r, "WaveDurationScale", r.Int("WaveDurationScale", pacing.WaveDurationScale), 0, 30);
+            return pacing;
         }
 
         private string Template(RecordReader r, string field)

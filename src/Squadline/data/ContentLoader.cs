@@ -10,7 +10,7 @@ namespace Squadline.Data;
 /// </summary>
 /// <remarks>
 /// Folders are read in dependency order (weapons, abilities, units, enemies, the spawn table) and
-/// the files of a folder in ordinal order of their names, so the same assets always fail at the same
+/// the files of a folder in ordinal order of their names (the match's pacing, optional, comes last), so the same assets always fail at the same
 /// place. One record a file; the record's name is the file name without ".json".
 /// </remarks>
 public static partial class ContentLoader
@@ -21,6 +21,8 @@ public static partial class ContentLoader
     public const string ENEMY_FOLDER = "EnemyData";
     public const string SPAWN_FOLDER = "EnemyListData";
     public const string SPAWN_TABLE = "spawn_table";
+    public const string MATCH_FOLDER = "MatchData";
+    public const string PACING = "pacing";
 
     private static readonly JsonDocumentOptions JsonOptions = new()
     {
@@ -49,6 +51,7 @@ public static partial class ContentLoader
         foreach (var (r, name) in loader.Folder(ENEMY_FOLDER, EnemyFields))
             content.Enemies.Add(name, loader.ReadEnemy(r, name));
         content.SpawnTable = loader.ReadSpawnTable();
+        content.Pacing = loader.ReadPacing();
         return content;
     }
 

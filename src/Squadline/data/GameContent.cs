@@ -24,6 +24,8 @@ public sealed class GameContent
     public Dictionary<string, UnitData> Units { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, EnemyData> Enemies { get; } = new(StringComparer.Ordinal);
     public EnemyListData SpawnTable { get; set; } = new();
+    /// <summary>The match's authored pacing; the class defaults when the records carry none.</summary>
+    public MatchPacingData Pacing { get; set; } = new();
 
     /// <summary>Every unit record of the "UnitData/" folder, in file-name order.</summary>
     public IReadOnlyList<UnitData> LoadUnitFolder() => Units.Values.OrderBy(u => u.Name, StringComparer.Ordinal).ToList();

@@ -117,3 +117,18 @@ public sealed class EnemyListData
     [JsonIgnore] public string Name { get; set; } = "";
     public EnemySpawnData[] Enemies { get; set; } = Array.Empty<EnemySpawnData>();
 }
+
+/// <summary>
+/// The match's pacing as the scene authors it: the spawner's base interval and the wave's first
+/// duration and growth. The formulas that use them stay the wave cycle's and the spawner's; a records
+/// folder without a pacing file plays the class defaults.
+/// </summary>
+public sealed class MatchPacingData
+{
+    /// <summary>The spawner's base interval in seconds, before the per-wave reduction.</summary>
+    public float SpawnInterval { get; set; } = 2f;
+    /// <summary>The first wave's duration in seconds.</summary>
+    public float WaveDuration { get; set; } = 30f;
+    /// <summary>Seconds each finished wave adds to the next one's duration.</summary>
+    public int WaveDurationScale { get; set; } = 2;
+}

@@ -61,6 +61,9 @@ public sealed partial class EnemiesController : Component
         _infoText = infoText;
     }
 
+    /// <summary>The authored base spawn interval, before the per-wave reduction.</summary>
+    internal void Pace(float spawnIntervalDefault) => _spawnInterwalDefault = spawnIntervalDefault;
+
     protected internal override void OnCreate()
     {
         _levelController = Scene.FindFirst<IWaveNumber>(includeInactive: true);

@@ -66,6 +66,13 @@ public sealed class LevelController : Component, IWaveNumber, ISquadLoss
         _endMenu = endMenu;
     }
 
+    /// <summary>The authored wave durations: the first wave's and what each finished wave adds.</summary>
+    internal void Pace(float waveDurationSec, int waveDurationScale)
+    {
+        _waveDurationSec = waveDurationSec;
+        _waveDurationScale = waveDurationScale;
+    }
+
     protected internal override void OnCreate()
     {
         _waveNum += 1;

@@ -108,6 +108,12 @@ public class BadContentTests
     [InlineData("EnemyListData/spawn_table.json", "Enemies", "[]", "Enemies", "needs at least one row")]
     [InlineData("EnemyListData/spawn_table.json", "Enemies[2].Weight", "1e999", "Enemies[2].Weight", "must be a finite number")]
     [InlineData("EnemyListData/spawn_table.json", "Enemies[2].Scale", "\"fast\"", "Enemies[2].Scale", "must be a number")]
+    // the match's pacing: every wave must spawn and end
+    [InlineData("MatchData/pacing.json", "SpawnInterval", "0.05", "SpawnInterval", "must be 0.1 or above, was 0.05")]
+    [InlineData("MatchData/pacing.json", "WaveDuration", "0", "WaveDuration", "must be 5 or above, was 0")]
+    [InlineData("MatchData/pacing.json", "WaveDurationScale", "1.5", "WaveDurationScale", "must be a whole number")]
+    [InlineData("MatchData/pacing.json", "WaveDurationScale", "-1", "WaveDurationScale", "must be from 0 to 30, was -1")]
+    [InlineData("MatchData/pacing.json", "SpawnIntervl", "1", "SpawnIntervl", "unknown field 'SpawnIntervl' (did you mean 'SpawnInterval'?)")]
     public void A_broken_record_names_its_file_field_and_reason(
         string file, string edit, string? json, string field, string reasonFragment)
     {
