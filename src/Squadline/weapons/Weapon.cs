@@ -24,6 +24,9 @@ public sealed partial class Weapon : Component
     private ReloadBar? _reloadBar;
     // The scene's physics, kept beside the weapon's other fields: every step of every flight asks it.
     private PhysicsWorld _physics = null!;
+    // The firing control this weapon is held by, told each time the reload starts or ends: its
+    // firing cycle asks every frame, and need not reach into the weapon for it.
+    private WeaponSystem? _system;
 
     public bool IsReloading => _isReloading;
     public int Ammo => _ammoNow;
@@ -127,7 +130,20 @@ public sealed partial class Weapon : Component
         _data = data;
         _ammoNow = data.Ammo;
         CancelCall(nameof(ReloadDone));
-        _isReloading = false;
+        SetReloading(false);
+    }
+
+    /// <summary>The firing control that holds this weapon, told of its reloads from now on.</summary>
+    internal void HeldBy(WeaponSystem system)
+    {
+        _system = system;
+        system.WeaponReloading(_isReloading);
+    }
+
+    private void SetReloading(bool reloading)
+    {
+        _isReloading = reloading;
+        _system?.WeaponReloading(reloading);
     }
 
     private Vector3 MuzzlePosition => _muzzleFlash != null ? _muzzleFlash.Owner.Position : Owner.Position;
@@ -165,13 +181,13 @@ public sealed partial class Weapon : Component
 
     private void ReloadStart()
     {
-        _isReloading = true;
+        SetReloading(true);
         CallLater(nameof(ReloadDone), _data.Reload);
     }
 
     public void ReloadDone()
     {
-        _isReloading = false;
+        SetReloading(false);
         _ammoNow = _data.Ammo;
         _reloadBar?.UpdateAmmo(_ammoNow); // the display ends with the reload, full
     }

@@ -29,6 +29,8 @@ public sealed class WeaponSystem
     // reaches back into the enemy every frame to ask.
     private bool _ownerTells;
     private bool _ownerStopped;
+    // The weapon's reload, as the weapon tells it (see Weapon.HeldBy): read every frame of a cycle.
+    private bool _weaponReloading;
 
     /// <summary>Enemy form: layer 8 (cover) is added to what the weapon hits.</summary>
     public WeaponSystem(IWeaponOwner character, SceneObject weaponContainer, WeaponData data, int mask)
@@ -37,7 +39,13 @@ public sealed class WeaponSystem
         _character = character;
         _ownerTells = character.IsEnemySide;
         _ownerStopped = character.HasStoppedFiring;
+        _enemyPeriod = 60f / data.FireRate;
     }
+
+    // An enemy's weapon record is its own and keeps its rate, so its cycle's pace is worked out once
+    // and the record is not read every frame; a defender's abilities change its rate in place, so
+    // a defender's cycle reads the rate on each pass.
+    private float _enemyPeriod;
 
     /// <summary>The enemy holding this weapon has stopped firing for good.</summary>
     internal void OwnerStoppedFiring() => _ownerStopped = true;
@@ -57,6 +65,7 @@ public sealed class WeaponSystem
                   ?? throw new InvalidOperationException($"Template '{data.WeaponTemplate}' has no Weapon component.");
         _weapon.Init(data, mask);
         _weapon.SetReloadBar(reloadBar);
+        _weapon.HeldBy(this);
         _cyclesBatch = owner.Scene.Routines.Batch<FiringCycles>();
         _cycleRoom = 2;
         _cyclesBatch.Reserve(_cycleRoom);
@@ -68,10 +77,12 @@ public sealed class WeaponSystem
     public WeaponData WeaponData => _weaponData;
     public int HitMask => _mask;
 
+    internal void WeaponReloading(bool reloading) => _weaponReloading = reloading;
+
     public void StartFire()
     {
         // Shooting already is asked first: it answers without reaching into the weapon.
-        if (_isShooting || _weapon.IsReloading) return;
+        if (_isShooting || _weaponReloading) return;
         _isShooting = true;
         _isInterrupted = false;
         _cyclesBatch.Start(this, ++_cycleNumber);
@@ -82,7 +93,7 @@ public sealed class WeaponSystem
         if (!_isShooting) return;
         _isShooting = false;
         _isInterrupted = true;
-        if (_weapon.IsReloading && _reloadBar != null) _reloadBar.Reload(_weaponData.Reload);
+        if (_weaponReloading && _reloadBar != null) _reloadBar.Reload(_weaponData.Reload);
     }
 
     public void Shot(SceneObject point)
@@ -96,6 +107,7 @@ public sealed class WeaponSystem
     {
         StopFire();
         _weaponData = data;
+        _enemyPeriod = 60f / data.FireRate;
         _weapon.Init(data);
         _weapon.Owner.SetActive(true);
     }
@@ -109,7 +121,7 @@ public sealed class WeaponSystem
         // Stopped, then superseded by a new StartFire before this pass saw the stop (a weapon switch
         // while aiming): only the newest cycle runs, or two would pace the shots at twice the rate.
         if (number != _cycleNumber) return false;
-        if (_weapon.IsReloading) StopFire();
+        if (_weaponReloading) StopFire();
         if (_isInterrupted) return false;
         // A cycle whose owner has ended its run (or died) stops instead of running for ever.
         if (OwnerHasStopped)
@@ -118,7 +130,7 @@ public sealed class WeaponSystem
             return false;
         }
         timer += deltaTime;
-        if (timer > 60f / _weaponData.FireRate)
+        if (timer > (_ownerTells ? _enemyPeriod : 60f / _weaponData.FireRate))
         {
             _isCanShot = true;
             timer = 0;
