@@ -593,16 +593,18 @@ public struct WorldPlacing
     private int _parentWorld;
     private bool _placed;
 
-    public void Place(SceneObject obj, Vector3 world)
+    /// <summary>Places <paramref name="obj"/>; false when the placing was the last one again and nothing was written.</summary>
+    public bool Place(SceneObject obj, Vector3 world)
     {
         var parent = obj.Parent;
         if (_placed && parent != null && _parentWorld >= 0 && parent.WorldVersion == _parentWorld &&
             MathUtil.SameBits(world, _asked) && MathUtil.SameBits(obj.LocalPosition, _local))
-            return;
+            return false;
         obj.Position = world;
         _asked = world;
         _local = obj.LocalPosition;
         _parentWorld = parent?.WorldVersion ?? -1;
         _placed = true;
+        return true;
     }
 }

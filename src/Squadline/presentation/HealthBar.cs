@@ -7,7 +7,7 @@ namespace Squadline.Presentation;
 /// A health bar with an optional armour fill and an optional "{0}/{1}" text: once for the whole
 /// squad on the screen (it reports the loss), once per enemy floating above it on the world canvas.
 /// </summary>
-public sealed class HealthBar : Component, ITextSource
+public sealed class HealthBar : Component, ITextSource, IWorldWatcher
 {
     internal bool _isPlayer;
     internal bool _isFollowTarget = true;
@@ -107,7 +107,37 @@ public sealed class HealthBar : Component, ITextSource
         UpdateHealth(_health);
     }
 
-    public void SetTarget(SceneObject target) => _healthTarget = target;
+    public void SetTarget(SceneObject target)
+    {
+        if (_healthTarget != null && !ReferenceEquals(_healthTarget, target)) _healthTarget.Unwatch(this);
+        _healthTarget = target;
+        target.Watch(this);
+        Owner.Watch(this);
+        Resting = false;
+    }
+
+    // Over a standing target the placing is skipped frame after frame. Once it has been, the target
+    // and the bar (its own moves and its canvas's) are armed to tell the bar of their next move, and
+    // the scene passes the bar by until then: nothing else the placing reads can change meanwhile.
+    private bool _resting;
+
+    private bool Resting
+    {
+        set
+        {
+            if (_resting == value) return;
+            _resting = value;
+            SetHookIdle(value);
+        }
+    }
+
+    void IWorldWatcher.WorldChanged() => Resting = false;
+
+    protected internal override void OnDestroy()
+    {
+        // The target outlives its bar (an enemy's is removed at its death): it must not go on telling it.
+        _healthTarget?.Unwatch(this);
+    }
 
     /// <summary>Removes the bar (an enemy's death).</summary>
     public void Dead() => Scene.Destroy(Owner);
@@ -121,7 +151,12 @@ public sealed class HealthBar : Component, ITextSource
 
     protected internal override void OnLateFrame()
     {
-        if (_isFollowTarget && _healthTarget != null && !_healthTarget.IsDestroyed)
-            _placing.Place(Owner, _healthTarget.Position + new Vector3(0, 0.01f, 0));
+        if (_isFollowTarget && _healthTarget != null && !_healthTarget.IsDestroyed &&
+            !_placing.Place(Owner, _healthTarget.Position + new Vector3(0, 0.01f, 0)))
+        {
+            _healthTarget.Arm();
+            Owner.Arm();
+            Resting = true;
+        }
     }
 }

@@ -88,6 +88,33 @@ public class EnemyTests
     }
 
     [Theory]
+    [InlineData("enemy pushed back")]
+    [InlineData("enemy carried back")]
+    [InlineData("canvas moved")]
+    public void A_shown_bar_over_a_standing_enemy_follows_it_once_it_or_the_canvas_moves(string change)
+    {
+        var a = new Arena();
+        var carrier = a.Scene.CreateObject("Carrier");
+        a.AddDummy(new Vector3(0, 0, 16), layer: Layers.DEFENDER);
+        var e = a.AddEnemy(TestContent.Enemy("grunt", hp: 100), new Vector3(0, 0, 20));
+        e.Owner.SetParent(carrier);
+        a.World.Step(10);
+        e.GetDamage(1, false);
+        var bar = e.View!.HealthBar!;
+        var above = new Vector3(0, 0.01f, 0);
+        a.World.Step(5); // standing, the bar over it stays put
+        Assert.Equal(e.Owner.Position + above, bar.Owner.Position);
+        switch (change)
+        {
+            case "enemy pushed back": e.Owner.Position += new Vector3(0, 0, 8); break;
+            case "enemy carried back": carrier.Position += new Vector3(0, 0, 8); break;
+            case "canvas moved": bar.Owner.Parent!.Position += new Vector3(3, 0, 0); break;
+        }
+        a.World.Step();
+        Assert.Equal(e.Owner.Position + above, bar.Owner.Position);
+    }
+
+    [Theory]
     [InlineData(new[] { 15f }, -5f, 95f, false)]
     [InlineData(new[] { 15f, 3f }, -5f, 92f, false)]
     [InlineData(new[] { 10f }, 0f, 100f, false)]
