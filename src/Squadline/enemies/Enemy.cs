@@ -109,7 +109,6 @@ public sealed class Enemy : CharacterController, IDamageble
             _targetSystem.SearchTarget();
             target = _heldTarget = _targetSystem.Target;
         }
-        var marker = AimMarker;
         // The last frame found the target within half the range, and neither this enemy (its marker
         // would have told) nor the target has moved since: it still is, and the enemy's own place
         // need not be read.
@@ -122,6 +121,7 @@ public sealed class Enemy : CharacterController, IDamageble
         }
         else
         {
+            var marker = AimMarker;
             PlaceMarker(marker, TurnMarker(marker.Position, position + _defaultPositionAim, 0.3f));
             _weaponSystem.StopFire();
         }
