@@ -435,6 +435,7 @@ public static class BalanceTable
         }
     }
 
+    /// <summary>The lower middle value, as every median of the table is taken.</summary>
     private static double MedianOf(IEnumerable<double> values)
     {
         var v = values.OrderBy(x => x).ToList();
@@ -443,8 +444,8 @@ public static class BalanceTable
 
     private static string Median(IEnumerable<double> values, string format)
     {
-        var v = values.OrderBy(x => x).ToList();
-        return v.Count == 0 ? "-" : v[(v.Count - 1) / 2].ToString(format, CultureInfo.InvariantCulture);
+        var v = values.ToList();
+        return v.Count == 0 ? "-" : MedianOf(v).ToString(format, CultureInfo.InvariantCulture);
     }
 
     private static string Shares(IEnumerable<Run> runs)

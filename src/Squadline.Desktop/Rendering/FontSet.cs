@@ -107,8 +107,9 @@ public sealed unsafe class FontFace
 /// DejaVu Sans, regular and bold, as atlases of a few pixel sizes made when first needed; a text
 /// is drawn from the smallest atlas at least as large as it (bilinear filtering shrinks it a little),
 /// so small and large labels both stay crisp. Every codepoint the interface uses is in each atlas.
-/// A face's glyphs may be made on any thread (the "font glyphs" thread, owned here, makes them all
-/// ahead once asked: <see cref="MakeAhead"/>); its texture is made on the window's thread.
+/// A face's glyphs may be made on any thread (the "font glyphs" thread, owned here, makes the first
+/// frame's ahead once asked, <see cref="MakeRegularAhead"/>, and then all of them, <see cref="MakeAhead"/>);
+/// its texture is made on the window's thread.
 /// </summary>
 public sealed class FontSet : IGlyphMetrics, IDisposable
 {
@@ -126,7 +127,10 @@ public sealed class FontSet : IGlyphMetrics, IDisposable
     private readonly object[,] _making = new object[2, ATLAS_SIZES.Length];
     private readonly Lazy<byte[]?>[] _files = new Lazy<byte[]?>[2];
     private readonly Worker _ahead;
-    private Task? _first;
+    // What the "font glyphs" thread is asked to make: the first frame's faces, then every face.
+    private float[]? _firstSizes;
+    private bool _firstMade;
+    private volatile bool _all;
     private volatile bool _disposing;
     private FontFace? _builtIn;
     private int _warned;
@@ -140,7 +144,7 @@ public sealed class FontSet : IGlyphMetrics, IDisposable
             _making[w, i] = new object();
         _files[0] = new Lazy<byte[]?>(() => ReadFile(REGULAR_FILE), LazyThreadSafetyMode.ExecutionAndPublication);
         _files[1] = new Lazy<byte[]?>(() => ReadFile(BOLD_FILE), LazyThreadSafetyMode.ExecutionAndPublication);
-        _ahead = new Worker("font glyphs", MakeAll);
+        _ahead = new Worker("font glyphs", MakeAsked);
     }
 
     /// <summary>Thrown when a face needs the window (the built-in font, the files being missing) off the window's thread.</summary>
@@ -185,39 +189,51 @@ public sealed class FontSet : IGlyphMetrics, IDisposable
     public float Advance(int codepoint, bool bold, float pixelSize) => Face(bold, pixelSize).Advance(codepoint, pixelSize);
 
     /// <summary>
-    /// Starts making the glyphs of the regular faces drawn at <paramref name="pixelSizes"/> on a pool
-    /// task, ahead of any frame; a thread asking for one meanwhile waits for it. A face that fails is
-    /// made again, and fails as it should, by the one that asks for it.
+    /// Starts making the glyphs of the regular faces drawn at <paramref name="pixelSizes"/> on the
+    /// "font glyphs" thread, ahead of any frame; a thread asking for one meanwhile waits for it. A face
+    /// that fails is made again, and fails as it should, by the one that asks for it.
     /// </summary>
     public void MakeRegularAhead(params float[] pixelSizes)
     {
-        if (_first != null) return;
-        _first = Task.Run(() =>
-        {
-            foreach (float size in pixelSizes)
-            {
-                if (_disposing || _files[0].Value == null) return;
-                try
-                {
-                    Face(0, AtlasIndexFor(size));
-                }
-                catch (Exception)
-                {
-                    // Left unmade: the thread that asks for it makes it again and meets the failure itself.
-                    return;
-                }
-            }
-        });
+        if (Interlocked.CompareExchange(ref _firstSizes, pixelSizes, null) == null) _ahead.Wake();
     }
 
     /// <summary>Starts making every face's glyphs on the "font glyphs" thread, the regular ones first, smallest first.</summary>
-    public void MakeAhead() => _ahead.Wake();
-
-    private void MakeAll()
+    public void MakeAhead()
     {
+        _all = true;
+        _ahead.Wake();
+    }
+
+    // On the "font glyphs" thread: what it was asked for since its last run.
+    private void MakeAsked()
+    {
+        if (!_firstMade && Volatile.Read(ref _firstSizes) is { } first)
+        {
+            _firstMade = true;
+            MakeFirst(first);
+        }
+        if (!_all) return;
         for (int w = 0; w < 2; w++)
         for (int i = 0; i < ATLAS_SIZES.Length && !_disposing; i++)
             if (_files[w].Value != null) Face(w, i);
+    }
+
+    private void MakeFirst(float[] pixelSizes)
+    {
+        foreach (float size in pixelSizes)
+        {
+            if (_disposing || _files[0].Value == null) return;
+            try
+            {
+                Face(0, AtlasIndexFor(size));
+            }
+            catch (Exception)
+            {
+                // Left unmade: the thread that asks for it makes it again and meets the failure itself.
+                return;
+            }
+        }
     }
 
     private FontFace Make(int weight, int size)
@@ -248,7 +264,6 @@ public sealed class FontSet : IGlyphMetrics, IDisposable
     {
         _disposing = true;
         _ahead.Dispose();
-        _first?.Wait();
         foreach (var face in _faces)
             if (face != null && face != _builtIn) face.Unload();
         Array.Clear(_faces);
