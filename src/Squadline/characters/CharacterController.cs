@@ -89,18 +89,29 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
         }
         if (onTarget)
         {
+            // Firing already (or reloading) with no shot due, as the control told: starting the fire
+            // again would do nothing, and the control itself need not be read.
+            if (_firingIdle) return;
             weapons.StartFire();
             if (weapons.IsShot)
             {
                 _view?.UpdateAnimationShot();
                 weapons.Shot(aimPoint);
             }
+            _firingIdle = weapons.IdleFor(this);
         }
         else
         {
+            _firingIdle = false;
             weapons.StopFire();
         }
     }
+
+    // The firing control is firing or reloading and has no shot due; it tells (FiringChanged) as soon
+    // as that may no longer hold. A settled, firing character's frame then reads its own fields only.
+    private bool _firingIdle;
+
+    void IWeaponOwner.FiringChanged() => _firingIdle = false;
 
     // The last aim at a target, while it can answer for the next (see AimAndFire).
     private bool _aimSettled, _markerWatched, _settledOnTarget;

@@ -10,12 +10,16 @@ namespace Squadline.Weapons;
 /// </summary>
 public sealed class FiringCycles : WeaponSlotBatch
 {
-    // A cycle's own state, together: each frame's pass reads all of it.
+    // A cycle's own state, together: each frame's pass reads all of it. A settled cycle (its control
+    // has told it nothing since its last full pass) counts to its pace here alone, without reading
+    // its control: the same sum the control would do.
     private struct Cycle
     {
         public WeaponSystem? System;
         public int Number;
         public float Timer;
+        public float Period;
+        public bool Settled;
     }
 
     private Cycle[] _cycle = Array.Empty<Cycle>();
@@ -34,25 +38,59 @@ public sealed class FiringCycles : WeaponSlotBatch
         base.Grow(capacity);
     }
 
-    /// <summary>Starts cycle <paramref name="number"/> of the system; like a routine, not on a weapon out of play.</summary>
-    internal void Start(WeaponSystem system, int number)
+    /// <summary>
+    /// Starts cycle <paramref name="number"/> of the system; like a routine, not on a weapon out of
+    /// play. Returns the slot it runs in, or -1 if it did not outlast its first pass.
+    /// </summary>
+    internal int Start(WeaponSystem system, int number)
     {
         var weapon = system.CycleOwner;
-        if (weapon.IsDestroyed || !weapon.Owner.ActiveInHierarchy) return;
+        if (weapon.IsDestroyed || !weapon.Owner.ActiveInHierarchy) return -1;
         _scene ??= weapon.Scene;
         int s = TakeSlot(weapon);
         ref var c = ref _cycle[s];
         c.System = system;
         c.Number = number;
         c.Timer = system.CycleStart;
-        if (Step(s)) File(s, Now);
-        else FreeSlot(s);
+        c.Settled = false;
+        if (Step(s))
+        {
+            File(s, Now);
+            return s;
+        }
+        FreeSlot(s);
+        return -1;
+    }
+
+    /// <summary>
+    /// The control of cycle <paramref name="number"/> in <paramref name="slot"/> has changed what its
+    /// pass reads: the next pass asks it (nothing, if the slot has gone to another cycle since).
+    /// </summary>
+    internal void Unsettle(int slot, WeaponSystem system, int number)
+    {
+        ref var c = ref _cycle[slot];
+        if (ReferenceEquals(c.System, system) && c.Number == number) c.Settled = false;
     }
 
     protected override bool Step(int s)
     {
         ref var c = ref _cycle[s];
-        return c.System!.StepCycle(c.Number, ref c.Timer, _scene!.Time.DeltaTime);
+        float deltaTime = _scene!.Time.DeltaTime;
+        if (c.Settled)
+        {
+            c.Timer += deltaTime;
+            if (c.Timer > c.Period)
+            {
+                c.System!.ShotDue();
+                c.Timer = 0;
+            }
+            return true;
+        }
+        var system = c.System!;
+        bool going = system.StepCycle(c.Number, ref c.Timer, deltaTime, out bool settled);
+        c.Settled = settled;
+        if (settled) c.Period = system.SettledPeriod;
+        return going;
     }
 
     protected override void Freed(int s) => _cycle[s].System = null;

@@ -21,4 +21,10 @@ public interface IWeaponOwner
 
     /// <summary>Delivers one hit of <paramref name="damage"/> to <paramref name="target"/>.</summary>
     void DoDamage(SceneObject target, float damage, bool isCrit);
+
+    /// <summary>
+    /// The firing control has changed whether it is firing, reloading or has a shot due: what the
+    /// holder's frame last learnt from it no longer holds.
+    /// </summary>
+    void FiringChanged();
 }

@@ -25,6 +25,9 @@ public sealed class WeaponSystem
     private readonly FiringCycles _cyclesBatch;
     private int _cycleRoom;
     private int _cycleNumber;
+    // The slot of the newest cycle in the batch (-1 while none was filed): told of every change its
+    // pass must see (see FiringCycles.Unsettle).
+    private int _cycleSlot = -1;
     // An enemy tells its weapon when it stops firing (its death), so the cycle of a crowd never
     // reaches back into the enemy every frame to ask.
     private bool _ownerTells;
@@ -48,7 +51,11 @@ public sealed class WeaponSystem
     private float _enemyPeriod;
 
     /// <summary>The enemy holding this weapon has stopped firing for good.</summary>
-    internal void OwnerStoppedFiring() => _ownerStopped = true;
+    internal void OwnerStoppedFiring()
+    {
+        _ownerStopped = true;
+        UnsettleCycle();
+    }
 
     private bool OwnerHasStopped => _ownerTells ? _ownerStopped : _character != null && _character.HasStoppedFiring;
 
@@ -77,7 +84,20 @@ public sealed class WeaponSystem
     public WeaponData WeaponData => _weaponData;
     public int HitMask => _mask;
 
-    internal void WeaponReloading(bool reloading) => _weaponReloading = reloading;
+    internal void WeaponReloading(bool reloading)
+    {
+        if (_weaponReloading == reloading) return;
+        _weaponReloading = reloading;
+        UnsettleCycle();
+        _character?.FiringChanged();
+    }
+
+    /// <summary>
+    /// Whether <paramref name="holder"/>'s next <see cref="StartFire"/> would do nothing and no shot is
+    /// due, so that it may leave this control alone until told otherwise (<see cref="IWeaponOwner.FiringChanged"/>).
+    /// </summary>
+    internal bool IdleFor(IWeaponOwner holder) =>
+        ReferenceEquals(holder, _character) && (_isShooting || _weaponReloading) && !_isCanShot;
 
     public void StartFire()
     {
@@ -85,7 +105,8 @@ public sealed class WeaponSystem
         if (_isShooting || _weaponReloading) return;
         _isShooting = true;
         _isInterrupted = false;
-        _cyclesBatch.Start(this, ++_cycleNumber);
+        UnsettleCycle(); // the cycle before, superseded now, must see that on its next pass
+        _cycleSlot = _cyclesBatch.Start(this, ++_cycleNumber);
     }
 
     public void StopFire()
@@ -93,6 +114,8 @@ public sealed class WeaponSystem
         if (!_isShooting) return;
         _isShooting = false;
         _isInterrupted = true;
+        UnsettleCycle();
+        _character?.FiringChanged();
         if (_weaponReloading && _reloadBar != null) _reloadBar.Reload(_weaponData.Reload);
     }
 
@@ -108,16 +131,33 @@ public sealed class WeaponSystem
         StopFire();
         _weaponData = data;
         _enemyPeriod = 60f / data.FireRate;
+        UnsettleCycle();
         _weapon.Init(data);
         _weapon.Owner.SetActive(true);
+    }
+
+    /// <summary>A shot is due: the holder's frame fires it.</summary>
+    internal void ShotDue()
+    {
+        _isCanShot = true;
+        _character?.FiringChanged();
+    }
+
+    // Something the newest cycle's pass reads has changed: its next pass asks this control again.
+    private void UnsettleCycle()
+    {
+        if (_cycleSlot >= 0) _cyclesBatch.Unsettle(_cycleSlot, this, _cycleNumber);
     }
 
     /// <summary>
     /// One pass of the firing cycle in <paramref name="number"/> (<paramref name="deltaTime"/> the scene's step now): false once it has ended. It goes on
     /// every frame and makes a shot due at the fire rate (<paramref name="timer"/> counts up to it).
+    /// <paramref name="settled"/>: the passes after this one may count on their own, at the pace of
+    /// <see cref="SettledPeriod"/>, until this control unsettles the cycle.
     /// </summary>
-    internal bool StepCycle(int number, ref float timer, float deltaTime)
+    internal bool StepCycle(int number, ref float timer, float deltaTime, out bool settled)
     {
+        settled = false;
         // Stopped, then superseded by a new StartFire before this pass saw the stop (a weapon switch
         // while aiming): only the newest cycle runs, or two would pace the shots at twice the rate.
         if (number != _cycleNumber) return false;
@@ -127,16 +167,22 @@ public sealed class WeaponSystem
         if (OwnerHasStopped)
         {
             _isShooting = false;
+            _character?.FiringChanged();
             return false;
         }
         timer += deltaTime;
         if (timer > (_ownerTells ? _enemyPeriod : 60f / _weaponData.FireRate))
         {
-            _isCanShot = true;
+            ShotDue();
             timer = 0;
         }
+        // An enemy's owner and pace tell their changes; a defender's are asked on every pass.
+        settled = _ownerTells;
         return true;
     }
+
+    /// <summary>The pace of a settled cycle (an enemy's, worked out once).</summary>
+    internal float SettledPeriod => _enemyPeriod;
 
     /// <summary>The length of the firing cycle's first wait: one shot's worth of time, so the first shot is due at once.</summary>
     internal float CycleStart => 60f / _weaponData.FireRate;
