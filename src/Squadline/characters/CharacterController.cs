@@ -1,4 +1,5 @@
 using System.Numerics;
+using Squadline.Data;
 using Squadline.Platform;
 using Squadline.Presentation;
 using Squadline.Weapons;
@@ -91,27 +92,80 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
         {
             // Firing already (or reloading) with no shot due, as the control told: starting the fire
             // again would do nothing, and the control itself need not be read.
-            if (_firingIdle) return;
+            if (_steady.FiringIdle) return;
             weapons.StartFire();
             if (weapons.IsShot)
             {
                 _view?.UpdateAnimationShot();
                 weapons.Shot(aimPoint);
             }
-            _firingIdle = weapons.IdleFor(this);
+            _steady.FiringIdle = weapons.IdleFor(this);
         }
         else
         {
-            _firingIdle = false;
+            _steady.FiringIdle = false;
             weapons.StopFire();
         }
     }
 
-    // The firing control is firing or reloading and has no shot due; it tells (FiringChanged) as soon
-    // as that may no longer hold. A settled, firing character's frame then reads its own fields only.
-    private bool _firingIdle;
+    /// <summary>
+    /// What a standing character's frame reads every frame, in one stretch of the object (a struct's
+    /// fields stay together), so that such a frame touches few of the object's lines:
+    /// </summary>
+    private struct SteadyFrame
+    {
+        /// <summary>The firing control is firing or reloading and has no shot due; it tells (FiringChanged) as soon as that may no longer hold.</summary>
+        public bool FiringIdle;
+        /// <summary>The last frame found nothing to do at <see cref="Target"/> (see <see cref="RememberNothingToDo"/>).</summary>
+        public bool Holds;
+        /// <summary>See <see cref="MarkerMoves"/>.</summary>
+        public int MarkerMoves;
+        /// <summary>What that frame stood on: the marker's moves, the target's and its aim point's world versions.</summary>
+        public int MovesThen, TargetVersion, AimVersion;
+        public SceneObject? Target, AimPoint;
+    }
 
-    void IWeaponOwner.FiringChanged() => _firingIdle = false;
+    private SteadyFrame _steady;
+
+    void IWeaponOwner.FiringChanged() => _steady.FiringIdle = false;
+
+    /// <summary>
+    /// The last frame found nothing to do, and nothing it read has changed since: neither this
+    /// character's marker (it would have told), its firing control (the same), nor its target, which
+    /// still stands where it stood, alive, with the same aim point.
+    /// </summary>
+    protected bool NothingToDo()
+    {
+        ref var f = ref _steady;
+        if (!f.Holds || !f.FiringIdle || f.MarkerMoves != f.MovesThen) return false;
+        var target = f.Target!;
+        if (target.IsDestroyed || target.Layer == Layers.DEAD || target.WorldVersion != f.TargetVersion) return false;
+        var aimPoint = AimPointOf(target);
+        return ReferenceEquals(aimPoint, f.AimPoint) && aimPoint.WorldVersion == f.AimVersion;
+    }
+
+    /// <summary>
+    /// The frame just run at <paramref name="target"/> stands for the next: with its own part settled
+    /// (<paramref name="standsSettled"/>: the same frame again would neither walk nor show anything
+    /// new), the aim at the target's aim point settled on target and the fire idle, the next frame
+    /// would do nothing until one of them changes (<see cref="NothingToDo"/>).
+    /// </summary>
+    protected void RememberNothingToDo(SceneObject target, bool standsSettled)
+    {
+        ref var f = ref _steady;
+        var aimPoint = AimPointOf(target);
+        f.Holds = standsSettled && f.FiringIdle && _aimSettled && _settledOnTarget &&
+                  ReferenceEquals(aimPoint, _settledAimPoint) && _settledAimVersion >= 0 &&
+                  aimPoint.WorldVersion == _settledAimVersion && target.WorldVersion >= 0;
+        f.Target = target;
+        f.AimPoint = aimPoint;
+        f.TargetVersion = target.WorldVersion;
+        f.AimVersion = aimPoint.WorldVersion;
+        f.MovesThen = f.MarkerMoves;
+    }
+
+    /// <summary>The frame about to run may change what the last one stood on.</summary>
+    protected void ForgetNothingToDo() => _steady.Holds = false;
 
     // The last aim at a target, while it can answer for the next (see AimAndFire).
     private bool _aimSettled, _markerWatched, _settledOnTarget;
@@ -121,7 +175,7 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
     void IWorldWatcher.WorldChanged()
     {
         _aimSettled = false;
-        MarkerMoves++;
+        _steady.MarkerMoves++;
     }
 
     /// <summary>
@@ -129,7 +183,7 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
     /// (they carry the marker): the same count again, once <see cref="MarkerWatched"/> and armed
     /// (<see cref="ArmMarker"/>) since, means neither has moved.
     /// </summary>
-    protected int MarkerMoves { get; private set; }
+    protected int MarkerMoves => _steady.MarkerMoves;
 
     /// <summary>The marker tells its moves (from the first aim at a target on) once armed.</summary>
     protected bool MarkerWatched => _markerWatched;

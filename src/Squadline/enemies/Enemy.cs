@@ -102,6 +102,15 @@ public sealed class Enemy : CharacterController, IDamageble
 
     protected internal override void OnFrame()
     {
+        // A standing enemy firing at a standing target: the last frame did nothing, and nothing it
+        // read has changed since. Most of a crowd's frames end here, reading one stretch of the enemy.
+        if (NothingToDo()) return;
+        ForgetNothingToDo();
+        Frame();
+    }
+
+    private void Frame()
+    {
         if (_isStop || _targetSystem == null || _weaponSystem == null) return;
         var target = _heldTarget;
         if (target == null || target.IsDestroyed || target.Layer == Layers.DEAD)
@@ -112,8 +121,7 @@ public sealed class Enemy : CharacterController, IDamageble
         // The last frame found the target within half the range, and neither this enemy (its marker
         // would have told) nor the target has moved since: it still is, and the enemy's own place
         // need not be read.
-        bool standsHeld = target != null && ReferenceEquals(target, _reachTarget) && MarkerWatched &&
-                          _reachMoves == MarkerMoves && _reachVersion >= 0 && target.WorldVersion == _reachVersion;
+        bool standsHeld = target != null && StandsHeld(target);
         var position = standsHeld ? default : Owner.Position;
         if (target != null)
         {
@@ -129,6 +137,7 @@ public sealed class Enemy : CharacterController, IDamageble
         if (target != null && (standsHeld || InReach(position, target)))
         {
             ShowMove(0);
+            RememberNothingToDo(target, StandsHeld(target));
         }
         else if (target != null)
         {
@@ -145,6 +154,9 @@ public sealed class Enemy : CharacterController, IDamageble
     // The target last found within half the range, where it and this enemy's marker stood then.
     private SceneObject? _reachTarget;
     private int _reachVersion, _reachMoves;
+
+    private bool StandsHeld(SceneObject target) => ReferenceEquals(target, _reachTarget) && MarkerWatched &&
+        _reachMoves == MarkerMoves && _reachVersion >= 0 && target.WorldVersion == _reachVersion;
 
     /// <summary>Whether <paramref name="target"/> is within half the range of <paramref name="position"/>; a yes is kept for the frames after.</summary>
     private bool InReach(Vector3 position, SceneObject target)
