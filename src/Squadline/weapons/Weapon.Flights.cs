@@ -19,8 +19,7 @@ public sealed partial class Weapon
 
     private SceneObject TakeProjectile(SceneObject point, out ProjectileMarker? marker)
     {
-        var p = GetProjectile(point);
-        marker = p.GetComponent<ProjectileMarker>();
+        var p = GetProjectile(point, out marker);
         marker?.HandOut();
         return p;
     }

@@ -19,7 +19,7 @@ public sealed partial class Weapon : Component
     private bool _isReloading;
     private int _ammoNow;
     private readonly Queue<SoundSource> _muzzleFlashPool = new();
-    private readonly Queue<SceneObject> _bulletPool = new();
+    private readonly Queue<RingShot> _bulletPool = new();
     private readonly Queue<SceneObject> _hitPool = new();
     private ReloadBar? _reloadBar;
     // The scene's physics, kept beside the weapon's other fields: every step of every flight asks it.
@@ -37,7 +37,13 @@ public sealed partial class Weapon : Component
     public int MuzzleFlashPoolSize => _muzzleFlashPool.Count;
     public int BulletPoolSize => _bulletPool.Count;
     public int HitPoolSize => _hitPool.Count;
-    public IEnumerable<SceneObject> Bullets => _bulletPool;
+    public IEnumerable<SceneObject> Bullets => _bulletPool.Select(b => b.Shot);
+
+    /// <summary>
+    /// A projectile of the ring with the parts every shot asks it for, found once as the ring is filled
+    /// (a projectile's parts come with it from its template): a shot need not search its parts.
+    /// </summary>
+    private readonly record struct RingShot(SceneObject Shot, ParticleEffect? Trail, ProjectileMarker? Marker);
 
     /// <summary>Objects each ring holds: the whole numbers i ≥ 0 with i ≤ rate / 60 × 5, in single precision.</summary>
     public static int PoolSize(float fireRate)
@@ -91,7 +97,11 @@ public sealed partial class Weapon : Component
                 _muzzleFlashPool.Enqueue(sound);
             }
         }
-        for (int i = 0; i < n; i++) _bulletPool.Enqueue(Scene.Spares.Take(data.BulletTemplate, origin, rotation));
+        for (int i = 0; i < n; i++)
+        {
+            var shot = Scene.Spares.Take(data.BulletTemplate, origin, rotation);
+            _bulletPool.Enqueue(new RingShot(shot, shot.GetComponent<ParticleEffect>(), shot.GetComponent<ProjectileMarker>()));
+        }
         string hitClip = HitClip(data.Type);
         for (int i = 0; i < n; i++)
         {
@@ -206,19 +216,24 @@ public sealed partial class Weapon : Component
         _muzzleFlashPool.Enqueue(m);
     }
 
-    /// <summary>Takes a projectile from the ring, puts it at the muzzle facing the point, level.</summary>
-    internal SceneObject GetProjectile(SceneObject point)
+    /// <summary>Takes a projectile from the ring, puts it at the muzzle facing the point, level; <paramref name="marker"/> is its marker.</summary>
+    internal SceneObject GetProjectile(SceneObject point, out ProjectileMarker? marker)
     {
-        var p = _bulletPool.Dequeue();
+        var taken = _bulletPool.Dequeue();
+        var p = taken.Shot;
+        marker = Live(taken.Marker) ?? p.GetComponent<ProjectileMarker>();
         p.SetActive(false);
-        p.GetComponent<ParticleEffect>()?.Stop();
+        (Live(taken.Trail) ?? p.GetComponent<ParticleEffect>())?.Stop();
         p.Position = MuzzlePosition;
         p.LookAt(point.Position);
         p.Rotation = MathUtil.FromYawDegrees(MathUtil.YawDegrees(p.Rotation));
         p.SetActive(true);
-        _bulletPool.Enqueue(p);
+        _bulletPool.Enqueue(taken);
         return p;
     }
+
+    // A part found when the ring was filled, unless it has been removed since (then its object is asked again).
+    private static T? Live<T>(T? part) where T : Component => part is { IsDestroyed: false } ? part : null;
 
     /// <summary>Shows one hit effect at <paramref name="position"/>, unrotated.</summary>
     internal void HitFX(Vector3 position, Quaternion rotation)
@@ -238,7 +253,7 @@ public sealed partial class Weapon : Component
     private void EmptyRings(bool toSpares)
     {
         foreach (var m in _muzzleFlashPool) LetGo(m.Owner, toSpares);
-        foreach (var b in _bulletPool) LetGo(b, toSpares);
+        foreach (var b in _bulletPool) LetGo(b.Shot, toSpares);
         foreach (var h in _hitPool) LetGo(h, toSpares);
         _muzzleFlashPool.Clear();
         _bulletPool.Clear();
