@@ -116,18 +116,23 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
     {
         /// <summary>The firing control is firing or reloading and has no shot due; it tells (FiringChanged) as soon as that may no longer hold.</summary>
         public bool FiringIdle;
-        /// <summary>The last frame found nothing to do at <see cref="Target"/> (see <see cref="RememberNothingToDo"/>).</summary>
+        /// <summary>
+        /// The last frame found nothing to do at <see cref="Target"/> (see <see cref="RememberNothingToDo"/>),
+        /// and neither this character's marker nor its firing control has told of a change since.
+        /// </summary>
         public bool Holds;
-        /// <summary>See <see cref="MarkerMoves"/>.</summary>
-        public int MarkerMoves;
-        /// <summary>What that frame stood on: the marker's moves, the target's and its aim point's world versions.</summary>
-        public int MovesThen, TargetVersion, AimVersion;
+        /// <summary>What that frame stood on: the target's and its aim point's world versions.</summary>
+        public int TargetVersion, AimVersion;
         public SceneObject? Target, AimPoint;
     }
 
     private SteadyFrame _steady;
 
-    void IWeaponOwner.FiringChanged() => _steady.FiringIdle = false;
+    void IWeaponOwner.FiringChanged()
+    {
+        _steady.FiringIdle = false;
+        _steady.Holds = false;
+    }
 
     /// <summary>
     /// The last frame found nothing to do, and nothing it read has changed since: neither this
@@ -137,11 +142,13 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
     protected bool NothingToDo()
     {
         ref var f = ref _steady;
-        if (!f.Holds || !f.FiringIdle || f.MarkerMoves != f.MovesThen) return false;
+        if (!f.Holds) return false;
+        // Both objects straight from the memo, so that their reads need not wait for each other.
         var target = f.Target!;
-        if (target.IsDestroyed || target.Layer == Layers.DEAD || target.WorldVersion != f.TargetVersion) return false;
-        var aimPoint = AimPointOf(target);
-        return ReferenceEquals(aimPoint, f.AimPoint) && aimPoint.WorldVersion == f.AimVersion;
+        var aimPoint = f.AimPoint!;
+        if (aimPoint.WorldVersion != f.AimVersion || target.WorldVersion != f.TargetVersion ||
+            target.IsDestroyed || target.Layer == Layers.DEAD) return false;
+        return ReferenceEquals(AimPointOf(target), aimPoint);
     }
 
     /// <summary>
@@ -161,7 +168,6 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
         f.AimPoint = aimPoint;
         f.TargetVersion = target.WorldVersion;
         f.AimVersion = aimPoint.WorldVersion;
-        f.MovesThen = f.MarkerMoves;
     }
 
     /// <summary>The frame about to run may change what the last one stood on.</summary>
@@ -175,7 +181,8 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
     void IWorldWatcher.WorldChanged()
     {
         _aimSettled = false;
-        _steady.MarkerMoves++;
+        _steady.Holds = false;
+        MarkerMoves++;
     }
 
     /// <summary>
@@ -183,7 +190,7 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
     /// (they carry the marker): the same count again, once <see cref="MarkerWatched"/> and armed
     /// (<see cref="ArmMarker"/>) since, means neither has moved.
     /// </summary>
-    protected int MarkerMoves => _steady.MarkerMoves;
+    protected int MarkerMoves { get; private set; }
 
     /// <summary>The marker tells its moves (from the first aim at a target on) once armed.</summary>
     protected bool MarkerWatched => _markerWatched;
