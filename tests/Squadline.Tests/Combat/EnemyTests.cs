@@ -1,4 +1,5 @@
 using System.Numerics;
+using Squadline.Content;
 using Squadline.Data;
 using Squadline.Defenders;
 using Squadline.Enemies;
@@ -58,6 +59,80 @@ public class EnemyTests
         Assert.Equal(0f, moved.X, 4);
         Assert.Equal(moveZ, e.View!.Anim!.GetFloat(CharacterView.MOVE_Z));
         Assert.Equal(0f, e.View.Anim.GetFloat(CharacterView.MOVE_X));
+    }
+
+    [Theory]
+    [InlineData("aim point raised")] // only the target's aim point moves: the marker turns to it, the enemy stands
+    [InlineData("target falls")] // its layer goes to 0: the enemy lets it go and walks on
+    [InlineData("target removed")]
+    public void A_standing_firing_enemy_sees_a_change_of_its_target_in_the_very_next_frame(string change)
+    {
+        var a = new Arena();
+        var dummy = a.AddDummy(new Vector3(0, 0, 16), layer: Layers.DEFENDER, height: 1.25f);
+        var e = a.AddEnemy(TestContent.Enemy("grunt"), new Vector3(0, 0, 20));
+        a.World.StepUntil(() => dummy.Hits.Count > 1, 10, "the standing enemy's shots land");
+        a.World.Step(5);
+        var standing = e.Owner.Position;
+        var marker = e.AimMarker;
+        var aimPoint = dummy.Owner.GetChild(0);
+        switch (change)
+        {
+            case "aim point raised": aimPoint.LocalPosition += new Vector3(0, 1f, 0); break;
+            case "target falls": dummy.Owner.Layer = Layers.DEAD; break;
+            case "target removed": a.Scene.DestroyNow(dummy.Owner); break;
+        }
+        var before = marker.Position;
+        a.World.Step();
+        if (change == "aim point raised")
+        {
+            var halfway = MathUtil.Slerp(before, aimPoint.Position, 0.5f);
+            Assert.Equal(halfway.Y, marker.Position.Y, 4);
+            Assert.Equal(halfway.Z, marker.Position.Z, 4);
+            Assert.Equal(standing, e.Owner.Position);
+        }
+        else
+        {
+            Assert.Equal(Enemy.WALK_SPEED_NO_TARGET * TestWorld.FRAME, (standing - e.Owner.Position).Z, 4);
+            Assert.Equal(1f, e.View!.Anim!.GetFloat(CharacterView.MOVE_Z));
+        }
+    }
+
+    [Fact]
+    public void A_standing_enemy_fires_at_its_pace_through_its_reloads_as_a_defender_with_the_same_gun_does()
+    {
+        // The enemy's firing cycle counts on its own between its control's news; a defender's asks it on every pass.
+        var weapon = TestContent.Weapon("gun", fireRate: 300, ammo: 4, reload: 0.5f);
+        var a = new Arena();
+        var enemyTarget = a.AddDummy(new Vector3(0, 0, 16), layer: Layers.DEFENDER, height: 1.25f);
+        var defenderTarget = a.AddDummy(new Vector3(0, 0, 6), height: 1.25f);
+        var enemyGun = weapon.Clone();
+        enemyGun.Range = 24;
+        enemyGun.BulletTemplate = TemplateNames.BULLET_ENEMY;
+        var e = a.AddEnemy(TestContent.Enemy("grunt", weapon: enemyGun), new Vector3(0, 0, 20));
+        var d = a.AddDefender(weapon, Vector3.Zero);
+        a.World.StepUntil(() => enemyTarget.Hits.Count > 0 && defenderTarget.Hits.Count > 0, 10, "both fire");
+        var guns = new[] { e.WeaponSystem!.Weapon, d.WeaponSystem!.Weapon };
+        var shots = new[] { new List<int>(), new List<int>() };
+        var last = guns.Select(g => g.Ammo).ToArray();
+        for (int frame = 0; frame < 200; frame++)
+        {
+            a.World.Step();
+            for (int i = 0; i < 2; i++)
+            {
+                if (guns[i].Ammo < last[i]) shots[i].Add(frame);
+                last[i] = guns[i].Ammo;
+            }
+        }
+        // The gaps between shots from each one's first reload on: three short gaps, then a reload's.
+        var gaps = shots.Select(s =>
+        {
+            var g = s.Zip(s.Skip(1), (x, y) => y - x).ToList();
+            return g.Skip(g.IndexOf(g.Max())).ToList();
+        }).ToArray();
+        int n = Math.Min(gaps[0].Count, gaps[1].Count);
+        Assert.True(n >= 8, "two magazines at least");
+        Assert.Equal(gaps[1].Take(n), gaps[0].Take(n));
+        Assert.Equal(3, gaps[0].Skip(1).TakeWhile(g => g < gaps[0][0]).Count());
     }
 
     [Theory]
