@@ -221,9 +221,13 @@ public sealed partial class Weapon : Component
     {
         var taken = _bulletPool.Dequeue();
         var p = taken.Shot;
-        marker = Live(taken.Marker) ?? p.GetComponent<ProjectileMarker>();
+        // A part found when the ring was filled, unless it has been removed since (then its object is asked again).
+        marker = taken.Marker;
+        if (marker == null || marker.IsDestroyed) marker = p.GetComponent<ProjectileMarker>();
+        var trail = taken.Trail;
+        if (trail == null || trail.IsDestroyed) trail = p.GetComponent<ParticleEffect>();
         p.SetActive(false);
-        (Live(taken.Trail) ?? p.GetComponent<ParticleEffect>())?.Stop();
+        trail?.Stop();
         p.Position = MuzzlePosition;
         p.LookAt(point.Position);
         p.Rotation = MathUtil.FromYawDegrees(MathUtil.YawDegrees(p.Rotation));
@@ -231,9 +235,6 @@ public sealed partial class Weapon : Component
         _bulletPool.Enqueue(taken);
         return p;
     }
-
-    // A part found when the ring was filled, unless it has been removed since (then its object is asked again).
-    private static T? Live<T>(T? part) where T : Component => part is { IsDestroyed: false } ? part : null;
 
     /// <summary>Shows one hit effect at <paramref name="position"/>, unrotated.</summary>
     internal void HitFX(Vector3 position, Quaternion rotation)
