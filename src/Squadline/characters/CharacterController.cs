@@ -110,7 +110,7 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
 
     /// <summary>
     /// What a standing character's frame reads every frame, in one stretch of the object (a struct's
-    /// fields stay together), so that such a frame touches few of the object's lines:
+    /// fields stay together), so that such a frame touches few of the object's lines.
     /// </summary>
     private struct SteadyFrame
     {
