@@ -42,10 +42,15 @@ public abstract class Component
     internal HookSet Hooks { get; set; }
     internal List<RoutineState>? OwnedRoutines { get; set; }
 
-    /// <summary>Grows each time the component's routines are stopped, so work a batch keeps for it can tell it has ended.</summary>
-    public int RoutineEpoch { get; internal set; }
+    /// <summary>
+    /// Its place in the scene's table of routine epochs (<see cref="Routines.EpochAt"/>), 0 while it has
+    /// none: given the first time a batch keeps work for it, so that work can tell it has ended.
+    /// </summary>
+    internal int EpochSlot { get; set; }
     /// <summary>Listed for the per-frame hooks (only components in play are).</summary>
     internal bool InHookLists { get; set; }
+    /// <summary>Its hooks would do nothing now (<see cref="SetHookIdle"/>): the hook lists pass it by.</summary>
+    internal bool HookIdle { get; set; }
     internal bool ActivityChangeQueued { get; set; }
     /// <summary>Which of the scene's in-play lists (one bit each) this component's type belongs to.</summary>
     internal int PlayListMask { get; set; }

@@ -66,6 +66,12 @@ public abstract class RoutineBatch
     /// <summary>The place in the resume order of something filed now.</summary>
     protected long NextOrder() => _routines!.NextOrder();
 
+    /// <summary>The place of <paramref name="owner"/>'s routine epoch, for work this batch keeps for it (see <see cref="EpochAt"/>).</summary>
+    protected int EpochSlotOf(Component owner) => _routines!.EpochSlotOf(owner);
+
+    /// <summary>The routine epoch at <paramref name="slot"/>: it grows each time its owner's routines are stopped.</summary>
+    protected int EpochAt(int slot) => _routines!.EpochAt(slot);
+
     /// <summary>The order of the first entry filed before the pass began that has not yet resumed; long.MaxValue when none.</summary>
     protected internal abstract long HeadOrder { get; }
 
@@ -100,6 +106,14 @@ public sealed class Routines
     private readonly Stack<RoutineState> _free = new(4096);
     private readonly List<RoutineBatch> _batches = new();
     private long _order;
+    // The routine epochs of the components batches keep work for, side by side and apart from the
+    // components: a pass checks each entry's owner here, where reading the owner itself would cost a
+    // miss on every one (slot 0 is no one's). A slot's number only ever grows, also when it passes to
+    // another owner, so work kept for an earlier one never takes the new one's for its own.
+    private int[] _epochs = new int[1024];
+    private int _epochsUsed = 1;
+    private int[] _freeEpochs = new int[64];
+    private int _freeEpochCount;
 
     internal Routines(Scene scene)
     {
@@ -110,6 +124,22 @@ public sealed class Routines
     public int RunningCount { get; private set; }
 
     internal long NextOrder() => ++_order;
+
+    internal int EpochAt(int slot) => _epochs[slot];
+
+    internal int EpochSlotOf(Component owner)
+    {
+        if (owner.EpochSlot != 0) return owner.EpochSlot;
+        int slot;
+        if (_freeEpochCount > 0) slot = _freeEpochs[--_freeEpochCount];
+        else
+        {
+            if (_epochsUsed == _epochs.Length) Array.Resize(ref _epochs, _epochs.Length * 2);
+            slot = _epochsUsed++;
+        }
+        owner.EpochSlot = slot;
+        return slot;
+    }
 
     /// <summary>The scene's one batch of this type, made on first use.</summary>
     public T Batch<T>() where T : RoutineBatch, new()
@@ -191,7 +221,7 @@ public sealed class Routines
     internal void StopAllOf(Component owner)
     {
         var list = owner.OwnedRoutines;
-        owner.RoutineEpoch++; // batch entries of the owner see this and end
+        if (owner.EpochSlot != 0) _epochs[owner.EpochSlot]++; // batch entries of the owner see this and end
         if (list == null) return;
         for (int i = list.Count - 1; i >= 0; i--) Finish(list[i]);
     }
@@ -321,7 +351,17 @@ public sealed class Routines
         _frameSpare = current;
     }
 
-    internal void Forget(Component owner) => owner.OwnedRoutines = null;
+    /// <summary>A removed component's routines are done for good: its epoch slot goes to the next that needs one.</summary>
+    internal void Forget(Component owner)
+    {
+        owner.OwnedRoutines = null;
+        int slot = owner.EpochSlot;
+        if (slot == 0) return;
+        owner.EpochSlot = 0;
+        _epochs[slot]++; // whatever was still kept for it ends, whoever has the slot next
+        if (_freeEpochCount == _freeEpochs.Length) Array.Resize(ref _freeEpochs, _freeEpochs.Length * 2);
+        _freeEpochs[_freeEpochCount++] = slot;
+    }
 
     internal void Clear()
     {

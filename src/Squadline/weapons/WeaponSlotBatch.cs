@@ -11,11 +11,13 @@ namespace Squadline.Weapons;
 /// </summary>
 public abstract class WeaponSlotBatch : RoutineBatch
 {
-    // Each slot's weapon and the epoch of its routines when the entry began, side by side: a pass
-    // reads both for every entry it resumes.
+    // Each slot's weapon, and where its routine epoch is kept with the epoch's value when the entry
+    // began, side by side: a pass reads the epoch for every entry it resumes, from the scene's table
+    // of them, so a firing cycle never reaches into its weapon.
     private struct Holder
     {
         public Weapon? Weapon;
+        public int EpochSlot;
         public int Epoch;
     }
 
@@ -78,8 +80,10 @@ public abstract class WeaponSlotBatch : RoutineBatch
     {
         if (_freeCount == 0) Grow(Math.Max(16, Capacity * 2));
         int s = _free[--_freeCount];
-        _holder[s].Weapon = weapon;
-        _holder[s].Epoch = weapon.RoutineEpoch;
+        ref var holder = ref _holder[s];
+        holder.Weapon = weapon;
+        holder.EpochSlot = EpochSlotOf(weapon);
+        holder.Epoch = EpochAt(holder.EpochSlot);
         InUse++;
         return s;
     }
@@ -128,7 +132,7 @@ public abstract class WeaponSlotBatch : RoutineBatch
         int s = f.Slot;
         ref var holder = ref _holder[s];
         // The weapon's routines were stopped (it was switched off or removed): so is this entry.
-        if (holder.Weapon!.RoutineEpoch != holder.Epoch) { FreeSlot(s); return; }
+        if (EpochAt(holder.EpochSlot) != holder.Epoch) { FreeSlot(s); return; }
         if (f.FiledAt >= now) { File(s, f.FiledAt); return; }
         if (Step(s)) File(s, now);
         else FreeSlot(s);
