@@ -178,6 +178,9 @@ public sealed class Routines
             }
             if (first == null) return;
             first.ResumeWhileBefore(second);
+            // No other batch had a head before the limit: once this one's has passed it too, the
+            // batches are done, without looking at each of them again.
+            if (second == limit && first.HeadOrder >= limit) return;
         }
     }
 

@@ -116,26 +116,40 @@ public abstract class WeaponSlotBatch : RoutineBatch
 
     protected internal override long HeadOrder => _readPos < _readingCount ? _reading[_readPos].Order : long.MaxValue;
 
-    protected internal override void ResumeHead() => Resume(_reading[_readPos++], Now);
+    protected internal override void ResumeHead() => ResumeWhileBefore(long.MinValue);
 
     // The same as resuming the head again and again, in one loop: the pass's frame or step stands
-    // still meanwhile, and entries filed now go to the other list, never ahead of the reading.
+    // still meanwhile, and entries filed now go to the other list, never ahead of the reading. The
+    // loop is written out in full (the epoch check, the filing) since it runs for every entry.
     protected internal override void ResumeWhileBefore(long limit)
     {
         long now = Now;
-        do Resume(_reading[_readPos++], now);
+        do
+        {
+            var f = _reading[_readPos++];
+            int s = f.Slot;
+            ref var holder = ref _holder[s];
+            bool goesOn;
+            long filedAt = now;
+            // The weapon's routines were stopped (it was switched off or removed): so is this entry.
+            if (EpochAt(holder.EpochSlot) != holder.Epoch) goesOn = false;
+            // Filed in this very frame or step: it waits for the next, as filed then.
+            else if (f.FiledAt >= now)
+            {
+                goesOn = true;
+                filedAt = f.FiledAt;
+            }
+            else goesOn = Step(s);
+            if (goesOn)
+            {
+                ref var again = ref _filed[_filedCount++];
+                again.Order = NextOrder();
+                again.FiledAt = filedAt;
+                again.Slot = s;
+            }
+            else FreeSlot(s);
+        }
         while (_readPos < _readingCount && _reading[_readPos].Order < limit);
-    }
-
-    private void Resume(Filing f, long now)
-    {
-        int s = f.Slot;
-        ref var holder = ref _holder[s];
-        // The weapon's routines were stopped (it was switched off or removed): so is this entry.
-        if (EpochAt(holder.EpochSlot) != holder.Epoch) { FreeSlot(s); return; }
-        if (f.FiledAt >= now) { File(s, f.FiledAt); return; }
-        if (Step(s)) File(s, now);
-        else FreeSlot(s);
     }
 
     protected internal override void BeginPass()
