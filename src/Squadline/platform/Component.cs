@@ -101,7 +101,9 @@ public abstract class Component
 
     internal void HandleDeactivated()
     {
-        Scene.Routines.StopAllOf(this);
+        // A pooled shot switched off owns no routines and no batch work: nothing to stop, and the
+        // scene is not reached for.
+        if (OwnedRoutines != null || EpochSlot != 0) Scene.Routines.StopAllOf(this);
         UpdateEnabledState();
     }
 

@@ -106,6 +106,8 @@ public sealed class Routines
     private readonly Stack<RoutineState> _free = new(4096);
     private readonly List<RoutineBatch> _batches = new();
     private long _order;
+    // No batch of the pass going on has an entry filed before this (see ResumeBatchesBefore).
+    private long _lowestBatchHead = long.MinValue;
     // The routine epochs of the components batches keep work for, side by side and apart from the
     // components: a pass checks each entry's owner here, where reading the owner itself would cost a
     // miss on every one (slot 0 is no one's). A slot's number only ever grows, also when it passes to
@@ -159,10 +161,13 @@ public sealed class Routines
     /// </remarks>
     private void ResumeBatchesBefore(long limit, bool physics)
     {
+        // Most routines have no batch entry before them: the lowest head, as the last look found
+        // it, says so without asking every batch again (a head moves only as its batch resumes).
+        if (limit <= _lowestBatchHead) return;
         while (true)
         {
             RoutineBatch? first = null;
-            long best = limit, second = limit;
+            long best = long.MaxValue, second = long.MaxValue;
             for (int i = 0; i < _batches.Count; i++)
             {
                 var b = _batches[i];
@@ -176,16 +181,18 @@ public sealed class Routines
                 }
                 else if (h < second) second = h;
             }
-            if (first == null) return;
-            first.ResumeWhileBefore(second);
-            // No other batch had a head before the limit: once this one's has passed it too, the
-            // batches are done, without looking at each of them again.
-            if (second == limit && first.HeadOrder >= limit) return;
+            if (best >= limit)
+            {
+                _lowestBatchHead = best;
+                return;
+            }
+            first!.ResumeWhileBefore(Math.Min(second, limit));
         }
     }
 
     private void BeginBatches(bool physics)
     {
+        _lowestBatchHead = long.MinValue; // not looked at yet in this pass
         for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
