@@ -286,14 +286,18 @@ public sealed class Routines
             Recycle(st);
             return;
         }
-        switch (st.Body.Current)
+        var wait = st.Body.Current;
+        // The common wait first, by reference: it would end in the default case below anyway, after
+        // a type test of each case before it.
+        if (ReferenceEquals(wait, Wait.Frame))
+        {
+            FileForFrame(st, double.NegativeInfinity);
+            return;
+        }
+        switch (wait)
         {
             case Wait.SecondsWait s:
-                st.WaitsPhysics = false;
-                st.ResumeAt = _scene.Time.TotalTime + s.Duration;
-                st.YieldFrame = _scene.Time.FrameCount;
-                st.Order = ++_order;
-                _frameWaiters.Add(st);
+                FileForFrame(st, _scene.Time.TotalTime + s.Duration);
                 break;
             case Wait w when ReferenceEquals(w, Wait.PhysicsStep):
                 st.WaitsPhysics = true;
@@ -302,13 +306,18 @@ public sealed class Routines
                 _physicsWaiters.Add(st);
                 break;
             default: // Wait.Frame, null, anything else: next frame
-                st.WaitsPhysics = false;
-                st.ResumeAt = double.NegativeInfinity;
-                st.YieldFrame = _scene.Time.FrameCount;
-                st.Order = ++_order;
-                _frameWaiters.Add(st);
+                FileForFrame(st, double.NegativeInfinity);
                 break;
         }
+    }
+
+    private void FileForFrame(RoutineState st, double resumeAt)
+    {
+        st.WaitsPhysics = false;
+        st.ResumeAt = resumeAt;
+        st.YieldFrame = _scene.Time.FrameCount;
+        st.Order = ++_order;
+        _frameWaiters.Add(st);
     }
 
     private void Recycle(RoutineState st)
@@ -329,7 +338,7 @@ public sealed class Routines
         {
             var st = current[i];
             if (!st.Running) { Recycle(st); continue; }
-            ResumeBatchesBefore(st.Order, physics: true);
+            if (st.Order > _lowestBatchHead) ResumeBatchesBefore(st.Order, physics: true);
             // yielded inside this very step (by an OnPhysicsStep): waits for the next one
             if (st.YieldStep >= _scene.Time.PhysicsStepCount) { st.Order = ++_order; _physicsWaiters.Add(st); continue; }
             Advance(st);
@@ -351,7 +360,7 @@ public sealed class Routines
         {
             var st = current[i];
             if (!st.Running) { Recycle(st); continue; }
-            ResumeBatchesBefore(st.Order, physics: false);
+            if (st.Order > _lowestBatchHead) ResumeBatchesBefore(st.Order, physics: false);
             bool due = st.YieldFrame < frame && now + GameTime.TIME_EPSILON >= st.ResumeAt;
             if (due) Advance(st);
             else { st.Order = ++_order; _frameWaiters.Add(st); }
