@@ -51,8 +51,12 @@ public sealed class CharacterPose : Component, IChangeWatcher
     private bool _fallen;
     private int _fallenBodies;
 
+    // The scene's clock, kept: reaching it through the owner would read the owner's object every frame.
+    private GameTime? _time;
+
     protected internal override void OnCreate()
     {
+        _time = Time;
         _anim = Owner.GetComponent<Animator>();
         if (_anim == null) return;
         _moveZ = _anim.Slot(AnimatorParameter.Float, CharacterView.MOVE_Z);
@@ -108,7 +112,7 @@ public sealed class CharacterPose : Component, IChangeWatcher
     }
 
     /// <summary>Seconds since the last shot, as the animator tells it (infinity if none).</summary>
-    private double SinceShot() => double.IsNaN(_readShotAt) ? double.PositiveInfinity : Time.TotalTime - _readShotAt;
+    private double SinceShot() => double.IsNaN(_readShotAt) ? double.PositiveInfinity : _time!.TotalTime - _readShotAt;
 
     // While the rest holds the frame's pose returns at once: the scene passes this pose by meanwhile.
     private void HoldsAtRest(bool holds)
@@ -156,7 +160,7 @@ public sealed class CharacterPose : Component, IChangeWatcher
         }
         _atRest = rest;
         _restBodies = shown;
-        _walkPhase += Time.DeltaTime * (6f + 6f * moveZ) * (walking ? 1 : 0);
+        _walkPhase += _time!.DeltaTime * (6f + 6f * moveZ) * (walking ? 1 : 0);
         float bob = walking ? MathF.Abs(MathF.Sin(_walkPhase)) * 0.06f : 0f;
         float swing = walking ? MathF.Sin(_walkPhase) * STRIDE : 0f;
 
@@ -164,8 +168,8 @@ public sealed class CharacterPose : Component, IChangeWatcher
         float drop = 0f;
         if (variant > 0)
         {
-            if (_diedAt < 0) _diedAt = Time.TotalTime;
-            float t = (float)((Time.TotalTime - _diedAt) / FALL_SECONDS);
+            if (_diedAt < 0) _diedAt = _time!.TotalTime;
+            float t = (float)((_time!.TotalTime - _diedAt) / FALL_SECONDS);
             bool settled = t >= FALL_END;
             int shownNow = settled ? ShownBodies() : -1;
             if (settled && _fallen && shownNow == _fallenBodies && shownNow >= 0) return;

@@ -12,8 +12,8 @@ namespace Squadline.Weapons;
 public abstract class WeaponSlotBatch : RoutineBatch
 {
     // Each slot's weapon, and where its routine epoch is kept with the epoch's value when the entry
-    // began, side by side: a pass reads the epoch for every entry it resumes, from the scene's table
-    // of them, so a firing cycle never reaches into its weapon.
+    // began. A pass checks the epoch of every entry it resumes in the scene's table of them, from the
+    // copy its filing carries, so a firing cycle reaches neither into its weapon nor into this.
     private struct Holder
     {
         public Weapon? Weapon;
@@ -29,6 +29,10 @@ public abstract class WeaponSlotBatch : RoutineBatch
         public long Order;
         public long FiledAt;
         public int Slot;
+        // The slot's weapon's place in the table of epochs and its epoch when the entry began
+        // (copied from the slot's holder): the check reads the filing and the table only.
+        public int EpochSlot;
+        public int Epoch;
     }
 
     private Holder[] _holder = Array.Empty<Holder>();
@@ -106,6 +110,8 @@ public abstract class WeaponSlotBatch : RoutineBatch
         f.Order = NextOrder();
         f.FiledAt = now;
         f.Slot = s;
+        f.EpochSlot = _holder[s].EpochSlot;
+        f.Epoch = _holder[s].Epoch;
     }
 
     /// <summary>Steps one entry; false when it has ended.</summary>
@@ -128,11 +134,10 @@ public abstract class WeaponSlotBatch : RoutineBatch
         {
             var f = _reading[_readPos++];
             int s = f.Slot;
-            ref var holder = ref _holder[s];
             bool goesOn;
             long filedAt = now;
             // The weapon's routines were stopped (it was switched off or removed): so is this entry.
-            if (EpochAt(holder.EpochSlot) != holder.Epoch) goesOn = false;
+            if (EpochAt(f.EpochSlot) != f.Epoch) goesOn = false;
             // Filed in this very frame or step: it waits for the next, as filed then.
             else if (f.FiledAt >= now)
             {
@@ -146,6 +151,8 @@ public abstract class WeaponSlotBatch : RoutineBatch
                 again.Order = NextOrder();
                 again.FiledAt = filedAt;
                 again.Slot = s;
+                again.EpochSlot = f.EpochSlot;
+                again.Epoch = f.Epoch;
             }
             else FreeSlot(s);
         }
