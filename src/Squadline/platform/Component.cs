@@ -82,7 +82,12 @@ public abstract class Component
         if (_owner != null) _owner.Scene.SetHookIdle(this, idle);
     }
 
-    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _owner != null && _owner.ActiveInHierarchy;
+    // Asked on every switch on or off of a pooled object's components: small enough to inline.
+    public bool IsActiveAndEnabled
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _enabled && !IsDestroyed && _owner != null && _owner.ActiveInHierarchy;
+    }
 
     internal void Attach(SceneObject owner) => _owner = owner;
     internal bool HasOwner => _owner != null;
