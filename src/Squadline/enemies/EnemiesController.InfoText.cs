@@ -99,6 +99,12 @@ public sealed partial class EnemiesController
         private readonly EnemiesController _controller;
         private readonly UiText _text;
         private readonly UiRect _rect;
+        private readonly SceneObject _object;
+        private readonly GameTime _time;
+        // The text's colour and place as last written here (nothing else writes them): a frame in
+        // flight works them out from these and only writes the text and its rectangle.
+        private Rgba _shownColor;
+        private Vector2 _position;
         private float _damage;
         private Rgba _color;
         private float _speed;
@@ -115,7 +121,9 @@ public sealed partial class EnemiesController
         {
             _controller = controller;
             _text = text;
-            _rect = text.Owner.GetComponent<UiRect>()!;
+            _object = text.Owner;
+            _rect = _object.GetComponent<UiRect>()!;
+            _time = controller.Time;
         }
 
         public object? Current => Wait.Frame;
@@ -134,8 +142,9 @@ public sealed partial class EnemiesController
 
         public bool MoveNext()
         {
-            var o = _text.Owner;
-            if (o.IsDestroyed) return false; // the scene is gone
+            var o = _object;
+            // The scene is gone (the text goes with its object, and is never removed alone).
+            if (_text.IsDestroyed) return false;
             if (!_started)
             {
                 _started = true;
@@ -144,10 +153,12 @@ public sealed partial class EnemiesController
             }
             if (_t < _duration)
             {
-                float dt = _controller.Time.DeltaTime;
+                float dt = _time.DeltaTime;
                 _t += dt;
-                _rect.AnchoredPosition += _direction * (_speed * dt);
-                _text.Color = Lerp(_text.Color, _fadeTarget, Math.Clamp(_t / _duration, 0f, 1f));
+                _position += _direction * (_speed * dt);
+                _rect.AnchoredPosition = _position;
+                _shownColor = Lerp(_shownColor, _fadeTarget, Math.Clamp(_t / _duration, 0f, 1f));
+                _text.Color = _shownColor;
                 return true;
             }
             o.SetActive(false);
@@ -160,6 +171,7 @@ public sealed partial class EnemiesController
         {
             _t = 0f;
             _text.Invalidate(this);
+            _shownColor = _color;
             _text.Color = _color;
             o.SetActive(true);
             _fadeTarget = _color.WithAlpha(0f);
@@ -169,7 +181,8 @@ public sealed partial class EnemiesController
             float x = random.Range(-1f, 1f);
             float y = random.Range(0.2f, 1f);
             _direction = Vector2.Normalize(new Vector2(x, y));
-            _rect.AnchoredPosition = _target != null ? _controller.ScreenPointAbove(_target) : Vector2.Zero;
+            _position = _target != null ? _controller.ScreenPointAbove(_target) : Vector2.Zero;
+            _rect.AnchoredPosition = _position;
             _target = null; // placed once; it does not follow
         }
 

@@ -42,10 +42,15 @@ public abstract class Component
     internal HookSet Hooks { get; set; }
     internal List<RoutineState>? OwnedRoutines { get; set; }
 
-    /// <summary>Grows each time the component's routines are stopped, so work a batch keeps for it can tell it has ended.</summary>
-    public int RoutineEpoch { get; internal set; }
+    /// <summary>
+    /// Its place in the scene's table of routine epochs (<see cref="Routines.EpochAt"/>), 0 while it has
+    /// none: given the first time a batch keeps work for it, so that work can tell it has ended.
+    /// </summary>
+    internal int EpochSlot { get; set; }
     /// <summary>Listed for the per-frame hooks (only components in play are).</summary>
     internal bool InHookLists { get; set; }
+    /// <summary>Its hooks would do nothing now (<see cref="SetHookIdle"/>): the hook lists pass it by.</summary>
+    internal bool HookIdle { get; set; }
     internal bool ActivityChangeQueued { get; set; }
     /// <summary>Which of the scene's in-play lists (one bit each) this component's type belongs to.</summary>
     internal int PlayListMask { get; set; }
@@ -77,7 +82,12 @@ public abstract class Component
         if (_owner != null) _owner.Scene.SetHookIdle(this, idle);
     }
 
-    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _owner != null && _owner.ActiveInHierarchy;
+    // Asked on every switch on or off of a pooled object's components: small enough to inline.
+    public bool IsActiveAndEnabled
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _enabled && !IsDestroyed && _owner != null && _owner.ActiveInHierarchy;
+    }
 
     internal void Attach(SceneObject owner) => _owner = owner;
     internal bool HasOwner => _owner != null;
@@ -96,7 +106,9 @@ public abstract class Component
 
     internal void HandleDeactivated()
     {
-        Scene.Routines.StopAllOf(this);
+        // A pooled shot switched off owns no routines and no batch work: nothing to stop, and the
+        // scene is not reached for.
+        if (OwnedRoutines != null || EpochSlot != 0) Scene.Routines.StopAllOf(this);
         UpdateEnabledState();
     }
 

@@ -22,6 +22,8 @@ public sealed class DelayedCalls
     // Sized for a crowded field (hundreds of enemies reloading at once) so the list does not grow in play.
     public const int RESERVED_CALLS = 1024;
     private readonly List<Entry> _entries = new(RESERVED_CALLS);
+    // The places of the entries due in the pass going on (see RunDue).
+    private int[] _due = new int[RESERVED_CALLS];
 
     /// <summary>Room the pending-call list has (it grows only past <see cref="RESERVED_CALLS"/>).</summary>
     internal int Capacity => _entries.Capacity;
@@ -128,11 +130,23 @@ public sealed class DelayedCalls
         double now = _scene.Time.TotalTime;
         if (_cancelled == 0 && _nextDue > now + GameTime.TIME_EPSILON) return;
         int known = _entries.Count;
+        // The calls due now, found in one look: no other can fall due during this pass (one made by
+        // a call waits for a later frame, and only a repeating call's own time moves, later), so the
+        // earliest is picked among these alone, as often as calls fall due (a crowd's reloads end
+        // together: a pass runs tens of them among a hundred and more pending).
+        if (_due.Length < known) Array.Resize(ref _due, Math.Max(known, _due.Length * 2));
+        int dueCount = 0;
+        for (int i = 0; i < known; i++)
+        {
+            var e = _entries[i];
+            if (!(e.Cancelled || e.DueAt > now + GameTime.TIME_EPSILON)) _due[dueCount++] = i;
+        }
         while (true)
         {
             int best = -1;
-            for (int i = 0; i < known; i++)
+            for (int d = 0; d < dueCount; d++)
             {
+                int i = _due[d];
                 var e = _entries[i];
                 if (e.Cancelled || e.DueAt > now + GameTime.TIME_EPSILON) continue;
                 if (best < 0 || e.DueAt < _entries[best].DueAt ||

@@ -93,6 +93,8 @@ public sealed class Animator : Component
     public int GetInteger(int slot) => _ints.Get(slot);
     public double SinceTrigger(int slot) =>
         _triggers.IsSet(slot) ? Owner.Scene.Time.TotalTime - _triggers.Get(slot) : double.PositiveInfinity;
+    /// <summary>The game time the trigger last fired at; NaN if never.</summary>
+    internal double TriggeredAt(int slot) => _triggers.IsSet(slot) ? _triggers.Get(slot) : double.NaN;
 
     /// <summary>
     /// Names, values and whether each was written, in slots; a handful per character, so a scan beats

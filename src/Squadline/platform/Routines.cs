@@ -66,6 +66,12 @@ public abstract class RoutineBatch
     /// <summary>The place in the resume order of something filed now.</summary>
     protected long NextOrder() => _routines!.NextOrder();
 
+    /// <summary>The place of <paramref name="owner"/>'s routine epoch, for work this batch keeps for it (see <see cref="EpochAt"/>).</summary>
+    protected int EpochSlotOf(Component owner) => _routines!.EpochSlotOf(owner);
+
+    /// <summary>The routine epoch at <paramref name="slot"/>: it grows each time its owner's routines are stopped.</summary>
+    protected int EpochAt(int slot) => _routines!.EpochAt(slot);
+
     /// <summary>The order of the first entry filed before the pass began that has not yet resumed; long.MaxValue when none.</summary>
     protected internal abstract long HeadOrder { get; }
 
@@ -100,6 +106,16 @@ public sealed class Routines
     private readonly Stack<RoutineState> _free = new(4096);
     private readonly List<RoutineBatch> _batches = new();
     private long _order;
+    // No batch of the pass going on has an entry filed before this (see ResumeBatchesBefore).
+    private long _lowestBatchHead = long.MinValue;
+    // The routine epochs of the components batches keep work for, side by side and apart from the
+    // components: a pass checks each entry's owner here, where reading the owner itself would cost a
+    // miss on every one (slot 0 is no one's). A slot's number only ever grows, also when it passes to
+    // another owner, so work kept for an earlier one never takes the new one's for its own.
+    private int[] _epochs = new int[1024];
+    private int _epochsUsed = 1;
+    private int[] _freeEpochs = new int[64];
+    private int _freeEpochCount;
 
     internal Routines(Scene scene)
     {
@@ -110,6 +126,22 @@ public sealed class Routines
     public int RunningCount { get; private set; }
 
     internal long NextOrder() => ++_order;
+
+    internal int EpochAt(int slot) => _epochs[slot];
+
+    internal int EpochSlotOf(Component owner)
+    {
+        if (owner.EpochSlot != 0) return owner.EpochSlot;
+        int slot;
+        if (_freeEpochCount > 0) slot = _freeEpochs[--_freeEpochCount];
+        else
+        {
+            if (_epochsUsed == _epochs.Length) Array.Resize(ref _epochs, _epochs.Length * 2);
+            slot = _epochsUsed++;
+        }
+        owner.EpochSlot = slot;
+        return slot;
+    }
 
     /// <summary>The scene's one batch of this type, made on first use.</summary>
     public T Batch<T>() where T : RoutineBatch, new()
@@ -129,10 +161,13 @@ public sealed class Routines
     /// </remarks>
     private void ResumeBatchesBefore(long limit, bool physics)
     {
+        // Most routines have no batch entry before them: the lowest head, as the last look found
+        // it, says so without asking every batch again (a head moves only as its batch resumes).
+        if (limit <= _lowestBatchHead) return;
         while (true)
         {
             RoutineBatch? first = null;
-            long best = limit, second = limit;
+            long best = long.MaxValue, second = long.MaxValue;
             for (int i = 0; i < _batches.Count; i++)
             {
                 var b = _batches[i];
@@ -146,13 +181,18 @@ public sealed class Routines
                 }
                 else if (h < second) second = h;
             }
-            if (first == null) return;
-            first.ResumeWhileBefore(second);
+            if (best >= limit)
+            {
+                _lowestBatchHead = best;
+                return;
+            }
+            first!.ResumeWhileBefore(Math.Min(second, limit));
         }
     }
 
     private void BeginBatches(bool physics)
     {
+        _lowestBatchHead = long.MinValue; // not looked at yet in this pass
         for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
@@ -191,7 +231,7 @@ public sealed class Routines
     internal void StopAllOf(Component owner)
     {
         var list = owner.OwnedRoutines;
-        owner.RoutineEpoch++; // batch entries of the owner see this and end
+        if (owner.EpochSlot != 0) _epochs[owner.EpochSlot]++; // batch entries of the owner see this and end
         if (list == null) return;
         for (int i = list.Count - 1; i >= 0; i--) Finish(list[i]);
     }
@@ -246,14 +286,18 @@ public sealed class Routines
             Recycle(st);
             return;
         }
-        switch (st.Body.Current)
+        var wait = st.Body.Current;
+        // The common wait first, by reference: it would end in the default case below anyway, after
+        // a type test of each case before it.
+        if (ReferenceEquals(wait, Wait.Frame))
+        {
+            FileForFrame(st, double.NegativeInfinity);
+            return;
+        }
+        switch (wait)
         {
             case Wait.SecondsWait s:
-                st.WaitsPhysics = false;
-                st.ResumeAt = _scene.Time.TotalTime + s.Duration;
-                st.YieldFrame = _scene.Time.FrameCount;
-                st.Order = ++_order;
-                _frameWaiters.Add(st);
+                FileForFrame(st, _scene.Time.TotalTime + s.Duration);
                 break;
             case Wait w when ReferenceEquals(w, Wait.PhysicsStep):
                 st.WaitsPhysics = true;
@@ -262,13 +306,18 @@ public sealed class Routines
                 _physicsWaiters.Add(st);
                 break;
             default: // Wait.Frame, null, anything else: next frame
-                st.WaitsPhysics = false;
-                st.ResumeAt = double.NegativeInfinity;
-                st.YieldFrame = _scene.Time.FrameCount;
-                st.Order = ++_order;
-                _frameWaiters.Add(st);
+                FileForFrame(st, double.NegativeInfinity);
                 break;
         }
+    }
+
+    private void FileForFrame(RoutineState st, double resumeAt)
+    {
+        st.WaitsPhysics = false;
+        st.ResumeAt = resumeAt;
+        st.YieldFrame = _scene.Time.FrameCount;
+        st.Order = ++_order;
+        _frameWaiters.Add(st);
     }
 
     private void Recycle(RoutineState st)
@@ -289,7 +338,7 @@ public sealed class Routines
         {
             var st = current[i];
             if (!st.Running) { Recycle(st); continue; }
-            ResumeBatchesBefore(st.Order, physics: true);
+            if (st.Order > _lowestBatchHead) ResumeBatchesBefore(st.Order, physics: true);
             // yielded inside this very step (by an OnPhysicsStep): waits for the next one
             if (st.YieldStep >= _scene.Time.PhysicsStepCount) { st.Order = ++_order; _physicsWaiters.Add(st); continue; }
             Advance(st);
@@ -311,7 +360,7 @@ public sealed class Routines
         {
             var st = current[i];
             if (!st.Running) { Recycle(st); continue; }
-            ResumeBatchesBefore(st.Order, physics: false);
+            if (st.Order > _lowestBatchHead) ResumeBatchesBefore(st.Order, physics: false);
             bool due = st.YieldFrame < frame && now + GameTime.TIME_EPSILON >= st.ResumeAt;
             if (due) Advance(st);
             else { st.Order = ++_order; _frameWaiters.Add(st); }
@@ -321,7 +370,17 @@ public sealed class Routines
         _frameSpare = current;
     }
 
-    internal void Forget(Component owner) => owner.OwnedRoutines = null;
+    /// <summary>A removed component's routines are done for good: its epoch slot goes to the next that needs one.</summary>
+    internal void Forget(Component owner)
+    {
+        owner.OwnedRoutines = null;
+        int slot = owner.EpochSlot;
+        if (slot == 0) return;
+        owner.EpochSlot = 0;
+        _epochs[slot]++; // whatever was still kept for it ends, whoever has the slot next
+        if (_freeEpochCount == _freeEpochs.Length) Array.Resize(ref _freeEpochs, _freeEpochs.Length * 2);
+        _freeEpochs[_freeEpochCount++] = slot;
+    }
 
     internal void Clear()
     {

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Squadline.Platform;
 
 public sealed partial class Scene
@@ -77,6 +79,7 @@ public sealed partial class Scene
             if (c.IsActiveAndEnabled && !c.Started && c.RegisteredFrame < Time.FrameCount)
             {
                 c.Started = true;
+                if (c.InHookLists) RefreshHookBits(c);
                 c.OnStart();
             }
             // One that was switched off again before its first frame waits until it is switched on.
@@ -103,25 +106,38 @@ public sealed partial class Scene
     private void RunHook(HookList list, HookSet hook)
     {
         ApplyActivityChanges();
-        // The list is not changed while walked (changes wait for the next step), so its arrays can be
-        // read directly; components added meanwhile wait for the next frame.
-        var items = list.Items;
-        var orders = list.Orders;
-        bool mayHoldIdle = list.MayHoldIdle;
-        for (int i = 0; i < items.Length; i++)
+        switch (hook)
         {
-            // One that has said its hooks would do nothing now is passed by unread (the flags are
-            // read afresh for each: a hook run before it may wake it).
-            if (mayHoldIdle && IsHookIdle(orders[i])) continue;
-            var c = items[i];
-            // In play is kept on the component itself as it comes and goes (active, enabled, not
-            // removed), so the check does not reach into its object.
-            if (!c.Started || !c.InPlay) continue;
-            switch (hook)
+            case HookSet.Frame: Walk<FrameHook>(list); break;
+            case HookSet.LateFrame: Walk<LateFrameHook>(list); break;
+            case HookSet.PhysicsStep: Walk<PhysicsStepHook>(list); break;
+        }
+    }
+
+    // One walk made for each hook, so the call is picked once, not for every component.
+    private interface IHookCall { static abstract void Run(Component c); }
+    private struct FrameHook : IHookCall { public static void Run(Component c) => c.OnFrame(); }
+    private struct LateFrameHook : IHookCall { public static void Run(Component c) => c.OnLateFrame(); }
+    private struct PhysicsStepHook : IHookCall { public static void Run(Component c) => c.OnPhysicsStep(); }
+
+    private static void Walk<THook>(HookList list) where THook : struct, IHookCall
+    {
+        // The list is not changed while walked (changes wait for the next step), so its arrays can be
+        // read directly; components added meanwhile wait for the next frame. The pass-by bits (idle,
+        // not started, out of play) are read a word at a time, and that word afresh after each run:
+        // a hook may wake one further on, which then runs in this walk, in its place.
+        var items = list.Items;
+        var passBy = list.PassBy;
+        for (int start = 0, word = 0; start < items.Length; start += 64, word++)
+        {
+            ulong due = ~passBy[word];
+            while (due != 0)
             {
-                case HookSet.Frame: c.OnFrame(); break;
-                case HookSet.LateFrame: c.OnLateFrame(); break;
-                case HookSet.PhysicsStep: c.OnPhysicsStep(); break;
+                int bit = BitOperations.TrailingZeroCount(due);
+                int i = start + bit;
+                if (i >= items.Length) break;
+                THook.Run(items[i]);
+                due = bit == 63 ? 0 : ~passBy[word] & (ulong.MaxValue << (bit + 1));
             }
         }
     }

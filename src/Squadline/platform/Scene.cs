@@ -18,9 +18,6 @@ public sealed partial class Scene
     private readonly HookList _frameList = new();
     private readonly HookList _lateList = new();
     private readonly HookList _physicsList = new();
-    // Whether each component's hooks would do nothing now, one bit by creation number (see
-    // Component.SetHookIdle): a crowd's bits fit in a few cache lines that each walk reads.
-    private uint[] _hookIdle = new uint[1024];
     private readonly List<Component> _startPending = new();
     private readonly Dictionary<Type, List<Component>> _byType = new();
     private readonly List<(SceneObject Obj, double At)> _pendingRemovals = new();
@@ -285,6 +282,9 @@ public sealed partial class Scene
     /// </summary>
     internal void NoteActivityChange(Component c)
     {
+        // Still listed until the change is applied: a walk going on now passes it by (or runs it
+        // again when it came back) from here on.
+        if (c.InHookLists) RefreshHookBits(c);
         if (c.ActivityChangeQueued) return;
         c.ActivityChangeQueued = true;
         _activityChanges.Add(c);
@@ -308,28 +308,17 @@ public sealed partial class Scene
 
     internal void SetHookIdle(Component c, bool idle)
     {
-        int word = c.Order >> 5;
-        uint bit = 1u << (c.Order & 31);
-        if (word >= _hookIdle.Length)
-        {
-            if (!idle) return;
-            Array.Resize(ref _hookIdle, Math.Max(word + 1, _hookIdle.Length * 2));
-        }
-        if (idle)
-        {
-            _hookIdle[word] |= bit;
-            // Only the lists of its hooks need to look at the bits from now on.
-            if ((c.Hooks & HookSet.Frame) != 0) _frameList.MayHoldIdle = true;
-            if ((c.Hooks & HookSet.LateFrame) != 0) _lateList.MayHoldIdle = true;
-            if ((c.Hooks & HookSet.PhysicsStep) != 0) _physicsList.MayHoldIdle = true;
-        }
-        else _hookIdle[word] &= ~bit;
+        if (c.HookIdle == idle) return;
+        c.HookIdle = idle;
+        if (c.InHookLists) RefreshHookBits(c);
     }
 
-    private bool IsHookIdle(int order)
+    /// <summary>Sets a listed component's pass-by bit in each of its hook lists anew.</summary>
+    private void RefreshHookBits(Component c)
     {
-        int word = order >> 5;
-        return (uint)word < (uint)_hookIdle.Length && (_hookIdle[word] & (1u << (order & 31))) != 0;
+        if ((c.Hooks & HookSet.Frame) != 0) _frameList.Refresh(c);
+        if ((c.Hooks & HookSet.LateFrame) != 0) _lateList.Refresh(c);
+        if ((c.Hooks & HookSet.PhysicsStep) != 0) _physicsList.Refresh(c);
     }
 
     /// <summary>A component that became active before its first frame waits here for its start.</summary>
@@ -525,7 +514,6 @@ public sealed partial class Scene
         _frameList.Clear();
         _lateList.Clear();
         _physicsList.Clear();
-        Array.Clear(_hookIdle);
         _activityChanges.Clear();
         _startPending.Clear();
         _byType.Clear();

@@ -220,15 +220,17 @@ public sealed class SceneObject
         }
         _activeInHierarchy = should;
         // A hook below may flip this object again; the inner call then did the whole work, so stop.
+        // A childless object (a pooled shot, switched on and off with every shot) never reaches
+        // into its children's list: the count kept on the object says there is nothing there.
         if (should)
         {
             // Parent first, then children, like a scene that wakes from the top.
             for (int i = 0; i < _components.Count && _activeInHierarchy; i++) _components[i].HandleActivated();
-            for (int i = 0; i < _children.Count && _activeInHierarchy; i++) _children[i].RefreshActive();
+            for (int i = 0; _childCount > 0 && i < _children.Count && _activeInHierarchy; i++) _children[i].RefreshActive();
         }
         else
         {
-            for (int i = 0; i < _children.Count && !_activeInHierarchy; i++) _children[i].RefreshActive();
+            for (int i = 0; _childCount > 0 && i < _children.Count && !_activeInHierarchy; i++) _children[i].RefreshActive();
             for (int i = 0; i < _components.Count && !_activeInHierarchy; i++) _components[i].HandleDeactivated();
         }
     }

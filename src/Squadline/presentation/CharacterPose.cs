@@ -27,6 +27,8 @@ public sealed class CharacterPose : Component, IChangeWatcher
     private readonly List<BodyLegs?> _legs = new();
     // Each body's two hips and its standing legs, laid out flat on the first frame.
     private SceneObject?[] _hips = Array.Empty<SceneObject?>();
+    // Some body has legs: a pose of bodies without (an enemy's) does not look at the hips at all.
+    private bool _hasLegs;
 
     /// <summary>Adds a body to pose; <paramref name="legs"/> are the parts that stride, if it has them.</summary>
     internal void AddBody(SceneObject body, BodyLegs? legs = null)
@@ -49,8 +51,12 @@ public sealed class CharacterPose : Component, IChangeWatcher
     private bool _fallen;
     private int _fallenBodies;
 
+    // The scene's clock, kept: reaching it through the owner would read the owner's object every frame.
+    private GameTime? _time;
+
     protected internal override void OnCreate()
     {
+        _time = Time;
         _anim = Owner.GetComponent<Animator>();
         if (_anim == null) return;
         _moveZ = _anim.Slot(AnimatorParameter.Float, CharacterView.MOVE_Z);
@@ -64,6 +70,7 @@ public sealed class CharacterPose : Component, IChangeWatcher
         for (int i = 0; i < _bodies.Count && i < _legs.Count; i++)
         {
             if (_legs[i] is not { } legs) continue;
+            _hasLegs = true;
             _hips[i * 3] = legs.HipLeft;
             _hips[i * 3 + 1] = legs.HipRight;
             _hips[i * 3 + 2] = legs.Legs;
@@ -77,7 +84,35 @@ public sealed class CharacterPose : Component, IChangeWatcher
     private bool _watchingAnimator;
     private SceneObject? _watchedParent;
 
-    void IChangeWatcher.Changed() => HoldsAtRest(false);
+    void IChangeWatcher.Changed()
+    {
+        _animatorRead = false;
+        HoldsAtRest(false);
+    }
+
+    // What the frame last read of the animator, standing for it until it is written again (a
+    // watched animator tells this pose of every write): a kick's frames after the shot then read
+    // the pose's own fields, not the animator and its tables.
+    private bool _animatorRead;
+    private int _animatorVersion;
+    private float _readMoveZ;
+    private int _readDying;
+    private double _readShotAt; // NaN: never fired
+
+    private void ReadAnimator()
+    {
+        if (_animatorRead) return;
+        _watchingAnimator = _watchingAnimator || _anim!.Watch(this);
+        _animatorVersion = _anim!.Version;
+        _readMoveZ = _anim.GetFloat(_moveZ);
+        _readDying = _anim.GetInteger(_dying);
+        _readShotAt = _anim.TriggeredAt(_shot);
+        // Only a watched animator tells of its writes: another is read afresh every frame.
+        _animatorRead = _watchingAnimator;
+    }
+
+    /// <summary>Seconds since the last shot, as the animator tells it (infinity if none).</summary>
+    private double SinceShot() => double.IsNaN(_readShotAt) ? double.PositiveInfinity : _time!.TotalTime - _readShotAt;
 
     // While the rest holds the frame's pose returns at once: the scene passes this pose by meanwhile.
     private void HoldsAtRest(bool holds)
@@ -103,20 +138,21 @@ public sealed class CharacterPose : Component, IChangeWatcher
     protected internal override void OnLateFrame()
     {
         if (_anim == null || _restHolds) return;
+        ReadAnimator();
         // At rest, with none of the parameters written since: still no walk, no fall, and the kick
         // (time since the last shot only grows) still spent, so the pose stays where it was.
-        if (_atRest && _restBodies >= 0 && _anim.Version == _restVersion && ShownBodies() == _restBodies)
+        if (_atRest && _restBodies >= 0 && _animatorVersion == _restVersion && ShownBodies() == _restBodies)
         {
             RestHolds();
             return;
         }
-        float moveZ = _anim.GetFloat(_moveZ);
-        int variant = _anim.GetInteger(_dying);
+        float moveZ = _readMoveZ;
+        int variant = _readDying;
         bool walking = moveZ > 0 && variant <= 0;
-        float kick = (float)Math.Max(0, 1 - _anim.SinceTrigger(_shot) / KICK_SECONDS) * KICK;
+        float kick = (float)Math.Max(0, 1 - SinceShot() / KICK_SECONDS) * KICK;
         bool rest = !walking && variant <= 0 && kick == 0f;
         int shown = rest ? ShownBodies() : -1;
-        if (rest) _restVersion = _anim.Version;
+        if (rest) _restVersion = _animatorVersion;
         if (rest && _atRest && shown == _restBodies && shown >= 0)
         {
             RestHolds();
@@ -124,7 +160,7 @@ public sealed class CharacterPose : Component, IChangeWatcher
         }
         _atRest = rest;
         _restBodies = shown;
-        _walkPhase += Time.DeltaTime * (6f + 6f * moveZ) * (walking ? 1 : 0);
+        _walkPhase += _time!.DeltaTime * (6f + 6f * moveZ) * (walking ? 1 : 0);
         float bob = walking ? MathF.Abs(MathF.Sin(_walkPhase)) * 0.06f : 0f;
         float swing = walking ? MathF.Sin(_walkPhase) * STRIDE : 0f;
 
@@ -132,8 +168,8 @@ public sealed class CharacterPose : Component, IChangeWatcher
         float drop = 0f;
         if (variant > 0)
         {
-            if (_diedAt < 0) _diedAt = Time.TotalTime;
-            float t = (float)((Time.TotalTime - _diedAt) / FALL_SECONDS);
+            if (_diedAt < 0) _diedAt = _time!.TotalTime;
+            float t = (float)((_time!.TotalTime - _diedAt) / FALL_SECONDS);
             bool settled = t >= FALL_END;
             int shownNow = settled ? ShownBodies() : -1;
             if (settled && _fallen && shownNow == _fallenBodies && shownNow >= 0) return;
@@ -160,6 +196,7 @@ public sealed class CharacterPose : Component, IChangeWatcher
             if (bits < 0 && !b.ActiveSelf) continue;
             b.LocalPosition = new Vector3(0, bob - drop, -kick);
             if (variant > 0) b.LocalRotation = turn;
+            if (!_hasLegs) continue;
             var hl = i * 3 < _hips.Length ? _hips[i * 3] : null;
             if (hl == null) continue;
             var hr = _hips[i * 3 + 1]!;

@@ -11,11 +11,13 @@ namespace Squadline.Weapons;
 /// </summary>
 public abstract class WeaponSlotBatch : RoutineBatch
 {
-    // Each slot's weapon and the epoch of its routines when the entry began, side by side: a pass
-    // reads both for every entry it resumes.
+    // Each slot's weapon, and where its routine epoch is kept with the epoch's value when the entry
+    // began. A pass checks the epoch of every entry it resumes in the scene's table of them, from the
+    // copy its filing carries, so a firing cycle reaches neither into its weapon nor into this.
     private struct Holder
     {
         public Weapon? Weapon;
+        public int EpochSlot;
         public int Epoch;
     }
 
@@ -27,6 +29,10 @@ public abstract class WeaponSlotBatch : RoutineBatch
         public long Order;
         public long FiledAt;
         public int Slot;
+        // The slot's weapon's place in the table of epochs and its epoch when the entry began
+        // (copied from the slot's holder): the check reads the filing and the table only.
+        public int EpochSlot;
+        public int Epoch;
     }
 
     private Holder[] _holder = Array.Empty<Holder>();
@@ -78,8 +84,10 @@ public abstract class WeaponSlotBatch : RoutineBatch
     {
         if (_freeCount == 0) Grow(Math.Max(16, Capacity * 2));
         int s = _free[--_freeCount];
-        _holder[s].Weapon = weapon;
-        _holder[s].Epoch = weapon.RoutineEpoch;
+        ref var holder = ref _holder[s];
+        holder.Weapon = weapon;
+        holder.EpochSlot = EpochSlotOf(weapon);
+        holder.Epoch = EpochAt(holder.EpochSlot);
         InUse++;
         return s;
     }
@@ -102,6 +110,8 @@ public abstract class WeaponSlotBatch : RoutineBatch
         f.Order = NextOrder();
         f.FiledAt = now;
         f.Slot = s;
+        f.EpochSlot = _holder[s].EpochSlot;
+        f.Epoch = _holder[s].Epoch;
     }
 
     /// <summary>Steps one entry; false when it has ended.</summary>
@@ -112,26 +122,41 @@ public abstract class WeaponSlotBatch : RoutineBatch
 
     protected internal override long HeadOrder => _readPos < _readingCount ? _reading[_readPos].Order : long.MaxValue;
 
-    protected internal override void ResumeHead() => Resume(_reading[_readPos++], Now);
+    protected internal override void ResumeHead() => ResumeWhileBefore(long.MinValue);
 
     // The same as resuming the head again and again, in one loop: the pass's frame or step stands
-    // still meanwhile, and entries filed now go to the other list, never ahead of the reading.
+    // still meanwhile, and entries filed now go to the other list, never ahead of the reading. The
+    // loop is written out in full (the epoch check, the filing) since it runs for every entry.
     protected internal override void ResumeWhileBefore(long limit)
     {
         long now = Now;
-        do Resume(_reading[_readPos++], now);
+        do
+        {
+            var f = _reading[_readPos++];
+            int s = f.Slot;
+            bool goesOn;
+            long filedAt = now;
+            // The weapon's routines were stopped (it was switched off or removed): so is this entry.
+            if (EpochAt(f.EpochSlot) != f.Epoch) goesOn = false;
+            // Filed in this very frame or step: it waits for the next, as filed then.
+            else if (f.FiledAt >= now)
+            {
+                goesOn = true;
+                filedAt = f.FiledAt;
+            }
+            else goesOn = Step(s);
+            if (goesOn)
+            {
+                ref var again = ref _filed[_filedCount++];
+                again.Order = NextOrder();
+                again.FiledAt = filedAt;
+                again.Slot = s;
+                again.EpochSlot = f.EpochSlot;
+                again.Epoch = f.Epoch;
+            }
+            else FreeSlot(s);
+        }
         while (_readPos < _readingCount && _reading[_readPos].Order < limit);
-    }
-
-    private void Resume(Filing f, long now)
-    {
-        int s = f.Slot;
-        ref var holder = ref _holder[s];
-        // The weapon's routines were stopped (it was switched off or removed): so is this entry.
-        if (holder.Weapon!.RoutineEpoch != holder.Epoch) { FreeSlot(s); return; }
-        if (f.FiledAt >= now) { File(s, f.FiledAt); return; }
-        if (Step(s)) File(s, now);
-        else FreeSlot(s);
     }
 
     protected internal override void BeginPass()

@@ -96,6 +96,44 @@ public class FrameOrderTests
         Assert.Equal(new[] { "A.physics", "B.physics", "C.physics", "A.frame", "B.frame", "C.frame", "A.late", "B.late", "C.late" }, log);
     }
 
+    [Fact]
+    public void In_a_crowd_each_hook_runs_exactly_the_awake_components_in_play_as_they_come_and_go()
+    {
+        // Enough for the hook lists' pass-by bits to span several words, with components leaving
+        // and joining the lists in the middle (their places, and the bits after them, move).
+        const int COUNT = 150;
+        var log = new List<string>();
+        var crowd = new Idler[COUNT];
+        var scene = TestScenes.Build(s =>
+        {
+            for (int i = 0; i < COUNT; i++)
+                crowd[i] = s.CreateObject("n" + i).AddComponent(new Idler { Tag = i.ToString(), Log = log });
+        });
+        scene.Step(TestScenes.DT);
+        var idle = new bool[COUNT];
+        var off = new bool[COUNT];
+        var rounds = new (Func<int, bool> Idle, Func<int, bool> Off)[]
+        {
+            (i => i % 3 == 0, _ => false),
+            (i => i % 3 == 0, i => i % 7 == 0 || i is 63 or 64 or 127 or 128),
+            (i => i % 5 == 1, i => i % 11 == 0),
+            (_ => false, i => i < 70),
+            (i => i > 60, _ => false),
+        };
+        foreach (var (idleIf, offIf) in rounds)
+        {
+            for (int i = 0; i < COUNT; i++)
+            {
+                if (idle[i] != idleIf(i)) crowd[i].Idle(idle[i] = idleIf(i));
+                if (off[i] != offIf(i)) crowd[i].Owner.SetActive(!(off[i] = offIf(i)));
+            }
+            log.Clear();
+            scene.Step(TestScenes.DT);
+            var expected = Enumerable.Range(0, COUNT).Where(i => !idle[i] && !off[i]).Select(i => i + ".frame");
+            Assert.Equal(expected, log.Where(l => l.EndsWith(".frame", StringComparison.Ordinal)));
+        }
+    }
+
     /// <summary>Makes one recorder at the chosen moment of a frame.</summary>
     private sealed class Maker : Component
     {

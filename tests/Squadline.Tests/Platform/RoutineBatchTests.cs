@@ -100,4 +100,76 @@ public class RoutineBatchTests
         scene.Step(0.02f);
         Assert.Equal(once.Concat(once), log);
     }
+    /// <summary>Entries kept for owners that end with their owner's routines, as a weapon's do.</summary>
+    private sealed class OwnedBatch : RoutineBatch
+    {
+        public readonly List<string> Log = new();
+        private readonly List<(string Name, int Slot, int Epoch)> _filed = new();
+        private List<(string Name, int Slot, int Epoch)> _reading = new();
+        private int _pos;
+
+        protected internal override bool OnPhysics => false;
+
+        public void Add(string name, Component owner)
+        {
+            int slot = EpochSlotOf(owner);
+            _filed.Add((name, slot, EpochAt(slot)));
+            NextOrder();
+        }
+
+        protected internal override long HeadOrder => _pos < _reading.Count ? 0 : long.MaxValue;
+
+        protected internal override void ResumeHead()
+        {
+            var entry = _reading[_pos++];
+            if (EpochAt(entry.Slot) != entry.Epoch) return; // its owner's routines were stopped: it ends
+            Log.Add(entry.Name);
+            _filed.Add(entry);
+        }
+
+        protected internal override void BeginPass()
+        {
+            _reading = new List<(string, int, int)>(_filed);
+            _filed.Clear();
+            _pos = 0;
+        }
+
+        protected internal override void EndPass() => _reading.Clear();
+        protected internal override void Clear() => _filed.Clear();
+    }
+
+    [Fact]
+    public void Entries_end_with_their_owners_routines_and_a_removed_owners_place_never_passes_its_entries_on()
+    {
+        Host a = null!, b = null!;
+        var scene = TestScenes.Build(s =>
+        {
+            a = s.CreateObject("a").AddComponent<Host>();
+            b = s.CreateObject("b").AddComponent<Host>();
+        });
+        scene.Step(TestScenes.DT);
+        var batch = scene.Routines.Batch<OwnedBatch>();
+        batch.Add("a", a);
+        batch.Add("b", b);
+        scene.Step(TestScenes.DT);
+        Assert.Equal(new[] { "a", "b" }, batch.Log);
+
+        // Switched off: the owner's routines stop, and so do its entries; the other's go on.
+        a.Owner.SetActive(false);
+        batch.Log.Clear();
+        scene.Step(TestScenes.DT);
+        Assert.Equal(new[] { "b" }, batch.Log);
+
+        // Removed with an entry still filed: a new owner takes its place in the table, and the old
+        // entry still ends while the new owner's run.
+        a.Owner.SetActive(true);
+        batch.Add("a again", a);
+        scene.DestroyNow(a.Owner);
+        var c = scene.CreateObject("c").AddComponent<Host>();
+        batch.Add("c", c);
+        batch.Log.Clear();
+        scene.Step(TestScenes.DT);
+        scene.Step(TestScenes.DT);
+        Assert.Equal(new[] { "b", "c", "b", "c" }, batch.Log);
+    }
 }
