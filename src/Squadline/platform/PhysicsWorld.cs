@@ -30,6 +30,9 @@ public sealed class PhysicsWorld
     // list of large ones): only ever up, so their sum over a mask changes whenever one of them does.
     private readonly long[] _layerVersion = new long[32];
     private long _largeVersion;
+    // Grows with every one of the versions above: the same number again means no mask's version has
+    // changed, which a flight's clearance tells by this one read instead of summing its mask's layers.
+    private long _changes;
 
     public int ColliderCount => _colliders.Count;
 
@@ -126,7 +129,18 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static int CellOf(float v) => (int)MathF.Floor(v / CELL_SIZE);
+    private static int CellOf(float v)
+    {
+        float q = v / CELL_SIZE;
+        // Floor by truncation where that is exact (MathF.Floor is a call in the shipped build, and
+        // every query takes four); beyond 2^23 (every float there is whole) and for NaN, as before.
+        if (q > -8388608f && q < 8388608f)
+        {
+            int t = (int)q;
+            return q < t ? t - 1 : t;
+        }
+        return (int)MathF.Floor(q);
+    }
 
     private void Sync()
     {
@@ -145,9 +159,14 @@ public sealed class PhysicsWorld
         _dirty.Clear();
     }
 
-    // in double: the whole int range both ways would overflow a long
-    private static double CellSpan(int minX, int maxX, int minZ, int maxZ) =>
-        ((double)maxX - minX + 1) * ((double)maxZ - minZ + 1);
+    // in double where it is wide: the whole int range both ways would overflow a long
+    private static double CellSpan(int minX, int maxX, int minZ, int maxZ)
+    {
+        long dx = (long)maxX - minX, dz = (long)maxZ - minZ;
+        // a query's few cells: the same whole number, without the double sums
+        if ((ulong)dx < 65536 && (ulong)dz < 65536) return (dx + 1) * (dz + 1);
+        return ((double)maxX - minX + 1) * ((double)maxZ - minZ + 1);
+    }
 
     private void Rebin(Collider c)
     {
@@ -165,6 +184,7 @@ public sealed class PhysicsWorld
         if (large)
         {
             _largeVersion++;
+            _changes++;
             if (c.InLargeList) return;
             Unbin(c);
             c.InLargeList = true;
@@ -174,7 +194,11 @@ public sealed class PhysicsWorld
         int layer = c.Owner.Layer & 31;
         if (c.Binned && layer == c.BinLayer && minX == c.MinX && maxX == c.MaxX && minZ == c.MinZ && maxZ == c.MaxZ)
         {
-            if (refiled) _layerVersion[layer]++;
+            if (refiled)
+            {
+                _layerVersion[layer]++;
+                _changes++;
+            }
             return;
         }
         Unbin(c);
@@ -186,6 +210,7 @@ public sealed class PhysicsWorld
             CellForAdd(grid, x, z).Add(c);
         grid.AddMember(c);
         _layerVersion[layer]++;
+        _changes++;
         c.Binned = true;
     }
 
@@ -196,9 +221,11 @@ public sealed class PhysicsWorld
             _large.Remove(c);
             c.InLargeList = false;
             _largeVersion++;
+            _changes++;
         }
         if (!c.Binned) return;
         _layerVersion[c.BinLayer]++;
+        _changes++;
         var grid = _grids[c.BinLayer]!;
         for (int x = c.MinX; x <= c.MaxX; x++)
         for (int z = c.MinZ; z <= c.MaxZ; z++)
@@ -207,7 +234,8 @@ public sealed class PhysicsWorld
         c.Binned = false;
     }
 
-    private static bool Accepts(Collider c, int mask) => c.IsQueryable && (mask & (1 << c.Owner.Layer)) != 0;
+    // the layer first: it turns away most (the ground, in the large list, from every shot's test) with one read
+    private static bool Accepts(Collider c, int mask) => (mask & (1 << c.Owner.Layer)) != 0 && c.IsQueryable;
 
     /// <summary>
     /// Colliders on the layers of <paramref name="mask"/> that overlap the sphere, oldest first,
@@ -237,7 +265,7 @@ public sealed class PhysicsWorld
     /// </summary>
     public long MaskVersion(int mask)
     {
-        Sync();
+        if (_dirty.Count != 0) Sync();
         long v = _largeVersion;
         for (uint m = (uint)mask; m != 0; m &= m - 1) v += _layerVersion[System.Numerics.BitOperations.TrailingZeroCount(m)];
         return v;
@@ -251,11 +279,24 @@ public sealed class PhysicsWorld
     /// </summary>
     public float LastClearance { get; private set; }
 
+    /// <summary>
+    /// What the colliders stand as, all masks at once (pending moves are filed first): the same
+    /// number again means that no <see cref="MaskVersion"/> has changed since.
+    /// </summary>
+    public long Changes
+    {
+        get
+        {
+            if (_dirty.Count != 0) Sync();
+            return _changes;
+        }
+    }
+
     private float _clearance;
 
     private void Gather(Vector3 centre, float radius, int mask)
     {
-        Sync();
+        if (_dirty.Count != 0) Sync();
         _scratch.Clear();
         _clearance = float.PositiveInfinity;
         Collect(centre, radius, mask);
@@ -267,7 +308,8 @@ public sealed class PhysicsWorld
         if (!(radius >= 0)) return; // negative or NaN: nothing overlaps
         int minX = CellOf(centre.X - radius), maxX = CellOf(centre.X + radius);
         int minZ = CellOf(centre.Z - radius), maxZ = CellOf(centre.Z + radius);
-        if (CellSpan(minX, maxX, minZ, maxZ) > _colliders.Count)
+        double span = CellSpan(minX, maxX, minZ, maxZ);
+        if (span > _colliders.Count)
         {
             // More cells than colliders (a huge radius): scanning them all is cheaper, and already in order.
             _clearance = 0;
@@ -293,7 +335,7 @@ public sealed class PhysicsWorld
             // The same tests either way, and the results are put in order, so both walks agree. A layer
             // of a few (the squad) is always tested member by member: that also tells how near the
             // nearest came, which lets a projectile crossing the field toward them skip its next tests.
-            if (grid.Count <= FEW_MEMBERS || grid.Count < CellSpan(minX, maxX, minZ, maxZ))
+            if (grid.Count <= FEW_MEMBERS || grid.Count < span)
                 GatherMembers(grid, centre, radius, mask, stamp);
             else
             {
@@ -329,27 +371,28 @@ public sealed class PhysicsWorld
 
     private void GatherMembers(LayerGrid grid, Vector3 centre, float radius, int mask, int stamp)
     {
-        var members = grid.Members;
-        for (int i = 0; i < members.Count; i++) Consider(members[i], centre, radius, mask, stamp);
-    }
-
-    private void Consider(Collider c, Vector3 centre, float radius, int mask, int stamp)
-    {
-        if (c.QueryStamp == stamp) return;
-        c.QueryStamp = stamp;
-        var gap = c.BinCentre - centre;
-        float reach = radius + c.BinRadius + REJECT_SLACK;
-        float gap2 = gap.LengthSquared();
-        if (gap2 > reach * reach)
+        // The bounds test of each member in the loop itself, the nearest miss kept in a local: most
+        // members (the squad, seen by a shot on its way) are turned away by it.
+        var members = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(grid.Members);
+        float clearance = _clearance;
+        for (int i = 0; i < members.Length; i++)
         {
-            float room = MathF.Sqrt(gap2) - reach;
-            if (room < _clearance) _clearance = room;
-            return;
+            var c = members[i];
+            if (c.QueryStamp == stamp) continue;
+            c.QueryStamp = stamp;
+            var gap = c.BinCentre - centre;
+            float reach = radius + c.BinRadius + REJECT_SLACK;
+            float gap2 = gap.LengthSquared();
+            if (gap2 > reach * reach)
+            {
+                float room = MathF.Sqrt(gap2) - reach;
+                if (room < clearance) clearance = room;
+                continue;
+            }
+            clearance = 0;
+            if (Accepts(c, mask) && c.OverlapsSphere(centre, radius)) InsertSorted(c);
         }
-        _clearance = 0;
-        if (!Accepts(c, mask)) return;
-        if (!c.OverlapsSphere(centre, radius)) return;
-        InsertSorted(c);
+        _clearance = clearance;
     }
 
     private void InsertSorted(Collider c) => InsertByOrder(_scratch, c);

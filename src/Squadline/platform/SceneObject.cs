@@ -507,6 +507,39 @@ public sealed class SceneObject
 
     public void Translate(Vector3 worldDelta) => Position += worldDelta;
 
+    /// <summary>
+    /// <c>Position += Forward * distance</c>, returning the new world position: the very same sums
+    /// and marks. A flying shot makes this move every step; a top-level object (every shot) takes
+    /// it here without the general getters' and setter's branches for parents.
+    /// </summary>
+    internal Vector3 MoveForward(float distance)
+    {
+        if (_hasParent)
+        {
+            Position += Forward * distance;
+            return Position;
+        }
+        Scene.CheckRunner();
+        // what the Rotation getter marks of a top-level object, then its facing as Forward keeps it
+        _rotationDirty = false;
+        if (!_forwardValid)
+        {
+            _forward = Vector3.Transform(Vector3.UnitZ, _localRotation);
+            _forwardValid = true;
+        }
+        var to = _localPosition + _forward * distance;
+        if (MathUtil.SameBits(to, _localPosition)) return to;
+        _localPosition = to;
+        if (_childCount == 0 && !_watched && _ownColliders == 0)
+        {
+            // all the marking a childless, unwatched object without colliders needs
+            _worldDirty = true;
+            _rotationDirty = true;
+        }
+        else MarkWorldDirty();
+        return to;
+    }
+
     private void MarkWorldDirty()
     {
         // A clean descendant always has a clean parent, so an object dirty in both ways has only dirty descendants.

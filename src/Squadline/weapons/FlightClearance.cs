@@ -13,6 +13,9 @@ namespace Squadline.Weapons;
 internal struct FlightClearance
 {
     private long _version;
+    // The world's PhysicsWorld.Changes when the mask's version was last read as _version: while it
+    // stands, so does the version, and the layers need not be summed again.
+    private long _changes;
     private Vector3 _at;
     private float _clearance;
     private int _mask;
@@ -21,10 +24,19 @@ internal struct FlightClearance
     public void Forget() => _clearance = 0f;
 
     /// <summary>True when a test of the hit sphere at <paramref name="at"/> on <paramref name="mask"/> would surely find nothing.</summary>
-    public readonly bool Holds(PhysicsWorld physics, int mask, Vector3 at) =>
-        _clearance > 0f && mask == _mask && physics.MaskVersion(mask) == _version &&
-        // the same margin as the target search's: rounding never lets a skipped test have found one
-        Vector3.Distance(at, _at) < _clearance * 0.999f - 1e-3f;
+    public bool Holds(PhysicsWorld physics, int mask, Vector3 at)
+    {
+        // the distance first: it reads only this struct, and a shot that has left its clearance need not ask the world
+        if (!(_clearance > 0f && mask == _mask &&
+              // the same margin as the target search's: rounding never lets a skipped test have found one
+              Vector3.Distance(at, _at) < _clearance * 0.999f - 1e-3f))
+            return false;
+        long changes = physics.Changes;
+        if (changes == _changes) return true;
+        if (physics.MaskVersion(mask) != _version) return false;
+        _changes = changes;
+        return true;
+    }
 
     /// <summary>Keeps what the test just made at <paramref name="at"/> can answer for (nothing, when it found anything).</summary>
     public void Remember(PhysicsWorld physics, int mask, Vector3 at, int found)
@@ -32,6 +44,7 @@ internal struct FlightClearance
         _clearance = found == 0 ? physics.LastClearance : 0f;
         if (_clearance <= 0f) return;
         _version = physics.MaskVersion(mask);
+        _changes = physics.Changes;
         _at = at;
         _mask = mask;
     }

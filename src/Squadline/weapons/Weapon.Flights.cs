@@ -56,8 +56,7 @@ public sealed partial class Weapon
     /// </summary>
     private int MoveAndTest(SceneObject p, float dt, ref FlightClearance clearance, out float distance)
     {
-        p.Position += p.Forward * (_data.Velocity * dt);
-        var at = p.Position;
+        var at = p.MoveForward(_data.Velocity * dt);
         var physics = _physics;
         int count = 0;
         if (!clearance.Holds(physics, _mask, at))
