@@ -21,11 +21,10 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _dirty = new();
     private readonly List<Collider> _scratch = new();
     private readonly List<Collider> _large = new();
-    private readonly Stack<List<Collider>> _freeCells = new();
+    private readonly Stack<Cell> _freeCells = new();
     // One grid per layer, made when a collider first stands on it: a query walks only the layers of
     // its mask, so a shot at the squad never visits the crowd of enemies around it.
     private readonly LayerGrid?[] _grids = new LayerGrid?[32];
-    private int _stamp;
     // Grow whenever a collider a query could find comes, goes or is filed anew on a layer (or in the
     // list of large ones): only ever up, so their sum over a mask changes whenever one of them does.
     private readonly long[] _layerVersion = new long[32];
@@ -64,10 +63,59 @@ public sealed class PhysicsWorld
         return dx * DENSE_SIZE_Z + dz;
     }
 
+    /// <summary>A collider as a cell lists it: all a walk's bounds test reads, without reaching into the collider.</summary>
+    private struct CellEntry
+    {
+        public Collider Collider;
+        // its BinCentre and BinRadius
+        public Vector3 Centre;
+        public float Radius;
+        // Its first cell each way: a walk takes it in the first of its cells that the query covers
+        // alone, so one spanning several is found once without marking it.
+        public int MinX, MinZ;
+    }
+
+    /// <summary>The colliders filed in one cell of a layer, in no order (a query puts what it finds in order).</summary>
+    private sealed class Cell
+    {
+        public CellEntry[] Entries = new CellEntry[4];
+        public int Count;
+
+        public void Add(Collider c)
+        {
+            if (Count == Entries.Length) Array.Resize(ref Entries, Count * 2);
+            Entries[Count++] = new CellEntry { Collider = c, Centre = c.BinCentre, Radius = c.BinRadius, MinX = c.MinX, MinZ = c.MinZ };
+        }
+
+        private int IndexOf(Collider c)
+        {
+            for (int i = 0; i < Count; i++)
+                if (ReferenceEquals(Entries[i].Collider, c)) return i;
+            return -1;
+        }
+
+        public void Remove(Collider c)
+        {
+            int i = IndexOf(c);
+            if (i < 0) return;
+            Entries[i] = Entries[--Count];
+            Entries[Count] = default;
+        }
+
+        /// <summary>The collider was filed anew in the same cells: its bounds here follow.</summary>
+        public void Refile(Collider c)
+        {
+            int i = IndexOf(c);
+            if (i < 0) return;
+            Entries[i].Centre = c.BinCentre;
+            Entries[i].Radius = c.BinRadius;
+        }
+    }
+
     private sealed class LayerGrid
     {
-        public readonly List<Collider>?[] Dense = new List<Collider>?[DENSE_SIZE_X * DENSE_SIZE_Z];
-        public readonly Dictionary<long, List<Collider>> Cells = new();
+        public readonly Cell?[] Dense = new Cell?[DENSE_SIZE_X * DENSE_SIZE_Z];
+        public readonly Dictionary<long, Cell> Cells = new();
         public int Count;
         // Every collider binned here, in no order: a wide query over a layer of a few (the squad, seen
         // by a walking enemy) tests these rather than walking hundreds of empty cells.
@@ -90,25 +138,25 @@ public sealed class PhysicsWorld
             Count--;
         }
 
-        public List<Collider>? CellAt(int x, int z)
+        public Cell? CellAt(int x, int z)
         {
             int i = DenseIndex(x, z);
             if (i >= 0) return Dense[i];
-            return Cells.TryGetValue(Key(x, z), out var list) ? list : null;
+            return Cells.TryGetValue(Key(x, z), out var cell) ? cell : null;
         }
     }
 
-    private List<Collider> CellForAdd(LayerGrid grid, int x, int z)
+    private Cell CellForAdd(LayerGrid grid, int x, int z)
     {
         int i = DenseIndex(x, z);
-        if (i >= 0) return grid.Dense[i] ??= new List<Collider>(4);
+        if (i >= 0) return grid.Dense[i] ??= new Cell();
         long k = Key(x, z);
-        if (!grid.Cells.TryGetValue(k, out var list))
+        if (!grid.Cells.TryGetValue(k, out var cell))
         {
-            list = _freeCells.Count > 0 ? _freeCells.Pop() : new List<Collider>(4);
-            grid.Cells[k] = list;
+            cell = _freeCells.Count > 0 ? _freeCells.Pop() : new Cell();
+            grid.Cells[k] = cell;
         }
-        return list;
+        return cell;
     }
 
     private void RemoveFromCell(LayerGrid grid, int x, int z, Collider c)
@@ -120,15 +168,16 @@ public sealed class PhysicsWorld
             return;
         }
         long k = Key(x, z);
-        if (!grid.Cells.TryGetValue(k, out var list)) return;
-        list.Remove(c);
-        if (list.Count == 0)
+        if (!grid.Cells.TryGetValue(k, out var cell)) return;
+        cell.Remove(c);
+        if (cell.Count == 0)
         {
             grid.Cells.Remove(k);
-            _freeCells.Push(list);
+            _freeCells.Push(cell);
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int CellOf(float v)
     {
         float q = v / CELL_SIZE;
@@ -171,7 +220,7 @@ public sealed class PhysicsWorld
     private void Rebin(Collider c)
     {
         var centre = c.WorldCenter;
-        float r = c.BoundingRadius;
+        float r = c.FileShape(centre);
         int minX = CellOf(centre.X - r), maxX = CellOf(centre.X + r);
         int minZ = CellOf(centre.Z - r), maxZ = CellOf(centre.Z + r);
         c.Moved = false;
@@ -198,6 +247,10 @@ public sealed class PhysicsWorld
             {
                 _layerVersion[layer]++;
                 _changes++;
+                var same = _grids[layer]!;
+                for (int x = minX; x <= maxX; x++)
+                for (int z = minZ; z <= maxZ; z++)
+                    same.CellAt(x, z)?.Refile(c);
             }
             return;
         }
@@ -325,9 +378,8 @@ public sealed class PhysicsWorld
             var c = _large[i];
             if (!Accepts(c, mask)) continue;
             _clearance = 0;
-            if (c.OverlapsSphere(centre, radius)) _scratch.Add(c);
+            if (c.FiledOverlapsSphere(centre, radius)) _scratch.Add(c);
         }
-        int stamp = ++_stamp;
         for (uint m = (uint)mask; m != 0; m &= m - 1)
         {
             var grid = _grids[System.Numerics.BitOperations.TrailingZeroCount(m)];
@@ -336,40 +388,50 @@ public sealed class PhysicsWorld
             // of a few (the squad) is always tested member by member: that also tells how near the
             // nearest came, which lets a projectile crossing the field toward them skip its next tests.
             if (grid.Count <= FEW_MEMBERS || grid.Count < span)
-                GatherMembers(grid, centre, radius, mask, stamp);
+                GatherMembers(grid, centre, radius, mask);
             else
             {
                 _clearance = 0;
-                GatherLayer(grid, centre, radius, mask, stamp, minX, maxX, minZ, maxZ);
+                GatherLayer(grid, centre, radius, mask, minX, maxX, minZ, maxZ);
             }
         }
     }
 
-    private void GatherLayer(LayerGrid grid, Vector3 centre, float radius, int mask, int stamp, int minX, int maxX, int minZ, int maxZ)
+    private void GatherLayer(LayerGrid grid, Vector3 centre, float radius, int mask, int minX, int maxX, int minZ, int maxZ)
     {
         for (int x = minX; x <= maxX; x++)
         for (int z = minZ; z <= maxZ; z++)
         {
-            var list = grid.CellAt(x, z);
-            if (list == null) continue;
-            for (int i = 0; i < list.Count; i++)
+            var cell = grid.CellAt(x, z);
+            if (cell == null) continue;
+            var entries = cell.Entries.AsSpan(0, cell.Count);
+            for (int i = 0; i < entries.Length; i++)
             {
-                var c = list[i];
-                if (c.QueryStamp == stamp) continue;
-                c.QueryStamp = stamp;
+                ref var e = ref entries[i];
+                // found in an earlier cell of this walk
+                if (x != Math.Max(e.MinX, minX) || z != Math.Max(e.MinZ, minZ)) continue;
                 // Plainly out of reach of its bounds (as filed at the last move): the exact shape test
                 // could not pass. The slack keeps rounding from ever turning away one that would.
-                var gap = c.BinCentre - centre;
-                float reach = radius + c.BinRadius + REJECT_SLACK;
-                if (gap.LengthSquared() > reach * reach) continue;
+                float reach = radius + e.Radius + REJECT_SLACK;
+                if (GapSquared(e.Centre, centre) > reach * reach) continue;
+                var c = e.Collider;
                 if (!Accepts(c, mask)) continue;
-                if (!c.OverlapsSphere(centre, radius)) continue;
+                if (!c.FiledOverlapsSphere(centre, radius)) continue;
                 InsertSorted(c);
             }
         }
     }
 
-    private void GatherMembers(LayerGrid grid, Vector3 centre, float radius, int mask, int stamp)
+    // (a - b).LengthSquared() in plain sums, the same ones in the same order: the vector form masks
+    // and shuffles lanes, and this is the test every candidate of a query takes.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float GapSquared(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dy = a.Y - b.Y, dz = a.Z - b.Z;
+        return dx * dx + dy * dy + dz * dz;
+    }
+
+    private void GatherMembers(LayerGrid grid, Vector3 centre, float radius, int mask)
     {
         // The bounds test of each member in the loop itself, the nearest miss kept in a local: most
         // members (the squad, seen by a shot on its way) are turned away by it.
@@ -377,12 +439,10 @@ public sealed class PhysicsWorld
         float clearance = _clearance;
         for (int i = 0; i < members.Length; i++)
         {
+            // each member once: a collider stands in one layer's grid
             var c = members[i];
-            if (c.QueryStamp == stamp) continue;
-            c.QueryStamp = stamp;
-            var gap = c.BinCentre - centre;
             float reach = radius + c.BinRadius + REJECT_SLACK;
-            float gap2 = gap.LengthSquared();
+            float gap2 = GapSquared(c.BinCentre, centre);
             if (gap2 > reach * reach)
             {
                 float room = MathF.Sqrt(gap2) - reach;
@@ -390,7 +450,7 @@ public sealed class PhysicsWorld
                 continue;
             }
             clearance = 0;
-            if (Accepts(c, mask) && c.OverlapsSphere(centre, radius)) InsertSorted(c);
+            if (Accepts(c, mask) && c.FiledOverlapsSphere(centre, radius)) InsertSorted(c);
         }
         _clearance = clearance;
     }
