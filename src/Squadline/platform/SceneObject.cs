@@ -509,35 +509,29 @@ public sealed class SceneObject
 
     /// <summary>
     /// <c>Position += Forward * distance</c>, returning the new world position: the very same sums
-    /// and marks. A flying shot makes this move every step; a top-level object (every shot) takes
-    /// it here without the general getters' and setter's branches for parents.
+    /// and marks. A flying shot makes this move every step; a top-level, childless, unwatched object
+    /// without colliders whose facing is kept (every shot after its first move) takes it here
+    /// without the general getters' and setter's branches.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Vector3 MoveForward(float distance)
     {
-        if (_hasParent)
-        {
-            Position += Forward * distance;
-            return Position;
-        }
+        if (_hasParent || !_forwardValid || _childCount != 0 || _watched || _ownColliders != 0)
+            return MoveForwardAnyhow(distance);
         Scene.CheckRunner();
-        // what the Rotation getter marks of a top-level object, then its facing as Forward keeps it
-        _rotationDirty = false;
-        if (!_forwardValid)
-        {
-            _forward = Vector3.Transform(Vector3.UnitZ, _localRotation);
-            _forwardValid = true;
-        }
         var to = _localPosition + _forward * distance;
-        if (MathUtil.SameBits(to, _localPosition)) return to;
+        // what the Rotation getter marks of a top-level object, then the world-dirty marking
+        bool moved = !MathUtil.SameBits(to, _localPosition);
         _localPosition = to;
-        if (_childCount == 0 && !_watched && _ownColliders == 0)
-        {
-            // all the marking a childless, unwatched object without colliders needs
-            _worldDirty = true;
-            _rotationDirty = true;
-        }
-        else MarkWorldDirty();
+        _worldDirty |= moved;
+        _rotationDirty = moved;
         return to;
+    }
+
+    private Vector3 MoveForwardAnyhow(float distance)
+    {
+        Position += Forward * distance;
+        return Position;
     }
 
     private void MarkWorldDirty()

@@ -24,6 +24,7 @@ internal struct FlightClearance
     public void Forget() => _clearance = 0f;
 
     /// <summary>True when a test of the hit sphere at <paramref name="at"/> on <paramref name="mask"/> would surely find nothing.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool Holds(PhysicsWorld physics, int mask, Vector3 at)
     {
         // the distance first: it reads only this struct, and a shot that has left its clearance need not ask the world

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Squadline.Data;
 using Squadline.Platform;
 
 namespace Squadline.Weapons;
@@ -54,9 +55,10 @@ public sealed partial class Weapon
     /// Moves a projectile forward and queries what it overlaps (unless its clearance answers for the
     /// query: then nothing); returns the count and the distance from the weapon.
     /// </summary>
-    private int MoveAndTest(SceneObject p, float dt, ref FlightClearance clearance, out float distance)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private int MoveAndTest(SceneObject p, WeaponData data, float dt, ref FlightClearance clearance, out float distance)
     {
-        var at = p.MoveForward(_data.Velocity * dt);
+        var at = p.MoveForward(data.Velocity * dt);
         var physics = _physics;
         int count = 0;
         if (!clearance.Holds(physics, _mask, at))
@@ -94,19 +96,22 @@ public sealed partial class Weapon
     /// <remarks><paramref name="handedOut"/>: the ring has handed the projectile to a later shot since this flight began.</remarks>
     internal bool StepSingle(SceneObject p, bool handedOut, bool alwaysPenetrating, float dt, ref FlightClearance clearance, FlightBatch flights, int slot)
     {
+        // The weapon's field read before the projectile's: two objects apt to miss the cache (one an
+        // enemy's, one a shot's), whose reads so go out together instead of one after the other.
+        var data = _data;
         if (!p.ActiveSelf || handedOut)
         {
             if (!handedOut) p.SetActive(false);
             return false;
         }
-        int count = MoveAndTest(p, dt, ref clearance, out float distance);
-        if (alwaysPenetrating || _data.IsTrough)
+        int count = MoveAndTest(p, data, dt, ref clearance, out float distance);
+        if (alwaysPenetrating || data.IsTrough)
         {
             PenetratingStep(p, count, distance, flights, slot);
         }
         else
         {
-            if (count > 0 || distance > _data.Range + RANGE_ALLOWANCE_SINGLE) p.SetActive(false);
+            if (count > 0 || distance > data.Range + RANGE_ALLOWANCE_SINGLE) p.SetActive(false);
             if (count > 0 && IsDamageable(_hits[0]))
             {
                 Deal(_hits[0]);
@@ -124,6 +129,8 @@ public sealed partial class Weapon
         bool anyActive = false;
         for (int i = 0; i < pellets.Length; i++)
         {
+            // read anew for each pellet: the hit of one comes before the next one's step
+            var data = _data;
             var p = pellets[i];
             if (p == null) continue;
             if (handedOut[i])
@@ -132,14 +139,14 @@ public sealed partial class Weapon
                 continue;
             }
             if (!p.ActiveSelf) continue;
-            int count = MoveAndTest(p, dt, ref clearances[i], out float distance);
-            if (_data.IsTrough)
+            int count = MoveAndTest(p, data, dt, ref clearances[i], out float distance);
+            if (data.IsTrough)
             {
                 PenetratingStep(p, count, distance, flights, slot);
             }
             else
             {
-                if (count > 0 || distance > _data.Range + RANGE_ALLOWANCE_PELLET) p.SetActive(false);
+                if (count > 0 || distance > data.Range + RANGE_ALLOWANCE_PELLET) p.SetActive(false);
                 if (count > 0 && IsDamageable(_hits[0]))
                 {
                     var c = _hits[0];
