@@ -338,6 +338,7 @@ public sealed class PhysicsWorld
     /// </summary>
     public long Changes
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         get
         {
             if (_dirty.Count != 0) Sync();
@@ -399,6 +400,7 @@ public sealed class PhysicsWorld
 
     private void GatherLayer(LayerGrid grid, Vector3 centre, float radius, int mask, int minX, int maxX, int minZ, int maxZ)
     {
+        float cx = centre.X, cy = centre.Y, cz = centre.Z;
         for (int x = minX; x <= maxX; x++)
         for (int z = minZ; z <= maxZ; z++)
         {
@@ -413,7 +415,7 @@ public sealed class PhysicsWorld
                 // Plainly out of reach of its bounds (as filed at the last move): the exact shape test
                 // could not pass. The slack keeps rounding from ever turning away one that would.
                 float reach = radius + e.Radius + REJECT_SLACK;
-                if (GapSquared(e.Centre, centre) > reach * reach) continue;
+                if (GapSquared(ref e.Centre, cx, cy, cz) > reach * reach) continue;
                 var c = e.Collider;
                 if (!Accepts(c, mask)) continue;
                 if (!c.FiledOverlapsSphere(centre, radius)) continue;
@@ -422,12 +424,12 @@ public sealed class PhysicsWorld
         }
     }
 
-    // (a - b).LengthSquared() in plain sums, the same ones in the same order: the vector form masks
-    // and shuffles lanes, and this is the test every candidate of a query takes.
+    // (a - (bx, by, bz)).LengthSquared() in plain sums, the same ones in the same order: the vector
+    // form masks and shuffles lanes (and spills the query's centre), and every candidate of a query takes this test.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static float GapSquared(Vector3 a, Vector3 b)
+    private static float GapSquared(ref Vector3 a, float bx, float by, float bz)
     {
-        float dx = a.X - b.X, dy = a.Y - b.Y, dz = a.Z - b.Z;
+        float dx = a.X - bx, dy = a.Y - by, dz = a.Z - bz;
         return dx * dx + dy * dy + dz * dz;
     }
 
@@ -437,12 +439,13 @@ public sealed class PhysicsWorld
         // members (the squad, seen by a shot on its way) are turned away by it.
         var members = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(grid.Members);
         float clearance = _clearance;
+        float cx = centre.X, cy = centre.Y, cz = centre.Z;
         for (int i = 0; i < members.Length; i++)
         {
             // each member once: a collider stands in one layer's grid
             var c = members[i];
             float reach = radius + c.BinRadius + REJECT_SLACK;
-            float gap2 = GapSquared(c.BinCentre, centre);
+            float gap2 = GapSquared(ref c.BinCentre, cx, cy, cz);
             if (gap2 > reach * reach)
             {
                 float room = MathF.Sqrt(gap2) - reach;
