@@ -8,7 +8,8 @@ namespace Squadline.Weapons;
 /// nothing the weapon's mask holds has come, gone or moved since (the same <see cref="PhysicsWorld.MaskVersion"/>)
 /// and the projectile is still nearer that test's centre than the nearest collider was short of being
 /// considered, the test would find nothing again. A shot crossing the open field toward the squad so
-/// asks the physics grid a few times instead of after every move. Kept by the flights, one per projectile.
+/// asks the physics grid a few times instead of after every move. Kept by the flights, one per projectile
+/// (the default knows nothing), and by each weapon for its next shot's first step.
 /// </summary>
 internal struct FlightClearance
 {
@@ -19,9 +20,6 @@ internal struct FlightClearance
     private Vector3 _at;
     private float _clearance;
     private int _mask;
-
-    /// <summary>A new flight: it knows nothing yet.</summary>
-    public void Forget() => _clearance = 0f;
 
     /// <summary>True when a test of the hit sphere at <paramref name="at"/> on <paramref name="mask"/> would surely find nothing.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]

@@ -18,6 +18,13 @@ public sealed partial class Weapon
     private readonly SceneObject[] _shotPellets = new SceneObject[PelletFlights.PELLETS];
     private readonly ProjectileMarker?[] _shotMarkers = new ProjectileMarker?[PelletFlights.PELLETS];
 
+    /// <summary>
+    /// What the first hit test of this weapon's last shot left: a standing weapon's next shot takes
+    /// its first step from the same muzzle toward the same squad, so it starts from this clearance
+    /// instead of from nothing (it answers only where it holds, as any clearance).
+    /// </summary>
+    internal FlightClearance LaunchClearance;
+
     private SceneObject TakeProjectile(SceneObject point, out ProjectileMarker? marker)
     {
         var p = GetProjectile(point);
