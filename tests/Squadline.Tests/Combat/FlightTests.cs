@@ -103,6 +103,28 @@ public class FlightTests
         Assert.All(bullets, b => Assert.InRange(r.FromWeapon(b), 10 + allowance, 10 + allowance + stepLength + 1e-3f));
     }
 
+    // A shot starts from what the last shot's first test left (a standing weapon's shots need not test
+    // their first step): that must not hide what has come or moved in front of the muzzle since.
+    [Theory]
+    [InlineData(BulletType.Default, false)]
+    [InlineData(BulletType.Default, true)]
+    [InlineData(BulletType.Pellets, false)]
+    [InlineData(BulletType.Pellets, true)]
+    public void A_shot_after_one_that_flew_clear_hits_what_has_come_or_moved_in_front_of_the_muzzle(BulletType type, bool moved)
+    {
+        var r = Shooting(type);
+        // colliders off the shots' mask, so the grid is asked by layer (a scene of fewer than a query's
+        // cells is scanned whole, which tells no clearance)
+        for (int i = 0; i < 4; i++) r.Arena.AddDummy(new Vector3(40 + i, 0, 0), layer: Layers.DEFENDER);
+        var far = moved ? Dummy(r, 0, 30) : null;
+        r.StepUntilOut(r.Fire());
+        var near = far ?? Dummy(r, 0, 1.5f);
+        if (moved) near.Owner.Position = new Vector3(0, 0, 1.5f);
+        Assert.Empty(near.Hits);
+        r.StepUntilOut(r.Fire());
+        Assert.Equal(type == BulletType.Pellets ? 3 : 1, near.Hits.Count);
+    }
+
     [Fact]
     public void A_through_projectile_hits_each_target_once_and_at_most_one_new_target_a_step()
     {
