@@ -433,6 +433,7 @@ public sealed class PhysicsWorld
         return dx * dx + dy * dy + dz * dz;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void GatherMembers(LayerGrid grid, Vector3 centre, float radius, int mask)
     {
         // The bounds test of each member in the loop itself, the nearest miss kept in a local: most
