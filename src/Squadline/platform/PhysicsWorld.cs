@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Squadline.Platform;
 
@@ -70,8 +72,8 @@ public sealed class PhysicsWorld
         // its BinCentre and BinRadius
         public Vector3 Centre;
         public float Radius;
-        // Its first cell each way: a walk takes it in the first of its cells that the query covers
-        // alone, so one spanning several is found once without marking it.
+        // Its first cell each way: a walk takes it only in the first of its cells that the query
+        // covers, so one spanning several is found once without being marked.
         public int MinX, MinZ;
     }
 
@@ -177,7 +179,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int CellOf(float v)
     {
         float q = v / CELL_SIZE;
@@ -338,7 +340,7 @@ public sealed class PhysicsWorld
     /// </summary>
     public long Changes
     {
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if (_dirty.Count != 0) Sync();
@@ -426,19 +428,19 @@ public sealed class PhysicsWorld
 
     // (a - (bx, by, bz)).LengthSquared() in plain sums, the same ones in the same order: the vector
     // form masks and shuffles lanes (and spills the query's centre), and every candidate of a query takes this test.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float GapSquared(ref Vector3 a, float bx, float by, float bz)
     {
         float dx = a.X - bx, dy = a.Y - by, dz = a.Z - bz;
         return dx * dx + dy * dy + dz * dz;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void GatherMembers(LayerGrid grid, Vector3 centre, float radius, int mask)
     {
         // The bounds test of each member in the loop itself, the nearest miss kept in a local: most
         // members (the squad, seen by a shot on its way) are turned away by it.
-        var members = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(grid.Members);
+        var members = CollectionsMarshal.AsSpan(grid.Members);
         float clearance = _clearance;
         float cx = centre.X, cy = centre.Y, cz = centre.Z;
         for (int i = 0; i < members.Length; i++)

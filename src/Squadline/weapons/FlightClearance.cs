@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Squadline.Platform;
 
 namespace Squadline.Weapons;
@@ -22,7 +23,7 @@ internal struct FlightClearance
     private int _mask;
 
     /// <summary>True when a test of the hit sphere at <paramref name="at"/> on <paramref name="mask"/> would surely find nothing.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Holds(PhysicsWorld physics, int mask, Vector3 at)
     {
         // the distance first: it reads only this struct, and a shot that has left its clearance need not ask the world

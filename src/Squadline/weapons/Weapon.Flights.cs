@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Squadline.Data;
 using Squadline.Platform;
 
@@ -62,7 +63,7 @@ public sealed partial class Weapon
     /// Moves a projectile forward and queries what it overlaps (unless its clearance answers for the
     /// query: then nothing); returns the count and the distance from the weapon.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int MoveAndTest(SceneObject p, WeaponData data, float dt, ref FlightClearance clearance, out float distance)
     {
         var at = p.MoveForward(data.Velocity * dt);
