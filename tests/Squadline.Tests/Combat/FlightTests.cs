@@ -43,11 +43,17 @@ public class FlightTests
         r.Arena.AddDummy(new Vector3(x, 0, z), radius: radius, height: HEIGHT);
 
     [Theory]
-    [InlineData(0.38f, true)] // 0.28 from the dummy's surface
-    [InlineData(0.42f, false)] // 0.32 from it
-    public void A_projectile_hits_what_lies_within_0_3_of_it(float offset, bool hit)
+    [InlineData(0.38f, true, false)] // 0.28 from the dummy's surface
+    [InlineData(0.42f, false, false)] // 0.32 from it
+    // the same among colliders off the shot's mask: the grid is then asked by layer, and the shot
+    // skips its tests on the way only while it surely misses
+    [InlineData(0.38f, true, true)]
+    [InlineData(0.42f, false, true)]
+    public void A_projectile_hits_what_lies_within_0_3_of_it(float offset, bool hit, bool padded)
     {
         var r = Shooting(BulletType.Default);
+        if (padded)
+            for (int i = 0; i < 4; i++) r.Arena.AddDummy(new Vector3(40 + i, 0, 0), layer: Layers.DEFENDER);
         var dummy = Dummy(r, offset, 5);
         r.StepUntilOut(r.Fire());
         Assert.Equal(hit ? 1 : 0, dummy.Hits.Count);
