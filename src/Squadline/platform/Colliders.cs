@@ -8,10 +8,8 @@ namespace Squadline.Platform;
 /// </summary>
 public abstract class Collider : Component
 {
-    internal int QueryStamp;
     internal bool Moved = true;
     internal bool InDirtyList;
-    internal long CellMin = long.MinValue, CellMax = long.MinValue;
     internal int MinX, MaxX, MinZ, MaxZ;
     internal bool Binned;
     /// <summary>The layer whose grid holds the collider while <see cref="Binned"/>.</summary>
@@ -74,6 +72,24 @@ public abstract class Collider : Component
         return Vector3.DistanceSquared(p, centre) <= radius * radius;
     }
 
+    // The shape as the grid filed it. Every change that may move or reshape a collider marks it, and
+    // the grid files each marked one anew before any query, so while a query runs these are the very
+    // numbers the getters would work out: the query's exact test then reads the collider alone, not
+    // its object and the objects above it (a shot into the crowd tests many).
+
+    /// <summary>Keeps the shape's world values beside <paramref name="worldCenter"/> (its <see cref="WorldCenter"/>); returns its <see cref="BoundingRadius"/>.</summary>
+    internal abstract float FileShape(Vector3 worldCenter);
+
+    /// <summary><see cref="ClosestPoint"/> from the filed values: the same while a query runs.</summary>
+    internal abstract Vector3 FiledClosestPoint(Vector3 point);
+
+    /// <summary><see cref="OverlapsSphere"/> from the filed values: the same while a query runs.</summary>
+    internal bool FiledOverlapsSphere(Vector3 centre, float radius)
+    {
+        var p = FiledClosestPoint(centre);
+        return Vector3.DistanceSquared(p, centre) <= radius * radius;
+    }
+
     protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }
 
@@ -90,15 +106,21 @@ public sealed class SphereCollider : Collider
     public float WorldRadius => Radius * MaxAbs(Owner.LossyScale);
     public override float BoundingRadius => WorldRadius;
 
-    public override Vector3 ClosestPoint(Vector3 point)
+    public override Vector3 ClosestPoint(Vector3 point) => ClosestPoint(point, WorldCenter, WorldRadius);
+
+    private static Vector3 ClosestPoint(Vector3 point, Vector3 c, float r)
     {
-        var c = WorldCenter;
         var d = point - c;
-        float r = WorldRadius;
         float len2 = d.LengthSquared();
         if (len2 <= r * r) return point;
         return c + d / MathF.Sqrt(len2) * r;
     }
+
+    private float _filedRadius;
+
+    internal override float FileShape(Vector3 worldCenter) => _filedRadius = WorldRadius;
+
+    internal override Vector3 FiledClosestPoint(Vector3 point) => ClosestPoint(point, BinCentre, _filedRadius);
 }
 
 /// <summary>A box turned with its object.</summary>
@@ -117,13 +139,30 @@ public sealed class BoxCollider : Collider
 
     public override Vector3 ClosestPoint(Vector3 point)
     {
-        var c = WorldCenter;
         var rot = Owner.Rotation;
-        var local = Vector3.Transform(point - c, Quaternion.Inverse(rot));
-        var h = WorldHalfExtents;
+        return ClosestPoint(point, WorldCenter, rot, Quaternion.Inverse(rot), WorldHalfExtents);
+    }
+
+    private static Vector3 ClosestPoint(Vector3 point, Vector3 c, Quaternion rot, Quaternion inverse, Vector3 h)
+    {
+        var local = Vector3.Transform(point - c, inverse);
         local = Vector3.Clamp(local, -h, h);
         return c + Vector3.Transform(local, rot);
     }
+
+    private Quaternion _filedRotation, _filedInverse;
+    private Vector3 _filedHalfExtents;
+
+    internal override float FileShape(Vector3 worldCenter)
+    {
+        _filedRotation = Owner.Rotation;
+        _filedInverse = Quaternion.Inverse(_filedRotation);
+        _filedHalfExtents = WorldHalfExtents;
+        return _filedHalfExtents.Length();
+    }
+
+    internal override Vector3 FiledClosestPoint(Vector3 point) =>
+        ClosestPoint(point, BinCentre, _filedRotation, _filedInverse, _filedHalfExtents);
 }
 
 /// <summary>An upright capsule (along the object's up axis): a character's body.</summary>
@@ -161,7 +200,11 @@ public sealed class CapsuleCollider : Collider
         var c = WorldCenter;
         float r = WorldRadius;
         float half = MathF.Max(0f, WorldHeight * 0.5f - r);
-        var up = Owner.Up;
+        return ClosestPoint(point, c, r, half, Owner.Up);
+    }
+
+    private static Vector3 ClosestPoint(Vector3 point, Vector3 c, float r, float half, Vector3 up)
+    {
         var a = c - up * half;
         var b = c + up * half;
         var seg = MathUtil.ClosestPointOnSegment(a, b, point);
@@ -170,4 +213,18 @@ public sealed class CapsuleCollider : Collider
         if (len2 <= r * r) return point;
         return seg + d / MathF.Sqrt(len2) * r;
     }
+
+    private float _filedRadius, _filedHalf;
+    private Vector3 _filedUp;
+
+    internal override float FileShape(Vector3 worldCenter)
+    {
+        float r = WorldRadius, height = WorldHeight;
+        _filedRadius = r;
+        _filedHalf = MathF.Max(0f, height * 0.5f - r);
+        _filedUp = Owner.Up;
+        return MathF.Max(r, height * 0.5f);
+    }
+
+    internal override Vector3 FiledClosestPoint(Vector3 point) => ClosestPoint(point, BinCentre, _filedRadius, _filedHalf, _filedUp);
 }

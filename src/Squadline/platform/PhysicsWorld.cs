@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Squadline.Platform;
 
@@ -21,15 +23,17 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _dirty = new();
     private readonly List<Collider> _scratch = new();
     private readonly List<Collider> _large = new();
-    private readonly Stack<List<Collider>> _freeCells = new();
+    private readonly Stack<Cell> _freeCells = new();
     // One grid per layer, made when a collider first stands on it: a query walks only the layers of
     // its mask, so a shot at the squad never visits the crowd of enemies around it.
     private readonly LayerGrid?[] _grids = new LayerGrid?[32];
-    private int _stamp;
     // Grow whenever a collider a query could find comes, goes or is filed anew on a layer (or in the
     // list of large ones): only ever up, so their sum over a mask changes whenever one of them does.
     private readonly long[] _layerVersion = new long[32];
     private long _largeVersion;
+    // Grows with every one of the versions above: the same number again means no mask's version has
+    // changed, which a flight's clearance tells by this one read instead of summing its mask's layers.
+    private long _changes;
 
     public int ColliderCount => _colliders.Count;
 
@@ -61,10 +65,59 @@ public sealed class PhysicsWorld
         return dx * DENSE_SIZE_Z + dz;
     }
 
+    /// <summary>A collider as a cell lists it: all a walk's bounds test reads, without reaching into the collider.</summary>
+    private struct CellEntry
+    {
+        public Collider Collider;
+        // its BinCentre and BinRadius
+        public Vector3 Centre;
+        public float Radius;
+        // Its first cell each way: a walk takes it only in the first of its cells that the query
+        // covers, so one spanning several is found once without being marked.
+        public int MinX, MinZ;
+    }
+
+    /// <summary>The colliders filed in one cell of a layer, in no order (a query puts what it finds in order).</summary>
+    private sealed class Cell
+    {
+        public CellEntry[] Entries = new CellEntry[4];
+        public int Count;
+
+        public void Add(Collider c)
+        {
+            if (Count == Entries.Length) Array.Resize(ref Entries, Count * 2);
+            Entries[Count++] = new CellEntry { Collider = c, Centre = c.BinCentre, Radius = c.BinRadius, MinX = c.MinX, MinZ = c.MinZ };
+        }
+
+        private int IndexOf(Collider c)
+        {
+            for (int i = 0; i < Count; i++)
+                if (ReferenceEquals(Entries[i].Collider, c)) return i;
+            return -1;
+        }
+
+        public void Remove(Collider c)
+        {
+            int i = IndexOf(c);
+            if (i < 0) return;
+            Entries[i] = Entries[--Count];
+            Entries[Count] = default;
+        }
+
+        /// <summary>The collider was filed anew in the same cells: its bounds here follow.</summary>
+        public void Refile(Collider c)
+        {
+            int i = IndexOf(c);
+            if (i < 0) return;
+            Entries[i].Centre = c.BinCentre;
+            Entries[i].Radius = c.BinRadius;
+        }
+    }
+
     private sealed class LayerGrid
     {
-        public readonly List<Collider>?[] Dense = new List<Collider>?[DENSE_SIZE_X * DENSE_SIZE_Z];
-        public readonly Dictionary<long, List<Collider>> Cells = new();
+        public readonly Cell?[] Dense = new Cell?[DENSE_SIZE_X * DENSE_SIZE_Z];
+        public readonly Dictionary<long, Cell> Cells = new();
         public int Count;
         // Every collider binned here, in no order: a wide query over a layer of a few (the squad, seen
         // by a walking enemy) tests these rather than walking hundreds of empty cells.
@@ -87,25 +140,25 @@ public sealed class PhysicsWorld
             Count--;
         }
 
-        public List<Collider>? CellAt(int x, int z)
+        public Cell? CellAt(int x, int z)
         {
             int i = DenseIndex(x, z);
             if (i >= 0) return Dense[i];
-            return Cells.TryGetValue(Key(x, z), out var list) ? list : null;
+            return Cells.TryGetValue(Key(x, z), out var cell) ? cell : null;
         }
     }
 
-    private List<Collider> CellForAdd(LayerGrid grid, int x, int z)
+    private Cell CellForAdd(LayerGrid grid, int x, int z)
     {
         int i = DenseIndex(x, z);
-        if (i >= 0) return grid.Dense[i] ??= new List<Collider>(4);
+        if (i >= 0) return grid.Dense[i] ??= new Cell();
         long k = Key(x, z);
-        if (!grid.Cells.TryGetValue(k, out var list))
+        if (!grid.Cells.TryGetValue(k, out var cell))
         {
-            list = _freeCells.Count > 0 ? _freeCells.Pop() : new List<Collider>(4);
-            grid.Cells[k] = list;
+            cell = _freeCells.Count > 0 ? _freeCells.Pop() : new Cell();
+            grid.Cells[k] = cell;
         }
-        return list;
+        return cell;
     }
 
     private void RemoveFromCell(LayerGrid grid, int x, int z, Collider c)
@@ -117,16 +170,28 @@ public sealed class PhysicsWorld
             return;
         }
         long k = Key(x, z);
-        if (!grid.Cells.TryGetValue(k, out var list)) return;
-        list.Remove(c);
-        if (list.Count == 0)
+        if (!grid.Cells.TryGetValue(k, out var cell)) return;
+        cell.Remove(c);
+        if (cell.Count == 0)
         {
             grid.Cells.Remove(k);
-            _freeCells.Push(list);
+            _freeCells.Push(cell);
         }
     }
 
-    private static int CellOf(float v) => (int)MathF.Floor(v / CELL_SIZE);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CellOf(float v)
+    {
+        float q = v / CELL_SIZE;
+        // Floor by truncation where that is exact (MathF.Floor is a call in the shipped build, and
+        // every query takes four); beyond 2^23 (every float there is whole) and for NaN, as before.
+        if (q > -8388608f && q < 8388608f)
+        {
+            int t = (int)q;
+            return q < t ? t - 1 : t;
+        }
+        return (int)MathF.Floor(q);
+    }
 
     private void Sync()
     {
@@ -145,14 +210,19 @@ public sealed class PhysicsWorld
         _dirty.Clear();
     }
 
-    // in double: the whole int range both ways would overflow a long
-    private static double CellSpan(int minX, int maxX, int minZ, int maxZ) =>
-        ((double)maxX - minX + 1) * ((double)maxZ - minZ + 1);
+    // in double where it is wide: the whole int range both ways would overflow a long
+    private static double CellSpan(int minX, int maxX, int minZ, int maxZ)
+    {
+        long dx = (long)maxX - minX, dz = (long)maxZ - minZ;
+        // a query's few cells: the same whole number, without the double sums
+        if ((ulong)dx < 65536 && (ulong)dz < 65536) return (dx + 1) * (dz + 1);
+        return ((double)maxX - minX + 1) * ((double)maxZ - minZ + 1);
+    }
 
     private void Rebin(Collider c)
     {
         var centre = c.WorldCenter;
-        float r = c.BoundingRadius;
+        float r = c.FileShape(centre);
         int minX = CellOf(centre.X - r), maxX = CellOf(centre.X + r);
         int minZ = CellOf(centre.Z - r), maxZ = CellOf(centre.Z + r);
         c.Moved = false;
@@ -165,6 +235,7 @@ public sealed class PhysicsWorld
         if (large)
         {
             _largeVersion++;
+            _changes++;
             if (c.InLargeList) return;
             Unbin(c);
             c.InLargeList = true;
@@ -174,7 +245,15 @@ public sealed class PhysicsWorld
         int layer = c.Owner.Layer & 31;
         if (c.Binned && layer == c.BinLayer && minX == c.MinX && maxX == c.MaxX && minZ == c.MinZ && maxZ == c.MaxZ)
         {
-            if (refiled) _layerVersion[layer]++;
+            if (refiled)
+            {
+                _layerVersion[layer]++;
+                _changes++;
+                var same = _grids[layer]!;
+                for (int x = minX; x <= maxX; x++)
+                for (int z = minZ; z <= maxZ; z++)
+                    same.CellAt(x, z)?.Refile(c);
+            }
             return;
         }
         Unbin(c);
@@ -186,6 +265,7 @@ public sealed class PhysicsWorld
             CellForAdd(grid, x, z).Add(c);
         grid.AddMember(c);
         _layerVersion[layer]++;
+        _changes++;
         c.Binned = true;
     }
 
@@ -196,9 +276,11 @@ public sealed class PhysicsWorld
             _large.Remove(c);
             c.InLargeList = false;
             _largeVersion++;
+            _changes++;
         }
         if (!c.Binned) return;
         _layerVersion[c.BinLayer]++;
+        _changes++;
         var grid = _grids[c.BinLayer]!;
         for (int x = c.MinX; x <= c.MaxX; x++)
         for (int z = c.MinZ; z <= c.MaxZ; z++)
@@ -207,7 +289,8 @@ public sealed class PhysicsWorld
         c.Binned = false;
     }
 
-    private static bool Accepts(Collider c, int mask) => c.IsQueryable && (mask & (1 << c.Owner.Layer)) != 0;
+    // the layer first: it turns away most (the ground, in the large list, from every shot's test) with one read
+    private static bool Accepts(Collider c, int mask) => (mask & (1 << c.Owner.Layer)) != 0 && c.IsQueryable;
 
     /// <summary>
     /// Colliders on the layers of <paramref name="mask"/> that overlap the sphere, oldest first,
@@ -237,7 +320,7 @@ public sealed class PhysicsWorld
     /// </summary>
     public long MaskVersion(int mask)
     {
-        Sync();
+        if (_dirty.Count != 0) Sync();
         long v = _largeVersion;
         for (uint m = (uint)mask; m != 0; m &= m - 1) v += _layerVersion[System.Numerics.BitOperations.TrailingZeroCount(m)];
         return v;
@@ -251,11 +334,25 @@ public sealed class PhysicsWorld
     /// </summary>
     public float LastClearance { get; private set; }
 
+    /// <summary>
+    /// What the colliders stand as, all masks at once (pending moves are filed first): the same
+    /// number again means that no <see cref="MaskVersion"/> has changed since.
+    /// </summary>
+    public long Changes
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if (_dirty.Count != 0) Sync();
+            return _changes;
+        }
+    }
+
     private float _clearance;
 
     private void Gather(Vector3 centre, float radius, int mask)
     {
-        Sync();
+        if (_dirty.Count != 0) Sync();
         _scratch.Clear();
         _clearance = float.PositiveInfinity;
         Collect(centre, radius, mask);
@@ -267,7 +364,8 @@ public sealed class PhysicsWorld
         if (!(radius >= 0)) return; // negative or NaN: nothing overlaps
         int minX = CellOf(centre.X - radius), maxX = CellOf(centre.X + radius);
         int minZ = CellOf(centre.Z - radius), maxZ = CellOf(centre.Z + radius);
-        if (CellSpan(minX, maxX, minZ, maxZ) > _colliders.Count)
+        double span = CellSpan(minX, maxX, minZ, maxZ);
+        if (span > _colliders.Count)
         {
             // More cells than colliders (a huge radius): scanning them all is cheaper, and already in order.
             _clearance = 0;
@@ -283,9 +381,8 @@ public sealed class PhysicsWorld
             var c = _large[i];
             if (!Accepts(c, mask)) continue;
             _clearance = 0;
-            if (c.OverlapsSphere(centre, radius)) _scratch.Add(c);
+            if (c.FiledOverlapsSphere(centre, radius)) _scratch.Add(c);
         }
-        int stamp = ++_stamp;
         for (uint m = (uint)mask; m != 0; m &= m - 1)
         {
             var grid = _grids[System.Numerics.BitOperations.TrailingZeroCount(m)];
@@ -293,63 +390,75 @@ public sealed class PhysicsWorld
             // The same tests either way, and the results are put in order, so both walks agree. A layer
             // of a few (the squad) is always tested member by member: that also tells how near the
             // nearest came, which lets a projectile crossing the field toward them skip its next tests.
-            if (grid.Count <= FEW_MEMBERS || grid.Count < CellSpan(minX, maxX, minZ, maxZ))
-                GatherMembers(grid, centre, radius, mask, stamp);
+            if (grid.Count <= FEW_MEMBERS || grid.Count < span)
+                GatherMembers(grid, centre, radius, mask);
             else
             {
                 _clearance = 0;
-                GatherLayer(grid, centre, radius, mask, stamp, minX, maxX, minZ, maxZ);
+                GatherLayer(grid, centre, radius, mask, minX, maxX, minZ, maxZ);
             }
         }
     }
 
-    private void GatherLayer(LayerGrid grid, Vector3 centre, float radius, int mask, int stamp, int minX, int maxX, int minZ, int maxZ)
+    private void GatherLayer(LayerGrid grid, Vector3 centre, float radius, int mask, int minX, int maxX, int minZ, int maxZ)
     {
+        float cx = centre.X, cy = centre.Y, cz = centre.Z;
         for (int x = minX; x <= maxX; x++)
         for (int z = minZ; z <= maxZ; z++)
         {
-            var list = grid.CellAt(x, z);
-            if (list == null) continue;
-            for (int i = 0; i < list.Count; i++)
+            var cell = grid.CellAt(x, z);
+            if (cell == null) continue;
+            var entries = cell.Entries.AsSpan(0, cell.Count);
+            for (int i = 0; i < entries.Length; i++)
             {
-                var c = list[i];
-                if (c.QueryStamp == stamp) continue;
-                c.QueryStamp = stamp;
+                ref var e = ref entries[i];
+                // found in an earlier cell of this walk
+                if (x != Math.Max(e.MinX, minX) || z != Math.Max(e.MinZ, minZ)) continue;
                 // Plainly out of reach of its bounds (as filed at the last move): the exact shape test
                 // could not pass. The slack keeps rounding from ever turning away one that would.
-                var gap = c.BinCentre - centre;
-                float reach = radius + c.BinRadius + REJECT_SLACK;
-                if (gap.LengthSquared() > reach * reach) continue;
+                float reach = radius + e.Radius + REJECT_SLACK;
+                if (GapSquared(ref e.Centre, cx, cy, cz) > reach * reach) continue;
+                var c = e.Collider;
                 if (!Accepts(c, mask)) continue;
-                if (!c.OverlapsSphere(centre, radius)) continue;
+                if (!c.FiledOverlapsSphere(centre, radius)) continue;
                 InsertSorted(c);
             }
         }
     }
 
-    private void GatherMembers(LayerGrid grid, Vector3 centre, float radius, int mask, int stamp)
+    // (a - (bx, by, bz)).LengthSquared() in plain sums, the same ones in the same order: the vector
+    // form masks and shuffles lanes (and spills the query's centre), and every candidate of a query takes this test.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float GapSquared(ref Vector3 a, float bx, float by, float bz)
     {
-        var members = grid.Members;
-        for (int i = 0; i < members.Count; i++) Consider(members[i], centre, radius, mask, stamp);
+        float dx = a.X - bx, dy = a.Y - by, dz = a.Z - bz;
+        return dx * dx + dy * dy + dz * dz;
     }
 
-    private void Consider(Collider c, Vector3 centre, float radius, int mask, int stamp)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void GatherMembers(LayerGrid grid, Vector3 centre, float radius, int mask)
     {
-        if (c.QueryStamp == stamp) return;
-        c.QueryStamp = stamp;
-        var gap = c.BinCentre - centre;
-        float reach = radius + c.BinRadius + REJECT_SLACK;
-        float gap2 = gap.LengthSquared();
-        if (gap2 > reach * reach)
+        // The bounds test of each member in the loop itself, the nearest miss kept in a local: most
+        // members (the squad, seen by a shot on its way) are turned away by it.
+        var members = CollectionsMarshal.AsSpan(grid.Members);
+        float clearance = _clearance;
+        float cx = centre.X, cy = centre.Y, cz = centre.Z;
+        for (int i = 0; i < members.Length; i++)
         {
-            float room = MathF.Sqrt(gap2) - reach;
-            if (room < _clearance) _clearance = room;
-            return;
+            // each member once: a collider stands in one layer's grid
+            var c = members[i];
+            float reach = radius + c.BinRadius + REJECT_SLACK;
+            float gap2 = GapSquared(ref c.BinCentre, cx, cy, cz);
+            if (gap2 > reach * reach)
+            {
+                float room = MathF.Sqrt(gap2) - reach;
+                if (room < clearance) clearance = room;
+                continue;
+            }
+            clearance = 0;
+            if (Accepts(c, mask) && c.FiledOverlapsSphere(centre, radius)) InsertSorted(c);
         }
-        _clearance = 0;
-        if (!Accepts(c, mask)) return;
-        if (!c.OverlapsSphere(centre, radius)) return;
-        InsertSorted(c);
+        _clearance = clearance;
     }
 
     private void InsertSorted(Collider c) => InsertByOrder(_scratch, c);

@@ -509,6 +509,33 @@ public sealed class SceneObject
 
     public void Translate(Vector3 worldDelta) => Position += worldDelta;
 
+    /// <summary>
+    /// <c>Position += Forward * distance</c>, returning the new world position: the very same sums
+    /// and marks. A flying shot makes this move every step; a top-level, childless, unwatched object
+    /// without colliders whose facing is kept (every shot after its first move) takes it here
+    /// without the general getters' and setter's branches.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Vector3 MoveForward(float distance)
+    {
+        if (_hasParent || !_forwardValid || _childCount != 0 || _watched || _ownColliders != 0)
+            return MoveForwardAnyhow(distance);
+        Scene.CheckRunner();
+        var to = _localPosition + _forward * distance;
+        // what the Rotation getter marks of a top-level object, then the world-dirty marking
+        bool moved = !MathUtil.SameBits(to, _localPosition);
+        _localPosition = to;
+        _worldDirty |= moved;
+        _rotationDirty = moved;
+        return to;
+    }
+
+    private Vector3 MoveForwardAnyhow(float distance)
+    {
+        Position += Forward * distance;
+        return Position;
+    }
+
     private void MarkWorldDirty()
     {
         // A clean descendant always has a clean parent, so an object dirty in both ways has only dirty descendants.

@@ -128,8 +128,10 @@ public sealed class SingleFlights : FlightBatch
             marker.FlightIndex = s;
         }
         f.Penetrating = penetrating;
-        f.Clearance.Forget();
-        if (w.StepSingle(projectile, false, penetrating, _scene.Time.DeltaTime, ref f.Clearance, this, s)) File(s, Now);
+        f.Clearance = w.LaunchClearance;
+        bool flies = w.StepSingle(projectile, false, penetrating, _scene.Time.DeltaTime, ref f.Clearance, this, s);
+        w.LaunchClearance = f.Clearance;
+        if (flies) File(s, Now);
         else FreeSlot(s);
     }
 
@@ -161,6 +163,8 @@ public sealed class PelletFlights : FlightBatch
     private ProjectileMarker?[] _marker = Array.Empty<ProjectileMarker?>();
     private bool[] _handedOut = Array.Empty<bool>();
     private FlightClearance[] _clearance = Array.Empty<FlightClearance>();
+    // A shot whose pellets have not stepped yet: their first step leaves the weapon's launch clearance.
+    private bool[] _firstStep = Array.Empty<bool>();
     private Scene? _scene;
 
     protected internal override bool OnPhysics => false;
@@ -173,6 +177,7 @@ public sealed class PelletFlights : FlightBatch
         Array.Resize(ref _marker, capacity * PELLETS);
         Array.Resize(ref _handedOut, capacity * PELLETS);
         Array.Resize(ref _clearance, capacity * PELLETS);
+        Array.Resize(ref _firstStep, capacity);
         base.Grow(capacity);
     }
 
@@ -192,19 +197,30 @@ public sealed class PelletFlights : FlightBatch
             for (int j = i + 1; j < PELLETS; j++)
                 if (markers[i] != null && ReferenceEquals(markers[j], markers[i])) again = true;
             _handedOut[at] = again;
-            _clearance[at].Forget();
+            _clearance[at] = w.LaunchClearance;
             if (markers[i] is { } m && !again)
             {
                 m.Flight = this;
                 m.FlightIndex = at;
             }
         }
+        _firstStep[s] = true;
         File(s, Now);
     }
 
-    protected override bool Step(int s) =>
-        WeaponAt(s).StepPellets(_pellet.AsSpan(s * PELLETS, PELLETS), _handedOut.AsSpan(s * PELLETS, PELLETS),
+    protected override bool Step(int s)
+    {
+        var w = WeaponAt(s);
+        bool flies = w.StepPellets(_pellet.AsSpan(s * PELLETS, PELLETS), _handedOut.AsSpan(s * PELLETS, PELLETS),
             _clearance.AsSpan(s * PELLETS, PELLETS), this, s);
+        if (_firstStep[s])
+        {
+            // the middle pellet's, flown straight out of the muzzle
+            _firstStep[s] = false;
+            w.LaunchClearance = _clearance[s * PELLETS + 1];
+        }
+        return flies;
+    }
 
     internal override void HandedOut(int index, ProjectileMarker marker)
     {

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Squadline.Data;
 using Squadline.Platform;
 
 namespace Squadline.Weapons;
@@ -16,6 +18,13 @@ public sealed partial class Weapon
     private readonly Collider[] _hits = new Collider[32];
     private readonly SceneObject[] _shotPellets = new SceneObject[PelletFlights.PELLETS];
     private readonly ProjectileMarker?[] _shotMarkers = new ProjectileMarker?[PelletFlights.PELLETS];
+
+    /// <summary>
+    /// What the first hit test of this weapon's last shot left: a standing weapon's next shot takes
+    /// its first step from the same muzzle toward the same squad, so it starts from this clearance
+    /// instead of from nothing (it answers only where it holds, as any clearance).
+    /// </summary>
+    internal FlightClearance LaunchClearance;
 
     private SceneObject TakeProjectile(SceneObject point, out ProjectileMarker? marker)
     {
@@ -53,10 +62,10 @@ public sealed partial class Weapon
     /// Moves a projectile forward and queries what it overlaps (unless its clearance answers for the
     /// query: then nothing); returns the count and the distance from the weapon.
     /// </summary>
-    private int MoveAndTest(SceneObject p, float dt, ref FlightClearance clearance, out float distance)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int MoveAndTest(SceneObject p, WeaponData data, float dt, ref FlightClearance clearance, out float distance)
     {
-        p.Position += p.Forward * (_data.Velocity * dt);
-        var at = p.Position;
+        var at = p.MoveForward(data.Velocity * dt);
         var physics = _physics;
         int count = 0;
         if (!clearance.Holds(physics, _mask, at))
@@ -94,19 +103,22 @@ public sealed partial class Weapon
     /// <remarks><paramref name="handedOut"/>: the ring has handed the projectile to a later shot since this flight began.</remarks>
     internal bool StepSingle(SceneObject p, bool handedOut, bool alwaysPenetrating, float dt, ref FlightClearance clearance, FlightBatch flights, int slot)
     {
+        // The weapon's field read before the projectile's: two objects apt to miss the cache (one an
+        // enemy's, one a shot's), whose reads so go out together instead of one after the other.
+        var data = _data;
         if (!p.ActiveSelf || handedOut)
         {
             if (!handedOut) p.SetActive(false);
             return false;
         }
-        int count = MoveAndTest(p, dt, ref clearance, out float distance);
-        if (alwaysPenetrating || _data.IsTrough)
+        int count = MoveAndTest(p, data, dt, ref clearance, out float distance);
+        if (alwaysPenetrating || data.IsTrough)
         {
             PenetratingStep(p, count, distance, flights, slot);
         }
         else
         {
-            if (count > 0 || distance > _data.Range + RANGE_ALLOWANCE_SINGLE) p.SetActive(false);
+            if (count > 0 || distance > data.Range + RANGE_ALLOWANCE_SINGLE) p.SetActive(false);
             if (count > 0 && IsDamageable(_hits[0]))
             {
                 Deal(_hits[0]);
@@ -124,6 +136,8 @@ public sealed partial class Weapon
         bool anyActive = false;
         for (int i = 0; i < pellets.Length; i++)
         {
+            // read anew for each pellet: the hit of one comes before the next one's step
+            var data = _data;
             var p = pellets[i];
             if (p == null) continue;
             if (handedOut[i])
@@ -132,14 +146,14 @@ public sealed partial class Weapon
                 continue;
             }
             if (!p.ActiveSelf) continue;
-            int count = MoveAndTest(p, dt, ref clearances[i], out float distance);
-            if (_data.IsTrough)
+            int count = MoveAndTest(p, data, dt, ref clearances[i], out float distance);
+            if (data.IsTrough)
             {
                 PenetratingStep(p, count, distance, flights, slot);
             }
             else
             {
-                if (count > 0 || distance > _data.Range + RANGE_ALLOWANCE_PELLET) p.SetActive(false);
+                if (count > 0 || distance > data.Range + RANGE_ALLOWANCE_PELLET) p.SetActive(false);
                 if (count > 0 && IsDamageable(_hits[0]))
                 {
                     var c = _hits[0];

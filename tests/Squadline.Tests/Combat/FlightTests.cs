@@ -43,11 +43,17 @@ public class FlightTests
         r.Arena.AddDummy(new Vector3(x, 0, z), radius: radius, height: HEIGHT);
 
     [Theory]
-    [InlineData(0.38f, true)] // 0.28 from the dummy's surface
-    [InlineData(0.42f, false)] // 0.32 from it
-    public void A_projectile_hits_what_lies_within_0_3_of_it(float offset, bool hit)
+    [InlineData(0.38f, true, false)] // 0.28 from the dummy's surface
+    [InlineData(0.42f, false, false)] // 0.32 from it
+    // the same among colliders off the shot's mask: the grid is then asked by layer, and the shot
+    // skips its tests on the way only while it surely misses
+    [InlineData(0.38f, true, true)]
+    [InlineData(0.42f, false, true)]
+    public void A_projectile_hits_what_lies_within_0_3_of_it(float offset, bool hit, bool padded)
     {
         var r = Shooting(BulletType.Default);
+        if (padded)
+            for (int i = 0; i < 4; i++) r.Arena.AddDummy(new Vector3(40 + i, 0, 0), layer: Layers.DEFENDER);
         var dummy = Dummy(r, offset, 5);
         r.StepUntilOut(r.Fire());
         Assert.Equal(hit ? 1 : 0, dummy.Hits.Count);
@@ -101,6 +107,28 @@ public class FlightTests
         Assert.Equal(type == BulletType.Pellets ? 3 : 1, bullets.Count);
         r.StepUntilOut(bullets);
         Assert.All(bullets, b => Assert.InRange(r.FromWeapon(b), 10 + allowance, 10 + allowance + stepLength + 1e-3f));
+    }
+
+    // A shot starts from what the last shot's first test left (a standing weapon's shots need not test
+    // their first step): that must not hide what has come or moved in front of the muzzle since.
+    [Theory]
+    [InlineData(BulletType.Default, false)]
+    [InlineData(BulletType.Default, true)]
+    [InlineData(BulletType.Pellets, false)]
+    [InlineData(BulletType.Pellets, true)]
+    public void A_shot_after_one_that_flew_clear_hits_what_has_come_or_moved_in_front_of_the_muzzle(BulletType type, bool moved)
+    {
+        var r = Shooting(type);
+        // colliders off the shots' mask, so the grid is asked by layer (a scene of fewer than a query's
+        // cells is scanned whole, which tells no clearance)
+        for (int i = 0; i < 4; i++) r.Arena.AddDummy(new Vector3(40 + i, 0, 0), layer: Layers.DEFENDER);
+        var far = moved ? Dummy(r, 0, 30) : null;
+        r.StepUntilOut(r.Fire());
+        var near = far ?? Dummy(r, 0, 1.5f);
+        if (moved) near.Owner.Position = new Vector3(0, 0, 1.5f);
+        Assert.Empty(near.Hits);
+        r.StepUntilOut(r.Fire());
+        Assert.Equal(type == BulletType.Pellets ? 3 : 1, near.Hits.Count);
     }
 
     [Fact]

@@ -207,6 +207,8 @@ public class PhysicsTests
                 case CapsuleCollider cc: cc.Height = rng.Range(1f, 8f); break;
             }
             if (frame % 4 == 1) colliders[(frame / 4 % 30) * 10].Owner.Parent!.LocalScale = Vector3.One * rng.Range(0.5f, 3f);
+            // a parent turned: the boxes and capsules below it are tested as they stand now, turned with it
+            if (frame % 4 == 3) colliders[(frame / 4 % 30) * 10].Owner.Parent!.Rotation = MathUtil.FromYawDegrees(rng.Range(0f, 360f));
             scene.Step(TestScenes.DT);
             for (int q = 0; q < 10; q++)
             {
