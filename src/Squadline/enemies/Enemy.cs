@@ -103,10 +103,16 @@ public sealed class Enemy : CharacterController, IDamageble
     protected internal override void OnFrame()
     {
         // A standing enemy firing at a standing target: the last frame did nothing, and nothing it
-        // read has changed since. Most of a crowd's frames end here, reading one stretch of the enemy.
-        if (NothingToDo()) return;
+        // read has changed since. It then idles, and its frames are not even called until something
+        // it stands on changes (see IdleWhileNothingToDo): most of a crowd's frames are so passed by.
+        if (NothingToDo())
+        {
+            IdleWhileNothingToDo();
+            return;
+        }
         ForgetNothingToDo();
         Frame();
+        IdleWhileNothingToDo();
     }
 
     private void Frame()
@@ -181,6 +187,7 @@ public sealed class Enemy : CharacterController, IDamageble
     public void GetDamage(float dmg, bool isCrit)
     {
         SetUp();
+        WakeFrames(); // a hit changes the enemy: its next frame runs
         if (_data.HP <= 0) return;
         var bar = _view?.HealthBar;
         bar?.Show(true);
@@ -237,6 +244,7 @@ public sealed class Enemy : CharacterController, IDamageble
         if (_isStop) return; // dies once
         OwnData();
         _isStop = true;
+        WakeFrames();
         _weaponSystem?.OwnerStoppedFiring();
         _data.HP = 0;
         if (_aimSolver != null) _aimSolver.Enabled = false;
