@@ -205,6 +205,18 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
         if (HookIdle) SetHookIdle(false);
     }
 
+    /// <summary>
+    /// The character is dead: its frames do nothing from now on, so they idle, with nothing to stand on
+    /// (its listing on its target is let go). A wake after (a hit, its sinking marker) runs one frame
+    /// that must idle again by this.
+    /// </summary>
+    protected void IdleForGood()
+    {
+        _steady.Holds = false;
+        _standsOn = null;
+        SetHookIdle(true);
+    }
+
     // The target whose standers this character was last listed among, until they are woken.
     private TargetStanders? _standsOn;
 
@@ -232,9 +244,25 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
             // The aim point stands as the character read it just now: its next move is to be told.
             aimPoint.Arm();
             if (ReferenceEquals(c._standsOn, this)) return; // listed already, and not woken since
+            if (_count == _idle.Length) Compact();
             if (_count == _idle.Length) Array.Resize(ref _idle, _count * 2);
             _idle[_count++] = c;
             c._standsOn = this;
+        }
+
+        // A target that never changes is never woken: the listings left by those that died, were
+        // removed or moved on are let go once the list is full, so that wave after wave on it does
+        // not grow it.
+        private void Compact()
+        {
+            int kept = 0;
+            for (int i = 0; i < _count; i++)
+            {
+                var c = _idle[i];
+                if (ReferenceEquals(c._standsOn, this) && !c.IsDestroyed) _idle[kept++] = c;
+            }
+            Array.Clear(_idle, kept, _count - kept);
+            _count = kept;
         }
 
         void IChangeWatcher.Changed() => WakeAll();

@@ -117,7 +117,12 @@ public sealed class Enemy : CharacterController, IDamageble
 
     private void Frame()
     {
-        if (_isStop || _targetSystem == null || _weaponSystem == null) return;
+        if (_isStop)
+        {
+            IdleForGood(); // woken after its death: nothing to do, ever
+            return;
+        }
+        if (_targetSystem == null || _weaponSystem == null) return;
         var target = _heldTarget;
         if (target == null || target.IsDestroyed || target.Layer == Layers.DEAD)
         {
@@ -187,8 +192,8 @@ public sealed class Enemy : CharacterController, IDamageble
     public void GetDamage(float dmg, bool isCrit)
     {
         SetUp();
-        WakeFrames(); // a hit changes the enemy: its next frame runs
         if (_data.HP <= 0) return;
+        WakeFrames(); // a hit changes the enemy: its next frame runs
         var bar = _view?.HealthBar;
         bar?.Show(true);
         if (_data.Armor > 0)
@@ -244,7 +249,7 @@ public sealed class Enemy : CharacterController, IDamageble
         if (_isStop) return; // dies once
         OwnData();
         _isStop = true;
-        WakeFrames();
+        IdleForGood();
         _weaponSystem?.OwnerStoppedFiring();
         _data.HP = 0;
         if (_aimSolver != null) _aimSolver.Enabled = false;
