@@ -192,8 +192,9 @@ public sealed class Enemy : CharacterController, IDamageble
     public void GetDamage(float dmg, bool isCrit)
     {
         SetUp();
+        // A hit that leaves the enemy alive changes nothing its frame reads (hit points, armour and the
+        // bar are not among them): an idle enemy stays idle. A lethal one idles it for good (Death).
         if (_data.HP <= 0) return;
-        WakeFrames(); // a hit changes the enemy: its next frame runs
         var bar = _view?.HealthBar;
         bar?.Show(true);
         if (_data.Armor > 0)

@@ -130,8 +130,6 @@ public class EnemyTests
     [InlineData("enemy pushed", true)]
     [InlineData("firing stopped", false)]
     [InlineData("firing stopped", true)]
-    [InlineData("enemy hit", false)]
-    [InlineData("enemy hit", true)]
     public void An_idle_standing_enemy_sees_each_change_it_stands_on_in_the_same_frame_as_it_did_running_every_frame(
         string change, bool afterItsFrame)
     {
@@ -157,7 +155,6 @@ public class EnemyTests
                 case "marker moved": marker.Position += new Vector3(0, 1f, 0); break;
                 case "enemy pushed": e.Owner.Position += new Vector3(0, 0, 9); break; // 13 from the target: beyond half the range
                 case "firing stopped": e.WeaponSystem!.StopFire(); break;
-                case "enemy hit": e.GetDamage(1f, false); break;
             }
             awakeAfterChange = !e.HookIdle;
         };
@@ -217,13 +214,38 @@ public class EnemyTests
                 case "firing stopped":
                     Assert.True(e.WeaponSystem!.IsShooting, "the enemy fires again");
                     break;
-                case "enemy hit":
-                    // Nothing its frame reads has changed: it ran, found so, and idles again.
-                    Assert.True(e.HookIdle);
-                    Assert.Equal(standing, e.Owner.Position);
-                    break;
             }
         }
+    }
+
+    // A hit its frame does not read: a standing enemy hit stays idle and fires on at its pace; a lethal
+    // one leaves it idle for good (its frames would do nothing), and it sinks as every dead enemy does.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hit_leaves_an_idle_standing_enemys_frames_as_they_were_and_a_lethal_one_idles_it_for_good(bool lethal)
+    {
+        var a = new Arena();
+        var dummy = a.AddDummy(new Vector3(0, 0, 16), layer: Layers.DEFENDER, height: 1.25f);
+        var e = a.AddEnemy(TestContent.Enemy("grunt", hp: 100), new Vector3(0, 0, 20));
+        a.World.StepUntil(() => dummy.Hits.Count > 1, 10, "the standing enemy's shots land");
+        a.World.StepUntil(() => e.HookIdle, 5, "the standing enemy idles between its shots");
+        var standing = e.Owner.Position;
+        var marker = e.AimMarker.Position;
+        int hits = dummy.Hits.Count;
+        e.GetDamage(lethal ? 1000f : 1f, false);
+        Assert.Equal(lethal, e.IsDead);
+        Assert.True(e.HookIdle);
+        if (!lethal)
+        {
+            a.World.StepUntil(() => dummy.Hits.Count > hits + 1, 10, "the hit enemy fires on");
+            Assert.Equal(standing, e.Owner.Position);
+            Assert.Equal(marker, e.AimMarker.Position);
+            return;
+        }
+        a.World.Step(120); // sinking from 1.5 s on moves its marker: a frame that finds it dead idles again
+        Assert.True(e.HookIdle);
+        Assert.True(e.Owner.Position.Y < standing.Y, "it sinks");
     }
 
     [Fact]
