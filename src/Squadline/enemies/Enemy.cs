@@ -250,7 +250,6 @@ public sealed class Enemy : CharacterController, IDamageble
         if (_isStop) return; // dies once
         OwnData();
         _isStop = true;
-        IdleForGood();
         _weaponSystem?.OwnerStoppedFiring();
         _data.HP = 0;
         if (_aimSolver != null) _aimSolver.Enabled = false;
@@ -261,6 +260,7 @@ public sealed class Enemy : CharacterController, IDamageble
         StartRoutine(DeathGround(1.5f));
         _controller?.EnemyDead(this);
         _view?.HealthBar?.Dead();
+        IdleForGood(); // last: the control's news above would wake it for a frame with nothing to do
     }
 
     private IEnumerator DeathGround(float delay)
