@@ -132,6 +132,7 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
     {
         _steady.FiringIdle = false;
         _steady.Holds = false;
+        WakeFrames();
     }
 
     /// <summary>
@@ -173,6 +174,115 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
     /// <summary>The frame about to run may change what the last one stood on.</summary>
     protected void ForgetNothingToDo() => _steady.Holds = false;
 
+    /// <summary>
+    /// While the last frame found nothing to do (<see cref="RememberNothingToDo"/>), the frames are
+    /// passed by, not called only to find that again: a standing crowd costs the scene's frame walk a
+    /// bit each. Whatever <see cref="NothingToDo"/> reads wakes the character the moment it changes:
+    /// its marker and its firing control tell it, its target's moves (which carry the target's aim
+    /// point) and its aim point's own tell the target's <see cref="TargetStanders"/> through the
+    /// aim point, and the target's layer, children and removal tell them directly. A wake before the
+    /// walk reaches the character runs it in that walk, in its place, as it ran before; a later one
+    /// runs it in the next frame's, where it would have found the change as well.
+    /// </summary>
+    protected void IdleWhileNothingToDo()
+    {
+        ref var f = ref _steady;
+        if (!f.Holds) return;
+        var target = f.Target!;
+        var standers = target.StandWatcher as TargetStanders;
+        if (standers == null)
+        {
+            standers = new TargetStanders();
+            if (!target.WatchStanding(standers)) return; // told to another: the frames go on running
+        }
+        standers.Join(this, f.AimPoint!);
+        SetHookIdle(true);
+    }
+
+    /// <summary>Something the idle frames stood on may have changed: they run again (<see cref="IdleWhileNothingToDo"/>).</summary>
+    protected void WakeFrames()
+    {
+        if (HookIdle) SetHookIdle(false);
+    }
+
+    /// <summary>
+    /// The character is dead: its frames do nothing from now on, so they idle, with nothing to stand on
+    /// (its listing on its target is let go). A wake after (a hit, its sinking marker) runs one frame
+    /// that must idle again by this.
+    /// </summary>
+    protected void IdleForGood()
+    {
+        _steady.Holds = false;
+        _standsOn = null;
+        SetHookIdle(true);
+    }
+
+    // The target whose standers this character was last listed among, until they are woken.
+    private TargetStanders? _standsOn;
+
+    /// <summary>
+    /// The characters standing idle on one target as it stands now, kept on the target itself: the
+    /// first change of its layer, children or existence, or move of its aim point in the world (the
+    /// target's own moves move its aim point too), wakes them all at once. One per target, made once
+    /// and kept, so steady frames make nothing; a listing left behind by a character that moved on
+    /// to another target wakes nobody.
+    /// </summary>
+    private sealed class TargetStanders : IChangeWatcher, IWorldWatcher
+    {
+        private CharacterController[] _idle = new CharacterController[16];
+        private int _count;
+        private SceneObject? _aimPoint;
+
+        public void Join(CharacterController c, SceneObject aimPoint)
+        {
+            if (!ReferenceEquals(aimPoint, _aimPoint))
+            {
+                _aimPoint?.Unwatch(this);
+                aimPoint.Watch(this);
+                _aimPoint = aimPoint;
+            }
+            // The aim point stands as the character read it just now: its next move is to be told.
+            aimPoint.Arm();
+            if (ReferenceEquals(c._standsOn, this)) return; // listed already, and not woken since
+            if (_count == _idle.Length) Compact();
+            if (_count == _idle.Length) Array.Resize(ref _idle, _count * 2);
+            _idle[_count++] = c;
+            c._standsOn = this;
+        }
+
+        // A target that never changes is never woken: the listings left by those that died, were
+        // removed or moved on are let go once the list is full, so that wave after wave on it does
+        // not grow it.
+        private void Compact()
+        {
+            int kept = 0;
+            for (int i = 0; i < _count; i++)
+            {
+                var c = _idle[i];
+                if (ReferenceEquals(c._standsOn, this) && !c.IsDestroyed) _idle[kept++] = c;
+            }
+            Array.Clear(_idle, kept, _count - kept);
+            _count = kept;
+        }
+
+        void IChangeWatcher.Changed() => WakeAll();
+        void IWorldWatcher.WorldChanged() => WakeAll();
+
+        private void WakeAll()
+        {
+            int count = _count;
+            _count = 0;
+            for (int i = 0; i < count; i++)
+            {
+                var c = _idle[i];
+                _idle[i] = null!;
+                if (!ReferenceEquals(c._standsOn, this)) continue;
+                c._standsOn = null;
+                c.WakeFrames();
+            }
+        }
+    }
+
     // The last aim at a target, while it can answer for the next (see AimAndFire).
     private bool _aimSettled, _markerWatched, _settledOnTarget;
     private SceneObject? _settledAimPoint;
@@ -183,6 +293,7 @@ public abstract class CharacterController : Component, IWeaponOwner, IWorldWatch
         _aimSettled = false;
         _steady.Holds = false;
         MarkerMoves++;
+        WakeFrames();
     }
 
     /// <summary>

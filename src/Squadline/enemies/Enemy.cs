@@ -103,15 +103,26 @@ public sealed class Enemy : CharacterController, IDamageble
     protected internal override void OnFrame()
     {
         // A standing enemy firing at a standing target: the last frame did nothing, and nothing it
-        // read has changed since. Most of a crowd's frames end here, reading one stretch of the enemy.
-        if (NothingToDo()) return;
+        // read has changed since. It then idles, and its frames are not even called until something
+        // it stands on changes (see IdleWhileNothingToDo): most of a crowd's frames are so passed by.
+        if (NothingToDo())
+        {
+            IdleWhileNothingToDo();
+            return;
+        }
         ForgetNothingToDo();
         Frame();
+        IdleWhileNothingToDo();
     }
 
     private void Frame()
     {
-        if (_isStop || _targetSystem == null || _weaponSystem == null) return;
+        if (_isStop)
+        {
+            IdleForGood(); // woken after its death: nothing to do, ever
+            return;
+        }
+        if (_targetSystem == null || _weaponSystem == null) return;
         var target = _heldTarget;
         if (target == null || target.IsDestroyed || target.Layer == Layers.DEAD)
         {
@@ -181,6 +192,8 @@ public sealed class Enemy : CharacterController, IDamageble
     public void GetDamage(float dmg, bool isCrit)
     {
         SetUp();
+        // A hit that leaves the enemy alive changes nothing its frame reads (hit points, armour and the
+        // bar are not among them): an idle enemy stays idle. A lethal one idles it for good (Death).
         if (_data.HP <= 0) return;
         var bar = _view?.HealthBar;
         bar?.Show(true);
@@ -247,6 +260,7 @@ public sealed class Enemy : CharacterController, IDamageble
         StartRoutine(DeathGround(1.5f));
         _controller?.EnemyDead(this);
         _view?.HealthBar?.Dead();
+        IdleForGood(); // last: the control's news above would wake it for a frame with nothing to do
     }
 
     private IEnumerator DeathGround(float delay)

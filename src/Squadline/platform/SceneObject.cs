@@ -66,13 +66,40 @@ public sealed class SceneObject
         {
             if (_layer == value) return;
             _layer = value;
+            _standWatcher?.Changed();
             // The physics grid files colliders by layer: a collider here moves to its new layer's grid.
             for (int i = 0; i < _components.Count; i++)
                 if (_components[i] is Collider col) col.MarkMoved();
         }
     }
     private int _layer;
-    public bool IsDestroyed { get; internal set; }
+
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set
+        {
+            _isDestroyed = value;
+            if (value) _standWatcher?.Changed();
+        }
+    }
+    private bool _isDestroyed;
+
+    // The one told whenever this object's layer, children or existence change (its moves reach the
+    // world watchers of the object, or of its children: see Watch). Those who keep what they read of
+    // it (a crowd of enemies standing idle on their target) wake by it.
+    private IChangeWatcher? _standWatcher;
+
+    /// <summary>Tells <paramref name="watcher"/> whenever this object's layer, children or existence change; false when another is told already.</summary>
+    internal bool WatchStanding(IChangeWatcher watcher)
+    {
+        if (_standWatcher != null && !ReferenceEquals(_standWatcher, watcher)) return false;
+        _standWatcher = watcher;
+        return true;
+    }
+
+    /// <summary>What <see cref="WatchStanding"/> set, if anything.</summary>
+    internal IChangeWatcher? StandWatcher => _standWatcher;
     /// <summary>Listed among the scene's top-level objects.</summary>
     internal bool IsRoot { get; set; }
     /// <summary>Made by a scene or template builder that has not finished yet: stays asleep until it has.</summary>
@@ -158,6 +185,7 @@ public sealed class SceneObject
         if (_parent == null || _parent._children[0] == this) return;
         _parent._children.Remove(this);
         _parent._children.Insert(0, this);
+        _parent._standWatcher?.Changed(); // another child may have been the first
     }
 
     /// <summary>Moves this object to the last place among its parent's children (drawn last, over its siblings).</summary>
@@ -167,6 +195,7 @@ public sealed class SceneObject
         if (_parent == null || _parent._children[^1] == this) return;
         _parent._children.Remove(this);
         _parent._children.Add(this);
+        _parent._standWatcher?.Changed(); // this one may have been the first
     }
 
     public SceneObject? FindChild(string name)
@@ -207,6 +236,7 @@ public sealed class SceneObject
     {
         ChildrenVersion++;
         _childrenWatcher?.Changed();
+        _standWatcher?.Changed();
     }
 
     internal void RefreshActive()

@@ -97,6 +97,157 @@ public class EnemyTests
         }
     }
 
+    /// <summary>Makes one change when given one, from its frame or its late frame: made before the enemy, its frame runs before the enemy's in the same walk.</summary>
+    private sealed class Changer : Component
+    {
+        public Action? InFrame, InLateFrame;
+        protected internal override void OnFrame() => Run(ref InFrame);
+        protected internal override void OnLateFrame() => Run(ref InLateFrame);
+
+        private static void Run(ref Action? change)
+        {
+            var c = change;
+            change = null;
+            c?.Invoke();
+        }
+    }
+
+    // A standing, firing enemy idles (its frames are passed by) between its shots. Each thing its frame
+    // stands on wakes it: changed in a hook before the enemy's, the enemy sees it in that very frame;
+    // changed after its frame (a late hook), in the next, as every frame of it once ran.
+    [Theory]
+    [InlineData("target moves", false)]
+    [InlineData("target moves", true)]
+    [InlineData("aim point moves", false)]
+    [InlineData("aim point moves", true)]
+    [InlineData("target falls", false)]
+    [InlineData("target falls", true)]
+    [InlineData("target removed", false)]
+    [InlineData("target removed", true)]
+    [InlineData("marker moved", false)]
+    [InlineData("marker moved", true)]
+    [InlineData("enemy pushed", false)]
+    [InlineData("enemy pushed", true)]
+    [InlineData("firing stopped", false)]
+    [InlineData("firing stopped", true)]
+    public void An_idle_standing_enemy_sees_each_change_it_stands_on_in_the_same_frame_as_it_did_running_every_frame(
+        string change, bool afterItsFrame)
+    {
+        var a = new Arena();
+        var changer = a.Scene.CreateObject("Changer").AddComponent<Changer>();
+        var dummy = a.AddDummy(new Vector3(0, 0, 16), layer: Layers.DEFENDER, height: 1.25f);
+        var e = a.AddEnemy(TestContent.Enemy("grunt"), new Vector3(0, 0, 20));
+        a.World.StepUntil(() => dummy.Hits.Count > 1, 10, "the standing enemy's shots land");
+        a.World.StepUntil(() => e.HookIdle, 5, "the standing enemy idles between its shots");
+        var marker = e.AimMarker;
+        var aimPoint = dummy.Owner.GetChild(0);
+        var standing = e.Owner.Position;
+        bool idleAtChange = false, awakeAfterChange = false;
+        Action act = () =>
+        {
+            idleAtChange = e.HookIdle;
+            switch (change)
+            {
+                case "target moves": dummy.Owner.Position += new Vector3(0.5f, 0, 0); break;
+                case "aim point moves": aimPoint.LocalPosition += new Vector3(0, 1f, 0); break;
+                case "target falls": dummy.Owner.Layer = Layers.DEAD; break;
+                case "target removed": a.Scene.DestroyNow(dummy.Owner); break;
+                case "marker moved": marker.Position += new Vector3(0, 1f, 0); break;
+                case "enemy pushed": e.Owner.Position += new Vector3(0, 0, 9); break; // 13 from the target: beyond half the range
+                case "firing stopped": e.WeaponSystem!.StopFire(); break;
+            }
+            awakeAfterChange = !e.HookIdle;
+        };
+        if (afterItsFrame) changer.InLateFrame = act;
+        else changer.InFrame = act;
+
+        // The frame of the change; the enemy's frame of it comes before a late change.
+        var markerBefore = marker.Position;
+        a.World.Step();
+        Assert.True(idleAtChange, "the enemy idled until the change");
+        Assert.True(awakeAfterChange, "the change woke it");
+        if (afterItsFrame)
+        {
+            Assert.False(e.HookIdle); // it runs in the next frame's walk
+            markerBefore = marker.Position;
+            var before = e.Owner.Position;
+            a.World.Step();
+            AssertReacted(before);
+        }
+        else AssertReacted(standing);
+
+        void AssertReacted(Vector3 from)
+        {
+            switch (change)
+            {
+                case "target moves":
+                case "aim point moves":
+                {
+                    var halfway = MathUtil.Slerp(markerBefore, aimPoint.Position, 0.5f);
+                    Assert.Equal(halfway.X, marker.Position.X, 4);
+                    Assert.Equal(halfway.Y, marker.Position.Y, 4);
+                    Assert.Equal(halfway.Z, marker.Position.Z, 4);
+                    Assert.Equal(standing, e.Owner.Position);
+                    break;
+                }
+                case "marker moved":
+                {
+                    // The marker, moved, turns halfway back to the aim point from where it was put.
+                    var moved = afterItsFrame ? markerBefore : markerBefore + new Vector3(0, 1f, 0);
+                    var halfway = MathUtil.Slerp(moved, aimPoint.Position, 0.5f);
+                    Assert.Equal(halfway.Y, marker.Position.Y, 4);
+                    Assert.Equal(halfway.Z, marker.Position.Z, 4);
+                    break;
+                }
+                case "target falls":
+                case "target removed":
+                    Assert.Equal(Enemy.WALK_SPEED_NO_TARGET * TestWorld.FRAME, (from - e.Owner.Position).Z, 4);
+                    Assert.Equal(1f, e.View!.Anim!.GetFloat(CharacterView.MOVE_Z));
+                    break;
+                case "enemy pushed":
+                {
+                    var pushed = afterItsFrame ? from : from + new Vector3(0, 0, 9);
+                    Assert.Equal(Enemy.WALK_SPEED_APPROACH * TestWorld.FRAME, (pushed - e.Owner.Position).Z, 4);
+                    Assert.Equal(0.6f, e.View!.Anim!.GetFloat(CharacterView.MOVE_Z));
+                    break;
+                }
+                case "firing stopped":
+                    Assert.True(e.WeaponSystem!.IsShooting, "the enemy fires again");
+                    break;
+            }
+        }
+    }
+
+    // A hit its frame does not read: a standing enemy hit stays idle and fires on at its pace; a lethal
+    // one leaves it idle for good (its frames would do nothing), and it sinks as every dead enemy does.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hit_leaves_an_idle_standing_enemys_frames_as_they_were_and_a_lethal_one_idles_it_for_good(bool lethal)
+    {
+        var a = new Arena();
+        var dummy = a.AddDummy(new Vector3(0, 0, 16), layer: Layers.DEFENDER, height: 1.25f);
+        var e = a.AddEnemy(TestContent.Enemy("grunt", hp: 100), new Vector3(0, 0, 20));
+        a.World.StepUntil(() => dummy.Hits.Count > 1, 10, "the standing enemy's shots land");
+        a.World.StepUntil(() => e.HookIdle, 5, "the standing enemy idles between its shots");
+        var standing = e.Owner.Position;
+        var marker = e.AimMarker.Position;
+        int hits = dummy.Hits.Count;
+        e.GetDamage(lethal ? 1000f : 1f, false);
+        Assert.Equal(lethal, e.IsDead);
+        Assert.True(e.HookIdle);
+        if (!lethal)
+        {
+            a.World.StepUntil(() => dummy.Hits.Count > hits + 1, 10, "the hit enemy fires on");
+            Assert.Equal(standing, e.Owner.Position);
+            Assert.Equal(marker, e.AimMarker.Position);
+            return;
+        }
+        a.World.Step(120); // sinking from 1.5 s on moves its marker: a frame that finds it dead idles again
+        Assert.True(e.HookIdle);
+        Assert.True(e.Owner.Position.Y < standing.Y, "it sinks");
+    }
+
     [Fact]
     public void A_standing_enemy_fires_at_its_pace_through_its_reloads_as_a_defender_with_the_same_gun_does()
     {
