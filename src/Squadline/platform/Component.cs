@@ -163,6 +163,9 @@ public abstract class Component
     /// <summary>Calls this component's parameterless method <paramref name="methodName"/> after <paramref name="delay"/> s of game time.</summary>
     public void CallLater(string methodName, float delay) => Scene.Calls.Schedule(this, methodName, delay, -1f);
 
+    /// <summary>Calls a method found beforehand (<see cref="DelayedCalls.Find"/>) after <paramref name="delay"/> s of game time.</summary>
+    public void CallLater(in DelayedCalls.Method method, float delay) => Scene.Calls.Schedule(this, method, delay, -1f);
+
     /// <summary>Calls the method first after <paramref name="first"/> s, then every <paramref name="interval"/> s of game time.</summary>
     public void CallRepeating(string methodName, float first, float interval) =>
         Scene.Calls.Schedule(this, methodName, first, interval);
