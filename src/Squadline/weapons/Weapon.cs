@@ -275,14 +275,28 @@ public sealed partial class Weapon : Component
     /// level: the very sums of looking at the target and then keeping the yaw of the rotation that
     /// stored (a top-level object stores a rotation normalised), written once instead of twice.
     /// </summary>
-    private static Quaternion LevelFacing(SceneObject p, Vector3 target)
+    private Quaternion LevelFacing(SceneObject p, Vector3 target)
     {
-        var dir = target - p.Position;
-        var look = dir.LengthSquared() < 1e-12f
-            ? p.Rotation // too close to look anywhere: the rotation stays
-            : Quaternion.Normalize(MathUtil.LookRotation(Vector3.Normalize(dir)));
-        return MathUtil.FromYawDegrees(MathUtil.YawDegrees(look));
+        var from = p.Position;
+        // A function of the two points alone: a weapon that stands firing at a target that stands
+        // (and a shot's pellets) asks the same again, and the look, the arc tangent and the turn
+        // are most of a shot's sums.
+        if (_facingKnown && MathUtil.SameBits(from, _facedFrom) && MathUtil.SameBits(target, _facedAt)) return _facing;
+        var dir = target - from;
+        if (dir.LengthSquared() < 1e-12f)
+            return MathUtil.FromYawDegrees(MathUtil.YawDegrees(p.Rotation)); // too close to look anywhere: the rotation stays
+        var look = Quaternion.Normalize(MathUtil.LookRotation(Vector3.Normalize(dir)));
+        _facing = MathUtil.FromYawDegrees(MathUtil.YawDegrees(look));
+        _facedFrom = from;
+        _facedAt = target;
+        _facingKnown = true;
+        return _facing;
     }
+
+    // The last facing worked out, and the two points it was worked out for.
+    private Vector3 _facedFrom, _facedAt;
+    private Quaternion _facing;
+    private bool _facingKnown;
 
     /// <summary>Shows one hit effect at <paramref name="position"/>, unrotated.</summary>
     internal void HitFX(Vector3 position, Quaternion rotation)
