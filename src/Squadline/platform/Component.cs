@@ -92,6 +92,8 @@ public abstract class Component
     internal void Attach(SceneObject owner) => _owner = owner;
     internal bool HasOwner => _owner != null;
 
+    // Called for each component of an object switched on: inlined into the walk over them.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void HandleActivated()
     {
         if (IsDestroyed) return;
@@ -104,6 +106,9 @@ public abstract class Component
         UpdateEnabledState();
     }
 
+    // Called for each component of an object switched off (a pooled shot's, a flash's, many a
+    // frame): inlined into the walk over them.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void HandleDeactivated()
     {
         // A pooled shot switched off owns no routines and no batch work: nothing to stop, and the

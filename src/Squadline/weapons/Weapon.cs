@@ -254,7 +254,7 @@ public sealed partial class Weapon : Component
         if (marker == null || marker.IsDestroyed) marker = p.GetComponent<ProjectileMarker>();
         var trail = taken.Trail;
         if (trail == null || trail.IsDestroyed) trail = p.GetComponent<ParticleEffect>();
-        p.SetActive(false);
+        if (p.ActiveSelf) p.SetActive(false); // mostly down already: its flight has ended
         trail?.Stop();
         p.Position = MuzzlePosition;
         if (p.Parent == null)
