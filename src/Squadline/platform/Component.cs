@@ -117,6 +117,8 @@ public abstract class Component
         UpdateEnabledState();
     }
 
+    // Inlined with the two above into the walk over a switched object's components.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void UpdateEnabledState()
     {
         bool now = IsActiveAndEnabled && Created;
