@@ -15,6 +15,8 @@ public sealed partial class Weapon : Component
     private IWeaponOwner? _characterController;
     private WeaponData _data = null!;
     private SoundSource? _muzzleFlash;
+    // The muzzle flash's object (its owner for good), where every shot starts: read without the part.
+    private SceneObject? _muzzle;
     private int _mask;
     private bool _isReloading;
     private int _ammoNow;
@@ -75,6 +77,7 @@ public sealed partial class Weapon : Component
     {
         Owner.LocalRotation = Quaternion.Identity;
         _muzzleFlash = Owner.GetComponentInChildren<SoundSource>(true);
+        _muzzle = _muzzleFlash?.Owner;
         _muzzleFlash?.Owner.SetActive(false);
     }
 
@@ -177,8 +180,8 @@ public sealed partial class Weapon : Component
         _system?.WeaponReloading(reloading);
     }
 
-    private Vector3 MuzzlePosition => _muzzleFlash != null ? _muzzleFlash.Owner.Position : Owner.Position;
-    private Quaternion MuzzleRotation => _muzzleFlash != null ? _muzzleFlash.Owner.Rotation : Owner.Rotation;
+    private Vector3 MuzzlePosition => _muzzle != null ? _muzzle.Position : Owner.Position;
+    private Quaternion MuzzleRotation => _muzzle != null ? _muzzle.Rotation : Owner.Rotation;
 
     /// <summary>Fires one round at <paramref name="point"/>.</summary>
     public void Shot(SceneObject point)
