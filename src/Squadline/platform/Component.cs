@@ -92,6 +92,8 @@ public abstract class Component
     internal void Attach(SceneObject owner) => _owner = owner;
     internal bool HasOwner => _owner != null;
 
+    // Called for each component of an object switched on: inlined into the walk over them.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void HandleActivated()
     {
         if (IsDestroyed) return;
@@ -104,6 +106,9 @@ public abstract class Component
         UpdateEnabledState();
     }
 
+    // Called for each component of an object switched off (a pooled shot's, a flash's, many a
+    // frame): inlined into the walk over them.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void HandleDeactivated()
     {
         // A pooled shot switched off owns no routines and no batch work: nothing to stop, and the
@@ -112,6 +117,8 @@ public abstract class Component
         UpdateEnabledState();
     }
 
+    // Inlined with the two above into the walk over a switched object's components.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void UpdateEnabledState()
     {
         bool now = IsActiveAndEnabled && Created;
@@ -162,6 +169,9 @@ public abstract class Component
 
     /// <summary>Calls this component's parameterless method <paramref name="methodName"/> after <paramref name="delay"/> s of game time.</summary>
     public void CallLater(string methodName, float delay) => Scene.Calls.Schedule(this, methodName, delay, -1f);
+
+    /// <summary>Calls a method found beforehand (<see cref="DelayedCalls.Find"/>) after <paramref name="delay"/> s of game time.</summary>
+    public void CallLater(in DelayedCalls.Method method, float delay) => Scene.Calls.Schedule(this, method, delay, -1f);
 
     /// <summary>Calls the method first after <paramref name="first"/> s, then every <paramref name="interval"/> s of game time.</summary>
     public void CallRepeating(string methodName, float first, float interval) =>

@@ -49,9 +49,40 @@ public sealed class DelayedCalls
         }
     }
 
-    internal void Schedule(Component target, string name, float delay, float interval)
+    /// <summary>
+    /// A component type's method found once by its name, for a call scheduled often (a weapon's
+    /// reload, hundreds a second in a crowded fight): scheduling by it skips the look-up, which
+    /// takes a lock and a dictionary search.
+    /// </summary>
+    public readonly struct Method
     {
-        var invoke = FindMethod(target.GetType(), name);
+        internal readonly Type Type;
+        internal readonly string Name;
+        internal readonly MethodInvoker Invoke;
+
+        internal Method(Type type, string name, MethodInvoker invoke)
+        {
+            Type = type;
+            Name = name;
+            Invoke = invoke;
+        }
+    }
+
+    /// <summary>The parameterless method <paramref name="name"/> of components of type <paramref name="type"/>, found now.</summary>
+    public static Method Find(Type type, string name) => new(type, name, FindMethod(type, name));
+
+    internal void Schedule(Component target, string name, float delay, float interval) =>
+        Schedule(target, name, FindMethod(target.GetType(), name), delay, interval);
+
+    internal void Schedule(Component target, in Method method, float delay, float interval)
+    {
+        // Found for another type (a subclass may hide the method): looked up afresh, as by name.
+        if (target.GetType() != method.Type) Schedule(target, method.Name, delay, interval);
+        else Schedule(target, method.Name, method.Invoke, delay, interval);
+    }
+
+    private void Schedule(Component target, string name, MethodInvoker invoke, float delay, float interval)
+    {
         double due = _scene.Time.TotalTime + Math.Max(0f, delay);
         _entries.Add(new Entry
         {

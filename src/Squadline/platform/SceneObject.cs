@@ -241,8 +241,9 @@ public sealed class SceneObject
 
     internal void RefreshActive()
     {
+        // A top-level object is in play while its scene lists it (what Scene.Contains asks, here without the call).
         bool should = !IsDestroyed && !AwaitsBuild && _activeSelf &&
-                      (_parent == null ? Scene.Contains(this) : _parent._activeInHierarchy);
+                      (_parent == null ? IsRoot : _parent._activeInHierarchy);
         if (should == _activeInHierarchy)
         {
             // children may still differ (e.g. after re-parenting) only if our state changed; nothing to do.

@@ -40,7 +40,7 @@ public sealed partial class Weapon
     private void LaunchSingle(SceneObject point, bool penetrating)
     {
         var p = TakeProjectile(point, out var marker);
-        if (CanFly) Scene.Routines.Batch<SingleFlights>().Launch(this, p, marker, penetrating);
+        if (CanFly) SingleFlightBatch.Launch(this, p, marker, penetrating);
     }
 
     /// <summary>The three pellets of a <c>Pellets</c> shot, turned −5°, 0°, +5°.</summary>
@@ -53,7 +53,7 @@ public sealed partial class Weapon
             p.Rotation = p.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
             _shotPellets[i] = p;
         }
-        if (CanFly) Scene.Routines.Batch<PelletFlights>().Launch(this, _shotPellets, _shotMarkers);
+        if (CanFly) PelletFlightBatch.Launch(this, _shotPellets, _shotMarkers);
         Array.Clear(_shotPellets);
         Array.Clear(_shotMarkers);
     }

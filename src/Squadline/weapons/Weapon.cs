@@ -15,12 +15,20 @@ public sealed partial class Weapon : Component
     private IWeaponOwner? _characterController;
     private WeaponData _data = null!;
     private SoundSource? _muzzleFlash;
+    // The muzzle flash's object (its owner for good), where every shot starts: read without the part.
+    private SceneObject? _muzzle;
     private int _mask;
     private bool _isReloading;
     private int _ammoNow;
-    private readonly Queue<SoundSource> _muzzleFlashPool = new();
-    private readonly Queue<RingShot> _bulletPool = new();
-    private readonly Queue<SceneObject> _hitPool = new();
+    // The rings: plain arrays walked by the place of the next one to hand out (each handed-out item
+    // goes to the back, as a queue would have it): a shot reads the array and its item, nothing
+    // between. The flashes are kept by their objects, the ones a shot switches and moves.
+    private SceneObject[] _muzzleFlashRing = [];
+    private int _nextMuzzleFlash;
+    private RingShot[] _bulletRing = [];
+    private int _nextBullet;
+    private SceneObject[] _hitRing = [];
+    private int _nextHit;
     private ReloadBar? _reloadBar;
     // The scene's physics, kept beside the weapon's other fields: every step of every flight asks it.
     private PhysicsWorld _physics = null!;
@@ -34,10 +42,11 @@ public sealed partial class Weapon : Component
     public int HitMask => _mask;
     public SoundSource? Muzzle => _muzzleFlash;
     public IWeaponOwner? Character => _characterController;
-    public int MuzzleFlashPoolSize => _muzzleFlashPool.Count;
-    public int BulletPoolSize => _bulletPool.Count;
-    public int HitPoolSize => _hitPool.Count;
-    public IEnumerable<SceneObject> Bullets => _bulletPool.Select(b => b.Shot);
+    public int MuzzleFlashPoolSize => _muzzleFlashRing.Length;
+    public int BulletPoolSize => _bulletRing.Length;
+    public int HitPoolSize => _hitRing.Length;
+    /// <summary>The ring's projectiles, the next one to be handed out first.</summary>
+    public IEnumerable<SceneObject> Bullets => InRingOrder(_bulletRing, _nextBullet).Select(b => b.Shot);
 
     /// <summary>
     /// A projectile of the ring with the parts every shot asks it for, found once as the ring is filled
@@ -68,6 +77,7 @@ public sealed partial class Weapon : Component
     {
         Owner.LocalRotation = Quaternion.Identity;
         _muzzleFlash = Owner.GetComponentInChildren<SoundSource>(true);
+        _muzzle = _muzzleFlash?.Owner;
         _muzzleFlash?.Owner.SetActive(false);
     }
 
@@ -89,37 +99,51 @@ public sealed partial class Weapon : Component
         var rotation = MuzzleRotation;
         if (_muzzleFlash?.Owner.TemplateName is { } muzzleTemplate)
         {
+            int at = Grow(ref _muzzleFlashRing, ref _nextMuzzleFlash, n);
             for (int i = 0; i < n; i++)
             {
                 var copy = Scene.Spares.Take(muzzleTemplate, origin, rotation);
                 var sound = copy.GetComponentInChildren<SoundSource>(true)!;
                 sound.Clip = data.SoundShot;
-                _muzzleFlashPool.Enqueue(sound);
+                _muzzleFlashRing[at + i] = sound.Owner;
             }
         }
-        for (int i = 0; i < n; i++)
         {
-            var shot = Scene.Spares.Take(data.BulletTemplate, origin, rotation);
-            _bulletPool.Enqueue(new RingShot(shot, shot.GetComponent<ParticleEffect>(), shot.GetComponent<ProjectileMarker>()));
+            int at = Grow(ref _bulletRing, ref _nextBullet, n);
+            for (int i = 0; i < n; i++)
+            {
+                var shot = Scene.Spares.Take(data.BulletTemplate, origin, rotation);
+                _bulletRing[at + i] = new RingShot(shot, shot.GetComponent<ParticleEffect>(), shot.GetComponent<ProjectileMarker>());
+            }
         }
         string hitClip = HitClip(data.Type);
-        for (int i = 0; i < n; i++)
         {
-            var hit = Scene.Spares.Take(data.HitTemplate, origin, rotation);
-            var sound = hit.GetComponentInChildren<SoundSource>(true);
-            if (sound != null) sound.Clip = hitClip; // each weapon class has its own impact
-            _hitPool.Enqueue(hit);
+            int at = Grow(ref _hitRing, ref _nextHit, n);
+            for (int i = 0; i < n; i++)
+            {
+                var hit = Scene.Spares.Take(data.HitTemplate, origin, rotation);
+                var sound = hit.GetComponentInChildren<SoundSource>(true);
+                if (sound != null) sound.Clip = hitClip; // each weapon class has its own impact
+                _hitRing[at + i] = hit;
+            }
         }
         // One flight per projectile of the ring at most: room made now so firing never allocates.
         _pelletRoom = data.BulletType == BulletType.Pellets;
         _reservedFlights = _pelletRoom ? n / 3 + 1 : n;
-        if (_pelletRoom) Scene.Routines.Batch<PelletFlights>().Reserve(_reservedFlights);
-        else Scene.Routines.Batch<SingleFlights>().Reserve(_reservedFlights);
+        if (_pelletRoom) PelletFlightBatch.Reserve(_reservedFlights);
+        else SingleFlightBatch.Reserve(_reservedFlights);
     }
 
     // The flight room this weapon made, and in which batch (a switch may change the kind of shot).
     private int _reservedFlights;
     private bool _pelletRoom;
+
+    // The scene's flight batches, found on first use and kept (a scene keeps its batches for good):
+    // every shot launches into one, and finding it means a type test of each batch in turn.
+    private SingleFlights? _singleFlights;
+    private PelletFlights? _pelletFlights;
+    private SingleFlights SingleFlightBatch => _singleFlights ??= Scene.Routines.Batch<SingleFlights>();
+    private PelletFlights PelletFlightBatch => _pelletFlights ??= Scene.Routines.Batch<PelletFlights>();
 
     /// <summary>
     /// The weapon is done for good (its enemy has sunk): its rings go to the scene's spares for the
@@ -129,8 +153,8 @@ public sealed partial class Weapon : Component
     {
         EmptyRings(toSpares: true);
         if (_reservedFlights == 0) return;
-        if (_pelletRoom) Scene.Routines.Batch<PelletFlights>().Unreserve(_reservedFlights);
-        else Scene.Routines.Batch<SingleFlights>().Unreserve(_reservedFlights);
+        if (_pelletRoom) PelletFlightBatch.Unreserve(_reservedFlights);
+        else SingleFlightBatch.Unreserve(_reservedFlights);
         _reservedFlights = 0;
     }
 
@@ -156,8 +180,8 @@ public sealed partial class Weapon : Component
         _system?.WeaponReloading(reloading);
     }
 
-    private Vector3 MuzzlePosition => _muzzleFlash != null ? _muzzleFlash.Owner.Position : Owner.Position;
-    private Quaternion MuzzleRotation => _muzzleFlash != null ? _muzzleFlash.Owner.Rotation : Owner.Rotation;
+    private Vector3 MuzzlePosition => _muzzle != null ? _muzzle.Position : Owner.Position;
+    private Quaternion MuzzleRotation => _muzzle != null ? _muzzle.Rotation : Owner.Rotation;
 
     /// <summary>Fires one round at <paramref name="point"/>.</summary>
     public void Shot(SceneObject point)
@@ -192,8 +216,11 @@ public sealed partial class Weapon : Component
     private void ReloadStart()
     {
         SetReloading(true);
-        CallLater(nameof(ReloadDone), _data.Reload);
+        CallLater(ReloadDoneCall, _data.Reload);
     }
+
+    // Found once: a crowd's weapons start reloads every frame (the call is the same as by its name).
+    private static readonly DelayedCalls.Method ReloadDoneCall = DelayedCalls.Find(typeof(Weapon), nameof(ReloadDone));
 
     public void ReloadDone()
     {
@@ -207,45 +234,105 @@ public sealed partial class Weapon : Component
 
     private void MuzzleFlash()
     {
-        if (_muzzleFlashPool.Count == 0) return;
-        var m = _muzzleFlashPool.Dequeue();
-        m.Owner.SetActive(false);
-        m.Owner.Position = MuzzlePosition;
-        m.Owner.Rotation = MuzzleRotation;
-        m.Owner.SetActive(true);
-        _muzzleFlashPool.Enqueue(m);
+        var ring = _muzzleFlashRing;
+        if (ring.Length == 0) return;
+        var m = ring[_nextMuzzleFlash];
+        _nextMuzzleFlash = Following(_nextMuzzleFlash, ring.Length);
+        m.SetActive(false);
+        m.Position = MuzzlePosition;
+        m.Rotation = MuzzleRotation;
+        m.SetActive(true);
     }
 
     /// <summary>Takes a projectile from the ring, puts it at the muzzle facing the point, level; <paramref name="marker"/> is its marker.</summary>
     internal SceneObject GetProjectile(SceneObject point, out ProjectileMarker? marker)
     {
-        var taken = _bulletPool.Dequeue();
+        var ring = _bulletRing;
+        if (ring.Length == 0) throw new InvalidOperationException("The weapon's rings have been let go: it cannot fire.");
+        var taken = ring[_nextBullet];
+        _nextBullet = Following(_nextBullet, ring.Length);
         var p = taken.Shot;
         // A part found when the ring was filled, unless it has been removed since (then its object is asked again).
         marker = taken.Marker;
         if (marker == null || marker.IsDestroyed) marker = p.GetComponent<ProjectileMarker>();
         var trail = taken.Trail;
         if (trail == null || trail.IsDestroyed) trail = p.GetComponent<ParticleEffect>();
-        p.SetActive(false);
+        if (p.ActiveSelf) p.SetActive(false); // mostly down already: its flight has ended
         trail?.Stop();
         p.Position = MuzzlePosition;
-        p.LookAt(point.Position);
-        p.Rotation = MathUtil.FromYawDegrees(MathUtil.YawDegrees(p.Rotation));
+        if (p.Parent == null)
+        {
+            p.Rotation = LevelFacing(p, point.Position);
+        }
+        else
+        {
+            p.LookAt(point.Position);
+            p.Rotation = MathUtil.FromYawDegrees(MathUtil.YawDegrees(p.Rotation));
+        }
         p.SetActive(true);
-        _bulletPool.Enqueue(taken);
         return p;
     }
+
+    /// <summary>
+    /// The rotation a top-level projectile at its place is given to face <paramref name="target"/>,
+    /// level: the very sums of looking at the target and then keeping the yaw of the rotation that
+    /// stored (a top-level object stores a rotation normalised), written once instead of twice.
+    /// </summary>
+    private Quaternion LevelFacing(SceneObject p, Vector3 target)
+    {
+        var from = p.Position;
+        // A function of the two points alone: a weapon that stands firing at a target that stands
+        // (and a shot's pellets) asks the same again, and the look, the arc tangent and the turn
+        // are most of a shot's sums.
+        if (_facingKnown && MathUtil.SameBits(from, _facedFrom) && MathUtil.SameBits(target, _facedAt)) return _facing;
+        var dir = target - from;
+        if (dir.LengthSquared() < 1e-12f)
+            return MathUtil.FromYawDegrees(MathUtil.YawDegrees(p.Rotation)); // too close to look anywhere: the rotation stays
+        var look = Quaternion.Normalize(MathUtil.LookRotation(Vector3.Normalize(dir)));
+        _facing = MathUtil.FromYawDegrees(MathUtil.YawDegrees(look));
+        _facedFrom = from;
+        _facedAt = target;
+        _facingKnown = true;
+        return _facing;
+    }
+
+    // The last facing worked out, and the two points it was worked out for.
+    private Vector3 _facedFrom, _facedAt;
+    private Quaternion _facing;
+    private bool _facingKnown;
 
     /// <summary>Shows one hit effect at <paramref name="position"/>, unrotated.</summary>
     internal void HitFX(Vector3 position, Quaternion rotation)
     {
-        if (_hitPool.Count == 0) return;
-        var h = _hitPool.Dequeue();
+        var ring = _hitRing;
+        if (ring.Length == 0) return;
+        var h = ring[_nextHit];
+        _nextHit = Following(_nextHit, ring.Length);
         h.SetActive(false);
         h.SetActive(true);
         h.Position = position;
         h.Rotation = Quaternion.Identity;
-        _hitPool.Enqueue(h);
+    }
+
+    // The place after `at` in a ring of `length`.
+    private static int Following(int at, int length) => at + 1 == length ? 0 : at + 1;
+
+    // A ring's items, the next one to hand out first.
+    private static IEnumerable<T> InRingOrder<T>(T[] ring, int next)
+    {
+        for (int i = 0; i < ring.Length; i++) yield return ring[(next + i) % ring.Length];
+    }
+
+    // Makes room for `extra` more at the back of a ring (its items kept in their order, the next
+    // one first); returns where the room begins.
+    private static int Grow<T>(ref T[] ring, ref int next, int extra)
+    {
+        var grown = new T[ring.Length + extra];
+        int at = 0;
+        foreach (var item in InRingOrder(ring, next)) grown[at++] = item;
+        ring = grown;
+        next = 0;
+        return at;
     }
 
     protected internal override void OnDestroy() => EmptyRings(toSpares: false);
@@ -253,12 +340,13 @@ public sealed partial class Weapon : Component
     // Lets go of every copy in the rings: to the scene's spares for the next weapon, or destroyed with this one.
     private void EmptyRings(bool toSpares)
     {
-        foreach (var m in _muzzleFlashPool) LetGo(m.Owner, toSpares);
-        foreach (var b in _bulletPool) LetGo(b.Shot, toSpares);
-        foreach (var h in _hitPool) LetGo(h, toSpares);
-        _muzzleFlashPool.Clear();
-        _bulletPool.Clear();
-        _hitPool.Clear();
+        foreach (var m in InRingOrder(_muzzleFlashRing, _nextMuzzleFlash)) LetGo(m, toSpares);
+        foreach (var b in InRingOrder(_bulletRing, _nextBullet)) LetGo(b.Shot, toSpares);
+        foreach (var h in InRingOrder(_hitRing, _nextHit)) LetGo(h, toSpares);
+        _muzzleFlashRing = [];
+        _bulletRing = [];
+        _hitRing = [];
+        _nextMuzzleFlash = _nextBullet = _nextHit = 0;
     }
 
     private void LetGo(SceneObject copy, bool toSpare)

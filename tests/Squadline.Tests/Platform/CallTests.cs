@@ -49,6 +49,46 @@ public class CallTests
     }
 
     [Fact]
+    public void A_method_found_beforehand_is_called_as_by_its_name()
+    {
+        var (scene, c) = Make();
+        var a = DelayedCalls.Find(typeof(Callee), "A");
+        c.CallLater("B", 0.1f);
+        c.CallLater(a, 0.1f);
+        c.CallLater("C", 0.1f);
+        c.CallLater(a, 0.05f);
+        c.CallLater(a, 0.3f);
+        Assert.True(c.IsCallPending("A"));
+        scene.Steps(10);
+        Assert.Equal(new[] { ("A", 3L), ("B", 5L), ("A", 5L), ("C", 5L) }, c.Runs);
+        c.CancelCall("A"); // by its name, like any other
+        scene.Steps(20);
+        Assert.Equal(4, c.Runs.Count);
+    }
+
+    private class Outer : Component
+    {
+        public readonly List<string> Runs = new();
+        public void Ping() => Runs.Add("outer");
+    }
+
+    private sealed class Inner : Outer
+    {
+        public new void Ping() => Runs.Add("inner");
+    }
+
+    [Fact]
+    public void A_method_found_for_another_type_is_looked_up_again_for_the_target()
+    {
+        Inner inner = null!;
+        var scene = TestScenes.Build(s => inner = s.CreateObject("inner").AddComponent<Inner>());
+        inner.CallLater(DelayedCalls.Find(typeof(Outer), nameof(Outer.Ping)), 0f);
+        inner.CallLater(nameof(Outer.Ping), 0f);
+        scene.Steps(2);
+        Assert.Equal(new[] { "inner", "inner" }, inner.Runs); // what a call by the name finds on an Inner
+    }
+
+    [Fact]
     public void A_call_of_one_second_runs_on_the_fiftieth_frame_of_0_02()
     {
         var (scene, c) = Make();
