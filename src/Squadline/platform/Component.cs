@@ -49,6 +49,11 @@ public abstract class Component
     internal int EpochSlot { get; set; }
     /// <summary>Listed for the per-frame hooks (only components in play are).</summary>
     internal bool InHookLists { get; set; }
+    /// <summary>
+    /// Where it last stood in the frame, late-frame and physics hook lists: a hint each list checks
+    /// before searching, since enemies idle and wake many times a step and rarely move in a list.
+    /// </summary>
+    internal int FrameHookPlace, LateHookPlace, PhysicsHookPlace;
     /// <summary>Its hooks would do nothing now (<see cref="SetHookIdle"/>): the hook lists pass it by.</summary>
     internal bool HookIdle { get; set; }
     internal bool ActivityChangeQueued { get; set; }

@@ -40,11 +40,21 @@ internal sealed class HookList
         }
     }
 
-    /// <summary>Sets a listed component's bit anew, after its idle, started or in-play state changed.</summary>
-    public void Refresh(Component c)
+    /// <summary>
+    /// Sets a listed component's bit anew, after its idle, started or in-play state changed.
+    /// <paramref name="place"/> is the component's own hint of where it stood in this list last time:
+    /// checked first (one read of the list), searched for and kept anew only when the list has moved.
+    /// </summary>
+    public void Refresh(Component c, ref int place)
     {
-        int at = LowerBound(c.Order);
-        if (at == _items.Count || !ReferenceEquals(_items[at], c)) return;
+        var items = Items;
+        int at = place;
+        if ((uint)at >= (uint)items.Length || !ReferenceEquals(items[at], c))
+        {
+            at = LowerBound(c.Order);
+            if (at == items.Length || !ReferenceEquals(items[at], c)) return;
+            place = at;
+        }
         ulong bit = 1UL << (at & 63);
         if (PassesBy(c)) _passBy[at >> 6] |= bit;
         else _passBy[at >> 6] &= ~bit;

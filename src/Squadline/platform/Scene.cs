@@ -316,9 +316,9 @@ public sealed partial class Scene
     /// <summary>Sets a listed component's pass-by bit in each of its hook lists anew.</summary>
     private void RefreshHookBits(Component c)
     {
-        if ((c.Hooks & HookSet.Frame) != 0) _frameList.Refresh(c);
-        if ((c.Hooks & HookSet.LateFrame) != 0) _lateList.Refresh(c);
-        if ((c.Hooks & HookSet.PhysicsStep) != 0) _physicsList.Refresh(c);
+        if ((c.Hooks & HookSet.Frame) != 0) _frameList.Refresh(c, ref c.FrameHookPlace);
+        if ((c.Hooks & HookSet.LateFrame) != 0) _lateList.Refresh(c, ref c.LateHookPlace);
+        if ((c.Hooks & HookSet.PhysicsStep) != 0) _physicsList.Refresh(c, ref c.PhysicsHookPlace);
     }
 
     /// <summary>A component that became active before its first frame waits here for its start.</summary>
