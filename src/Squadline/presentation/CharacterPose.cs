@@ -188,10 +188,11 @@ public sealed class CharacterPose : Component, IChangeWatcher
         var right = walking ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing) : Quaternion.Identity;
         // The shown bodies by their bits (kept while the bodies' parent stands as it was), so the
         // hidden ones are not visited at all.
+        // With the bits known, only the set ones are stepped through, lowest first (the same order).
         int bits = ShownBodies();
-        for (int i = 0; i < _bodies.Count; i++)
+        int count = _bodies.Count;
+        for (int i = bits >= 0 ? NextShown(bits, 0) : 0; i < count; i = bits >= 0 ? NextShown(bits, i + 1) : i + 1)
         {
-            if (bits >= 0 && (bits & (1 << i)) == 0) continue;
             var b = _bodies[i];
             if (bits < 0 && !b.ActiveSelf) continue;
             b.LocalPosition = new Vector3(0, bob - drop, -kick);
@@ -210,6 +211,13 @@ public sealed class CharacterPose : Component, IChangeWatcher
             hl.LocalRotation = left;
             hr.LocalRotation = right;
         }
+    }
+
+    // The lowest shown body at or after `from` (bits holds at most 31), or past every body when none is left.
+    private static int NextShown(int bits, int from)
+    {
+        int left = from >= 31 ? 0 : bits & (int)(~0u << from);
+        return left == 0 ? int.MaxValue : System.Numerics.BitOperations.TrailingZeroCount(left);
     }
 
     /// <summary>Which bodies are shown, one bit each; -1 when there are too many to tell.</summary>
