@@ -20,6 +20,10 @@ public sealed class HurtFlash : Component
     private readonly List<Visual> _shapes = new();
     private readonly List<Rgba> _own = new();
     private float _left;
+    // The scene's clock, kept: reaching it through the owner would read the owner's object every flashing frame.
+    private GameTime? _time;
+
+    protected internal override void OnCreate() => _time = Time;
 
     public bool IsFlashing => _left > 0;
 
@@ -41,7 +45,7 @@ public sealed class HurtFlash : Component
     protected internal override void OnLateFrame()
     {
         if (_left <= 0) return;
-        _left -= Time.DeltaTime;
+        _left -= _time!.DeltaTime;
         Paint();
     }
 

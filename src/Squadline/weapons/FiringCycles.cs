@@ -23,11 +23,12 @@ public sealed class FiringCycles : WeaponSlotBatch
     }
 
     private Cycle[] _cycle = Array.Empty<Cycle>();
-    private Scene? _scene;
+    // The scene's clock, kept: reaching it through the scene would read the scene's object on every pass.
+    private GameTime? _time;
 
     protected internal override bool OnPhysics => false;
 
-    protected override long Now => _scene!.Time.FrameCount;
+    protected override long Now => _time!.FrameCount;
 
     /// <summary>Cycles running now.</summary>
     public int Running => InUse;
@@ -46,7 +47,7 @@ public sealed class FiringCycles : WeaponSlotBatch
     {
         var weapon = system.CycleOwner;
         if (weapon.IsDestroyed || !weapon.Owner.ActiveInHierarchy) return -1;
-        _scene ??= weapon.Scene;
+        _time ??= weapon.Scene.Time;
         int s = TakeSlot(weapon);
         ref var c = ref _cycle[s];
         c.System = system;
@@ -75,7 +76,7 @@ public sealed class FiringCycles : WeaponSlotBatch
     protected override bool Step(int s)
     {
         ref var c = ref _cycle[s];
-        float deltaTime = _scene!.Time.DeltaTime;
+        float deltaTime = _time!.DeltaTime;
         if (c.Settled)
         {
             c.Timer += deltaTime;
