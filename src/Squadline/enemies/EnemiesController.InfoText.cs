@@ -186,6 +186,8 @@ public sealed partial class EnemiesController
             _target = null; // placed once; it does not follow
         }
 
+        // Inlined into the frame of each number in flight: a call a number a frame is most of its cost.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         private static Rgba Lerp(Rgba a, Rgba b, float k) =>
             new(a.R + (b.R - a.R) * k, a.G + (b.G - a.G) * k, a.B + (b.B - a.B) * k, a.A + (b.A - a.A) * k);
 
