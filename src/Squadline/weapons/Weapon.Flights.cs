@@ -77,7 +77,23 @@ public sealed partial class Weapon
         return count;
     }
 
-    private static bool IsDamageable(Collider c) => c.Owner.GetComponent<IDamageble>() != null;
+    /// <summary>
+    /// Whether the collider's object takes damage. Kept on the collider while the object's components
+    /// stand as they were: the same colliders are hit again and again, and looking through their
+    /// components (a type test each) cost more than the rest of the hit.
+    /// </summary>
+    private static bool IsDamageable(Collider c)
+    {
+        var owner = c.Owner;
+        long version = owner.ComponentsVersion;
+        if (!c.TakesDamageKnown || c.TakesDamageVersion != version)
+        {
+            c.TakesDamage = owner.GetComponent<IDamageble>() != null;
+            c.TakesDamageVersion = version;
+            c.TakesDamageKnown = true;
+        }
+        return c.TakesDamage;
+    }
 
     private void Deal(Collider c) => _characterController?.DoDamage(c.Owner, _data.Damage, false);
 
