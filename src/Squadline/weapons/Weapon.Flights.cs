@@ -117,11 +117,14 @@ public sealed partial class Weapon
 
     /// <summary>One step of a single projectile; false once its flight has ended.</summary>
     /// <remarks><paramref name="handedOut"/>: the ring has handed the projectile to a later shot since this flight began.</remarks>
-    internal bool StepSingle(SceneObject p, bool handedOut, bool alwaysPenetrating, float dt, ref FlightClearance clearance, FlightBatch flights, int slot)
+    /// <remarks><paramref name="launchData"/>: the weapon's data when the flight began, as its entry keeps it.</remarks>
+    internal bool StepSingle(SceneObject p, WeaponData launchData, bool handedOut, bool alwaysPenetrating, float dt, ref FlightClearance clearance, FlightBatch flights, int slot)
     {
-        // The weapon's field read before the projectile's: two objects apt to miss the cache (one an
-        // enemy's, one a shot's), whose reads so go out together instead of one after the other.
-        var data = _data;
+        // The data as the flight's entry keeps it, checked against the weapon's own (a weapon switch
+        // replaces it): the data's read then goes out beside the weapon's and the projectile's, three
+        // objects apt to miss the cache, instead of after the weapon's.
+        var data = launchData;
+        if (!ReferenceEquals(data, _data)) data = _data;
         if (!p.ActiveSelf || handedOut)
         {
             if (!handedOut) p.SetActive(false);
