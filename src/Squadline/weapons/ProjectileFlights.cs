@@ -168,6 +168,8 @@ public sealed class PelletFlights : FlightBatch
     private ProjectileMarker?[] _marker = Array.Empty<ProjectileMarker?>();
     private bool[] _handedOut = Array.Empty<bool>();
     private FlightClearance[] _clearance = Array.Empty<FlightClearance>();
+    // Each shot's weapon data at the launch (the weapon's own is checked against it at each step).
+    private WeaponData?[] _data = Array.Empty<WeaponData?>();
     // A shot whose pellets have not stepped yet: their first step leaves the weapon's launch clearance.
     private bool[] _firstStep = Array.Empty<bool>();
     private Scene? _scene;
@@ -183,6 +185,7 @@ public sealed class PelletFlights : FlightBatch
         Array.Resize(ref _handedOut, capacity * PELLETS);
         Array.Resize(ref _clearance, capacity * PELLETS);
         Array.Resize(ref _firstStep, capacity);
+        Array.Resize(ref _data, capacity);
         base.Grow(capacity);
     }
 
@@ -210,6 +213,7 @@ public sealed class PelletFlights : FlightBatch
             }
         }
         _firstStep[s] = true;
+        _data[s] = w.Data;
         File(s, Now);
     }
 
@@ -217,7 +221,7 @@ public sealed class PelletFlights : FlightBatch
     {
         var w = WeaponAt(s);
         bool flies = w.StepPellets(_pellet.AsSpan(s * PELLETS, PELLETS), _handedOut.AsSpan(s * PELLETS, PELLETS),
-            _clearance.AsSpan(s * PELLETS, PELLETS), this, s);
+            _clearance.AsSpan(s * PELLETS, PELLETS), _data[s]!, this, s);
         if (_firstStep[s])
         {
             // the middle pellet's, flown straight out of the muzzle
@@ -234,6 +238,7 @@ public sealed class PelletFlights : FlightBatch
 
     protected override void Released(int s)
     {
+        _data[s] = null;
         for (int i = 0; i < PELLETS; i++)
         {
             int at = s * PELLETS + i;

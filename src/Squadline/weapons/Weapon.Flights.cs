@@ -149,14 +149,17 @@ public sealed partial class Weapon
     }
 
     /// <summary>One frame of a shot's three pellets, in their order; false once none is in the air.</summary>
-    internal bool StepPellets(Span<SceneObject?> pellets, ReadOnlySpan<bool> handedOut, Span<FlightClearance> clearances, FlightBatch flights, int slot)
+    /// <remarks><paramref name="launchData"/>: the weapon's data when the shot was fired, as the flights keep it.</remarks>
+    internal bool StepPellets(Span<SceneObject?> pellets, ReadOnlySpan<bool> handedOut, Span<FlightClearance> clearances, WeaponData launchData, FlightBatch flights, int slot)
     {
         float dt = Time.DeltaTime;
         bool anyActive = false;
         for (int i = 0; i < pellets.Length; i++)
         {
-            // read anew for each pellet: the hit of one comes before the next one's step
-            var data = _data;
+            // read anew for each pellet: the hit of one comes before the next one's step (checked
+            // against the launch's, whose read goes out beside the weapon's, as a single flight's)
+            var data = launchData;
+            if (!ReferenceEquals(data, _data)) data = _data;
             var p = pellets[i];
             if (p == null) continue;
             if (handedOut[i])
