@@ -21,6 +21,11 @@ public abstract class Collider : Component
     internal Vector3 BinCentre;
     internal float BinRadius;
     private Vector3 _center;
+    // Whether the owner takes damage, as a weapon last found it among the owner's components, and the
+    // owner's ComponentsVersion then: while that stands the answer holds, and a hit need not look again.
+    internal bool TakesDamage;
+    internal bool TakesDamageKnown;
+    internal long TakesDamageVersion;
 
     /// <summary>Offset of the shape's centre in the object's local space.</summary>
     public Vector3 Center

@@ -153,6 +153,7 @@ public abstract class Component
             OnDisable();
         }
         IsDestroyed = true;
+        _owner?.ComponentsChanged();
         Scene.Routines.StopAllOf(this);
         Scene.Calls.CancelAllOf(this);
         if (Created) OnDestroy();

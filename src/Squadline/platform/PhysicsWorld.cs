@@ -69,6 +69,9 @@ public sealed class PhysicsWorld
     private struct CellEntry
     {
         public Collider Collider;
+        // Its object (fixed once the collider is attached), so the layer test's read of it goes out
+        // beside the collider's own instead of after it.
+        public SceneObject Owner;
         // its BinCentre and BinRadius
         public Vector3 Centre;
         public float Radius;
@@ -86,7 +89,7 @@ public sealed class PhysicsWorld
         public void Add(Collider c)
         {
             if (Count == Entries.Length) Array.Resize(ref Entries, Count * 2);
-            Entries[Count++] = new CellEntry { Collider = c, Centre = c.BinCentre, Radius = c.BinRadius, MinX = c.MinX, MinZ = c.MinZ };
+            Entries[Count++] = new CellEntry { Collider = c, Owner = c.Owner, Centre = c.BinCentre, Radius = c.BinRadius, MinX = c.MinX, MinZ = c.MinZ };
         }
 
         private int IndexOf(Collider c)
@@ -114,6 +117,12 @@ public sealed class PhysicsWorld
         }
     }
 
+    private struct MemberBounds
+    {
+        public Vector3 Centre;
+        public float Radius;
+    }
+
     private sealed class LayerGrid
     {
         public readonly Cell?[] Dense = new Cell?[DENSE_SIZE_X * DENSE_SIZE_Z];
@@ -122,11 +131,17 @@ public sealed class PhysicsWorld
         // Every collider binned here, in no order: a wide query over a layer of a few (the squad, seen
         // by a walking enemy) tests these rather than walking hundreds of empty cells.
         public readonly List<Collider> Members = new();
+        // Each member's BinCentre and BinRadius, at its index in Members: the member test reads these
+        // together instead of one collider object after another, and most tests turn every member away.
+        public MemberBounds[] Bounds = new MemberBounds[8];
 
         public void AddMember(Collider c)
         {
-            c.MemberIndex = Members.Count;
+            int i = Members.Count;
+            c.MemberIndex = i;
             Members.Add(c);
+            if (i == Bounds.Length) Array.Resize(ref Bounds, i * 2);
+            Bounds[i] = new MemberBounds { Centre = c.BinCentre, Radius = c.BinRadius };
             Count++;
         }
 
@@ -135,10 +150,15 @@ public sealed class PhysicsWorld
             int i = c.MemberIndex, last = Members.Count - 1;
             var moved = Members[last];
             Members[i] = moved;
+            Bounds[i] = Bounds[last];
             moved.MemberIndex = i;
             Members.RemoveAt(last);
+            Bounds[last] = default;
             Count--;
         }
+
+        /// <summary>The member was filed anew in the same cells: its bounds here follow.</summary>
+        public void RefileMember(Collider c) => Bounds[c.MemberIndex] = new MemberBounds { Centre = c.BinCentre, Radius = c.BinRadius };
 
         public Cell? CellAt(int x, int z)
         {
@@ -253,6 +273,7 @@ public sealed class PhysicsWorld
                 for (int x = minX; x <= maxX; x++)
                 for (int z = minZ; z <= maxZ; z++)
                     same.CellAt(x, z)?.Refile(c);
+                same.RefileMember(c);
             }
             return;
         }
@@ -291,6 +312,11 @@ public sealed class PhysicsWorld
 
     // the layer first: it turns away most (the ground, in the large list, from every shot's test) with one read
     private static bool Accepts(Collider c, int mask) => (mask & (1 << c.Owner.Layer)) != 0 && c.IsQueryable;
+
+    /// <summary><see cref="Accepts"/>, with the collider's object as a cell listed it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Accepts(Collider c, SceneObject owner, int mask) =>
+        (mask & (1 << owner.Layer)) != 0 && c.Enabled && !c.IsDestroyed && owner.ActiveInHierarchy;
 
     /// <summary>
     /// Colliders on the layers of <paramref name="mask"/> that overlap the sphere, oldest first,
@@ -419,7 +445,7 @@ public sealed class PhysicsWorld
                 float reach = radius + e.Radius + REJECT_SLACK;
                 if (GapSquared(ref e.Centre, cx, cy, cz) > reach * reach) continue;
                 var c = e.Collider;
-                if (!Accepts(c, mask)) continue;
+                if (!Accepts(c, e.Owner, mask)) continue;
                 if (!c.FiledOverlapsSphere(centre, radius)) continue;
                 InsertSorted(c);
             }
@@ -441,14 +467,15 @@ public sealed class PhysicsWorld
         // The bounds test of each member in the loop itself, the nearest miss kept in a local: most
         // members (the squad, seen by a shot on its way) are turned away by it.
         var members = CollectionsMarshal.AsSpan(grid.Members);
+        var bounds = grid.Bounds.AsSpan(0, members.Length);
         float clearance = _clearance;
         float cx = centre.X, cy = centre.Y, cz = centre.Z;
-        for (int i = 0; i < members.Length; i++)
+        for (int i = 0; i < bounds.Length; i++)
         {
             // each member once: a collider stands in one layer's grid
-            var c = members[i];
-            float reach = radius + c.BinRadius + REJECT_SLACK;
-            float gap2 = GapSquared(ref c.BinCentre, cx, cy, cz);
+            ref var b = ref bounds[i];
+            float reach = radius + b.Radius + REJECT_SLACK;
+            float gap2 = GapSquared(ref b.Centre, cx, cy, cz);
             if (gap2 > reach * reach)
             {
                 float room = MathF.Sqrt(gap2) - reach;
@@ -456,6 +483,7 @@ public sealed class PhysicsWorld
                 continue;
             }
             clearance = 0;
+            var c = members[i];
             if (Accepts(c, mask) && c.FiledOverlapsSphere(centre, radius)) InsertSorted(c);
         }
         _clearance = clearance;

@@ -232,6 +232,15 @@ public sealed class SceneObject
         return true;
     }
 
+    /// <summary>
+    /// Grows whenever a component joins, leaves or is destroyed: a reader that keeps what it found
+    /// among the components (a collider, whether its object takes damage) can tell by this one
+    /// number that the answer still holds.
+    /// </summary>
+    internal long ComponentsVersion { get; private set; }
+
+    internal void ComponentsChanged() => ComponentsVersion++;
+
     private void ChildrenChanged()
     {
         ChildrenVersion++;
@@ -287,6 +296,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException("Object is destroyed.");
         c.Attach(this);
         _components.Add(c);
+        ComponentsChanged();
         if (c is Collider)
         {
             _ownColliders++;
@@ -300,6 +310,7 @@ public sealed class SceneObject
     internal void RemoveComponentInternal(Component c)
     {
         if (_components.Remove(c) && c is Collider) _ownColliders--;
+        ComponentsChanged();
     }
 
     public T? GetComponent<T>() where T : class

@@ -1,3 +1,4 @@
+using Squadline.Data;
 using Squadline.Platform;
 
 namespace Squadline.Weapons;
@@ -94,6 +95,8 @@ public sealed class SingleFlights : FlightBatch
     private struct Flight
     {
         public SceneObject? Projectile;
+        // The weapon's data at the launch (the weapon's own is checked against it at each step).
+        public WeaponData? Data;
         public ProjectileMarker? Marker;
         public bool HandedOut;
         public bool Penetrating;
@@ -120,6 +123,7 @@ public sealed class SingleFlights : FlightBatch
         int s = TakeSlot(w);
         ref var f = ref _flight[s];
         f.Projectile = projectile;
+        f.Data = w.Data;
         f.Marker = marker;
         f.HandedOut = false;
         if (marker != null)
@@ -129,7 +133,7 @@ public sealed class SingleFlights : FlightBatch
         }
         f.Penetrating = penetrating;
         f.Clearance = w.LaunchClearance;
-        bool flies = w.StepSingle(projectile, false, penetrating, _scene.Time.DeltaTime, ref f.Clearance, this, s);
+        bool flies = w.StepSingle(projectile, f.Data, false, penetrating, _scene.Time.DeltaTime, ref f.Clearance, this, s);
         w.LaunchClearance = f.Clearance;
         if (flies) File(s, Now);
         else FreeSlot(s);
@@ -138,7 +142,7 @@ public sealed class SingleFlights : FlightBatch
     protected override bool Step(int s)
     {
         ref var f = ref _flight[s];
-        return WeaponAt(s).StepSingle(f.Projectile!, f.HandedOut, f.Penetrating, _scene!.Time.FixedDeltaTime, ref f.Clearance, this, s);
+        return WeaponAt(s).StepSingle(f.Projectile!, f.Data!, f.HandedOut, f.Penetrating, _scene!.Time.FixedDeltaTime, ref f.Clearance, this, s);
     }
 
     internal override void HandedOut(int index, ProjectileMarker marker)
@@ -151,6 +155,7 @@ public sealed class SingleFlights : FlightBatch
         ref var f = ref _flight[s];
         if (f.Marker is { } m && ReferenceEquals(m.Flight, this) && m.FlightIndex == s) m.Flight = null;
         f.Projectile = null;
+        f.Data = null;
         f.Marker = null;
     }
 }
@@ -163,6 +168,8 @@ public sealed class PelletFlights : FlightBatch
     private ProjectileMarker?[] _marker = Array.Empty<ProjectileMarker?>();
     private bool[] _handedOut = Array.Empty<bool>();
     private FlightClearance[] _clearance = Array.Empty<FlightClearance>();
+    // Each shot's weapon data at the launch (the weapon's own is checked against it at each step).
+    private WeaponData?[] _data = Array.Empty<WeaponData?>();
     // A shot whose pellets have not stepped yet: their first step leaves the weapon's launch clearance.
     private bool[] _firstStep = Array.Empty<bool>();
     private Scene? _scene;
@@ -178,6 +185,7 @@ public sealed class PelletFlights : FlightBatch
         Array.Resize(ref _handedOut, capacity * PELLETS);
         Array.Resize(ref _clearance, capacity * PELLETS);
         Array.Resize(ref _firstStep, capacity);
+        Array.Resize(ref _data, capacity);
         base.Grow(capacity);
     }
 
@@ -205,6 +213,7 @@ public sealed class PelletFlights : FlightBatch
             }
         }
         _firstStep[s] = true;
+        _data[s] = w.Data;
         File(s, Now);
     }
 
@@ -212,7 +221,7 @@ public sealed class PelletFlights : FlightBatch
     {
         var w = WeaponAt(s);
         bool flies = w.StepPellets(_pellet.AsSpan(s * PELLETS, PELLETS), _handedOut.AsSpan(s * PELLETS, PELLETS),
-            _clearance.AsSpan(s * PELLETS, PELLETS), this, s);
+            _clearance.AsSpan(s * PELLETS, PELLETS), _data[s]!, this, s);
         if (_firstStep[s])
         {
             // the middle pellet's, flown straight out of the muzzle
@@ -229,6 +238,7 @@ public sealed class PelletFlights : FlightBatch
 
     protected override void Released(int s)
     {
+        _data[s] = null;
         for (int i = 0; i < PELLETS; i++)
         {
             int at = s * PELLETS + i;

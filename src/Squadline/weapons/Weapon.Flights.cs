@@ -77,7 +77,23 @@ public sealed partial class Weapon
         return count;
     }
 
-    private static bool IsDamageable(Collider c) => c.Owner.GetComponent<IDamageble>() != null;
+    /// <summary>
+    /// Whether the collider's object takes damage. Kept on the collider while the object's components
+    /// stand as they were: the same colliders are hit again and again, and looking through their
+    /// components (a type test each) cost more than the rest of the hit.
+    /// </summary>
+    private static bool IsDamageable(Collider c)
+    {
+        var owner = c.Owner;
+        long version = owner.ComponentsVersion;
+        if (!c.TakesDamageKnown || c.TakesDamageVersion != version)
+        {
+            c.TakesDamage = owner.GetComponent<IDamageble>() != null;
+            c.TakesDamageVersion = version;
+            c.TakesDamageKnown = true;
+        }
+        return c.TakesDamage;
+    }
 
     private void Deal(Collider c) => _characterController?.DoDamage(c.Owner, _data.Damage, false);
 
@@ -101,11 +117,14 @@ public sealed partial class Weapon
 
     /// <summary>One step of a single projectile; false once its flight has ended.</summary>
     /// <remarks><paramref name="handedOut"/>: the ring has handed the projectile to a later shot since this flight began.</remarks>
-    internal bool StepSingle(SceneObject p, bool handedOut, bool alwaysPenetrating, float dt, ref FlightClearance clearance, FlightBatch flights, int slot)
+    /// <remarks><paramref name="launchData"/>: the weapon's data when the flight began, as its entry keeps it.</remarks>
+    internal bool StepSingle(SceneObject p, WeaponData launchData, bool handedOut, bool alwaysPenetrating, float dt, ref FlightClearance clearance, FlightBatch flights, int slot)
     {
-        // The weapon's field read before the projectile's: two objects apt to miss the cache (one an
-        // enemy's, one a shot's), whose reads so go out together instead of one after the other.
-        var data = _data;
+        // The data as the flight's entry keeps it, checked against the weapon's own (a weapon switch
+        // replaces it): the data's read then goes out beside the weapon's and the projectile's, three
+        // objects apt to miss the cache, instead of after the weapon's.
+        var data = launchData;
+        if (!ReferenceEquals(data, _data)) data = _data;
         if (!p.ActiveSelf || handedOut)
         {
             if (!handedOut) p.SetActive(false);
@@ -130,14 +149,17 @@ public sealed partial class Weapon
     }
 
     /// <summary>One frame of a shot's three pellets, in their order; false once none is in the air.</summary>
-    internal bool StepPellets(Span<SceneObject?> pellets, ReadOnlySpan<bool> handedOut, Span<FlightClearance> clearances, FlightBatch flights, int slot)
+    /// <remarks><paramref name="launchData"/>: the weapon's data when the shot was fired, as the flights keep it.</remarks>
+    internal bool StepPellets(Span<SceneObject?> pellets, ReadOnlySpan<bool> handedOut, Span<FlightClearance> clearances, WeaponData launchData, FlightBatch flights, int slot)
     {
         float dt = Time.DeltaTime;
         bool anyActive = false;
         for (int i = 0; i < pellets.Length; i++)
         {
-            // read anew for each pellet: the hit of one comes before the next one's step
-            var data = _data;
+            // read anew for each pellet: the hit of one comes before the next one's step (checked
+            // against the launch's, whose read goes out beside the weapon's, as a single flight's)
+            var data = launchData;
+            if (!ReferenceEquals(data, _data)) data = _data;
             var p = pellets[i];
             if (p == null) continue;
             if (handedOut[i])

@@ -94,6 +94,41 @@ public class FlightTests
     }
 
     [Theory]
+    [InlineData(BulletType.Default)]
+    [InlineData(BulletType.Pellets)]
+    public void Whether_a_target_takes_damage_follows_its_components_from_one_shot_to_the_next(BulletType type)
+    {
+        var r = Shooting(type);
+        var dummy = Dummy(r, 0, 5, radius: 0.5f);
+        var o = dummy.Owner;
+        r.StepUntilOut(r.Fire());
+        Assert.NotEmpty(dummy.Hits);
+        // its damage taker gone, the next shot is stopped unharmed; one added again takes the third
+        r.Arena.Scene.DestroyComponent(dummy);
+        r.StepUntilOut(r.Fire());
+        Assert.Empty(r.Shooter.Delivered.Skip(dummy.Hits.Count));
+        var again = o.AddComponent<HitLog>();
+        r.StepUntilOut(r.Fire());
+        Assert.NotEmpty(again.Hits);
+    }
+
+    [Theory]
+    [InlineData(BulletType.Default)]
+    [InlineData(BulletType.Pellets)]
+    public void A_weapon_switched_while_its_shot_flies_steers_that_shot_by_the_new_record(BulletType type)
+    {
+        var r = Shooting(type, velocity: 5);
+        var bullets = r.Fire();
+        r.Arena.World.Step();
+        float before = bullets[0].Position.Z;
+        r.Weapons.Weapon.Init(TestContent.Weapon("fast", bullet: type, range: 12, velocity: 20, damage: 10));
+        r.Arena.World.Step(10);
+        // at the new pace (4 times the old), not the one it was launched with
+        float moved = bullets[0].Position.Z - before;
+        Assert.True(moved > 2 * 5 * 10 * TestWorld.FRAME, $"moved {moved}");
+    }
+
+    [Theory]
     [InlineData(BulletType.Default, false, 5f, 0.6f)] // a physics step of 30 u/s
     [InlineData(BulletType.Pellets, false, 2f, 0.5f)] // a frame of 30 u/s
     [InlineData(BulletType.Default, true, 15f, 0.6f)]
