@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Squadline.Platform;
 
 namespace Squadline.Enemies;
@@ -187,7 +188,7 @@ public sealed partial class EnemiesController
         }
 
         // Inlined into the frame of each number in flight: a call a number a frame is most of its cost.
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static Rgba Lerp(Rgba a, Rgba b, float k) =>
             new(a.R + (b.R - a.R) * k, a.G + (b.G - a.G) * k, a.B + (b.B - a.B) * k, a.A + (b.A - a.A) * k);
 

@@ -35,6 +35,19 @@ public sealed class PhysicsWorld
     // changed, which a flight's clearance tells by this one read instead of summing its mask's layers.
     private long _changes;
 
+    // What a query on a layer (or on any mask, for the large list) could find has changed.
+    private void LayerChanged(int layer)
+    {
+        _layerVersion[layer]++;
+        _changes++;
+    }
+
+    private void LargeChanged()
+    {
+        _largeVersion++;
+        _changes++;
+    }
+
     public int ColliderCount => _colliders.Count;
 
     internal void Register(Collider c)
@@ -254,8 +267,7 @@ public sealed class PhysicsWorld
                      CellSpan(minX, maxX, minZ, maxZ) > MAX_CELLS_PER_COLLIDER;
         if (large)
         {
-            _largeVersion++;
-            _changes++;
+            LargeChanged();
             if (c.InLargeList) return;
             Unbin(c);
             c.InLargeList = true;
@@ -267,8 +279,7 @@ public sealed class PhysicsWorld
         {
             if (refiled)
             {
-                _layerVersion[layer]++;
-                _changes++;
+                LayerChanged(layer);
                 var same = _grids[layer]!;
                 for (int x = minX; x <= maxX; x++)
                 for (int z = minZ; z <= maxZ; z++)
@@ -285,8 +296,7 @@ public sealed class PhysicsWorld
         for (int z = minZ; z <= maxZ; z++)
             CellForAdd(grid, x, z).Add(c);
         grid.AddMember(c);
-        _layerVersion[layer]++;
-        _changes++;
+        LayerChanged(layer);
         c.Binned = true;
     }
 
@@ -296,12 +306,10 @@ public sealed class PhysicsWorld
         {
             _large.Remove(c);
             c.InLargeList = false;
-            _largeVersion++;
-            _changes++;
+            LargeChanged();
         }
         if (!c.Binned) return;
-        _layerVersion[c.BinLayer]++;
-        _changes++;
+        LayerChanged(c.BinLayer);
         var grid = _grids[c.BinLayer]!;
         for (int x = c.MinX; x <= c.MaxX; x++)
         for (int z = c.MinZ; z <= c.MaxZ; z++)

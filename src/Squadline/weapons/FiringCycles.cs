@@ -79,12 +79,7 @@ public sealed class FiringCycles : WeaponSlotBatch
         float deltaTime = _time!.DeltaTime;
         if (c.Settled)
         {
-            c.Timer += deltaTime;
-            if (c.Timer > c.Period)
-            {
-                c.System!.ShotDue();
-                c.Timer = 0;
-            }
+            if (WeaponSystem.CountsToShot(ref c.Timer, deltaTime, c.Period)) c.System!.ShotDue();
             return true;
         }
         var system = c.System!;

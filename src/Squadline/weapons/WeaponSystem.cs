@@ -170,14 +170,21 @@ public sealed class WeaponSystem
             _character?.FiringChanged();
             return false;
         }
-        timer += deltaTime;
-        if (timer > (_ownerTells ? _enemyPeriod : 60f / _weaponData.FireRate))
-        {
-            ShotDue();
-            timer = 0;
-        }
+        if (CountsToShot(ref timer, deltaTime, _ownerTells ? _enemyPeriod : 60f / _weaponData.FireRate)) ShotDue();
         // An enemy's owner and pace tell their changes; a defender's are asked on every pass.
         settled = _ownerTells;
+        return true;
+    }
+
+    /// <summary>
+    /// A cycle's count toward its next shot: true (and the count back to 0) once it passes
+    /// <paramref name="period"/>. The one sum of every pass, asked of the control or settled.
+    /// </summary>
+    internal static bool CountsToShot(ref float timer, float deltaTime, float period)
+    {
+        timer += deltaTime;
+        if (timer <= period) return false;
+        timer = 0;
         return true;
     }
 
